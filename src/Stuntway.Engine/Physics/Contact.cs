@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace Stuntway.Engine;
+
+/// <summary>
+/// A collider component: puts its object's shape into the physics world. The physics
+/// integration derives the concrete shapes; behaviours receive them in trigger calls.
+/// </summary>
+public abstract class Collider : Component, IPhysicsComponent
+{
+    public bool IsTrigger { get; set; }
+}
+
+/// <summary>A collision report: the other collider, where, along which normal, how hard.</summary>
+public readonly record struct Contact(Collider Other, Vector3 Point, Vector3 Normal, float RelativeSpeed)
+{
+    public SceneObject OtherObject => Other.Owner;
+}

@@ -1,0 +1,63 @@
+namespace Stuntway.Engine;
+
+/// <summary>
+/// Diagnostic log: every line goes to stderr and, once a data directory is known,
+/// to stuntway.log there. Lines carry no behaviour; tests may capture them.
+/// Thread-safe, because the analytics writer logs from its own thread.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? _file;
+    static bool _toStderr = true;
+
+    /// <summary>Every line written, for tests and the in-game console; null when nobody listens.</summary>
+    public static event Action<string>? LineWritten;
+
+    /// <summary>Whether lines are echoed to stderr (the headless test host turns this off).</summary>
+    public static bool ToStderr { get => _toStderr; set => _toStderr = value; }
+
+    /// <summary>Opens (appends to) stuntway.log in <paramref name="dataDir"/>. Failure to open is logged, not fatal.</summary>
+    public static void OpenFile(string dataDir)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            try
+            {
+                var stream = new FileStream(Path.Combine(dataDir, "stuntway.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                _file = new StreamWriter(stream) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (_toStderr) Console.Error.WriteLine($"stuntway: cannot write the log in {dataDir}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    public static void Info(string line) => Write(line);
+
+    public static void Warn(string line) => Write("warning: " + line);
+
+    public static void Error(string line) => Write("error: " + line);
+
+    static void Write(string line)
+    {
+        lock (Gate)
+        {
+            if (_toStderr) Console.Error.WriteLine(line);
+            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+        }
+        LineWritten?.Invoke(line);
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Stuntway.Engine;
+
+/// <summary>
+/// Root of a 2D overlay. Children with UI elements are laid out in reference units of
+/// 1280 x 720, scaled uniformly to fit the window and centred.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>Higher draws on top and gets the pointer first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Pixel scale and offset of the reference area in a window of the given size.</summary>
+    public static (float Scale, Vector2 Offset) Fit(Vector2 screen)
+    {
+        float s = MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+        return (s, new Vector2((screen.X - ReferenceWidth * s) * 0.5f, (screen.Y - ReferenceHeight * s) * 0.5f));
+    }
+}
+
+/// <summary>A rectangle in reference units: X, Y of the top-left corner, width, height.</summary>
+public readonly record struct UiRect(float X, float Y, float W, float H)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    public Vector2 Center => new(X + W * 0.5f, Y + H * 0.5f);
+}
+
+/// <summary>
+/// Any UI widget. Placed by an anchor point in its parent's rectangle (0,0 top-left, 1,1
+/// bottom-right), a pivot in its own rectangle, an offset and a size, all in reference units.
+/// </summary>
+public abstract class UiElement : Component
+{
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Offset { get; set; }
+    public Vector2 Size { get; set; } = new(100, 40);
+
+    /// <summary>Stretch to the parent's rectangle, inset by <see cref="Offset"/> on every side (Size is ignored).</summary>
+    public bool Stretch { get; set; }
+
+    /// <summary>Multiplies the drawn size around the centre (press and pop animations).</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>Multiplies the element's and its children's alpha.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>Blocks pointer clicks on elements under it (panels do).</summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>Rectangle in reference units, derived from the parents each time it is asked.</summary>
+    public UiRect Rect
+    {
+        get
+        {
+            var parentRect = ParentRect(Owner.Parent);
+            if (Stretch)
+                return new UiRect(parentRect.X + Offset.X, parentRect.Y + Offset.Y, parentRect.W - 2 * Offset.X, parentRect.H - 2 * Offset.Y);
+            float ax = parentRect.X + parentRect.W * Anchor.X + Offset.X;
+            float ay = parentRect.Y + parentRect.H * Anchor.Y + Offset.Y;
+            return new UiRect(ax - Size.X * Pivot.X, ay - Size.Y * Pivot.Y, Size.X, Size.Y);
+        }
+    }
+
+    static UiRect ParentRect(SceneObject? p)
+    {
+        for (; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<UiElement>() is { } e) return e.Rect;
+            if (p.GetComponent<Canvas>() != null) break;
+        }
+        return new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+    }
+
+    /// <summary>Product of this and the parents' alpha.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            float a = 1f;
+            for (var o = Owner; o != null; o = o.Parent)
+                if (o.GetComponent<UiElement>() is { } e) a *= e.Alpha;
+            return a;
+        }
+    }
+
+    /// <summary>Places the element: anchor and pivot the same point, e.g. (0.5, 0) for top centre.</summary>
+    public T At<T>(Vector2 anchor, Vector2 offset, Vector2 size) where T : UiElement
+    {
+        Anchor = anchor; Pivot = anchor; Offset = offset; Size = size;
+        return (T)this;
+    }
+}
+
+/// <summary>Icons drawn from primitives by the renderer.</summary>
+public enum UiIcon
+{
+    None, Heart, Coin, Diamond, Lock, Star, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Pause, Play, Home,
+    Restart, Next, SoundOn, SoundOff, Music, Gear, Cart, Check, Cross, Share, Steering, Pedal, Nitro, Camera, Trophy, Flag, Clock, Gift,
+}
+
+public enum UiShape { Rect, Rounded, Circle, Icon }
+
+public enum FillMethod { Horizontal, Vertical, Radial }
+
+/// <summary>A coloured shape or icon; <see cref="FillAmount"/> draws only part of it (bars, timers).</summary>
+public class UiImage : UiElement
+{
+    float _fill = 1f;
+
+    public Rgba Color { get; set; } = Rgba.White;
+    public UiShape Shape { get; set; } = UiShape.Rounded;
+    public UiIcon Icon { get; set; }
+
+    /// <summary>Reference units; for Rounded.</summary>
+    public float CornerRadius { get; set; } = 12f;
+
+    /// <summary>Optional outline in reference units (0 = none).</summary>
+    public float Outline { get; set; }
+    public Rgba OutlineColor { get; set; } = Rgba.White;
+
+    /// <summary>0 to 1.</summary>
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Vertical gradient: the colour at the bottom edge (null = flat).</summary>
+    public Rgba? GradientBottom { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line (or lines, split at '\n') of text.</summary>
+public sealed class UiText : UiElement
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Reference units (pixels at 720p).</summary>
+    public float FontSize { get; set; } = 28f;
+    public Rgba Color { get; set; } = Rgba.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+
+    /// <summary>A soft dark shadow behind the glyphs for legibility over 3D.</summary>
+    public bool Shadow { get; set; } = true;
+}
+
+/// <summary>
+/// A clickable image. Click handlers run on release over the button, or on Enter / the gamepad's
+/// south button while it has the keyboard focus. Not interactable: drawn dimmed, ignores input.
+/// </summary>
+public sealed class UiButton : UiImage
+{
+    readonly List<Action> _handlers = new();
+
+    public UiButton() { BlocksPointer = true; }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Takes part in arrow-key / gamepad focus navigation.</summary>
+    public bool Focusable { get; set; } = true;
+
+    public Rgba HoverTint { get; set; } = new(255, 255, 255, 40);
+
+    public bool Hovered { get; internal set; }
+
+    /// <summary>Pointer held down on it (on-screen driving buttons read this every frame).</summary>
+    public bool Held { get; internal set; }
+
+    public bool Focused { get; internal set; }
+
+    /// <summary>Seconds since the last click, for the press animation.</summary>
+    public float SinceClick { get; internal set; } = 10f;
+
+    public event Action Clicked
+    {
+        add => _handlers.Add(value);
+        remove => _handlers.Remove(value);
+    }
+
+    public void AddHandler(Action a) => _handlers.Add(a);
+
+    public void ClearHandlers() => _handlers.Clear();
+
+    public int HandlerCount => _handlers.Count;
+
+    /// <summary>Runs the handlers as a click would; does nothing when not interactable or not live.</summary>
+    public bool Click()
+    {
+        if (!Interactable || !IsLive) return false;
+        SinceClick = 0f;
+        // Copy: a handler may add or remove handlers or load a scene.
+        var copy = _handlers.ToArray();
+        foreach (var h in copy)
+        {
+            try { h(); }
+            catch (Exception e) { EngineHost.ReportScriptError(this, "click handler", e); }
+        }
+        return true;
+    }
+}
+
+/// <summary>A bar with a value between <see cref="MinValue"/> and <see cref="MaxValue"/>; draggable when interactable.</summary>
+public sealed class UiSlider : UiElement
+{
+    float _value;
+    float _max = 1f;
+
+    public float MinValue { get; set; }
+
+    public float MaxValue
+    {
+        get => _max;
+        set => _max = float.IsFinite(value) ? value : 1f;
+    }
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = float.IsFinite(value) ? Math.Clamp(value, MinValue, MathF.Max(MinValue, _max)) : MinValue;
+            if (v == _value) return;
+            _value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>0 to 1 along the bar.</summary>
+    public float Normalized => _max > MinValue ? (_value - MinValue) / (_max - MinValue) : 0f;
+
+    public bool Interactable { get; set; }
+    public Rgba BackColor { get; set; } = new(255, 255, 255, 60);
+    public Rgba FillColor { get; set; } = Rgba.Hex(0xFFB300);
+    public Rgba HandleColor { get; set; } = Rgba.White;
+    public bool ShowHandle { get; set; }
+
+    public event Action<float>? ValueChanged;
+}

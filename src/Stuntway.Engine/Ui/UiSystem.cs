@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Stuntway.Engine;
+
+/// <summary>
+/// Pointer and focus handling of all live canvases, run once a frame after input is polled.
+/// Draw order (and so pointer priority, last on top): canvases by sort order, then tree order.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly List<Canvas> _canvases = new();
+    readonly List<UiElement> _drawOrder = new();
+    readonly List<UiButton> _focusable = new();
+    UiButton? _pressTarget;
+    UiSlider? _dragSlider;
+    UiButton? _focus;
+
+    public UiButton? Focused => _focus is { IsLive: true } ? _focus : null;
+
+    /// <summary>Live elements in draw order, rebuilt every frame (renderers use the same order).</summary>
+    public IReadOnlyList<UiElement> DrawOrder => _drawOrder;
+
+    /// <summary>The pointer in reference units.</summary>
+    public Vector2 Pointer { get; private set; }
+
+    internal void Update(InputState input, SceneDirector scenes, float realDelta)
+    {
+        Collect(scenes);
+        var (scale, offset) = Canvas.Fit(input.ScreenSize);
+        Pointer = (input.MousePosition - offset) / MathF.Max(scale, 1e-6f);
+
+        for (int i = 0; i < _drawOrder.Count; i++)
+            if (_drawOrder[i] is UiButton b) { b.Hovered = false; b.SinceClick += realDelta; }
+
+        var top = TopAt(Pointer);
+        if (top is UiButton hb && hb.Interactable && input.PointerActive) hb.Hovered = true;
+
+        if (input.WasPressed(MouseButton.Left))
+        {
+            input.PointerActive = true;
+            _pressTarget = top as UiButton is { Interactable: true } pb ? pb : null;
+            _dragSlider = top as UiSlider is { Interactable: true } sl ? sl : null;
+            if (_pressTarget != null) SetFocus(null);
+        }
+        if (_dragSlider != null)
+        {
+            if (input.IsDown(MouseButton.Left) && _dragSlider.IsLive)
+            {
+                var r = _dragSlider.Rect;
+                _dragSlider.Value = _dragSlider.MinValue + Math.Clamp((Pointer.X - r.X) / MathF.Max(r.W, 1f), 0f, 1f) * (_dragSlider.MaxValue - _dragSlider.MinValue);
+            }
+            else _dragSlider = null;
+        }
+        for (int i = 0; i < _drawOrder.Count; i++)
+            if (_drawOrder[i] is UiButton b) b.Held = b == _pressTarget && input.IsDown(MouseButton.Left) && b.IsLive && b.Rect.Contains(Pointer);
+        if (input.WasReleased(MouseButton.Left))
+        {
+            var target = _pressTarget;
+            _pressTarget = null;
+            if (target != null && target.IsLive && target.Rect.Contains(Pointer) && TopAt(Pointer) == target) target.Click();
+        }
+
+        Navigate(input);
+    }
+
+    void Navigate(InputState input)
+    {
+        _focusable.Clear();
+        for (int i = 0; i < _drawOrder.Count; i++)
+            if (_drawOrder[i] is UiButton { Focusable: true, Interactable: true } b) _focusable.Add(b);
+        if (_focus != null && !_focusable.Contains(_focus)) SetFocus(null);
+        if (_focusable.Count == 0) return;
+
+        Vector2 dir = Vector2.Zero;
+        if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadLeft)) dir = new(-1, 0);
+        else if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadRight)) dir = new(1, 0);
+        else if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DpadUp)) dir = new(0, -1);
+        else if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DpadDown)) dir = new(0, 1);
+        else if (input.WasPressed(Key.Tab)) { Cycle(input.IsDown(Key.LeftShift) ? -1 : 1); input.PointerActive = false; return; }
+
+        if (dir != Vector2.Zero)
+        {
+            input.PointerActive = false;
+            if (_focus == null) { SetFocus(FirstFocusable()); return; }
+            var next = Nearest(_focus, dir);
+            if (next != null) SetFocus(next);
+            return;
+        }
+        if ((input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South)) && Focused is { } f) f.Click();
+    }
+
+    UiButton FirstFocusable()
+    {
+        UiButton best = _focusable[0];
+        foreach (var b in _focusable)
+        {
+            var c = b.Rect.Center;
+            var bc = best.Rect.Center;
+            if (c.Y < bc.Y - 10 || (MathF.Abs(c.Y - bc.Y) <= 10 && c.X < bc.X)) best = b;
+        }
+        return best;
+    }
+
+    void Cycle(int step)
+    {
+        int i = _focus == null ? -1 : _focusable.IndexOf(_focus);
+        i = ((i + step) % _focusable.Count + _focusable.Count) % _focusable.Count;
+        SetFocus(_focusable[i]);
+    }
+
+    /// <summary>Closest button whose centre lies within 60 degrees of the direction.</summary>
+    UiButton? Nearest(UiButton from, Vector2 dir)
+    {
+        var c0 = from.Rect.Center;
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in _focusable)
+        {
+            if (b == from) continue;
+            var d = b.Rect.Center - c0;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            if (across > along * 1.8f) continue;
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    public void SetFocus(UiButton? b)
+    {
+        if (_focus != null) _focus.Focused = false;
+        _focus = b;
+        if (b != null) b.Focused = true;
+    }
+
+    /// <summary>The topmost element under a point that takes the pointer (buttons, sliders, blocking panels).</summary>
+    public UiElement? TopAt(Vector2 p)
+    {
+        for (int i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var e = _drawOrder[i];
+            bool takes = e.BlocksPointer || e is UiButton || e is UiSlider { Interactable: true };
+            if (takes && e.Rect.Contains(p)) return e;
+        }
+        return null;
+    }
+
+    void Collect(SceneDirector scenes)
+    {
+        _canvases.Clear();
+        if (scenes.Active != null) AddCanvases(scenes.Active);
+        AddCanvases(scenes.Persistent);
+        // Insertion sort: stable, allocation-free, and canvases are few.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        _drawOrder.Clear();
+        foreach (var c in _canvases) Walk(c.Owner);
+    }
+
+    void AddCanvases(Scene s)
+    {
+        var list = s.CanvasList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsLive) _canvases.Add(list[i]);
+    }
+
+    void Walk(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiElement e && e.Enabled) _drawOrder.Add(e);
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.GetComponent<Canvas>() == null) Walk(child);
+        }
+    }
+}

@@ -8,7 +8,8 @@ public class InstanceLockTests
     public void A_second_process_is_refused_until_the_holder_is_killed()
     {
         using var dir = new TempDir();
-        using var holder = CrashWriter.Start("--lock", dir.Path);
+        var holder = CrashWriter.Start("--lock", dir.Path);
+        using var holderKiller = holder.KillOnDispose();
         Assert.Equal("locked", holder.StandardOutput.ReadLine());
 
         Assert.Null(InstanceLock.TryAcquire(dir.Path, out string? message));
@@ -21,9 +22,9 @@ public class InstanceLockTests
         Assert.NotNull(mine);
         Assert.Null(message);
 
-        using var third = CrashWriter.Start("--lock", dir.Path);
+        var third = CrashWriter.Start("--lock", dir.Path);
+        using var thirdKiller = third.KillOnDispose();
         Assert.StartsWith("refused: another copy of Stuntway is already running", third.StandardOutput.ReadLine());
-        third.Kill();
     }
 
     [Fact]

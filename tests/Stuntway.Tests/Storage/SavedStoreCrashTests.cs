@@ -19,7 +19,8 @@ public class SavedStoreCrashTests
         {
             int lastPrinted = 0;
             var firstLine = new ManualResetEventSlim();
-            using var child = CrashWriter.Start(dir.Path);
+            var child = CrashWriter.Start(dir.Path);
+            using var killer = child.KillOnDispose();
             child.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null || !int.TryParse(e.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) return;

@@ -60,6 +60,25 @@ static class CrashWriter
         return Process.Start(start) ?? throw new InvalidOperationException("could not start the crash writer");
     }
 
+    /// <summary>Kills the child when disposed, so a failed assertion leaves no writer running.</summary>
+    public static IDisposable KillOnDispose(this Process child) => new Killer(child);
+
+    sealed class Killer(Process child) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                if (!child.HasExited) child.Kill();
+                child.WaitForExit();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            child.Dispose();
+        }
+    }
+
     static string DllPath()
     {
         string record = Path.Combine(AppContext.BaseDirectory, "store-crash-writer.path");

@@ -1,1 +1,141 @@
-return 0;
+using Stuntway;
+using Stuntway.Engine;
+using Stuntway.Engine.Storage;
+using Stuntway.Game;
+using Stuntway.Raylib;
+
+return Launcher.Run(args);
+
+namespace Stuntway
+{
+    /// <summary>Command line to running game. Exit codes: 0 fine, 1 cannot run (message says why), 2 bad arguments.</summary>
+    public static class Launcher
+    {
+        public static int Run(string[] args)
+        {
+            var (o, error) = Options.Parse(args);
+            if (o == null)
+            {
+                Console.Error.WriteLine($"stuntway: {error}");
+                Console.Error.WriteLine(Options.Usage);
+                return 2;
+            }
+            if (o.Help)
+            {
+                Console.WriteLine(Options.Usage);
+                return 0;
+            }
+
+            var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectory.Default());
+            if (DataDirectory.Prepare(dataDir) is { } dirError)
+            {
+                Console.Error.WriteLine(dirError);
+                return 1;
+            }
+            Log.OpenFile(dataDir);
+            using var instance = InstanceLock.TryAcquire(dataDir, out var lockMessage);
+            if (instance == null)
+            {
+                Console.Error.WriteLine($"stuntway: {lockMessage}");
+                return 1;
+            }
+
+            SavedStore store;
+            try { store = SavedStore.Open(dataDir); }
+            catch (SavedStoreException e)
+            {
+                Console.Error.WriteLine($"stuntway: {e.Message}");
+                return 1;
+            }
+
+            IBackend backend;
+            if (o.Headless) backend = new NullBackend();
+            else
+            {
+                var window = RaylibBackend.TryCreate(o.Width, o.Height, o.Fullscreen, "Stuntway", out var windowError);
+                if (window == null)
+                {
+                    Console.Error.WriteLine($"stuntway: {windowError}");
+                    store.Dispose();
+                    return 1;
+                }
+                backend = window;
+            }
+
+            try
+            {
+                return RunGame(o, dataDir, store, backend);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"the game stopped: {e.GetType().Name}: {e.Message}");
+                Log.Error(e.StackTrace ?? "");
+                Console.Error.WriteLine($"stuntway: the game stopped because of an internal error: {e.Message}");
+                Console.Error.WriteLine($"stuntway: details are in {Path.Combine(dataDir, "stuntway.log")}");
+                return 1;
+            }
+            finally
+            {
+                store.Dispose();
+                backend.Dispose();
+                Log.CloseFile();
+            }
+        }
+
+        static int RunGame(Options o, string dataDir, SavedStore store, IBackend backend)
+        {
+            var platform = new DesktopPlatform(dataDir, o.Editor, backend.CaptureScreen);
+            using var host = new EngineHost(backend, platform, store, o.Seed);
+            GameSetup.Install(host);
+            var launch = new GameLaunch
+            {
+                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot,
+                Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
+            };
+            if (GameSetup.Start(host, launch) is { } startError)
+            {
+                Console.Error.WriteLine($"stuntway: {startError}");
+                return 1;
+            }
+
+            long frames = 0;
+            const float fixedFrame = 1f / 60f;
+            double last = backend.Now;
+            while (!platform.QuitRequested && !backend.CloseRequested && (o.Frames == null || frames < o.Frames))
+            {
+                float dt;
+                if (backend is NullBackend nb)
+                {
+                    nb.AdvanceTime(fixedFrame);
+                    dt = fixedFrame;
+                }
+                else
+                {
+                    double now = backend.Now;
+                    dt = (float)(now - last);
+                    last = now;
+                }
+                host.Frame(dt);
+                frames++;
+            }
+
+            if (o.Screenshot != null) return SaveScreenshot(backend, o.Screenshot);
+            return GameSetup.ExitCode;
+        }
+
+        static int SaveScreenshot(IBackend backend, string path)
+        {
+            var image = backend.CaptureScreen();
+            if (image == null)
+            {
+                Console.Error.WriteLine("stuntway: no frame was drawn, so there is no screenshot");
+                return 1;
+            }
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, Png.Encode(image));
+            Log.Info($"screenshot saved to {full}");
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Stuntway.Engine;
+
+namespace Stuntway.Game;
+
+/// <summary>How the executable asked the game to start.</summary>
+public sealed record GameLaunch
+{
+    public string? Scene { get; init; }
+    public int? Mode { get; init; }
+    public int? Level { get; init; }
+    public bool Autopilot { get; init; }
+    public string? Replay { get; init; }
+    public string? Record { get; init; }
+    public string? Tour { get; init; }
+    public string? ScreenshotDir { get; init; }
+}
+
+/// <summary>
+/// Wires the game into a host: registers every scene by build index and name, and picks the
+/// first scene. Tests, benches and the executable all start the game through here.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>Build indices of scenes outside the game's own 0-8.</summary>
+    public const int ShowcaseIndex = 100;
+    public const int TrackIndex = 101;
+
+    /// <summary>Scene registrations contributed by each subsystem, run in order by <see cref="Install"/>.</summary>
+    static readonly List<Action<SceneDirector>> Registrations = new()
+    {
+        d => d.Register(ShowcaseIndex, "showcase", ShowcaseScene.Build),
+    };
+
+    /// <summary>What the process returns when the game ends by itself (an autopilot run that failed sets 1).</summary>
+    public static int ExitCode { get; set; }
+
+    /// <summary>Registers every scene of the game with the host's director.</summary>
+    public static void Install(EngineHost host)
+    {
+        foreach (var r in Registrations) r(host.Scenes);
+    }
+
+    /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>
+    public static int? ResolveScene(SceneDirector d, string scene)
+    {
+        if (int.TryParse(scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i))
+            return d.Has(i) ? i : null;
+        return d.IndexOf(scene);
+    }
+
+    /// <summary>Loads the first scene for this launch. Returns an error text when the launch cannot start.</summary>
+    public static string? Start(EngineHost host, GameLaunch launch)
+    {
+        int index = 0;
+        if (launch.Scene != null)
+        {
+            if (ResolveScene(host.Scenes, launch.Scene) is not int found)
+                return $"no scene '{launch.Scene}'; known scenes: {string.Join(", ", KnownScenes(host.Scenes))}";
+            index = found;
+        }
+        else if (!host.Scenes.Has(0)) index = ShowcaseIndex;
+        host.Scenes.LoadNow(index);
+        if (launch.Tour != null && !Tours.Start(launch.Tour, launch.ScreenshotDir ?? Path.Combine(host.Platform.DataDirectory, "tour")))
+            return $"no tour named '{launch.Tour}'; known tours: {string.Join(", ", Tours.Names)}";
+        return null;
+    }
+
+    static IEnumerable<string> KnownScenes(SceneDirector d)
+    {
+        for (int i = 0; i <= TrackIndex; i++)
+            if (d.NameOf(i) is { } n) yield return i < ShowcaseIndex ? $"{i} ({n})" : n;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace Stuntway;
+
+/// <summary>The parsed command line. <see cref="Parse"/> never throws: it returns an error text instead.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public int? Mode { get; init; }
+    public int? Level { get; init; }
+    public int Seed { get; init; } = 1;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool SizeGiven { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public bool Autopilot { get; init; }
+    public string? Screenshot { get; init; }
+    public string? ScreenshotDir { get; init; }
+    public string? Tour { get; init; }
+    public string? Replay { get; init; }
+    public string? Record { get; init; }
+    public bool Editor { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: stuntway [options]
+          --data-dir DIR        where saves, settings, logs and screenshots live
+                                (default $XDG_DATA_HOME/stuntway or ~/.local/share/stuntway)
+          --scene INDEX|NAME    start in this scene (0 splash, 1 menu, 2-8 gameplay, showcase, track)
+          --mode M --level L    start level L of mode M (1-7) directly
+          --seed N              seed of the game's random source (default 1)
+          --windowed WxH        window size, e.g. 1280x720
+          --fullscreen          fullscreen window
+          --headless            no window: run on the null backend (with --frames N, or --autopilot)
+          --frames N            stop after N frames
+          --autopilot           let the computer drive the player's car to the finish
+          --screenshot FILE     save the last frame as PNG (needs a window)
+          --tour NAME           run a scripted screen tour, saving screenshots into --screenshot-dir
+          --screenshot-dir DIR  folder for tour screenshots
+          --replay FILE         play back recorded driving input
+          --record FILE         record driving input to FILE
+          --editor              development conveniences on
+          --help                show this text
+        """;
+
+    public static (Options? Options, string? Error) Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--data-dir":
+                    if (Next() is not { Length: > 0 } dir) return (null, "--data-dir needs a directory");
+                    o = o with { DataDir = dir }; break;
+                case "--scene":
+                    if (Next() is not { Length: > 0 } scene) return (null, "--scene needs a build index or a name");
+                    o = o with { Scene = scene }; break;
+                case "--mode":
+                    if (!Int(Next(), 1, 7, out var m)) return (null, "--mode needs a number from 1 to 7");
+                    o = o with { Mode = m }; break;
+                case "--level":
+                    if (!Int(Next(), 1, 99, out var l)) return (null, "--level needs a number from 1 to 99");
+                    o = o with { Level = l }; break;
+                case "--seed":
+                    if (!Int(Next(), int.MinValue, int.MaxValue, out var s)) return (null, "--seed needs a whole number");
+                    o = o with { Seed = s }; break;
+                case "--windowed":
+                    var size = Next();
+                    var parts = size?.Split('x');
+                    if (parts is not { Length: 2 } || !Int(parts[0], 320, 7680, out var w) || !Int(parts[1], 240, 4320, out var h))
+                        return (null, "--windowed needs a size like 1280x720 (320x240 to 7680x4320)");
+                    o = o with { Width = w, Height = h, SizeGiven = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--frames":
+                    if (!Int(Next(), 1, 10_000_000, out var f)) return (null, "--frames needs a positive number");
+                    o = o with { Frames = f }; break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--screenshot":
+                    if (Next() is not { Length: > 0 } shot) return (null, "--screenshot needs a file name");
+                    o = o with { Screenshot = shot }; break;
+                case "--screenshot-dir":
+                    if (Next() is not { Length: > 0 } sdir) return (null, "--screenshot-dir needs a directory");
+                    o = o with { ScreenshotDir = sdir }; break;
+                case "--tour":
+                    if (Next() is not { Length: > 0 } tour) return (null, "--tour needs a name");
+                    o = o with { Tour = tour }; break;
+                case "--replay":
+                    if (Next() is not { Length: > 0 } rp) return (null, "--replay needs a file");
+                    o = o with { Replay = rp }; break;
+                case "--record":
+                    if (Next() is not { Length: > 0 } rec) return (null, "--record needs a file");
+                    o = o with { Record = rec }; break;
+                case "--editor": o = o with { Editor = true }; break;
+                default: return (null, $"unknown argument '{a}'");
+            }
+        }
+        if (o.Fullscreen && o.SizeGiven) return (null, "--windowed and --fullscreen cannot be used together");
+        if ((o.Mode == null) != (o.Level == null)) return (null, "--mode and --level go together");
+        if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null) return (null, "--headless needs --frames N, --autopilot, --replay or --tour");
+        if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
+        return (o, null);
+    }
+
+    static bool Int(string? s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+using Stuntway.Engine;
+
+namespace Stuntway.Tests.Engine;
+
+public class RoutineTests
+{
+    sealed class Waiter : Behaviour
+    {
+        public Func<Wait?> MakeWait = () => null;
+        public int Resumed;
+        public int Called;
+        public int Ticks;
+
+        public IEnumerator Once()
+        {
+            yield return MakeWait();
+            Resumed++;
+        }
+
+        public IEnumerator Ticker()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+
+        public void Ping() => Called++;
+    }
+
+    static (HeadlessHost, Waiter) Setup()
+    {
+        Waiter? w = null;
+        var host = EngineTestKit.HostWith(_ => w = new SceneObject("W").AddComponent<Waiter>());
+        host.RunFrames(1);
+        return (host, w!);
+    }
+
+    public static TheoryData<string, float, float, bool> Waits => new()
+    {
+        // wait, time scale, seconds run, resumed?
+        { "game", 1f, 0.9f, false },
+        { "game", 1f, 1.1f, true },
+        { "game", 0f, 5f, false },
+        { "game", 0.5f, 1.5f, false },
+        { "game", 0.5f, 2.1f, true },
+        { "real", 0f, 1.1f, true },
+        { "real", 1f, 0.9f, false },
+        { "next", 0f, 0.02f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Waits_follow_game_or_real_time(string kind, float scale, float seconds, bool resumed)
+    {
+        var (host, w) = Setup();
+        using (host)
+        {
+            w.MakeWait = kind switch { "game" => () => Wait.Seconds(1f), "real" => () => Wait.RealSeconds(1f), _ => () => null };
+            host.Clock.TimeScale = scale;
+            w.StartRoutine(w.Once());
+            host.RunSeconds(seconds);
+            Assert.Equal(resumed ? 1 : 0, w.Resumed);
+        }
+    }
+
+    [Fact]
+    public void End_of_frame_wait_resumes_after_rendering_in_the_same_frame()
+    {
+        var (host, w) = Setup();
+        using (host)
+        {
+            long renderedAtResume = -1;
+            w.StartRoutine(EndOfFrame());
+            host.RunFrames(1);
+            Assert.Equal(host.Backend.FramesRendered, renderedAtResume);
+
+            IEnumerator EndOfFrame()
+            {
+                yield return Wait.EndOfFrame;
+                renderedAtResume = host.Backend.FramesRendered;
+            }
+        }
+    }
+
+    [Fact]
+    public void Routines_and_calls_by_name_start_stop_and_cancel()
+    {
+        var (host, w) = Setup();
+        using (host)
+        {
+            w.StartRoutine(nameof(Waiter.Ticker));
+            host.RunFrames(3);
+            int ticks = w.Ticks;
+            Assert.True(ticks >= 3);
+            w.StopRoutine(nameof(Waiter.Ticker));
+            host.RunFrames(3);
+            Assert.Equal(ticks, w.Ticks);
+
+            w.CallLater(nameof(Waiter.Ping), 0.5f);
+            host.RunSeconds(0.4f);
+            Assert.Equal(0, w.Called);
+            Assert.True(w.IsCallPending(nameof(Waiter.Ping)));
+            host.RunSeconds(0.2f);
+            Assert.Equal(1, w.Called);
+
+            w.CallLater(nameof(Waiter.Ping), 0.5f);
+            w.CancelCalls(nameof(Waiter.Ping));
+            host.RunSeconds(1f);
+            Assert.Equal(1, w.Called);
+
+            host.Engine.RethrowScriptErrors = false;
+            Assert.Null(w.StartRoutine("NoSuchMethod"));
+            Assert.True(host.Logged("no routine method named NoSuchMethod"));
+        }
+    }
+
+    [Fact]
+    public void Deactivating_the_object_ends_its_routines_and_delayed_calls()
+    {
+        var (host, w) = Setup();
+        using (host)
+        {
+            w.StartRoutine(nameof(Waiter.Ticker));
+            w.CallLater(nameof(Waiter.Ping), 0.2f);
+            host.RunFrames(1);
+            w.Owner.SetActive(false);
+            int ticks = w.Ticks;
+            w.Owner.SetActive(true);
+            host.RunSeconds(1f);
+            Assert.Equal(ticks, w.Ticks);
+            Assert.Equal(0, w.Called);
+        }
+    }
+
+    [Fact]
+    public void A_routine_waits_for_a_nested_one()
+    {
+        var (host, w) = Setup();
+        using (host)
+        {
+            var order = new List<string>();
+            w.StartRoutine(Outer());
+            host.RunSeconds(1f);
+            Assert.Equal(["outer", "inner", "inner done", "outer done"], order);
+
+            IEnumerator Outer()
+            {
+                order.Add("outer");
+                yield return Inner();
+                order.Add("outer done");
+            }
+
+            IEnumerator Inner()
+            {
+                order.Add("inner");
+                yield return Wait.Seconds(0.3f);
+                order.Add("inner done");
+            }
+        }
+    }
+}

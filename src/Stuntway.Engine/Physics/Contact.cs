@@ -9,6 +9,15 @@ namespace Stuntway.Engine;
 public abstract class Collider : Component, IPhysicsComponent
 {
     public bool IsTrigger { get; set; }
+
+    /// <summary>0 to 1; combined with the other collider's.</summary>
+    public float Friction { get; set; } = 0.6f;
+
+    /// <summary>0 to 1; bounce above a small impact speed.</summary>
+    public float Bounciness { get; set; }
+
+    /// <summary>The body on this object or the nearest parent; null for static colliders.</summary>
+    public RigidBody? AttachedBody => Owner.GetComponentInParent<RigidBody>();
 }
 
 /// <summary>A collision report: the other collider, where, along which normal, how hard.</summary>

@@ -8,19 +8,20 @@ public sealed partial class PhysicsWorld
     private bool _movingDirty = true;
     private readonly StaticBvh _staticSolid = new();
     private readonly StaticBvh _staticTriggers = new();
+    // sized for a typical level up front so steady steps never grow them; they still grow when a world needs more
     private readonly PodList<int> _tmp = new();
     private readonly PodList<int> _tmp2 = new();
-    private readonly PodList<int> _query = new();
+    private readonly PodList<int> _query = new(256);
     private readonly PodList<int> _moving = new();
     private readonly PodList<int> _movingSolids = new();
     private readonly PodList<int> _movingTriggers = new();
     private int[] _sap = new int[16];
-    private readonly PodList<ulong> _sapPairs = new();
-    private readonly PodList<ulong> _pairs = new();
-    private PodList<Manifold> _manifolds = new();
-    private PodList<Manifold> _prevManifolds = new();
-    private readonly PodList<ContactEvent> _contactEvents = new();
-    private readonly PodList<TriggerEvent> _triggerEvents = new();
+    private readonly PodList<ulong> _sapPairs = new(256);
+    private readonly PodList<ulong> _pairs = new(512);
+    private PodList<Manifold> _manifolds = new(256);
+    private PodList<Manifold> _prevManifolds = new(256);
+    private readonly PodList<ContactEvent> _contactEvents = new(64);
+    private readonly PodList<TriggerEvent> _triggerEvents = new(64);
     private readonly PodList<TriggerEvent> _pendingExits = new();
     private int[] _island = new int[16];
     private float[] _islandMin = new float[16];

@@ -4,8 +4,8 @@ namespace Stuntway.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private PodList<TriggerPair> _triggerPairs = new();
-    private PodList<TriggerPair> _prevTriggerPairs = new();
+    private PodList<TriggerPair> _triggerPairs = new(64);
+    private PodList<TriggerPair> _prevTriggerPairs = new(64);
 
     /// <summary>
     /// Finds every trigger/solid pair that overlaps now or was crossed during the step (swept), then diffs it with the

@@ -61,6 +61,8 @@ public sealed class EngineHost : IDisposable
         Audio = new AudioSystem(backend.Audio);
         Random = new RandomSource(seed);
         Seed = seed;
+        Physics = new PhysicsSystem(this);
+        FixedSystems.Add(Physics);
         _current = this;
         Scenes.Unloading += s =>
         {
@@ -86,6 +88,7 @@ public sealed class EngineHost : IDisposable
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public RandomSource Random { get; }
+    public PhysicsSystem Physics { get; }
     public int Seed { get; }
 
     public List<IFixedStepSystem> FixedSystems { get; } = new();

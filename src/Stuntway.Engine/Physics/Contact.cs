@@ -1,14 +1,19 @@
 using System.Numerics;
+using Stuntway.Physics;
 
 namespace Stuntway.Engine;
 
 /// <summary>
-/// A collider component: puts its object's shape into the physics world. The physics
-/// integration derives the concrete shapes; behaviours receive them in trigger calls.
+/// A collider component: puts its object's shape into the physics world, on the body of the nearest
+/// RigidBody up the tree, or as static geometry when there is none. Behaviours receive colliders in
+/// their trigger calls.
 /// </summary>
 public abstract class Collider : Component, IPhysicsComponent
 {
-    public bool IsTrigger { get; set; }
+    bool _trigger;
+
+    /// <summary>Reports overlaps (enter/stay/exit) instead of colliding.</summary>
+    public bool IsTrigger { get => _trigger; set { _trigger = value; Dirty = true; } }
 
     /// <summary>0 to 1; combined with the other collider's.</summary>
     public float Friction { get; set; } = 0.6f;
@@ -18,6 +23,26 @@ public abstract class Collider : Component, IPhysicsComponent
 
     /// <summary>The body on this object or the nearest parent; null for static colliders.</summary>
     public RigidBody? AttachedBody => Owner.GetComponentInParent<RigidBody>();
+
+    internal override void OnDetached() => EngineHost.CurrentOrNull?.Physics.Remove(this);
+
+    internal ShapeHandle Shape;
+    internal BodyHandle StaticBody;
+    internal RigidBody? Body;
+    internal int WrittenVersion = -1;
+    internal bool Dirty = true;
+    internal int Index = -1;
+
+    /// <summary>The shape for a world scale of <paramref name="scale"/>, centred on the shape's own origin.</summary>
+    internal abstract ShapeDef MakeShape(Vector3 scale);
+
+    internal Vector3 LocalCenter => this switch
+    {
+        BoxCollider b => b.Center,
+        SphereCollider s => s.Center,
+        CapsuleCollider c => c.Center,
+        _ => Vector3.Zero,
+    };
 }
 
 /// <summary>A collision report: the other collider, where, along which normal, how hard.</summary>

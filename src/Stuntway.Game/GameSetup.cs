@@ -29,6 +29,7 @@ public static class GameSetup
     static readonly List<Action<SceneDirector>> Registrations = new()
     {
         d => d.Register(ShowcaseIndex, "showcase", ShowcaseScene.Build),
+        d => d.Register(TrackIndex, "track", TrackScene.Build),
     };
 
     /// <summary>What the process returns when the game ends by itself (an autopilot run that failed sets 1).</summary>

@@ -30,10 +30,11 @@ public abstract class Behaviour : Component
     protected virtual void OnFrame() { }
     protected virtual void OnLateFrame() { }
     protected virtual void OnPhysicsStep() { }
-    protected internal virtual void OnEnterTrigger(Collider other) { }
-    protected internal virtual void OnStayInTrigger(Collider other) { }
-    protected internal virtual void OnExitTrigger(Collider other) { }
-    protected internal virtual void OnCollide(Contact contact) { }
+    // Public so tests can drive contact logic directly; the physics system is the normal caller.
+    public virtual void OnEnterTrigger(Collider other) { }
+    public virtual void OnStayInTrigger(Collider other) { }
+    public virtual void OnExitTrigger(Collider other) { }
+    public virtual void OnCollide(Contact contact) { }
     protected virtual void OnDestroyed() { }
 
     internal void CallFrame() => OnFrame();

@@ -8,10 +8,10 @@ public class PhysicsComponentTests
     sealed class TriggerLog : Behaviour
     {
         public List<string> Calls = new();
-        protected internal override void OnEnterTrigger(Collider other) => Calls.Add("enter " + other.Owner.Name);
-        protected internal override void OnStayInTrigger(Collider other) { if (Calls.Count == 0 || Calls[^1] != "stay " + other.Owner.Name) Calls.Add("stay " + other.Owner.Name); }
-        protected internal override void OnExitTrigger(Collider other) => Calls.Add("exit " + other.Owner.Name);
-        protected internal override void OnCollide(Contact c) => Calls.Add("hit " + c.OtherObject.Name);
+        public override void OnEnterTrigger(Collider other) => Calls.Add("enter " + other.Owner.Name);
+        public override void OnStayInTrigger(Collider other) { if (Calls.Count == 0 || Calls[^1] != "stay " + other.Owner.Name) Calls.Add("stay " + other.Owner.Name); }
+        public override void OnExitTrigger(Collider other) => Calls.Add("exit " + other.Owner.Name);
+        public override void OnCollide(Contact c) => Calls.Add("hit " + c.OtherObject.Name);
     }
 
     static SceneObject Ground()

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// The test track: flat ground, a looped road with banked corners, a jump lane with ramps and a
+/// gap, walls, loose crates, gates that light up when driven through, an AI car lapping the loop
+/// and the player's car. Used by --scene track, the vehicle tests and the simulation bench.
+/// </summary>
+public static class TrackScene
+{
+    /// <summary>Half the distance between the two straights, m.</summary>
+    public const float HalfWidth = 45f;
+    /// <summary>Length of each straight, m.</summary>
+    public const float StraightLength = 220f;
+    public const float RoadWidth = 14f;
+    /// <summary>Bank of the corners, degrees (outer edge up).</summary>
+    public const float BankDegrees = 9f;
+    public const int CornerSegments = 18;
+
+    static readonly Material Asphalt = new("Asphalt", Rgba.Hex(0x3A3D42), TexturePattern.Road) { PatternScale = 10f };
+    static readonly Material Kerb = new("Kerb", Rgba.Hex(0xE04B3A), TexturePattern.Stripes) { SecondColor = Rgba.Hex(0xF4F4F4), PatternScale = 2f };
+    static readonly Material WallMat = new("Wall", Rgba.Hex(0xD9DEE6));
+    static readonly Material RampMat = new("Ramp", Rgba.Hex(0xF2A93B), TexturePattern.Chevrons) { SecondColor = Rgba.Hex(0x2B2B2B), PatternScale = 3f };
+    static readonly Material DeckMat = new("Deck", Rgba.Hex(0x6E7683), TexturePattern.Grid) { PatternScale = 4f };
+    static readonly Material CrateMat = new("Crate", Rgba.Hex(0xB8803F), TexturePattern.Checker) { SecondColor = Rgba.Hex(0x9A6A33), PatternScale = 1f };
+
+    public static void Build(Scene scene)
+    {
+        var env = scene.Environment;
+        env.SkyTop = Rgba.Hex(0x3B7FD9);
+        env.SkyHorizon = Rgba.Hex(0xD7EAF7);
+        env.FogStart = 180f;
+        env.FogEnd = 600f;
+
+        var ground = new SceneObject("Ground");
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, StraightLength * 0.5f);
+        ground.Transform.LocalScale = new Vector3(900, 1, 1100);
+        MeshRenderer.Add(ground, Primitives.Box, new Material("Grass", Rgba.Hex(0x5E9B45), TexturePattern.Grass) { PatternScale = 8f }, isStatic: true);
+        ground.AddComponent(new BoxCollider { Friction = 0.9f });
+
+        var track = new SceneObject("Track");
+        BuildLoop(track);
+        BuildJumpLane(track);
+        BuildCrates();
+        BuildGates();
+    }
+
+    /// <summary>Centre line of the loop, clockwise seen from above, starting on the left straight heading +Z.</summary>
+    public static List<Vector3> LoopPath(float spacing = 6f)
+    {
+        var pts = new List<Vector3>();
+        for (float z = 0; z < StraightLength; z += spacing) pts.Add(new Vector3(-HalfWidth, 0, z));
+        AddArc(pts, new Vector3(0, 0, StraightLength), 180f, 0f, spacing);
+        for (float z = StraightLength; z > 0; z -= spacing) pts.Add(new Vector3(HalfWidth, 0, z));
+        AddArc(pts, Vector3.Zero, 0f, -180f, spacing);
+        return pts;
+    }
+
+    static void AddArc(List<Vector3> pts, Vector3 centre, float fromDeg, float toDeg, float spacing)
+    {
+        float arc = MathF.Abs(toDeg - fromDeg) * MathF.PI / 180f * HalfWidth;
+        int n = Math.Max(2, (int)(arc / spacing));
+        for (int i = 0; i < n; i++)
+        {
+            float a = (fromDeg + (toDeg - fromDeg) * i / n) * MathF.PI / 180f;
+            pts.Add(centre + new Vector3(MathF.Cos(a) * HalfWidth, 0, MathF.Sin(a) * HalfWidth));
+        }
+    }
+
+    static void BuildLoop(SceneObject track)
+    {
+        foreach (var x in new[] { -HalfWidth, HalfWidth })
+        {
+            Piece(track, "Straight", new Vector3(x, -0.48f, StraightLength * 0.5f), Quaternion.Identity, new Vector3(RoadWidth, 1f, StraightLength + 2f), Asphalt);
+            float outer = x < 0 ? -1f : 1f;
+            Piece(track, "Wall", new Vector3(x + outer * (RoadWidth * 0.5f + 3f), 0.6f, StraightLength * 0.5f), Quaternion.Identity, new Vector3(0.5f, 1.2f, StraightLength), WallMat);
+        }
+        // Banked corners: tilted slabs round each end, inner edge level with the ground.
+        float segAngle = 180f / CornerSegments;
+        float segLength = segAngle * MathF.PI / 180f * HalfWidth + 1.2f;
+        foreach (var (centreZ, start) in new[] { (StraightLength, 180f), (0f, 0f) })
+        {
+            for (int i = 0; i < CornerSegments; i++)
+            {
+                float a = (start - (i + 0.5f) * segAngle) * MathF.PI / 180f;
+                var radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                var tangent = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+                float bank = BankDegrees * MathF.PI / 180f;
+                var yaw = Transform.LookRotation(tangent, Vector3.UnitY);
+                // Roll so the outer (radial) side rises.
+                var right = Vector3.Transform(Vector3.UnitX, yaw);
+                float rollSign = Vector3.Dot(right, radial) > 0 ? -1f : 1f;
+                var rot = Quaternion.Normalize(yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollSign * bank));
+                var up = Vector3.Transform(Vector3.UnitY, rot);
+                var centre = new Vector3(0, 0, centreZ) + radial * HalfWidth;
+                // Lift so the road surface at the inner edge sits at ground level.
+                float lift = MathF.Sin(bank) * RoadWidth * 0.5f;
+                var pos = centre + new Vector3(0, lift, 0) - up * 0.5f;
+                Piece(track, $"Bank {centreZ:0}-{i}", pos, rot, new Vector3(RoadWidth, 1f, segLength), Asphalt);
+                var wallPos = new Vector3(0, 0, centreZ) + radial * (HalfWidth + RoadWidth * 0.5f + 2.5f) + new Vector3(0, 1.6f, 0);
+                Piece(track, $"Corner wall {centreZ:0}-{i}", wallPos, yaw, new Vector3(0.5f, 1.4f, segLength), i % 2 == 0 ? Kerb : WallMat);
+            }
+        }
+    }
+
+    /// <summary>A lane down the middle: ramp up, deck, a gap, landing deck, ramp down.</summary>
+    static void BuildJumpLane(SceneObject track)
+    {
+        const float deckHeight = 3f;
+        float rampLength = 22f;
+        float angle = MathF.Atan2(deckHeight, rampLength);
+        float slope = MathF.Sqrt(rampLength * rampLength + deckHeight * deckHeight);
+        float z = 40f;
+        RampPiece(track, "Ramp up", new Vector3(0, 0, z), angle, slope, up: true);
+        z += rampLength;
+        Piece(track, "Deck A", new Vector3(0, deckHeight - 0.5f, z + 10f), Quaternion.Identity, new Vector3(10f, 1f, 20f), DeckMat);
+        z += 20f + 16f; // 16 m gap
+        Piece(track, "Deck B", new Vector3(0, deckHeight - 0.5f, z + 15f), Quaternion.Identity, new Vector3(10f, 1f, 30f), DeckMat);
+        z += 30f;
+        RampPiece(track, "Ramp down", new Vector3(0, 0, z + rampLength), angle, slope, up: false);
+        for (int i = 0; i < 2; i++)
+            Piece(track, $"Gap post {i}", new Vector3(i == 0 ? -6f : 6f, 1.5f, 70f), Quaternion.Identity, new Vector3(0.6f, 3f, 0.6f), Kerb);
+    }
+
+    static void RampPiece(SceneObject track, string name, Vector3 foot, float angle, float slope, bool up)
+    {
+        // A slab whose top face runs from the foot (ground) to the deck edge.
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, up ? -angle : angle);
+        var dir = Vector3.Transform(Vector3.UnitZ, rot) * (up ? 1f : -1f);
+        var top = Vector3.Transform(Vector3.UnitY, rot);
+        var mid = foot + dir * slope * 0.5f - top * 0.5f;
+        Piece(track, name, mid, rot, new Vector3(10f, 1f, slope), RampMat);
+    }
+
+    static void BuildCrates()
+    {
+        var crates = new SceneObject("Crates");
+        int n = 0;
+        for (int row = 0; row < 3; row++)
+            for (int i = 0; i < 3 - row; i++)
+            {
+                var c = crates.CreateChild($"Crate {n++}", new Vector3(-HalfWidth + 3f + i * 1.05f + row * 0.52f, 0.5f + row * 1.0f, 120f));
+                MeshRenderer.Add(c, Primitives.Box, CrateMat);
+                c.AddComponent(new RigidBody { Mass = 25f });
+                c.AddComponent(new BoxCollider { Friction = 0.7f });
+            }
+    }
+
+    static void BuildGates()
+    {
+        float[] zs = [30f, 110f, 190f];
+        for (int i = 0; i < zs.Length; i++)
+        {
+            var gate = new SceneObject($"Gate {i + 1}");
+            gate.Transform.LocalPosition = new Vector3(-HalfWidth, 2f, zs[i]);
+            var zone = gate.CreateChild("Zone");
+            zone.Transform.LocalScale = new Vector3(RoadWidth, 4f, 0.5f);
+            zone.AddComponent(new BoxCollider { IsTrigger = true });
+            var light = new Material($"Gate light {i + 1}", Rgba.Hex(0x2A6F86)) { Emissive = true };
+            var bar = gate.CreateChild("Bar", new Vector3(0, 2.4f, 0));
+            bar.Transform.LocalScale = new Vector3(RoadWidth + 1f, 0.5f, 0.5f);
+            MeshRenderer.Add(bar, Primitives.Box, light);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var post = gate.CreateChild("Post", new Vector3(side * (RoadWidth * 0.5f + 0.5f), 0.2f, 0));
+                post.Transform.LocalScale = new Vector3(0.4f, 4.4f, 0.4f);
+                MeshRenderer.Add(post, Primitives.Box, WallMat);
+            }
+            zone.AddComponent(new GateLight { Light = light });
+        }
+    }
+
+    static SceneObject Piece(SceneObject parent, string name, Vector3 pos, Quaternion rot, Vector3 size, Material mat)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalRotation = rot;
+        o.Transform.LocalScale = size;
+        MeshRenderer.Add(o, Primitives.Box, mat, isStatic: true);
+        o.AddComponent(new BoxCollider { Friction = 0.9f });
+        return o;
+    }
+}
+
+/// <summary>A gate that glows while something is inside it and counts entries.</summary>
+public sealed class GateLight : Behaviour
+{
+    static readonly Rgba Idle = Rgba.Hex(0x2A6F86);
+    static readonly Rgba Lit = Rgba.Hex(0x5CF2FF);
+
+    public Material Light = null!;
+    public int Entries { get; private set; }
+    int _inside;
+
+    public override void OnEnterTrigger(Collider other)
+    {
+        Entries++;
+        _inside++;
+        Light.Color = Lit;
+    }
+
+    public override void OnExitTrigger(Collider other)
+    {
+        _inside = Math.Max(0, _inside - 1);
+        if (_inside == 0) Light.Color = Idle;
+    }
+}

@@ -1,32 +1,193 @@
+using System.Numerics;
 using Stuntway.Engine;
 
 namespace Stuntway.Vehicles;
 
 public enum ControlType { TouchScreen, SteeringWheel }
 
-/// <summary>An on-screen driving button: pressed by mouse hold, the bound keys or gamepad buttons, or the game.</summary>
+/// <summary>
+/// An on-screen driving button. <see cref="pressed"/> follows edges: a press of the mouse on the
+/// button, a bound key or gamepad button sets it, the release clears it; game code may also write it
+/// and the value holds until the next edge. Gradual buttons ramp <see cref="Value"/> towards it.
+/// </summary>
 public sealed class ControlButton : Behaviour
 {
     public bool pressed;
-    /// <summary>0 to 1; gradual buttons ramp towards pressed.</summary>
+    /// <summary>0 to 1.</summary>
     public float Value;
+    /// <summary>Ramp the value instead of snapping (the gradual throttle).</summary>
+    public bool Gradual;
+    /// <summary>Seconds from 0 to 1 for a gradual button.</summary>
+    public float RampSeconds = 0.35f;
     public Key[] Keys = [];
     public PadButton[] PadButtons = [];
+
+    UiButton? _ui;
+    bool _wasHeld;
+
+    protected override void OnStart() => _ui = Owner.GetComponent<UiButton>();
+
+    protected override void OnFrame()
+    {
+        bool held = _ui is { Held: true };
+        if (held && !_wasHeld) pressed = true;
+        if (!held && _wasHeld) pressed = false;
+        _wasHeld = held;
+        foreach (var k in Keys)
+        {
+            if (Input.WasPressed(k)) pressed = true;
+            else if (EngineHost.Current.Input.WasReleased(k) && !AnyHeld()) pressed = false;
+        }
+        foreach (var b in PadButtons)
+        {
+            if (Input.WasPressed(b)) pressed = true;
+            else if (!Input.IsDown(b) && _padDown.Contains(b) && !AnyHeld()) pressed = false;
+        }
+        _padDown.Clear();
+        foreach (var b in PadButtons) if (Input.IsDown(b)) _padDown.Add(b);
+
+        float target = pressed ? 1f : 0f;
+        if (!Gradual) Value = target;
+        else
+        {
+            float step = Time.RealDelta / MathF.Max(0.01f, RampSeconds);
+            Value = Value < target ? MathF.Min(target, Value + step) : MathF.Max(target, Value - step * 2f);
+        }
+    }
+
+    readonly List<PadButton> _padDown = new();
+
+    bool AnyHeld()
+    {
+        if (_ui is { Held: true }) return true;
+        foreach (var k in Keys) if (Input.IsDown(k)) return true;
+        foreach (var b in PadButtons) if (Input.IsDown(b)) return true;
+        return false;
+    }
 }
 
-/// <summary>The on-screen driving panel; combines on-screen, keyboard and gamepad input.</summary>
+/// <summary>
+/// The on-screen driving panel, with two layouts: touch buttons (left, right, gas, brake) or a
+/// steering wheel dragged with the mouse (plus gas and brake). Keyboard and gamepad drive the same
+/// outputs whatever the layout. The player's car reads <see cref="Steer"/>, <see cref="Throttle"/>,
+/// <see cref="Brake"/>, <see cref="Handbrake"/> and <see cref="Nitro"/>.
+/// </summary>
 public sealed class MobileControls : Behaviour
 {
-    public ControlType controlType = ControlType.SteeringWheel;
-    /// <summary>The gradual-throttle button.</summary>
+    ControlType _type = ControlType.SteeringWheel;
+
+    /// <summary>Layout shown; switching shows one panel and hides the other.</summary>
+    public ControlType controlType
+    {
+        get => _type;
+        set { _type = value; ApplyLayout(); }
+    }
+
+    /// <summary>The gradual-throttle button of the layout in use.</summary>
     public ControlButton? gasButton;
-    public float Steer;
-    public float Throttle;
-    public float Brake;
-    public bool Handbrake;
-    public bool Nitro;
-    public bool CameraPressed;
+
+    public SceneObject? TouchLayout;
+    public SceneObject? WheelLayout;
+    public ControlButton? LeftButton, RightButton, BrakeButton, HandbrakeButton, NitroButton;
+    /// <summary>The wheel image; dragging it sideways turns it.</summary>
+    public UiImage? Wheel;
+    /// <summary>Degrees of wheel rotation for full lock.</summary>
+    public float WheelLock = 140f;
+
+    public float Steer { get; private set; }
+    public float Throttle { get; private set; }
+    public float Brake { get; private set; }
+    public bool Handbrake { get; private set; }
+    public bool Nitro { get; private set; }
+    public bool CameraPressed { get; private set; }
+
+    /// <summary>A recorded or scripted input replaces all devices while set (replays, tests).</summary>
+    public Func<DriveInput>? Override;
+
+    float _keySteer;
+    float _wheelAngle;
+    bool _dragging;
+    float _dragStartX, _dragStartAngle;
+
+    protected override void OnStart() => ApplyLayout();
+
+    void ApplyLayout()
+    {
+        TouchLayout?.SetActive(_type == ControlType.TouchScreen);
+        WheelLayout?.SetActive(_type == ControlType.SteeringWheel);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Override != null)
+        {
+            var d = Override();
+            Steer = d.Steer; Throttle = d.Throttle; Brake = d.Brake; Handbrake = d.Handbrake; Nitro = d.Nitro;
+            CameraPressed = false;
+            return;
+        }
+        float dt = Time.RealDelta;
+        // Keys ramp the steering like a stick instead of snapping to full lock.
+        float keyTarget = (Input.IsDown(Key.Right) || Input.IsDown(Key.D) ? 1f : 0f) - (Input.IsDown(Key.Left) || Input.IsDown(Key.A) ? 1f : 0f);
+        if (_type == ControlType.TouchScreen)
+            keyTarget += (RightButton is { pressed: true } ? 1f : 0f) - (LeftButton is { pressed: true } ? 1f : 0f);
+        keyTarget = Math.Clamp(keyTarget, -1f, 1f);
+        float rate = keyTarget == 0f ? 5f : (MathF.Sign(keyTarget) != MathF.Sign(_keySteer) ? 6f : 3f);
+        _keySteer = MoveTowards(_keySteer, keyTarget, rate * dt);
+
+        float wheel = UpdateWheel(dt);
+        float pad = Input.Axis(PadAxis.LeftX);
+        Steer = Math.Clamp(_keySteer + wheel + pad, -1f, 1f);
+
+        float gas = gasButton?.Value ?? 0f;
+        if (Input.IsDown(Key.Up) || Input.IsDown(Key.W)) gas = 1f;
+        gas = MathF.Max(gas, Input.Axis(PadAxis.RightTrigger));
+        float brake = BrakeButton is { pressed: true } || Input.IsDown(Key.Down) || Input.IsDown(Key.S) ? 1f : 0f;
+        brake = MathF.Max(brake, Input.Axis(PadAxis.LeftTrigger));
+        Throttle = gas;
+        Brake = brake;
+        Handbrake = Input.IsDown(Key.Space) || Input.IsDown(PadButton.South) || HandbrakeButton is { pressed: true };
+        Nitro = Input.IsDown(Key.LeftShift) || Input.IsDown(Key.RightShift) || Input.IsDown(PadButton.East) || NitroButton is { pressed: true };
+        CameraPressed = Input.WasPressed(Key.C) || Input.WasPressed(PadButton.North);
+    }
+
+    float UpdateWheel(float dt)
+    {
+        if (Wheel == null || _type != ControlType.SteeringWheel || !Wheel.IsLive)
+        {
+            _dragging = false;
+            _wheelAngle = 0f;
+            return 0f;
+        }
+        var ui = EngineHost.Current.Ui;
+        var input = EngineHost.Current.Input;
+        if (input.WasPressed(MouseButton.Left) && Wheel.Rect.Contains(ui.Pointer))
+        {
+            _dragging = true;
+            _dragStartX = ui.Pointer.X;
+            _dragStartAngle = _wheelAngle;
+        }
+        if (_dragging && input.IsDown(MouseButton.Left))
+            _wheelAngle = Math.Clamp(_dragStartAngle + (ui.Pointer.X - _dragStartX) * 1.2f, -WheelLock, WheelLock);
+        else
+        {
+            _dragging = false;
+            _wheelAngle = MoveTowards(_wheelAngle, 0f, 400f * dt); // springs back to centre
+        }
+        Wheel.Owner.Transform.LocalEulerAngles = new Vector3(0, 0, _wheelAngle);
+        WheelRotation = _wheelAngle;
+        return _wheelAngle / WheelLock;
+    }
+
+    /// <summary>Degrees the on-screen wheel is turned (the renderer rotates its icon).</summary>
+    public float WheelRotation { get; private set; }
+
+    static float MoveTowards(float v, float target, float step) =>
+        v < target ? MathF.Min(target, v + step) : MathF.Max(target, v - step);
 }
+
+/// <summary>One frame of driving input, as recorded in replays.</summary>
+public readonly record struct DriveInput(float Steer, float Throttle, float Brake, bool Handbrake, bool Nitro);
 
 /// <summary>Racing camera switch with a game-over flag.</summary>
 public sealed class RaceCamera : Behaviour

@@ -3,40 +3,6 @@ using Stuntway.Engine;
 
 namespace Stuntway.Vehicles;
 
-/// <summary>Drives its car along a waypoint path; Enabled is the on/off switch.</summary>
-public sealed class AIDriver : Behaviour
-{
-    public List<Vector3> Waypoints = new();
-    public bool Loop;
-    /// <summary>Metres ahead on the path the driver steers at.</summary>
-    public float LookAhead = 8f;
-    public float CornerSlowdown = 0.5f;
-    public float TargetSpeedKmh = 120f;
-    public bool Finished { get; internal set; }
-    public float Progress { get; internal set; }
-}
-
-public enum CameraView { ThirdPerson, Near, Hood }
-
-/// <summary>Follows a car from behind; field of view widens with speed.</summary>
-public sealed class ChaseCamera : Behaviour
-{
-    /// <summary>Finish-view flag: while raised, the third-person view holds orbit 140 / -10.</summary>
-    public static bool camcompcheck;
-
-    public VehicleController? Target;
-    public float Distance = 7f;
-    public float Height = 2.6f;
-    public float Smoothing = 6f;
-    public float minFov = 50f;
-    public float maxFov = 70f;
-    public float OrbitX;
-    public float OrbitY;
-    public CameraView View = CameraView.ThirdPerson;
-
-    public void NextView() => View = (CameraView)(((int)View + 1) % 3);
-}
-
 /// <summary>Builds complete drivable cars.</summary>
 public static class VehicleFactory
 {

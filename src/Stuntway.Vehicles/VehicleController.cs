@@ -31,6 +31,9 @@ public sealed class VehicleController : Behaviour
     public RigidBody? Body => Owner.GetComponent<RigidBody>();
     public bool Grounded { get; internal set; }
 
+    /// <summary>Signed speed along the car's forward axis, m/s.</summary>
+    public float ForwardSpeed => Body is { } b ? System.Numerics.Vector3.Dot(b.Velocity, Transform.Forward) : 0f;
+
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         if (Body is { } b) b.Teleport(position, rotation);

@@ -29,6 +29,13 @@ public static class GameSetup
     static readonly List<Action<SceneDirector>> Registrations = new()
     {
         d => d.Register(ShowcaseIndex, "showcase", ShowcaseScene.Build),
+        d =>
+        {
+            d.Register(ModeCatalogue.SplashScene, ModeCatalogue.SplashSceneName, SplashScene.Build);
+            d.Register(ModeCatalogue.MenuScene, ModeCatalogue.MenuSceneName, MenuScene.Build);
+            foreach (var m in ModeCatalogue.All) d.Register(m.Scene, m.SceneName, s => GameplayPlaceholderScene.Build(s, m));
+            Tours.Add(FrontendTour.Name, FrontendTour.Create);
+        },
         d => d.Register(TrackIndex, "track", TrackScene.Build),
     };
 

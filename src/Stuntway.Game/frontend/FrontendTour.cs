@@ -1,0 +1,80 @@
+using System.Collections;
+using Stuntway.Engine;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// The "frontend" screen tour: splash, home, the dialogs, the showroom with each car, the mode
+/// panel, level selection and the loading screen, one screenshot per step. It presses the same
+/// buttons a player would, by name.
+/// </summary>
+public static class FrontendTour
+{
+    public const string Name = "frontend";
+
+    /// <summary>Levels shown open in the tour's level-selection shot; the stored progress is put back afterwards.</summary>
+    const int ShownProgress = 4;
+
+    public static IEnumerator Create(string dir)
+    {
+        int progressBefore = Saved.Get(SavedKeys.LevelComplete);
+        if (progressBefore < ShownProgress) Saved.Set(SavedKeys.LevelComplete, ShownProgress);
+
+        yield return Wait.Until(() => SceneObject.Find("SplashCanvas")?.GetComponent<LoadingSplash>() is { currentamount: >= 45f } || MainMenu.Instance != null);
+        yield return Shot(dir, "01-splash");
+
+        yield return Wait.Until(() => MainMenu.Instance != null);
+        yield return Wait.RealSeconds(1f);
+        yield return Shot(dir, "02-home");
+
+        yield return Press("SettingsButton", 0.4f);
+        yield return Shot(dir, "03-settings");
+        yield return Press("SettingsDoneButton", 0.2f);
+
+        yield return Press("ShopButton", 0.4f);
+        yield return Shot(dir, "04-shop");
+        yield return Press("ShopBackButton", 0.2f);
+
+        yield return Press("ExitButton", 0.4f);
+        yield return Shot(dir, "05-exit");
+        yield return Press("QuitNoButton", 0.4f);
+        yield return Shot(dir, "06-popup");
+        if (SceneObject.Find("PopupPanel") != null) MainMenu.Instance?.OnCancelPopup();
+        yield return Wait.RealSeconds(0.2f);
+
+        yield return Press("PlayButton", 1.2f);
+        for (int n = 1; n <= CarCatalogue.Count; n++)
+        {
+            yield return Shot(dir, $"07-showroom-car{n}");
+            yield return Press("RightArrow", 1.2f);
+        }
+
+        yield return Press("SelectCarButton", 0.6f);
+        yield return Shot(dir, "08-modes");
+        yield return Press("Mode1Button", 0.6f);
+        yield return Shot(dir, "09-levels");
+        yield return Press("Level 1-3", 1.6f);
+        yield return Shot(dir, "10-loading");
+
+        yield return Wait.Until(() => EngineHost.Current.Scenes.Active is { BuildIndex: 2 });
+        yield return Wait.RealSeconds(0.5f);
+        yield return Shot(dir, "11-level");
+
+        if (progressBefore < ShownProgress) Saved.Set(SavedKeys.LevelComplete, progressBefore);
+    }
+
+    static IEnumerator Shot(string dir, string name)
+    {
+        yield return Wait.EndOfFrame;
+        Tours.Capture(dir, name);
+    }
+
+    /// <summary>Clicks a live button by object name, then lets the screen settle.</summary>
+    static IEnumerator Press(string button, float settleSeconds)
+    {
+        var b = SceneObject.Find(button)?.GetComponent<UiButton>();
+        if (b == null) Log.Warn($"tour: no live button named {button}");
+        else if (!b.Click()) Log.Warn($"tour: button {button} did not take the click");
+        yield return Wait.RealSeconds(settleSeconds);
+    }
+}

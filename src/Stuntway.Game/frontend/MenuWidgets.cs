@@ -1,0 +1,349 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Stuntway.Engine;
+
+namespace Stuntway.Game;
+
+/// <summary>Measures how long the front end takes from the splash appearing to a menu that takes clicks.</summary>
+public static class FrontendClock
+{
+    static readonly Stopwatch Watch = new();
+    static bool _reported;
+
+    /// <summary>Seconds from the splash scene being built to the menu's first frame, once measured.</summary>
+    public static double? SplashToMenuSeconds { get; private set; }
+
+    public static void SplashBuilt()
+    {
+        Watch.Restart();
+        _reported = false;
+    }
+
+    /// <summary>Called on the menu's first frame, when its buttons already take input.</summary>
+    internal static void MenuInteractive()
+    {
+        if (_reported || !Watch.IsRunning) return;
+        _reported = true;
+        Watch.Stop();
+        SplashToMenuSeconds = Watch.Elapsed.TotalSeconds;
+        double sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"front end: splash to interactive home in {SplashToMenuSeconds:0.00} s ({sinceProcess:0.00} s since the process started)"));
+    }
+
+    public static void Reset()
+    {
+        Watch.Reset();
+        _reported = false;
+        SplashToMenuSeconds = null;
+    }
+}
+
+/// <summary>
+/// Keyboard and gamepad focus for the menu: while a dialog (pop-up, shop, free coins, consent,
+/// quit prompt) is open only its buttons take focus, and a newly shown screen focuses its main
+/// button for players who are not using the mouse.
+/// </summary>
+public sealed class MenuFocus : Behaviour
+{
+    /// <summary>Dialogs from the topmost down.</summary>
+    public List<SceneObject> Modals = new();
+
+    /// <summary>Full screens, any order.</summary>
+    public List<SceneObject> Screens = new();
+
+    public Dictionary<SceneObject, UiButton> Defaults = new();
+
+    List<UiButton> _buttons = new();
+    SceneObject? _scope;
+    SceneObject? _top;
+    bool _scoped;
+
+    protected override void OnStart() => _buttons = Owner.GetComponentsInChildren<UiButton>(includeInactive: true);
+
+    protected override void OnLateFrame()
+    {
+        SceneObject? modal = null;
+        foreach (var m in Modals)
+            if (m.ActiveInHierarchy) { modal = m; break; }
+        if (modal != _scope || !_scoped)
+        {
+            _scope = modal;
+            _scoped = true;
+            foreach (var b in _buttons) b.Focusable = modal == null || IsUnder(b.Owner, modal);
+        }
+
+        var top = modal;
+        if (top == null)
+            foreach (var s in Screens)
+                if (s.ActiveInHierarchy) { top = s; break; }
+        if (top == _top) return;
+        _top = top;
+        var ui = EngineHost.Current.Ui;
+        if (top == null || EngineHost.Current.Input.PointerActive) return;
+        UiButton? d = Defaults.GetValueOrDefault(top);
+        if (d is not { IsLive: true, Interactable: true })
+            d = _buttons.Find(b => b.IsLive && b.Interactable && b.Focusable && IsUnder(b.Owner, top));
+        if (d != null) ui.SetFocus(d);
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// The showroom's read-out of the car on show: name, blurb, stat bars, owned or price, and the
+/// drive button, which only takes a car the player owns. Also puts the showroom set on screen
+/// whenever the showroom opens, however it was reached.
+/// </summary>
+public sealed class ShowroomInfo : Behaviour
+{
+    public MainMenu? Menu;
+    public UiText? NameText, TaglineText, CounterText, StateText;
+    public UiImage? SpeedBar, AccelBar, HandlingBar;
+    public UiButton? DriveButton;
+    public UiText? DriveLabel;
+    public SceneObject? LockIcon, OwnedIcon;
+
+    int _shown = -1;
+    bool _owned;
+
+    protected override void OnEnabled()
+    {
+        _shown = -1;
+        if (Menu == null) return;
+        Menu.CarSelectionLive?.SetActive(true);
+        Menu.MainMenuLive?.SetActive(false);
+        Menu.MenuLiveEnv?.SetActive(false);
+    }
+
+    protected override void OnLateFrame()
+    {
+        int n = MainMenu.carNumber;
+        if (CarCatalogue.For(n) is not { } car) return;
+        bool owned = CarCatalogue.IsOwned(n);
+        if (n == _shown && owned == _owned) return;
+        _shown = n;
+        _owned = owned;
+        if (NameText != null) NameText.Text = car.Name;
+        if (TaglineText != null) TaglineText.Text = car.Tagline;
+        if (CounterText != null) CounterText.Text = $"{n} / {CarCatalogue.Count}";
+        if (SpeedBar != null) SpeedBar.FillAmount = car.Speed;
+        if (AccelBar != null) AccelBar.FillAmount = car.Acceleration;
+        if (HandlingBar != null) HandlingBar.FillAmount = car.Handling;
+        if (StateText != null) StateText.Text = owned ? "IN YOUR GARAGE" : "LOCKED";
+        LockIcon?.SetActive(!owned);
+        OwnedIcon?.SetActive(owned);
+        if (DriveButton != null) DriveButton.Interactable = owned;
+        if (DriveLabel != null) DriveLabel.Text = owned ? "DRIVE" : "BUY TO DRIVE";
+    }
+}
+
+/// <summary>Mode cards: each shows how far the player got in that mode, and which car is chosen.</summary>
+public sealed class ModeCardInfo : Behaviour
+{
+    public List<UiText> ProgressTexts = new();
+    public List<UiImage> ProgressBars = new();
+    public UiText? CarText;
+
+    protected override void OnEnabled()
+    {
+        for (int i = 0; i < ModeCatalogue.All.Count; i++)
+        {
+            var m = ModeCatalogue.All[i];
+            int done = Math.Clamp(Saved.Get(m.ProgressKey), 0, m.LastLevel);
+            if (i < ProgressTexts.Count) ProgressTexts[i].Text = $"{done} / {m.LastLevel}";
+            if (i < ProgressBars.Count) ProgressBars[i].FillAmount = done / (float)m.LastLevel;
+        }
+        if (CarText != null && CarCatalogue.For(MainMenu.carNumber) is { } car) CarText.Text = "DRIVING  " + car.Name;
+    }
+}
+
+/// <summary>Level-selection heading: the saved mode's name and how many of its levels are done.</summary>
+public sealed class LevelPanelHeader : Behaviour
+{
+    public UiText? Title, Subtitle;
+    public UiImage? ModeIcon;
+
+    protected override void OnEnabled()
+    {
+        if (ModeCatalogue.ForMode(Saved.Get(SavedKeys.Mode)) is not { } m)
+        {
+            if (Title != null) Title.Text = "SELECT LEVEL";
+            if (Subtitle != null) Subtitle.Text = "Pick a mode first";
+            return;
+        }
+        int done = Math.Clamp(Saved.Get(m.ProgressKey), 0, m.LastLevel);
+        if (Title != null) Title.Text = m.Title;
+        if (Subtitle != null) Subtitle.Text = $"{m.Tagline}  ·  {done} of {m.LastLevel} completed";
+        if (ModeIcon != null) ModeIcon.Icon = m.Icon;
+    }
+}
+
+/// <summary>The loading screen's caption (mode and level about to start) and a rotating tip.</summary>
+public sealed class LoadingCaption : Behaviour
+{
+    static readonly string[] Tips =
+    [
+        "Hold Shift for nitro on the long straights.",
+        "Land a jump with the wheels straight to keep your speed.",
+        "Checkpoints save your place: three lives per level.",
+        "Near misses in Traffic Rush pay 100 coins each.",
+        "Press C to switch the camera view.",
+        "Every finished level opens the next one.",
+    ];
+
+    static int _tip;
+
+    public UiText? Title, Level, Tip;
+
+    protected override void OnEnabled()
+    {
+        var m = ModeCatalogue.ForMode(Saved.Get(SavedKeys.Mode));
+        if (Title != null) Title.Text = m?.Title ?? "LOADING";
+        if (Level != null) Level.Text = m != null && m.GetCounter() > 0 ? "LEVEL " + m.GetCounter().ToString(CultureInfo.InvariantCulture) : "";
+        if (Tip != null) Tip.Text = "TIP  " + Tips[_tip++ % Tips.Length];
+    }
+}
+
+/// <summary>The dealership list in the shop: price or owned mark per car, refreshed when the shop opens.</summary>
+public sealed class ShopList : Behaviour
+{
+    public List<UiText> States = new();
+    public List<UiImage> Icons = new();
+
+    protected override void OnEnabled()
+    {
+        for (int i = 0; i < CarCatalogue.Count && i < States.Count; i++)
+        {
+            var car = CarCatalogue.All[i];
+            bool owned = CarCatalogue.IsOwned(car.Number);
+            States[i].Text = owned ? "OWNED" : car.PriceLabel;
+            States[i].Color = owned ? UiKit.Good : Rgba.White;
+            if (i < Icons.Count)
+            {
+                Icons[i].Icon = owned ? UiIcon.Check : UiIcon.Coin;
+                Icons[i].Color = owned ? UiKit.Good : UiKit.Gold;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Settings panel: window size, full screen and master volume from settings.json, and the
+/// control layout of the vehicle controls. Saves when the panel closes.
+/// </summary>
+public sealed class SettingsView : Behaviour
+{
+    public MainMenu? Menu;
+    public UiText? WindowText, FullscreenText, VolumeText, ControlText, SoundText;
+    public UiSlider? Volume;
+
+    bool _dirty;
+
+    protected override void OnCreated()
+    {
+        if (Volume != null) Volume.ValueChanged += v =>
+        {
+            Settings.Current.MasterVolume = v;
+            AudioListener.Master = v;
+            _dirty = true;
+            Refresh();
+        };
+    }
+
+    protected override void OnEnabled()
+    {
+        if (Volume != null) Volume.Value = Settings.Current.MasterVolume;
+        _dirty = false;
+        Refresh();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_dirty) Settings.SaveCurrent();
+        _dirty = false;
+    }
+
+    protected override void OnLateFrame() => RefreshSound();
+
+    public void CycleWindowSize()
+    {
+        var s = Settings.Current;
+        var sizes = Settings.WindowSizes;
+        int i = Array.FindIndex(sizes, z => z.W == s.WindowWidth && z.H == s.WindowHeight);
+        var next = sizes[(i + 1) % sizes.Length];
+        s.WindowWidth = next.W;
+        s.WindowHeight = next.H;
+        s.Fullscreen = false;
+        Changed();
+    }
+
+    public void ToggleFullscreen()
+    {
+        Settings.Current.Fullscreen = !Settings.Current.Fullscreen;
+        Changed();
+    }
+
+    /// <summary>Runs a control-type command and keeps this panel open (the command itself returns home).</summary>
+    public void ChooseControl(string command)
+    {
+        if (Menu == null) return;
+        Menu.MenuSelection(command);
+        Menu.MenuSelection("setting");
+        Refresh();
+    }
+
+    void Changed()
+    {
+        Settings.Current.Apply();
+        Settings.SaveCurrent();
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        var s = Settings.Current;
+        if (WindowText != null) WindowText.Text = s.Fullscreen ? "FULL SCREEN" : $"{s.WindowWidth} x {s.WindowHeight}";
+        if (FullscreenText != null) FullscreenText.Text = s.Fullscreen ? "ON" : "OFF";
+        if (VolumeText != null) VolumeText.Text = ((int)MathF.Round(s.MasterVolume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        if (ControlText != null)
+            ControlText.Text = MainMenu.ControlTypeIsWheel switch { true => "STEERING WHEEL", false => "BUTTONS", null => "DEFAULT" };
+        RefreshSound();
+    }
+
+    void RefreshSound()
+    {
+        if (SoundText != null) SoundText.Text = Saved.Get(SavedKeys.SoundWork) == 0 ? "ON" : "OFF";
+    }
+}
+
+/// <summary>A slow camera sweep around a point, for the menu backdrop and the showroom.</summary>
+public sealed class MenuCamera : Behaviour
+{
+    public Vector3 Target;
+    public float Radius = 9f;
+    public float Height = 2.5f;
+    public float StartDegrees = 210f;
+    /// <summary>Half-width of the sweep in degrees; 0 circles for ever.</summary>
+    public float SwingDegrees = 18f;
+    public float DegreesPerSecond = 6f;
+
+    float _t;
+
+    protected override void OnLateFrame()
+    {
+        _t += Time.RealDelta;
+        float angle = SwingDegrees > 0f
+            ? StartDegrees + SwingDegrees * MathF.Sin(_t * DegreesPerSecond / SwingDegrees)
+            : StartDegrees + _t * DegreesPerSecond;
+        float a = angle * MathF.PI / 180f;
+        Transform.Position = Target + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
+        Transform.LookAt(Target + new Vector3(0, 0.6f, 0));
+    }
+}

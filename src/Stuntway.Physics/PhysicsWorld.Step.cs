@@ -333,7 +333,7 @@ public sealed partial class PhysicsWorld
         ref Body ba = ref _bodies[A.Body];
         ref Body bb = ref _bodies[B.Body];
         RawManifold raw = default;
-        Narrowphase.Collide(GeomOf(sa), GeomOf(sb), SpeculativeDistance, ref raw);
+        CollideShapes(sa, sb, ref raw);
         if (raw.Count == 0)
             return;
         ref Manifold m = ref _manifolds.AddRef();
@@ -385,6 +385,98 @@ public sealed partial class PhysicsWorld
                     cp.T2i = Vector3.Dot(f, cp.T2);
                 }
             }
+        }
+    }
+
+    private readonly PodList<int> _pointQuery = new(16);
+
+    /// <summary>
+    /// Narrow phase for one pair. A box sliding over a floor tiled from static boxes would catch on the side faces of the
+    /// next tile (a face hidden inside its neighbour), so for box against static box such hidden faces are left out of the
+    /// choice of contact normal.
+    /// </summary>
+    private void CollideShapes(int sa, int sb, ref RawManifold raw)
+    {
+        Geom ga = GeomOf(sa), gb = GeomOf(sb);
+        bool aStatic = _bodies[_shapes[sa].Body].Type == BodyType.Static;
+        bool bStatic = _bodies[_shapes[sb].Body].Type == BodyType.Static;
+        if (ga.Kind != ShapeKind.Box || gb.Kind != ShapeKind.Box || aStatic == bStatic)
+        {
+            Narrowphase.Collide(ga, gb, SpeculativeDistance, ref raw);
+            return;
+        }
+        int exclude = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Narrowphase.BoxBox(ga, gb, SpeculativeDistance, exclude, ref raw, out int axis);
+            if (raw.Count == 0 || axis < 0)
+                return;
+            ref Geom st = ref aStatic ? ref ga : ref gb;
+            Vector3 nOut = aStatic ? raw.Pts[0].N : -raw.Pts[0].N;
+            int deepest = 0;
+            for (int i = 1; i < raw.Count; i++)
+                if (raw.Pts[i].S < raw.Pts[deepest].S)
+                    deepest = i;
+            if (!NormalBlocked(aStatic ? sa : sb, st, nOut, raw.Pts[deepest].P))
+                return;
+            // leave out this axis and every face or edge axis parallel to it, then choose again
+            exclude |= 1 << axis;
+            for (int i = 0; i < 3; i++)
+            {
+                if (MathF.Abs(Vector3.Dot(ga.Axis(i), nOut)) > 0.999f)
+                    exclude |= 1 << i;
+                if (MathF.Abs(Vector3.Dot(gb.Axis(i), nOut)) > 0.999f)
+                    exclude |= 8 << i;
+                for (int j = 0; j < 3; j++)
+                {
+                    Vector3 e = Vector3.Cross(ga.Axis(i), gb.Axis(j));
+                    float len = e.Length();
+                    if (len > 1e-3f && MathF.Abs(Vector3.Dot(e, nOut)) > 0.999f * len)
+                        exclude |= 64 << (i * 3 + j);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether stepping off static box <paramref name="self"/> near p along nOut lands inside another static shape:
+    /// then the normal points into a neighbour and the face or edge it came from is hidden.
+    /// </summary>
+    private bool NormalBlocked(int self, in Geom box, Vector3 nOut, Vector3 p)
+    {
+        const float eps = 0.02f;
+        Vector3 d = p - box.C;
+        Vector3 local = new(Vector3.Dot(d, box.X), Vector3.Dot(d, box.Y), Vector3.Dot(d, box.Z));
+        Vector3 inset = Vector3.Min(new Vector3(eps), box.H * 0.5f);
+        local = Vector3.Clamp(local, -box.H + inset, box.H - inset);
+        Vector3 q = box.C + box.X * local.X + box.Y * local.Y + box.Z * local.Z + nOut * (2f * eps);
+        _pointQuery.Clear();
+        _staticSolid.Query(new Aabb(q, q), _pointQuery);
+        for (int i = 0; i < _pointQuery.Count; i++)
+        {
+            int o = _pointQuery[i];
+            if (o != self && PointInside(o, q))
+                return true;
+        }
+        return false;
+    }
+
+    private bool PointInside(int si, Vector3 q)
+    {
+        ref Shape s = ref _shapes[si];
+        Vector3 d = q - s.WorldPos;
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                return d.LengthSquared() <= s.Radius * s.Radius;
+            case ShapeKind.Capsule:
+            {
+                Vector3 a = s.WorldPos - s.AxisY * s.HalfHeight, b = s.WorldPos + s.AxisY * s.HalfHeight;
+                return Vector3.DistanceSquared(q, Vector3.Lerp(a, b, MathUtil.ClosestOnSegment(q, a, b))) <= s.Radius * s.Radius;
+            }
+            default:
+                return MathF.Abs(Vector3.Dot(d, s.AxisX)) <= s.HalfExtents.X && MathF.Abs(Vector3.Dot(d, s.AxisY)) <= s.HalfExtents.Y
+                    && MathF.Abs(Vector3.Dot(d, s.AxisZ)) <= s.HalfExtents.Z;
         }
     }
 

@@ -235,3 +235,33 @@ public class DynamicsTests
         Assert.Equal(1.5f, ctx.World.GetPosition(onTop).Y, 0.01f);
     }
 }
+
+public class TiledFloorTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]       // abutting tiles, box square to them
+    [InlineData(0.04f, 0f)]    // tiles overlapping a little, as road pieces often do
+    [InlineData(0f, 4f)]       // box yawed against the tile seams
+    public void BoxSlidingOverTileSeams_DoesNotCatchOnHiddenFaces(float overlap, float yawDeg)
+    {
+        var ctx = new PhysicsTestContext();
+        for (int i = 0; i < 80; i++)
+        {
+            var tile = ctx.World.CreateBody(BodyDef.Default with { Name = $"tile {i}", Type = BodyType.Static, Position = new Vector3(i * 1f - 5f, -0.5f, 0) });
+            ctx.World.AddShape(tile, ShapeDef.Box(new Vector3(0.5f + overlap, 0.5f, 3f)) with { Friction = 0f });
+        }
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathF.PI / 180f);
+        var box = ctx.World.CreateBody(BodyDef.Default with { Name = "slider", Position = new Vector3(0, 0.5f, 0), Rotation = yaw, LinearVelocity = new Vector3(12, 0, 0) });
+        ctx.World.AddShape(box, ShapeDef.Box(new Vector3(0.9f, 0.5f, 0.6f)) with { Friction = 0f });
+        float minVx = float.MaxValue, maxVy = 0;
+        ctx.Simulate(4f, () =>
+        {
+            var v = ctx.World.GetLinearVelocity(box);
+            minVx = MathF.Min(minVx, v.X);
+            maxVy = MathF.Max(maxVy, MathF.Abs(v.Y));
+        });
+        Assert.True(minVx > 11.9f, $"slowed to {minVx} m/s at a seam");
+        Assert.True(maxVy < 0.3f, $"bumped up at {maxVy} m/s");
+        Assert.True(ctx.World.GetPosition(box).X > 47f);
+    }
+}

@@ -48,7 +48,7 @@ internal static class Narrowphase
                 CapsuleBox(a, b, margin, ref m);
                 break;
             default:
-                BoxBox(a, b, margin, ref m);
+                BoxBox(a, b, margin, 0, ref m, out _);
                 break;
         }
     }
@@ -190,8 +190,15 @@ internal static class Narrowphase
 
     private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
-    private static void BoxBox(in Geom a, in Geom b, float margin, ref RawManifold m)
+    /// <summary>
+    /// Box against box with some face axes left out of the choice (bit i: face i of A, bit 3 + j: face j of B, bit 6 + 3i + j: edge pair), used to skip
+    /// faces that are hidden inside neighbouring static boxes. <paramref name="axis"/> is the chosen axis: 0-2 face of A,
+    /// 3-5 face of B, 6+ edge pair, -1 none.
+    /// </summary>
+    public static void BoxBox(in Geom a, in Geom b, float margin, int exclude, ref RawManifold m, out int axis)
     {
+        m.Count = 0;
+        axis = -1;
         Vector3 d = b.C - a.C;
         Span<float> ac = stackalloc float[9];
         for (int i = 0; i < 3; i++)
@@ -209,7 +216,7 @@ internal static class Narrowphase
             float sep = MathF.Abs(Vector3.Dot(d, a.Axis(i))) - Get(a.H, i) - rb;
             if (sep > margin)
                 return;
-            if (sep > bestA)
+            if ((exclude & (1 << i)) == 0 && sep > bestA)
             {
                 bestA = sep;
                 faceA = i;
@@ -223,7 +230,7 @@ internal static class Narrowphase
             float sep = MathF.Abs(Vector3.Dot(d, b.Axis(j))) - Get(b.H, j) - ra;
             if (sep > margin)
                 return;
-            if (sep > bestB)
+            if ((exclude & (8 << j)) == 0 && sep > bestB)
             {
                 bestB = sep;
                 faceB = j;
@@ -236,35 +243,39 @@ internal static class Narrowphase
         {
             for (int j = 0; j < 3; j++)
             {
-                Vector3 axis = Vector3.Cross(a.Axis(i), b.Axis(j));
-                float len = axis.Length();
+                Vector3 ax = Vector3.Cross(a.Axis(i), b.Axis(j));
+                float len = ax.Length();
                 if (len < 1e-3f)
                     continue;
-                axis /= len;
-                float ra = a.H.X * MathF.Abs(Vector3.Dot(a.X, axis)) + a.H.Y * MathF.Abs(Vector3.Dot(a.Y, axis)) + a.H.Z * MathF.Abs(Vector3.Dot(a.Z, axis));
-                float rb = b.H.X * MathF.Abs(Vector3.Dot(b.X, axis)) + b.H.Y * MathF.Abs(Vector3.Dot(b.Y, axis)) + b.H.Z * MathF.Abs(Vector3.Dot(b.Z, axis));
-                float dp = Vector3.Dot(d, axis);
+                ax /= len;
+                float ra = a.H.X * MathF.Abs(Vector3.Dot(a.X, ax)) + a.H.Y * MathF.Abs(Vector3.Dot(a.Y, ax)) + a.H.Z * MathF.Abs(Vector3.Dot(a.Z, ax));
+                float rb = b.H.X * MathF.Abs(Vector3.Dot(b.X, ax)) + b.H.Y * MathF.Abs(Vector3.Dot(b.Y, ax)) + b.H.Z * MathF.Abs(Vector3.Dot(b.Z, ax));
+                float dp = Vector3.Dot(d, ax);
                 float sep = MathF.Abs(dp) - ra - rb;
                 if (sep > margin)
                     return;
-                if (sep > bestE)
+                if ((exclude & (64 << (i * 3 + j))) == 0 && sep > bestE)
                 {
                     bestE = sep;
                     edgeA = i;
                     edgeB = j;
-                    edgeAxis = dp >= 0 ? axis : -axis;
+                    edgeAxis = dp >= 0 ? ax : -ax;
                 }
             }
         }
 
         float bestFace = MathF.Max(bestA, bestB);
-        if (bestE > bestFace + EdgeTolerance)
+        if (bestE > bestFace + EdgeTolerance || bestFace == float.MinValue)
         {
+            if (bestE == float.MinValue)
+                return;
+            axis = 6 + edgeA * 3 + edgeB;
             EdgeContact(a, b, edgeA, edgeB, edgeAxis, ref m);
             return;
         }
         if (bestB > bestA + FaceTolerance)
         {
+            axis = 3 + faceB;
             Vector3 nb = b.Axis(faceB);
             if (Vector3.Dot(d, nb) > 0)
                 nb = -nb; // reference normal points from B towards A
@@ -272,6 +283,7 @@ internal static class Narrowphase
         }
         else
         {
+            axis = faceA;
             Vector3 na = a.Axis(faceA);
             if (Vector3.Dot(d, na) < 0)
                 na = -na;

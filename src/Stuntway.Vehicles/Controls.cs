@@ -89,6 +89,8 @@ public sealed class MobileControls : Behaviour
     public SceneObject? TouchLayout;
     public SceneObject? WheelLayout;
     public ControlButton? LeftButton, RightButton, BrakeButton, HandbrakeButton, NitroButton;
+    /// <summary>Gas and brake buttons of each layout; the game chooses which gas button is the gradual one.</summary>
+    public ControlButton? TouchGas, WheelGas, TouchBrake;
     /// <summary>The wheel image; dragging it sideways turns it.</summary>
     public UiImage? Wheel;
     /// <summary>Degrees of wheel rotation for full lock.</summary>
@@ -142,7 +144,8 @@ public sealed class MobileControls : Behaviour
         float gas = gasButton?.Value ?? 0f;
         if (Input.IsDown(Key.Up) || Input.IsDown(Key.W)) gas = 1f;
         gas = MathF.Max(gas, Input.Axis(PadAxis.RightTrigger));
-        float brake = BrakeButton is { pressed: true } || Input.IsDown(Key.Down) || Input.IsDown(Key.S) ? 1f : 0f;
+        var brakeButton = _type == ControlType.TouchScreen ? TouchBrake ?? BrakeButton : BrakeButton;
+        float brake = brakeButton is { pressed: true } || Input.IsDown(Key.Down) || Input.IsDown(Key.S) ? 1f : 0f;
         brake = MathF.Max(brake, Input.Axis(PadAxis.LeftTrigger));
         Throttle = gas;
         Brake = brake;

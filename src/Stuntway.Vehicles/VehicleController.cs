@@ -1,43 +1,195 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Physics.Vehicles;
 
 namespace Stuntway.Vehicles;
 
 public enum VehicleInput { Player, AI, None }
 
-/// <summary>The car: raycast wheels on a rigid body. Role fields keep the names the game writes.</summary>
+/// <summary>
+/// A drivable car: the raycast car model on the object's rigid body, fed each physics step by the
+/// player's controls, the AI driver or a recorded input. The role fields keep the names game code
+/// writes (top speed <see cref="maxspeed"/>, speed reading <see cref="speed"/>, <see cref="engineTorque"/>,
+/// <see cref="brakeInput"/>). Wheels named as in <see cref="CarBodies.WheelNames"/> are moved, steered
+/// and spun to match the model.
+/// </summary>
 public sealed class VehicleController : Behaviour
 {
-    /// <summary>Top-speed setting, km/h.</summary>
-    public float maxspeed = 180f;
-    /// <summary>Speed reading, km/h; recomputed every physics step.</summary>
+    /// <summary>Engine torque the tuned curve stands for; writing more scales the curve up.</summary>
+    public const float BaseTorque = 2500f;
+
+    /// <summary>Top-speed setting, km/h; persists until written again.</summary>
+    public float maxspeed = -1f;
+    /// <summary>Speed reading, km/h; recomputed every physics step (a write lasts until the next step).</summary>
     public float speed;
-    /// <summary>Engine torque, N·m.</summary>
-    public float engineTorque = 2500f;
-    /// <summary>0 to 1.</summary>
+    /// <summary>Engine torque, N·m; <see cref="BaseTorque"/> is the car as tuned.</summary>
+    public float engineTorque = BaseTorque;
+    /// <summary>Foot brake 0 to 1, added to the driver's.</summary>
     public float brakeInput;
+    /// <summary>-1 to 1, set by the input source each step.</summary>
     public float steerInput;
+    /// <summary>-1 to 1: positive drives, negative brakes then reverses.</summary>
     public float throttleInput;
     public bool handbrake;
-    /// <summary>Degrees.</summary>
+    /// <summary>Steering lock at rest, degrees.</summary>
     public float maxSteerAngle = 35f;
-    /// <summary>Heading term, -1 to 1.</summary>
+    /// <summary>Heading term, -1 to 1, recomputed every frame: the car's total rotation over 20 degrees, signed by its yaw side.</summary>
     public float verticalAngle;
 
     public float _verticalAngle { get => verticalAngle; set => verticalAngle = value; }
 
+    /// <summary>Set by the factory before the object wakes.</summary>
+    public CarSetup Setup { get; set; } = CarSetups.All[0];
     public VehicleInput Input { get; set; } = VehicleInput.Player;
     public int CarNumber { get; set; } = 1;
-    public RigidBody? Body => Owner.GetComponent<RigidBody>();
-    public bool Grounded { get; internal set; }
+
+    /// <summary>Recorded or scripted input for the player's car; read every physics step instead of the controls.</summary>
+    public Func<DriveInput>? StepInput { get; set; }
+
+    /// <summary>Called every physics step with the input the car used (recording).</summary>
+    public Action<DriveInput>? InputUsed { get; set; }
+
+    /// <summary>Extra torque factor while nitro is held.</summary>
+    public float NitroBoost = 1.45f;
+
+    public RigidBody? Body { get; private set; }
+    public RaycastCar? Model => _car;
+    public bool Grounded => _car?.Grounded ?? false;
+    public bool NitroActive { get; private set; }
+    public int Gear => _car?.Gear ?? 1;
+    public float Rpm => _car?.EngineRpm ?? 0f;
 
     /// <summary>Signed speed along the car's forward axis, m/s.</summary>
-    public float ForwardSpeed => Body is { } b ? System.Numerics.Vector3.Dot(b.Velocity, Transform.Forward) : 0f;
+    public float ForwardSpeed => _car != null ? _car.ForwardSpeedKmh / 3.6f : 0f;
 
+    RaycastCar? _car;
+    MobileControls? _controls;
+    readonly Transform?[] _wheels = new Transform?[4];
+    Transform? _visual;
+    float _restHeight;
+
+    protected override void OnCreated()
+    {
+        Body = Owner.GetComponent<RigidBody>();
+        var chassis = Owner.GetComponent<BoxCollider>();
+        if (Body == null || chassis == null)
+        {
+            Log.Error($"car '{Owner.Name}' needs a RigidBody and a BoxCollider on its root object; it will not drive");
+            return;
+        }
+        var physics = EngineHost.Current.Physics;
+        _car = new RaycastCar(physics.World, Setup, Transform.Position, Transform.Rotation, Owner.Name, Owner.Layer);
+        physics.Adopt(Body, _car.Body, chassis, _car.Chassis);
+        if (maxspeed <= 0f) maxspeed = Setup.TopSpeedKmh;
+        maxSteerAngle = Setup.SteerLockLowDeg;
+        for (int i = 0; i < 4; i++) _wheels[i] = Owner.FindChild(CarBodies.WheelNames[i])?.Transform;
+        _visual = _wheels[0]?.Owner.Parent?.Transform;
+        float sag = Setup.Mass * 9.81f / 4f / Setup.SpringStiffness;
+        _restHeight = -Setup.MountHeight + Setup.SuspensionRestLength - sag + Setup.WheelRadius;
+    }
+
+    protected override void OnStart() => _controls = FindControls();
+
+    static MobileControls? FindControls()
+    {
+        var scene = EngineHost.Current.Scenes.Active;
+        if (scene == null) return null;
+        foreach (var o in scene.AllObjects())
+            if (o.GetComponent<MobileControls>() is { } mc) return mc;
+        return null;
+    }
+
+    /// <summary>Puts the car at a pose, standing still, gear 1.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
-        if (Body is { } b) b.Teleport(position, rotation);
-        else Transform.SetPositionAndRotation(position, rotation);
+        Transform.SetPositionAndRotation(position, rotation);
+        if (_car != null)
+        {
+            _car.Reset(position, rotation);
+            Body?.Teleport(position, rotation);
+        }
         speed = 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        verticalAngle = HeadingTerm(Transform.Rotation, Transform.EulerAngles.Y);
+        UpdateWheels();
+    }
+
+    /// <summary>
+    /// The car's whole rotation angle (yaw, pitch and roll together) over 20 degrees, negative when
+    /// the yaw is 0 to 180 degrees (turned right), positive otherwise, clamped to -1..1.
+    /// </summary>
+    public static float HeadingTerm(Quaternion rotation, float yawDegrees)
+    {
+        var q = Quaternion.Normalize(rotation);
+        float d = MathF.Min(MathF.Abs(q.W), 1f);
+        float angle = d > 1f - 0.000001f ? 0f : 2f * MathF.Acos(d) * 180f / MathF.PI;
+        float divisor = yawDegrees >= 0f && yawDegrees <= 180f ? -20f : 20f;
+        return Math.Clamp(angle / divisor, -1f, 1f);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_car == null) return;
+        DriveInput input = default;
+        switch (Input)
+        {
+            case VehicleInput.Player:
+                if (StepInput != null) input = StepInput();
+                else if (_controls != null) input = new DriveInput(_controls.Steer, _controls.Throttle, _controls.Brake, _controls.Handbrake, _controls.Nitro);
+                break;
+            case VehicleInput.AI:
+                input = new DriveInput(steerInput, MathF.Max(0f, throttleInput), MathF.Max(brakeInput, throttleInput < 0 ? -throttleInput : 0f), handbrake, false);
+                break;
+        }
+        InputUsed?.Invoke(input);
+        if (Input == VehicleInput.Player)
+        {
+            steerInput = input.Steer;
+            throttleInput = input.Throttle - input.Brake;
+            handbrake = input.Handbrake;
+        }
+        NitroActive = input.Nitro && input.Throttle > 0.1f;
+
+        _car.MaxSpeedKmh = MathF.Max(1f, maxspeed);
+        float scale = MathF.Max(0f, engineTorque / BaseTorque) * (NitroActive ? NitroBoost : 1f);
+        _car.EngineTorqueScale = scale;
+        // The driver's brake pedal brakes then reverses; the game's brake input is a pure foot brake.
+        _car.Throttle = Math.Clamp(Input == VehicleInput.AI ? input.Throttle - input.Brake : throttleInput, -1f, 1f);
+        _car.Brake = Math.Clamp(Input == VehicleInput.AI ? 0f : brakeInput, 0f, 1f);
+        _car.Handbrake = handbrake;
+        _car.Steer = Math.Clamp(SteerFor(input.Steer), -1f, 1f);
+        _car.Step(Clock.FixedDelta);
+        speed = _car.SpeedKmh;
+    }
+
+    /// <summary>In traffic missions the wheels also steer back towards +Z (up to 20 degrees), past the usual lock.</summary>
+    float SteerFor(float steer)
+    {
+        if (Saved.Get("Mode") != 4) return steer;
+        float lockDeg = MathF.Max(1f, maxSteerAngle);
+        return (lockDeg * steer + 20f * verticalAngle) / lockDeg;
+    }
+
+    void UpdateWheels()
+    {
+        if (_car == null) return;
+        if (_visual != null) _visual.LocalPosition = new Vector3(0, -_restHeight, 0);
+        for (int i = 0; i < 4; i++)
+        {
+            var t = _wheels[i];
+            if (t == null) continue;
+            var w = _car.GetWheel(i);
+            var mount = Setup.WheelMount(i);
+            float drop = Setup.SuspensionRestLength - (w.Contact ? w.Compression : 0f);
+            // Wheel centre in the car's frame, then into the visual root's frame (which sits _restHeight lower).
+            var centre = mount - new Vector3(0, drop, 0) + new Vector3(0, _restHeight, 0);
+            t.LocalPosition = new Vector3(t.LocalPosition.X, centre.Y, t.LocalPosition.Z);
+            float steerDeg = i < 2 ? w.SteerAngleDeg : 0f;
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerDeg * MathF.PI / 180f)
+                * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle);
+        }
     }
 }

@@ -13,7 +13,7 @@ public abstract class Collider : Component, IPhysicsComponent
     bool _trigger;
 
     /// <summary>Reports overlaps (enter/stay/exit) instead of colliding.</summary>
-    public bool IsTrigger { get => _trigger; set { _trigger = value; Dirty = true; } }
+    public bool IsTrigger { get => _trigger; set { if (_trigger == value) return; _trigger = value; Dirty = true; } }
 
     /// <summary>0 to 1; combined with the other collider's.</summary>
     public float Friction { get; set; } = 0.6f;

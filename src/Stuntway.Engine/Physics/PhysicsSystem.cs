@@ -173,6 +173,28 @@ public sealed class PhysicsSystem : IFixedStepSystem
         }
     }
 
+    /// <summary>
+    /// Binds a body made directly in the world (a car model makes its own) to a RigidBody component,
+    /// and its shape to a collider, so the scene sees it like any other body: pose written back,
+    /// trigger and collision calls delivered, removed with its object.
+    /// </summary>
+    public void Adopt(RigidBody rb, BodyHandle body, Collider collider, ShapeHandle shape)
+    {
+        if (!World.IsValid(body) || !World.IsValid(shape)) throw new ArgumentException($"object '{rb.Owner.Name}': cannot adopt a body or shape that does not exist");
+        rb.System = this;
+        rb.Handle = body;
+        rb.WrittenVersion = rb.Transform.Version;
+        if (!_bodies.Contains(rb)) _bodies.Add(rb);
+        int index = _freeIndices.Count > 0 ? _freeIndices.Pop() : _colliders.Count;
+        if (index == _colliders.Count) _colliders.Add(collider); else _colliders[index] = collider;
+        collider.Index = index;
+        collider.Shape = shape;
+        collider.Body = rb;
+        collider.Dirty = false;
+        World.SetShapeUserData(shape, index);
+        World.SetUserData(body, index);
+    }
+
     internal void Remove(Component c)
     {
         switch (c)

@@ -19,6 +19,7 @@ public static class TrackScene
     /// <summary>Bank of the corners, degrees (outer edge up).</summary>
     public const float BankDegrees = 9f;
     public const int CornerSegments = 18;
+    const float BankEaseSegments = 5f;
 
     static readonly Material Asphalt = new("Asphalt", Rgba.Hex(0x3A3D42), TexturePattern.Road) { PatternScale = 10f };
     static readonly Material Kerb = new("Kerb", Rgba.Hex(0xE04B3A), TexturePattern.Stripes) { SecondColor = Rgba.Hex(0xF4F4F4), PatternScale = 2f };
@@ -46,6 +47,39 @@ public static class TrackScene
         BuildJumpLane(track);
         BuildCrates();
         BuildGates();
+
+        var player = VehicleFactory.Create(1, "PlayerCar", new Vector3(-HalfWidth, 0.9f, 8f), Quaternion.Identity, isPlayer: true, tag: "Player");
+        var ai = VehicleFactory.Create(3, "EnemyPlayer1", new Vector3(-HalfWidth + 3.5f, 0.9f, 22f), Quaternion.Identity, isPlayer: false);
+        var driver = ai.Owner.GetComponent<AIDriver>()!;
+        driver.Waypoints = LoopPath();
+        driver.Loop = true;
+        driver.TargetSpeedKmh = 110f;
+        VehicleFactory.CreateChaseCamera(player);
+        var controls = DrivingPanel.Build();
+        BuildHud(player, controls);
+    }
+
+    static void BuildHud(VehicleController player, MobileControls controls)
+    {
+        var hud = new SceneObject("TrackHud");
+        hud.AddComponent<Canvas>().SortOrder = 5;
+        var panel = hud.CreateChild("SpeedPanel").AddComponent(new UiImage { Color = new Rgba(12, 18, 30, 170), CornerRadius = 16f })
+            .At<UiImage>(new(0.5f, 0), new(0, 16), new(300, 70));
+        var speed = panel.Owner.CreateChild("Speed").AddComponent(new UiText { FontSize = 40f, Bold = true });
+        speed.Stretch = true;
+        var help = hud.CreateChild("Help").AddComponent(new UiText { FontSize = 18f, Color = Rgba.Hex(0xC8D4E6), Align = TextAlign.Left })
+            .At<UiText>(new(0, 0), new(20, 16), new(560, 60));
+        help.Text = "Arrows/WASD drive, Space handbrake, Shift nitro, C camera\nL switches touch / wheel controls";
+        var switcher = hud.CreateChild("LayoutSwitch").AddComponent(new UiButton { Color = Rgba.Hex(0x2D7FF9), CornerRadius = 14f })
+            .At<UiButton>(new(1, 0), new(-20, 16), new(220, 56));
+        var label = switcher.Owner.CreateChild("Label").AddComponent(new UiText { FontSize = 22f, Bold = true });
+        label.Stretch = true;
+        var readout = hud.AddComponent<TrackHud>();
+        readout.Player = player;
+        readout.Speed = speed;
+        readout.Controls = controls;
+        readout.SwitchLabel = label;
+        switcher.Clicked += readout.SwitchLayout;
     }
 
     /// <summary>Centre line of the loop, clockwise seen from above, starting on the left straight heading +Z.</summary>
@@ -88,17 +122,18 @@ public static class TrackScene
                 float a = (start - (i + 0.5f) * segAngle) * MathF.PI / 180f;
                 var radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 var tangent = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
-                float bank = BankDegrees * MathF.PI / 180f;
+                // The bank eases in and out over the first and last segments, so the road has no step.
+                float ease = Math.Clamp(MathF.Min(i + 0.5f, CornerSegments - i - 0.5f) / BankEaseSegments, 0f, 1f);
+                float bank = BankDegrees * ease * MathF.PI / 180f;
                 var yaw = Transform.LookRotation(tangent, Vector3.UnitY);
                 // Roll so the outer (radial) side rises.
                 var right = Vector3.Transform(Vector3.UnitX, yaw);
                 float rollSign = Vector3.Dot(right, radial) > 0 ? -1f : 1f;
                 var rot = Quaternion.Normalize(yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollSign * bank));
                 var up = Vector3.Transform(Vector3.UnitY, rot);
-                var centre = new Vector3(0, 0, centreZ) + radial * HalfWidth;
-                // Lift so the road surface at the inner edge sits at ground level.
-                float lift = MathF.Sin(bank) * RoadWidth * 0.5f;
-                var pos = centre + new Vector3(0, lift, 0) - up * 0.5f;
+                var centre = new Vector3(0, 0.02f, centreZ) + radial * HalfWidth;
+                // The centre line stays level with the straights; the outer half rises, the inner half dips.
+                var pos = centre - up * 0.5f;
                 Piece(track, $"Bank {centreZ:0}-{i}", pos, rot, new Vector3(RoadWidth, 1f, segLength), Asphalt);
                 var wallPos = new Vector3(0, 0, centreZ) + radial * (HalfWidth + RoadWidth * 0.5f + 2.5f) + new Vector3(0, 1.6f, 0);
                 Piece(track, $"Corner wall {centreZ:0}-{i}", wallPos, yaw, new Vector3(0.5f, 1.4f, segLength), i % 2 == 0 ? Kerb : WallMat);
@@ -182,6 +217,42 @@ public static class TrackScene
         MeshRenderer.Add(o, Primitives.Box, mat, isStatic: true);
         o.AddComponent(new BoxCollider { Friction = 0.9f });
         return o;
+    }
+}
+
+/// <summary>Speed readout, camera key and the control-layout switch of the test track.</summary>
+public sealed class TrackHud : Behaviour
+{
+    static readonly string[] SpeedTexts = Enumerable.Range(0, 401).Select(i => $"{i} km/h").ToArray();
+
+    public VehicleController Player = null!;
+    public UiText Speed = null!;
+    public UiText SwitchLabel = null!;
+    public MobileControls Controls = null!;
+    ChaseCamera? _camera;
+    int _shown = -1;
+
+    protected override void OnStart()
+    {
+        _camera = SceneObject.Find("DynCamera")?.GetComponent<ChaseCamera>();
+        ShowLayout();
+    }
+
+    public void SwitchLayout()
+    {
+        Controls.controlType = Controls.controlType == ControlType.TouchScreen ? ControlType.SteeringWheel : ControlType.TouchScreen;
+        Controls.gasButton = Controls.controlType == ControlType.TouchScreen ? Controls.TouchGas : Controls.WheelGas;
+        ShowLayout();
+    }
+
+    void ShowLayout() => SwitchLabel.Text = Controls.controlType == ControlType.TouchScreen ? "TOUCH" : "WHEEL";
+
+    protected override void OnFrame()
+    {
+        int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(Player.speed)), 0, SpeedTexts.Length - 1);
+        if (kmh != _shown) { _shown = kmh; Speed.Text = SpeedTexts[kmh]; }
+        if (Input.WasPressed(Key.L)) SwitchLayout();
+        if (Controls.CameraPressed) _camera?.NextView();
     }
 }
 

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Stuntway.Engine;
+using RlRaylib = Raylib_cs.Raylib;
+
+namespace Stuntway.Raylib;
+
+/// <summary>
+/// The desktop backend: one raylib window (software GL friendly: no MSAA, 60 FPS target),
+/// keyboard, mouse and gamepad 0, the renderer, the UI and the sound device. Raylib keeps
+/// global state, so there is at most one per process. All calls on the main thread.
+/// </summary>
+public sealed partial class RaylibBackend : IBackend
+{
+    static RaylibBackend? _open;
+
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+    readonly RaylibAudioDevice _audio;
+    EngineHost? _lastHost;
+    long _framesDrawn;
+    int _windowedW, _windowedH;
+    bool _disposed;
+
+    RaylibBackend(int width, int height)
+    {
+        _windowedW = width;
+        _windowedH = height;
+        _scene = new SceneRenderer(this);
+        _ui = new UiRenderer();
+        _audio = RaylibAudioDevice.Open(() => Now);
+    }
+
+    /// <summary>
+    /// Opens the window. Returns null with a message a player can act on when there is no display,
+    /// the size is unusable, the GL driver refuses, or a window is already open.
+    /// </summary>
+    public static RaylibBackend? TryCreate(int width, int height, bool fullscreen, string title, out string? error)
+    {
+        error = null;
+        if (_open != null) { error = "a window is already open in this process"; return null; }
+        if (width < 160 || height < 120 || width > 16384 || height > 16384)
+        {
+            error = $"window size {width}x{height} is not usable (160x120 to 16384x16384)";
+            return null;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display found: set DISPLAY, or run under xvfb-run -a";
+            return null;
+        }
+        RlRaylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // MSAA stays off: under software GL it multiplies the fill cost.
+        RlRaylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RlRaylib.InitWindow(width, height, title);
+        if (!RlRaylib.IsWindowReady())
+        {
+            // The native side has already printed why; any further raylib call would crash.
+            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            error = $"could not open a window on display '{display}' (is the display running and OpenGL 3.3 available?); for a headless machine run under xvfb-run -a";
+            return null;
+        }
+        RlRaylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
+        RlRaylib.SetTargetFPS(60);
+        RlRaylib.SetWindowMinSize(320, 180);
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(width, height);
+        }
+        catch (InvalidOperationException e)
+        {
+            RlRaylib.CloseWindow();
+            error = e.Message;
+            return null;
+        }
+        _open = backend;
+        if (fullscreen) backend.SetFullscreen(true);
+        return backend;
+    }
+
+    public bool HasWindow => true;
+
+    public bool CloseRequested => RlRaylib.WindowShouldClose();
+
+    public IAudioDevice Audio => _audio;
+
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Frames per second the window waits for at the end of each frame (0 = as fast as possible).</summary>
+    public int TargetFps { set => RlRaylib.SetTargetFPS(Math.Max(0, value)); }
+
+    /// <summary>Draw calls, instances and merged chunks of the last frame.</summary>
+    public (int DrawCalls, int Instances, int Chunks) LastFrameStats => (_scene.DrawCalls, _scene.Instances, _scene.ChunksDrawn);
+
+    public (int Width, int Height) WindowSize => (RlRaylib.GetScreenWidth(), RlRaylib.GetScreenHeight());
+
+    public bool IsFullscreen => RlRaylib.IsWindowFullscreen();
+
+    /// <summary>Fullscreen at the monitor's own resolution, or back to the last windowed size.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == RlRaylib.IsWindowFullscreen()) return;
+        if (on)
+        {
+            _windowedW = RlRaylib.GetScreenWidth();
+            _windowedH = RlRaylib.GetScreenHeight();
+            int monitor = RlRaylib.GetCurrentMonitor();
+            int mw = RlRaylib.GetMonitorWidth(monitor), mh = RlRaylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0) RlRaylib.SetWindowSize(mw, mh);
+            RlRaylib.ToggleFullscreen();
+        }
+        else
+        {
+            RlRaylib.ToggleFullscreen();
+            RlRaylib.SetWindowSize(_windowedW, _windowedH);
+        }
+    }
+
+    public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
+
+    /// <summary>Resizes the window (in fullscreen: the size it returns to).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        width = Math.Clamp(width, 320, 16384);
+        height = Math.Clamp(height, 180, 16384);
+        _windowedW = width;
+        _windowedH = height;
+        if (!RlRaylib.IsWindowFullscreen()) RlRaylib.SetWindowSize(width, height);
+    }
+
+    public void Render(EngineHost host)
+    {
+        RlRaylib.BeginDrawing();
+        DrawFrame(host);
+        RlRaylib.EndDrawing();
+        _lastHost = host;
+        _framesDrawn++;
+    }
+
+    void DrawFrame(EngineHost host)
+    {
+        int w = RlRaylib.GetScreenWidth(), h = RlRaylib.GetScreenHeight();
+        _scene.Render(host, w, h);
+        _ui.Render(host, w, h, Now);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+        RlRaylib.CloseWindow();
+        if (_open == this) _open = null;
+    }
+}

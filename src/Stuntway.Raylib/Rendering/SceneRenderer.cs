@@ -1,0 +1,470 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Stuntway.Engine;
+using RlMaterial = Raylib_cs.Material;
+using Material = Stuntway.Engine.Material;
+using Camera = Stuntway.Engine.Camera;
+using RlRaylib = Raylib_cs.Raylib;
+
+namespace Stuntway.Raylib;
+
+/// <summary>
+/// Draws the 3D part of a frame for every live camera, in order of depth: clear, opaque moving
+/// renderers (instanced), merged static chunks near to far, the sky behind everything, then
+/// transparent geometry far to near. Engine space is left-handed and GL right-handed; every
+/// position, matrix and the camera are mirrored in Z (see BACKEND.md).
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly object _owner;
+    readonly PatternTextures _patterns;
+    readonly ShaderSet _static, _dynamic, _sky;
+    readonly RlMaterial[] _staticMaterials;
+    readonly RlMaterial[] _dynamicMaterials;
+    RlMaterial _skyMaterial;
+    readonly GpuMesh _skyMesh;
+
+    readonly List<Camera> _cameras = new();
+    readonly List<StaticBatch> _batches = new();
+    readonly List<StaticChunk> _opaqueChunks = new();
+    readonly List<StaticChunk> _transparentChunks = new();
+    readonly Dictionary<(Engine.Mesh, Material), Bucket> _buckets = new();
+    readonly List<Bucket> _liveBuckets = new();
+    readonly List<TransparentItem> _transparent = new();
+    readonly Matrix4x4[] _one = new Matrix4x4[1];
+    Scene? _lastActive;
+    int _frame;
+
+    /// <summary>Draw calls and instances of the last frame (benchmarks and tests read them).</summary>
+    public int DrawCalls { get; private set; }
+    public int Instances { get; private set; }
+    public int ChunksDrawn { get; private set; }
+
+    public SceneRenderer(object owner)
+    {
+        _owner = owner;
+        _patterns = new PatternTextures();
+        _static = new ShaderSet(Shaders.StaticVertex, Shaders.StaticFragment, "static");
+        _dynamic = new ShaderSet(Shaders.DynamicVertex, Shaders.DynamicFragment, "dynamic");
+        _sky = new ShaderSet(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        // Instanced draws feed the per-instance matrix through the model-matrix slot.
+        _dynamic.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamic.Shader, "instanceTransform");
+
+        int patterns = (int)TexturePattern.Grid + 1;
+        _staticMaterials = new RlMaterial[patterns];
+        _dynamicMaterials = new RlMaterial[patterns];
+        for (int p = 0; p < patterns; p++)
+        {
+            _staticMaterials[p] = MakeMaterial(_static.Shader, _patterns.For((TexturePattern)p));
+            _dynamicMaterials[p] = MakeMaterial(_dynamic.Shader, _patterns.For((TexturePattern)p));
+        }
+        _skyMaterial = MakeMaterial(_sky.Shader, _patterns.Clouds);
+        _skyMesh = GpuMesh.Upload(Primitives.Sphere, owner);
+    }
+
+    static RlMaterial MakeMaterial(Shader shader, Texture2D texture)
+    {
+        var m = RlRaylib.LoadMaterialDefault();
+        m.Shader = shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        return m;
+    }
+
+    public void Render(EngineHost host, int screenW, int screenH)
+    {
+        _frame++;
+        DrawCalls = 0; Instances = 0; ChunksDrawn = 0;
+        var scenes = host.Scenes;
+        if (scenes.Active != _lastActive)
+        {
+            DropBatchesExcept(scenes.Active, scenes.Persistent);
+            _buckets.Clear();
+            _lastActive = scenes.Active;
+        }
+        var env = scenes.Active?.Environment ?? scenes.Persistent.Environment;
+        if (scenes.Active != null) RefreshBatch(scenes.Active, env);
+        RefreshBatch(scenes.Persistent, env);
+
+        CollectCameras(scenes);
+        if (_cameras.Count == 0)
+        {
+            RlRaylib.ClearBackground(new Color(16, 20, 28, 255));
+            return;
+        }
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], host, env, screenW, screenH);
+        Rlgl.Viewport(0, 0, screenW, screenH);
+    }
+
+    void RefreshBatch(Scene scene, SceneEnvironment env)
+    {
+        StaticBatch? batch = null;
+        foreach (var b in _batches)
+            if (b.Scene == scene) { batch = b; break; }
+        if (batch == null) { batch = new StaticBatch(scene); _batches.Add(batch); }
+        if (batch.IsStale(env)) batch.Rebuild(env);
+    }
+
+    void DropBatchesExcept(Scene? a, Scene b)
+    {
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            if (_batches[i].Scene == a || _batches[i].Scene == b) continue;
+            _batches[i].Dispose();
+            _batches.RemoveAt(i);
+        }
+    }
+
+    void CollectCameras(SceneDirector scenes)
+    {
+        _cameras.Clear();
+        if (scenes.Active != null) AddCameras(scenes.Active);
+        AddCameras(scenes.Persistent);
+        // Insertion sort by depth: stable and allocation-free for the few cameras there are.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    void AddCameras(Scene s)
+    {
+        var list = s.Cameras;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsLive) _cameras.Add(list[i]);
+    }
+
+    void DrawCamera(Camera cam, EngineHost host, SceneEnvironment env, int screenW, int screenH)
+    {
+        var vp = cam.Viewport;
+        int px = (int)MathF.Round(vp.X * screenW), py = (int)MathF.Round(vp.Y * screenH);
+        int pw = Math.Max(1, (int)MathF.Round(vp.Z * screenW)), ph = Math.Max(1, (int)MathF.Round(vp.W * screenH));
+        bool partial = px != 0 || py != 0 || pw != screenW || ph != screenH;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(px, py, pw, ph);
+        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(px, py, pw, ph); }
+        switch (cam.Clear)
+        {
+            case CameraClear.Color:
+                var bg = cam.BackgroundColor;
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClear.Sky:
+                var h = env.SkyHorizon;
+                Rlgl.ClearColor(h.R, h.G, h.B, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            default:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        if (partial) Rlgl.DisableScissorTest();
+
+        var t = cam.Transform;
+        var eye = t.Position;
+        var fwd = t.Forward;
+        var up = t.Up;
+        var right = t.Right;
+        float aspect = pw / (float)ph;
+        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
+        var frustum = Frustum.Create(eye, fwd, right, up, cam.FieldOfView, aspect, near, far);
+
+        var eyeGl = Mirror(eye);
+        var view = Raymath.MatrixLookAt(eyeGl, eyeGl + Mirror(fwd), Mirror(up));
+        var proj = Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, near, far);
+        var oldProj = Rlgl.GetMatrixProjection();
+        var oldView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Opaque pixels need no blending; under software GL the read-back costs.
+        Rlgl.DisableColorBlend();
+
+        SetFrameUniforms(env, eyeGl);
+        CollectDynamic(host.Scenes, frustum, far);
+        CollectChunks(frustum, far);
+
+        for (int i = 0; i < _liveBuckets.Count; i++) DrawBucket(_liveBuckets[i]);
+        for (int i = 0; i < _opaqueChunks.Count; i++) DrawChunk(_opaqueChunks[i]);
+
+        if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl);
+
+        if (_transparentChunks.Count > 0 || _transparent.Count > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentChunks.Count; i++) DrawChunk(_transparentChunks[i]);
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                var item = _transparent[i];
+                _one[0] = item.Transform;
+                DrawInstances(item.Mesh, item.Material, _one, 1);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(oldProj);
+        Rlgl.SetMatrixModelView(oldView);
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    static Vector4 ToVec4(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    void SetFrameUniforms(SceneEnvironment env, Vector3 eyeGl)
+    {
+        var fog = env.FogEnabled && env.FogEnd > env.FogStart
+            ? new Vector2(env.FogStart, 1f / (env.FogEnd - env.FogStart))
+            : new Vector2(1e9f, 0f);
+        var fogColor = StaticBatch.ToVec3(env.FogColor);
+        foreach (var s in (ReadOnlySpan<ShaderSet>)[_static, _dynamic])
+        {
+            s.Set(s.CamPos, eyeGl);
+            s.Set(s.FogColor, fogColor);
+            s.Set(s.FogRange, fog);
+        }
+        _dynamic.Set(_dynamic.SunDir, Mirror(-Vector3.Normalize(env.SunDirection)));
+        _dynamic.Set(_dynamic.SunColor, StaticBatch.ToVec3(env.SunColor));
+        _dynamic.Set(_dynamic.Ambient, StaticBatch.ToVec3(env.Ambient));
+    }
+
+    void CollectDynamic(SceneDirector scenes, in Frustum frustum, float far)
+    {
+        for (int i = 0; i < _liveBuckets.Count; i++) _liveBuckets[i].Count = 0;
+        _liveBuckets.Clear();
+        _transparent.Clear();
+        if (scenes.Active != null) CollectDynamic(scenes.Active, frustum, far);
+        CollectDynamic(scenes.Persistent, frustum, far);
+        InsertionSort(CollectionsMarshal.AsSpan(_transparent), default(FarFirst));
+    }
+
+    void CollectDynamic(Scene scene, in Frustum frustum, float far)
+    {
+        var list = scene.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsStatic || !r.IsLive || r.Mesh == null || r.Material == null) continue;
+            var m = r.Transform.WorldMatrix;
+            var centre = m.Translation;
+            float radius = r.Mesh.BoundingRadius * MaxScale(m);
+            float limit = r.CullDistance > 0 ? MathF.Min(r.CullDistance, far) : far;
+            float dist = Vector3.Distance(centre, frustum.Eye);
+            if (dist - radius > limit || !frustum.SphereVisible(centre, radius)) continue;
+            var gpu = GpuMesh.Get(r.Mesh, _owner);
+            if (!gpu.Valid) continue;
+            var gl = ToGl(m);
+            if (r.Material.Transparent)
+            {
+                _transparent.Add(new TransparentItem(dist, gpu, r.Material, gl));
+                continue;
+            }
+            if (!_buckets.TryGetValue((r.Mesh, r.Material), out var b))
+                _buckets[(r.Mesh, r.Material)] = b = new Bucket(gpu, r.Material);
+            b.Mesh = gpu;
+            if (b.Count == 0) _liveBuckets.Add(b);
+            b.Add(gl);
+        }
+    }
+
+    /// <summary>Engine row-vector world matrix to a GL column matrix with the Z mirror applied after it.</summary>
+    static Matrix4x4 ToGl(Matrix4x4 m)
+    {
+        m.M13 = -m.M13; m.M23 = -m.M23; m.M33 = -m.M33; m.M43 = -m.M43;
+        return Matrix4x4.Transpose(m);
+    }
+
+    static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    void CollectChunks(in Frustum frustum, float far)
+    {
+        _opaqueChunks.Clear();
+        _transparentChunks.Clear();
+        var eye = frustum.Eye;
+        foreach (var batch in _batches)
+        {
+            var chunks = batch.Chunks;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var c = chunks[i];
+                var nearest = Vector3.Clamp(eye, c.Min, c.Max);
+                float d = Vector3.Distance(nearest, eye);
+                if (d > far || !frustum.BoxVisible(c.Min, c.Max)) continue;
+                // Near to far for early depth rejection; the big pieces (ground, long roads) last
+                // so the small things in front of them have claimed their pixels.
+                c.SortKey = (c.Big ? 1e7f : 0f) + Vector3.Distance((c.Min + c.Max) * 0.5f, eye);
+                if (c.Transparent) { c.SortKey = -c.SortKey; _transparentChunks.Add(c); }
+                else _opaqueChunks.Add(c);
+            }
+        }
+        InsertionSort(CollectionsMarshal.AsSpan(_opaqueChunks), default(BySortKey));
+        InsertionSort(CollectionsMarshal.AsSpan(_transparentChunks), default(BySortKey));
+    }
+
+    /// <summary>
+    /// Stable and allocation-free (the framework sort wraps a struct comparer in a delegate);
+    /// the lists are short and nearly sorted from one frame to the next.
+    /// </summary>
+    static void InsertionSort<T, TComparer>(Span<T> items, TComparer cmp) where TComparer : struct, IComparer<T>
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(items[j], x) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
+    }
+
+    void DrawChunk(StaticChunk c)
+    {
+        for (int s = 0; s < c.SlotCount; s++)
+        {
+            var m = c.Slots[s];
+            var a = ToVec4(m.Color);
+            var b = ToVec4(m.SecondColor);
+            b.W = a.W;
+            c.ColorA[s] = a;
+            c.ColorB[s] = b;
+            var off = m.MainOffset;
+            c.Params[s] = new Vector4(off.X, off.Y, m.Emissive ? 1f : 0f, 0f);
+        }
+        _static.SetArray(_static.SlotColorA, c.ColorA, c.SlotCount);
+        _static.SetArray(_static.SlotColorB, c.ColorB, c.SlotCount);
+        _static.SetArray(_static.SlotParams, c.Params, c.SlotCount);
+        RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(int)c.Pattern], Matrix4x4.Identity);
+        DrawCalls++;
+        ChunksDrawn++;
+    }
+
+    void DrawBucket(Bucket b) => DrawInstances(b.Mesh, b.Material, b.Transforms, b.Count);
+
+    void DrawInstances(GpuMesh mesh, Material m, Matrix4x4[] transforms, int count)
+    {
+        var a = ToVec4(m.Color);
+        var b = ToVec4(m.SecondColor);
+        b.W = a.W;
+        var off = m.MainOffset;
+        _dynamic.Set(_dynamic.ColorA, a);
+        _dynamic.Set(_dynamic.ColorB, b);
+        _dynamic.Set(_dynamic.Params, new Vector4(1f / MathF.Max(m.PatternScale, 1e-3f), m.Pattern == TexturePattern.Road ? 1f : 0f, off.X, off.Y));
+        _dynamic.Set(_dynamic.Emissive, m.Emissive ? 1f : 0f);
+        var pattern = (uint)m.Pattern < (uint)_dynamicMaterials.Length ? (int)m.Pattern : 0;
+        RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicMaterials[pattern], transforms, count);
+        DrawCalls++;
+        Instances += count;
+    }
+
+    void DrawSky(SceneEnvironment env, Vector3 eyeGl)
+    {
+        float turn = env.Sky.GetFloat("_Rotation") * MathF.PI / 180f;
+        var toSun = Vector3.Transform(-Vector3.Normalize(env.SunDirection), Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+        _sky.Set(_sky.SkyTop, StaticBatch.ToVec3(env.SkyTop));
+        _sky.Set(_sky.SkyHorizon, StaticBatch.ToVec3(env.SkyHorizon));
+        _sky.Set(_sky.SkyGround, StaticBatch.ToVec3(env.Ground));
+        _sky.Set(_sky.SunDir, Mirror(toSun));
+        _sky.Set(_sky.SunColor, StaticBatch.ToVec3(env.SunColor));
+        _sky.Set(_sky.CloudParams, new Vector4(MathF.Cos(turn), MathF.Sin(turn), env.Clouds ? 1f : 0f, 0f));
+        // Inside the sphere: no face culling; the far-plane depth (xyww) keeps it behind everything.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eyeGl));
+        RlRaylib.DrawMesh(_skyMesh.Mesh, _skyMaterial, model);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) b.Dispose();
+        _batches.Clear();
+        foreach (var m in _staticMaterials) RlRaylib.MemFree(m.Maps);
+        foreach (var m in _dynamicMaterials) RlRaylib.MemFree(m.Maps);
+        RlRaylib.MemFree(_skyMaterial.Maps);
+        Raylib_cs.Raylib.UnloadMesh(_skyMesh.Mesh);
+        _static.Dispose();
+        _dynamic.Dispose();
+        _sky.Dispose();
+        _patterns.Dispose();
+    }
+
+    sealed class Bucket(GpuMesh mesh, Material material)
+    {
+        public GpuMesh Mesh = mesh;
+        public readonly Material Material = material;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    readonly record struct TransparentItem(float Distance, GpuMesh Mesh, Material Material, Matrix4x4 Transform);
+
+    readonly struct FarFirst : IComparer<TransparentItem>
+    {
+        public int Compare(TransparentItem a, TransparentItem b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    readonly struct BySortKey : IComparer<StaticChunk>
+    {
+        public int Compare(StaticChunk? a, StaticChunk? b) => a!.SortKey.CompareTo(b!.SortKey);
+    }
+}
+
+/// <summary>A compiled shader and the locations of the uniforms the renderer sets.</summary>
+internal sealed class ShaderSet : IDisposable
+{
+    public readonly Shader Shader;
+    public readonly int CamPos, FogColor, FogRange, SunDir, SunColor, Ambient, ColorA, ColorB, Params, Emissive;
+    public readonly int SlotColorA, SlotColorB, SlotParams;
+    public readonly int SkyTop, SkyHorizon, SkyGround, CloudParams;
+
+    public ShaderSet(string vs, string fs, string name)
+    {
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {name} shader did not compile; the GL driver's message is in the log above");
+        CamPos = Loc("camPos"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange");
+        SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); Ambient = Loc("ambient");
+        ColorA = Loc("colorA"); ColorB = Loc("colorB"); Params = Loc("params"); Emissive = Loc("emissive");
+        SlotColorA = Loc("slotColorA"); SlotColorB = Loc("slotColorB"); SlotParams = Loc("slotParams");
+        SkyTop = Loc("skyTop"); SkyHorizon = Loc("skyHorizon"); SkyGround = Loc("skyGround"); CloudParams = Loc("cloudParams");
+    }
+
+    int Loc(string uniform) => Raylib_cs.Raylib.GetShaderLocation(Shader, uniform);
+
+    public void Set(int loc, float v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+
+    public void SetArray(int loc, Vector4[] values, int count)
+    {
+        if (loc >= 0 && count > 0) Raylib_cs.Raylib.SetShaderValueV(Shader, loc, values, ShaderUniformDataType.Vec4, count);
+    }
+
+    public void Dispose() => Raylib_cs.Raylib.UnloadShader(Shader);
+}

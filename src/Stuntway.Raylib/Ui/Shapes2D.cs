@@ -1,0 +1,223 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stuntway.Raylib;
+
+/// <summary>
+/// Filled 2D shapes in window pixels through raylib's batched immediate mode: rounded
+/// rectangles with an optional vertical gradient, outlines, circles, pie fills and convex
+/// polygons. Face culling is off while the UI draws, so winding does not matter.
+/// </summary>
+internal static class Shapes2D
+{
+    static readonly Vector2[] Ring = new Vector2[4 * 17];
+    static readonly Vector2[] Inner = new Vector2[4 * 17];
+
+    static void Begin(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+    }
+
+    static void End()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void V(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    static int CornerSegments(float r) => Math.Clamp((int)(r / 2.5f), 2, 16);
+
+    /// <summary>Points around a rounded rectangle, clockwise on screen from the top-left corner.</summary>
+    static int Perimeter(Vector2[] into, float x, float y, float w, float h, float r)
+    {
+        r = Math.Clamp(r, 0f, MathF.Min(w, h) * 0.5f);
+        if (r < 0.5f)
+        {
+            into[0] = new(x, y); into[1] = new(x + w, y); into[2] = new(x + w, y + h); into[3] = new(x, y + h);
+            return 4;
+        }
+        int seg = CornerSegments(r);
+        int n = 0;
+        Span<Vector2> centres = [new(x + r, y + r), new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r)];
+        for (int c = 0; c < 4; c++)
+        {
+            float a0 = MathF.PI * (1f + c * 0.5f);
+            for (int s = 0; s <= seg; s++)
+            {
+                float a = a0 + s * (MathF.PI * 0.5f) / seg;
+                into[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+        }
+        return n;
+    }
+
+    static Color GradientAt(float py, float y, float h, Color top, Color bottom)
+    {
+        // Field compare: Color has no typed Equals, and the object one boxes.
+        if ((top.R == bottom.R && top.G == bottom.G && top.B == bottom.B && top.A == bottom.A) || h <= 0) return top;
+        float t = Math.Clamp((py - y) / h, 0f, 1f);
+        return new Color(
+            (byte)(top.R + (bottom.R - top.R) * t), (byte)(top.G + (bottom.G - top.G) * t),
+            (byte)(top.B + (bottom.B - top.B) * t), (byte)(top.A + (bottom.A - top.A) * t));
+    }
+
+    public static void RoundedRect(float x, float y, float w, float h, float r, Color top, Color bottom)
+    {
+        if (w <= 0 || h <= 0) return;
+        int n = Perimeter(Ring, x, y, w, h, r);
+        var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
+        var cc = GradientAt(centre.Y, y, h, top, bottom);
+        Begin(n * 3);
+        for (int i = 0; i < n; i++)
+        {
+            var a = Ring[i];
+            var b = Ring[(i + 1) % n];
+            V(centre, cc);
+            V(a, GradientAt(a.Y, y, h, top, bottom));
+            V(b, GradientAt(b.Y, y, h, top, bottom));
+        }
+        End();
+    }
+
+    /// <summary>A band of <paramref name="thickness"/> pixels inside the rounded rectangle's edge.</summary>
+    public static void RoundedOutline(float x, float y, float w, float h, float r, float thickness, Color c)
+    {
+        if (w <= 0 || h <= 0 || thickness <= 0) return;
+        thickness = MathF.Min(thickness, MathF.Min(w, h) * 0.5f);
+        r = Math.Clamp(r, 0f, MathF.Min(w, h) * 0.5f);
+        int n = Perimeter(Ring, x, y, w, h, r);
+        // Same point count inside: keep the corner tessellation by using the same segment count.
+        int m = PerimeterMatching(Inner, x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness, MathF.Max(r - thickness, 0f), r);
+        if (m != n) return;
+        Begin(n * 6);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            V(Ring[i], c); V(Ring[j], c); V(Inner[j], c);
+            V(Ring[i], c); V(Inner[j], c); V(Inner[i], c);
+        }
+        End();
+    }
+
+    /// <summary>Like <see cref="Perimeter"/> but with the corner segmentation of radius <paramref name="segFrom"/>, so rings line up.</summary>
+    static int PerimeterMatching(Vector2[] into, float x, float y, float w, float h, float r, float segFrom)
+    {
+        if (segFrom < 0.5f) return Perimeter(into, x, y, w, h, 0f);
+        int seg = CornerSegments(segFrom);
+        int n = 0;
+        Span<Vector2> centres = [new(x + r, y + r), new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r)];
+        for (int c = 0; c < 4; c++)
+        {
+            float a0 = MathF.PI * (1f + c * 0.5f);
+            for (int s = 0; s <= seg; s++)
+            {
+                float a = a0 + s * (MathF.PI * 0.5f) / seg;
+                into[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+        }
+        return n;
+    }
+
+    public static void Circle(Vector2 c, float r, Color col) => Pie(c, r, 0f, 1f, col);
+
+    /// <summary>A filled circle, or the part of it from 12 o'clock clockwise through <paramref name="to"/> turns.</summary>
+    public static void Pie(Vector2 c, float r, float from, float to, Color col)
+    {
+        if (r <= 0 || to <= from) return;
+        int seg = Math.Clamp((int)(r * 0.8f * (to - from)) + 8, 8, 96);
+        Begin(seg * 3);
+        float a0 = -MathF.PI * 0.5f + from * MathF.Tau, span = (to - from) * MathF.Tau;
+        var prev = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
+        for (int i = 1; i <= seg; i++)
+        {
+            float a = a0 + span * i / seg;
+            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            V(c, col); V(prev, col); V(p, col);
+            prev = p;
+        }
+        End();
+    }
+
+    /// <summary>A ring between two radii over an arc (turns from 12 o'clock, clockwise).</summary>
+    public static void Arc(Vector2 c, float inner, float outer, float from, float to, Color col)
+    {
+        if (outer <= 0 || to <= from) return;
+        int seg = Math.Clamp((int)(outer * 0.8f * (to - from)) + 8, 8, 96);
+        Begin(seg * 6);
+        float a0 = -MathF.PI * 0.5f + from * MathF.Tau, span = (to - from) * MathF.Tau;
+        for (int i = 0; i < seg; i++)
+        {
+            float a = a0 + span * i / seg, b = a0 + span * (i + 1) / seg;
+            var da = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var db = new Vector2(MathF.Cos(b), MathF.Sin(b));
+            V(c + da * inner, col); V(c + da * outer, col); V(c + db * outer, col);
+            V(c + da * inner, col); V(c + db * outer, col); V(c + db * inner, col);
+        }
+        End();
+    }
+
+    /// <summary>
+    /// A rectangle's area swept clockwise from 12 o'clock through <paramref name="amount"/> turns
+    /// (radial fill of rectangles): a fan whose rim follows the rectangle's edge.
+    /// </summary>
+    public static void RadialRect(float x, float y, float w, float h, float amount, Color col)
+    {
+        if (amount <= 0 || w <= 0 || h <= 0) return;
+        var c = new Vector2(x + w * 0.5f, y + h * 0.5f);
+        int seg = Math.Clamp((int)(amount * 96), 4, 96);
+        Begin(seg * 3);
+        var prev = RectEdge(c, w, h, 0f);
+        for (int i = 1; i <= seg; i++)
+        {
+            var p = RectEdge(c, w, h, amount * i / seg);
+            V(c, col); V(prev, col); V(p, col);
+            prev = p;
+        }
+        End();
+    }
+
+    static Vector2 RectEdge(Vector2 c, float w, float h, float turns)
+    {
+        float a = -MathF.PI * 0.5f + turns * MathF.Tau;
+        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        float sx = MathF.Abs(d.X) > 1e-6f ? w * 0.5f / MathF.Abs(d.X) : float.MaxValue;
+        float sy = MathF.Abs(d.Y) > 1e-6f ? h * 0.5f / MathF.Abs(d.Y) : float.MaxValue;
+        return c + d * MathF.Min(sx, sy);
+    }
+
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        Begin(3);
+        V(a, col); V(b, col); V(c, col);
+        End();
+    }
+
+    /// <summary>A convex polygon as a fan from its first point.</summary>
+    public static void Convex(ReadOnlySpan<Vector2> pts, Color col)
+    {
+        if (pts.Length < 3) return;
+        Begin((pts.Length - 2) * 3);
+        for (int i = 1; i + 1 < pts.Length; i++) { V(pts[0], col); V(pts[i], col); V(pts[i + 1], col); }
+        End();
+    }
+
+    /// <summary>A thick segment with round ends.</summary>
+    public static void Line(Vector2 a, Vector2 b, float thick, Color col)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-4f) { Circle(a, thick * 0.5f, col); return; }
+        var n = new Vector2(-d.Y, d.X) / len * (thick * 0.5f);
+        Span<Vector2> q = [a + n, b + n, b - n, a - n];
+        Convex(q, col);
+        Circle(a, thick * 0.5f, col);
+        Circle(b, thick * 0.5f, col);
+    }
+}

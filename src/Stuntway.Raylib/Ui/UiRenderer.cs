@@ -1,0 +1,287 @@
+using System.Numerics;
+using Raylib_cs;
+using Stuntway.Engine;
+using Color = Raylib_cs.Color;
+
+namespace Stuntway.Raylib;
+
+/// <summary>
+/// Draws the live UI (the UI system's draw order) over the 3D view: reference units scaled by
+/// <see cref="Canvas.Fit"/>; each element's and its ancestors' <see cref="UiElement.Scale"/> (and
+/// the button press animation) scale it about their centres; alpha multiplies down the tree.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    /// <summary>Focus ring colour: bright, and outlined in dark so it shows on light and dark buttons.</summary>
+    static readonly Color FocusColor = new(255, 214, 64, 255);
+
+    readonly FontCache _fonts = new();
+    readonly Dictionary<UiText, TextLayout> _layouts = new();
+    Scene? _layoutScene;
+    float _fit;
+    Vector2 _offset;
+    double _time;
+
+    public void Render(EngineHost host, int screenW, int screenH, double now)
+    {
+        var order = host.Ui.DrawOrder;
+        if (order.Count == 0) return;
+        if (host.Scenes.Active != _layoutScene)
+        {
+            // Text elements of an unloaded scene are gone; keep only the keep-alive ones.
+            _layoutScene = host.Scenes.Active;
+            if (_layouts.Count > 0) PruneLayouts();
+        }
+        (_fit, _offset) = Canvas.Fit(new Vector2(screenW, screenH));
+        _time = now;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var e = order[i];
+            switch (e)
+            {
+                case UiButton b: DrawButton(b); break;
+                case UiImage img: DrawImage(img, img.Color, Transform(img, out float sc), sc, img.EffectiveAlpha * InheritedDim(img)); break;
+                case UiText t: DrawText(t); break;
+                case UiSlider s: DrawSlider(s); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void PruneLayouts()
+    {
+        List<UiText>? dead = null;
+        foreach (var t in _layouts.Keys)
+            if (t.Owner == null || t.Owner.IsDestroyed) (dead ??= new()).Add(t);
+        if (dead != null) foreach (var t in dead) _layouts.Remove(t);
+    }
+
+    /// <summary>The element's rectangle in window pixels after its own and its ancestors' scaling.</summary>
+    Rectangle Transform(UiElement e, out float scale)
+    {
+        var r = e.Rect;
+        float s = 1f;
+        Vector2 t = Vector2.Zero;
+        for (var o = e.Owner; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<UiElement>() is not { } a) { if (o.GetComponent<Canvas>() != null) break; continue; }
+            float k = a.Scale * PressScale(a);
+            if (k == 1f) continue;
+            var c = a.Rect.Center;
+            // p' = c + (p - c) * k, applied after what is already composed.
+            s *= k;
+            t = c + (t - c) * k;
+        }
+        scale = s * _fit;
+        float x = (r.X * s + t.X) * _fit + _offset.X;
+        float y = (r.Y * s + t.Y) * _fit + _offset.Y;
+        return new Rectangle(x, y, r.W * scale, r.H * scale);
+    }
+
+    static float PressScale(UiElement e)
+    {
+        if (e is not UiButton b || !b.Interactable) return 1f;
+        if (b.Held) return 0.94f;
+        const float length = 0.22f;
+        if (b.SinceClick < length) return 1f - 0.07f * MathF.Sin(MathF.PI * b.SinceClick / length);
+        return 1f;
+    }
+
+    /// <summary>Children of a button that is not interactable are dimmed with it.</summary>
+    static float InheritedDim(UiElement e)
+    {
+        for (var o = e.Owner.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<UiButton>() is { Interactable: false }) return 0.5f;
+        return 1f;
+    }
+
+    static Color ToColor(Rgba c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0f, 255f));
+
+    void DrawButton(UiButton b)
+    {
+        var rect = Transform(b, out float scale);
+        float alpha = b.EffectiveAlpha * InheritedDim(b);
+        var color = b.Color;
+        if (!b.Interactable)
+        {
+            color = Rgba.Lerp(color, new Rgba(120, 124, 130, color.A), 0.55f);
+            alpha *= 0.6f;
+        }
+        DrawImage(b, color, rect, scale, alpha);
+        if (b.Hovered || b.Held)
+        {
+            var tint = b.HoverTint;
+            var c = b.Held ? tint with { A = (byte)Math.Min(255, tint.A * 2) } : tint;
+            Fill(b, rect, ToColor(c, alpha), ToColor(c, alpha), scale);
+        }
+        if (b.Focused)
+        {
+            float pulse = 0.75f + 0.25f * MathF.Sin((float)(_time * 6.0));
+            float grow = 5f * _fit, thick = 3f * _fit;
+            var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow);
+            float radius = Radius(b, rect, scale) + grow;
+            if (b.Shape == UiShape.Circle || b.Shape == UiShape.Icon) radius = MathF.Min(ring.Width, ring.Height) * 0.5f;
+            Shapes2D.RoundedOutline(ring.X - _fit, ring.Y - _fit, ring.Width + 2 * _fit, ring.Height + 2 * _fit, radius + _fit, thick + 2 * _fit, new Color((byte)10, (byte)14, (byte)22, (byte)(160 * alpha)));
+            Shapes2D.RoundedOutline(ring.X, ring.Y, ring.Width, ring.Height, radius, thick, FocusColor with { A = (byte)(255 * alpha * pulse) });
+        }
+    }
+
+    static float Radius(UiImage img, Rectangle rect, float scale) => img.Shape switch
+    {
+        UiShape.Rect => 0f,
+        UiShape.Rounded => img.CornerRadius * scale,
+        _ => MathF.Min(rect.Width, rect.Height) * 0.5f,
+    };
+
+    void DrawImage(UiImage img, Rgba color, Rectangle rect, float scale, float alpha)
+    {
+        if (alpha <= 0.002f || rect.Width <= 0 || rect.Height <= 0) return;
+        float fill = img.FillAmount;
+        if (fill <= 0f) return;
+        var top = ToColor(color, alpha);
+        var bottom = img.GradientBottom is { } g ? ToColor(g, alpha) : top;
+
+        if (img.Shape == UiShape.Icon)
+        {
+            bool clip = fill < 1f && img.FillMethod != FillMethod.Radial;
+            if (clip) BeginClip(rect, fill, img.FillMethod);
+            float size = MathF.Min(rect.Width, rect.Height);
+            Icons.Draw(img.Icon, new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f), size, top);
+            if (clip) Raylib_cs.Raylib.EndScissorMode();
+            return;
+        }
+
+        if (fill < 1f)
+        {
+            switch (img.FillMethod)
+            {
+                case FillMethod.Radial:
+                    if (img.Shape == UiShape.Circle)
+                        Shapes2D.Pie(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f), MathF.Min(rect.Width, rect.Height) * 0.5f, 0f, fill, top);
+                    else Shapes2D.RadialRect(rect.X, rect.Y, rect.Width, rect.Height, fill, top);
+                    DrawOutline(img, rect, scale, alpha);
+                    return;
+                case FillMethod.Horizontal when img.Shape != UiShape.Circle:
+                    // Bars shrink rather than clip, so the filled end keeps its rounding.
+                    rect = rect with { Width = rect.Width * fill };
+                    break;
+                case FillMethod.Vertical when img.Shape != UiShape.Circle:
+                    rect = new Rectangle(rect.X, rect.Y + rect.Height * (1f - fill), rect.Width, rect.Height * fill);
+                    break;
+                default:
+                    BeginClip(rect, fill, img.FillMethod);
+                    Fill(img, rect, top, bottom, scale);
+                    Raylib_cs.Raylib.EndScissorMode();
+                    DrawOutline(img, rect, scale, alpha);
+                    return;
+            }
+        }
+        Fill(img, rect, top, bottom, scale);
+        DrawOutline(img, rect, scale, alpha);
+    }
+
+    void Fill(UiImage img, Rectangle rect, Color top, Color bottom, float scale)
+    {
+        if (img.Shape == UiShape.Circle)
+        {
+            Shapes2D.Circle(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f), MathF.Min(rect.Width, rect.Height) * 0.5f, top);
+            return;
+        }
+        if (img.Shape == UiShape.Icon)
+        {
+            Icons.Draw(img.Icon, new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f), MathF.Min(rect.Width, rect.Height), top);
+            return;
+        }
+        Shapes2D.RoundedRect(rect.X, rect.Y, rect.Width, rect.Height, Radius(img, rect, scale), top, bottom);
+    }
+
+    void DrawOutline(UiImage img, Rectangle rect, float scale, float alpha)
+    {
+        if (img.Outline <= 0f) return;
+        var c = ToColor(img.OutlineColor, alpha);
+        float t = MathF.Max(1f, img.Outline * scale);
+        if (img.Shape == UiShape.Circle)
+        {
+            float r = MathF.Min(rect.Width, rect.Height) * 0.5f;
+            Shapes2D.Arc(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f), r - t, r, 0f, 1f, c);
+            return;
+        }
+        Shapes2D.RoundedOutline(rect.X, rect.Y, rect.Width, rect.Height, Radius(img, rect, scale), t, c);
+    }
+
+    static void BeginClip(Rectangle r, float fill, FillMethod method)
+    {
+        if (method == FillMethod.Vertical)
+            Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)MathF.Floor(r.Y + r.Height * (1f - fill)), (int)MathF.Ceiling(r.Width) + 1, (int)MathF.Ceiling(r.Height * fill) + 1);
+        else
+            Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height) + 1);
+    }
+
+    void DrawText(UiText t)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        float alpha = t.EffectiveAlpha * InheritedDim(t);
+        if (alpha <= 0.002f) return;
+        var rect = Transform(t, out float scale);
+        int px = Math.Max(1, (int)MathF.Round(t.FontSize * scale));
+        var font = _fonts.Get(t.Bold, px);
+        if (!_layouts.TryGetValue(t, out var layout)) _layouts[t] = layout = new TextLayout();
+        layout.Update(t.Text, px, t.Bold, font);
+
+        float lineH = px * 1.18f;
+        float blockH = lineH * (layout.Count - 1) + px;
+        float y = rect.Y + (rect.Height - blockH) * 0.5f;
+        var color = ToColor(t.Color, alpha);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(150 * alpha * (t.Color.A / 255f)));
+        var shadowSoft = shadow with { A = (byte)(shadow.A / 3) };
+        float sOff = MathF.Max(1f, px * 0.06f);
+        for (int i = 0; i < layout.Count; i++)
+        {
+            float w = layout.Widths[i];
+            float x = t.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) * 0.5f,
+            };
+            var pos = TextLayout.Snap(new Vector2(x, y + i * lineH));
+            fixed (byte* p = layout.Lines[i])
+            {
+                if (t.Shadow)
+                {
+                    Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(sOff, sOff * 1.6f), px, 0f, shadowSoft);
+                    Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, sOff), px, 0f, shadow);
+                }
+                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos, px, 0f, color);
+            }
+        }
+    }
+
+    void DrawSlider(UiSlider s)
+    {
+        float alpha = s.EffectiveAlpha * InheritedDim(s);
+        if (alpha <= 0.002f) return;
+        var r = Transform(s, out _);
+        float radius = r.Height * 0.5f;
+        var back = ToColor(s.BackColor, alpha);
+        Shapes2D.RoundedRect(r.X, r.Y, r.Width, r.Height, radius, back, back);
+        float w = r.Width * Math.Clamp(s.Normalized, 0f, 1f);
+        var fill = ToColor(s.FillColor, alpha);
+        if (w > 0.5f) Shapes2D.RoundedRect(r.X, r.Y, MathF.Max(w, MathF.Min(r.Height, r.Width)), r.Height, radius, fill, fill);
+        if (s.ShowHandle)
+        {
+            var c = new Vector2(r.X + w, r.Y + r.Height * 0.5f);
+            float hr = MathF.Max(r.Height * 0.85f, 6f * _fit);
+            Shapes2D.Circle(c + new Vector2(0, hr * 0.12f), hr * 1.04f, new Color((byte)0, (byte)0, (byte)0, (byte)(70 * alpha)));
+            Shapes2D.Circle(c, hr, ToColor(s.HandleColor, alpha));
+            Shapes2D.Circle(c, hr * 0.45f, ToColor(s.FillColor, alpha));
+        }
+    }
+
+    public void Dispose() => _fonts.Dispose();
+}

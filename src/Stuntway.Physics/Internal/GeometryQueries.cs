@@ -216,9 +216,14 @@ internal static class GeometryQueries
     /// Linear sweep of box A (moved by <paramref name="motion"/>) against box B by separating axes.
     /// Returns false when they never touch within 0..1; tEnter &lt;= 0 means they already overlap at the start.
     /// </summary>
-    public static bool SweepBoxes(in Geom a, Vector3 ha, Vector3 motion, in Geom b, Vector3 hb, out float tEnter)
+    public static bool SweepBoxes(in Geom a, Vector3 ha, Vector3 motion, in Geom b, Vector3 hb, out float tEnter) =>
+        SweepBoxes(a, ha, motion, b, hb, out tEnter, out _);
+
+    /// <param name="normal">Axis of first touch, pointing from B towards A (against the motion).</param>
+    public static bool SweepBoxes(in Geom a, Vector3 ha, Vector3 motion, in Geom b, Vector3 hb, out float tEnter, out Vector3 normal)
     {
         tEnter = float.MinValue;
+        normal = default;
         float tExit = float.MaxValue;
         Vector3 d = b.C - a.C;
         for (int k = 0; k < 15; k++)
@@ -250,7 +255,10 @@ internal static class GeometryQueries
             if (t1 > t2)
                 (t1, t2) = (t2, t1);
             if (t1 > tEnter)
+            {
                 tEnter = t1;
+                normal = v > 0 ? -axis : axis;
+            }
             if (t2 < tExit)
                 tExit = t2;
             if (tEnter > tExit || tEnter > 1f || tExit < 0f)

@@ -60,7 +60,9 @@ public static class GameSetup
     public static string? Start(EngineHost host, GameLaunch launch)
     {
         int index = 0;
-        if (launch.Scene != null)
+        if (Replays.Prepare(host, launch, out var replayScene) is { } replayError) return replayError;
+        if (replayScene is int r) index = r;
+        else if (launch.Scene != null)
         {
             if (ResolveScene(host.Scenes, launch.Scene) is not int found)
                 return $"no scene '{launch.Scene}'; known scenes: {string.Join(", ", KnownScenes(host.Scenes))}";
@@ -68,10 +70,14 @@ public static class GameSetup
         }
         else if (!host.Scenes.Has(0)) index = ShowcaseIndex;
         host.Scenes.LoadNow(index);
+        if (Replays.Begin(host, launch) is { } hookError) return hookError;
         if (launch.Tour != null && !Tours.Start(launch.Tour, launch.ScreenshotDir ?? Path.Combine(host.Platform.DataDirectory, "tour")))
             return $"no tour named '{launch.Tour}'; known tours: {string.Join(", ", Tours.Names)}";
         return null;
     }
+
+    /// <summary>When the game loop has ended: finishes what the launch started (a recording is saved).</summary>
+    public static void Stop(EngineHost host) => Replays.End();
 
     static IEnumerable<string> KnownScenes(SceneDirector d)
     {

@@ -49,6 +49,9 @@ public sealed class VehicleController : Behaviour
     /// <summary>Called every physics step with the input the car used (recording).</summary>
     public Action<DriveInput>? InputUsed { get; set; }
 
+    /// <summary>Every input is put on the replay grid before use, so a recording replays exactly.</summary>
+    public bool QuantizeInput { get; set; }
+
     /// <summary>Extra torque factor while nitro is held.</summary>
     public float NitroBoost = 1.45f;
 
@@ -144,6 +147,7 @@ public sealed class VehicleController : Behaviour
                 input = new DriveInput(steerInput, MathF.Max(0f, throttleInput), MathF.Max(brakeInput, throttleInput < 0 ? -throttleInput : 0f), handbrake, false);
                 break;
         }
+        if (QuantizeInput) input = ReplayFile.Quantize(input);
         InputUsed?.Invoke(input);
         if (Input == VehicleInput.Player)
         {

@@ -119,6 +119,7 @@ namespace Stuntway
                 frames++;
             }
 
+            GameSetup.Stop(host);
             if (o.Screenshot != null) return SaveScreenshot(backend, o.Screenshot);
             return GameSetup.ExitCode;
         }

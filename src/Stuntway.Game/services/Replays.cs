@@ -1,0 +1,115 @@
+using System.Globalization;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// --record and --replay for the player's car: recording keeps the input the car used at each
+/// physics step (on the replay grid); replaying feeds it back and, at the end, prints where the car
+/// ended up and a hash of the whole physics state, so two runs can be compared exactly.
+/// </summary>
+public static class Replays
+{
+    static ReplayFile? _recording;
+    static string? _recordPath;
+
+    /// <summary>Applies --replay (which also picks the scene and seed) before the first scene loads. Returns an error text, or null.</summary>
+    public static string? Prepare(EngineHost host, GameLaunch launch, out int? sceneIndex)
+    {
+        sceneIndex = null;
+        if (launch.Replay == null) return null;
+        ReplayFile file;
+        try { file = ReplayFile.Load(launch.Replay); }
+        catch (InvalidDataException e) { return e.Message; }
+        if (GameSetup.ResolveScene(host.Scenes, file.Scene) is not int index) return $"{launch.Replay}: no scene '{file.Scene}' to replay in";
+        host.Random.Reseed(file.Seed);
+        sceneIndex = index;
+        _pending = file;
+        return null;
+    }
+
+    static ReplayFile? _pending;
+
+    /// <summary>After the first scene loaded: hooks the player's car for replay or recording, and the track autopilot.</summary>
+    public static string? Begin(EngineHost host, GameLaunch launch)
+    {
+        var car = PlayerCar(host);
+        if (launch.Autopilot && car != null && host.Scenes.Active?.Name == "track")
+        {
+            var driver = car.Owner.GetComponent<AIDriver>() ?? car.Owner.AddComponent<AIDriver>();
+            driver.Waypoints = TrackScene.LoopPath();
+            driver.Loop = true;
+            driver.TargetSpeedKmh = 110f;
+            car.Input = VehicleInput.AI;
+        }
+        if (_pending != null)
+        {
+            if (car == null) return "the replay's scene has no player car";
+            var file = _pending;
+            _pending = null;
+            var runner = new SceneObject("ReplayRunner");
+            runner.AddComponent(new ReplayRunner { File = file, Car = car });
+            car.Input = VehicleInput.Player;
+            car.QuantizeInput = true;
+            int next = 0;
+            car.StepInput = () => next < file.Steps.Count ? file.Steps[next++] : default;
+            runner.GetComponent<ReplayRunner>()!.Position = () => next;
+        }
+        if (launch.Record != null)
+        {
+            if (car == null) return "this scene has no player car to record";
+            _recording = new ReplayFile { Scene = host.Scenes.Active!.Name, Seed = host.Seed, Car = car.CarNumber };
+            _recordPath = launch.Record;
+            car.QuantizeInput = true;
+            var steps = _recording.Steps;
+            car.InputUsed = d => steps.Add(d);
+        }
+        return null;
+    }
+
+    /// <summary>At quit: writes a recording, if one was made.</summary>
+    public static void End()
+    {
+        if (_recording == null || _recordPath == null) return;
+        _recording.Save(_recordPath);
+        Log.Info($"recorded {_recording.Steps.Count} steps to {Path.GetFullPath(_recordPath)}");
+        _recording = null;
+        _recordPath = null;
+    }
+
+    static VehicleController? PlayerCar(EngineHost host)
+    {
+        var scene = host.Scenes.Active;
+        if (scene == null) return null;
+        foreach (var o in scene.AllObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<VehicleController>() is { Input: VehicleInput.Player } vc) return vc;
+        return null;
+    }
+
+    /// <summary>The line printed at the end of a replay.</summary>
+    public static string Summary(EngineHost host, VehicleController car, int steps)
+    {
+        var p = car.Transform.Position;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"replay finished: {steps} steps, car at ({p.X:R}, {p.Y:R}, {p.Z:R}), state {host.Physics.World.ComputeStateHash():X16}");
+    }
+
+    sealed class ReplayRunner : Behaviour
+    {
+        public ReplayFile File = null!;
+        public VehicleController Car = null!;
+        public Func<int> Position = () => 0;
+        bool _done;
+
+        protected override void OnFrame()
+        {
+            if (_done || Position() < File.Steps.Count) return;
+            _done = true;
+            var line = Summary(EngineHost.Current, Car, File.Steps.Count);
+            Console.Out.WriteLine(line);
+            Log.Info(line);
+            EngineHost.Current.Platform.Quit();
+        }
+    }
+}

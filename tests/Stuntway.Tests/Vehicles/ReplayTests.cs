@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Stuntway.Engine;
+using Stuntway.Game;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Tests.Vehicles;
+
+public class ReplayTests
+{
+    /// <summary>The committed minute of driving on the test track.</summary>
+    static string CommittedReplay => Path.Combine(AppContext.BaseDirectory, "replays", "track-60s.replay");
+
+    static string RunInProcess(GameLaunch launch, float seconds, Action<HeadlessHost>? after = null)
+    {
+        using var host = new HeadlessHost();
+        GameSetup.Install(host.Engine);
+        Assert.Null(GameSetup.Start(host.Engine, launch));
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            host.RunUntil(() => host.Platform.QuitRequested, seconds);
+        }
+        finally { Console.SetOut(old); }
+        after?.Invoke(host);
+        GameSetup.Stop(host.Engine);
+        return output.ToString().Trim();
+    }
+
+    [Fact]
+    public void A_recorded_drive_replays_bit_for_bit_and_matches_the_recorded_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-replay-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "drive.replay");
+            string recordedEnd = "";
+            RunInProcess(new GameLaunch { Scene = "track", Autopilot = true, Record = file }, 20f, host =>
+            {
+                var car = SceneObject.Find("PlayerCar")!.GetComponent<VehicleController>()!;
+                var summary = Replays.Summary(host.Engine, car, 0);
+                recordedEnd = summary[summary.IndexOf(", car at", StringComparison.Ordinal)..];
+            });
+            var replay = ReplayFile.Load(file);
+            Assert.InRange(replay.Steps.Count, 990, 1010);
+
+            string first = RunInProcess(new GameLaunch { Replay = file }, 30f);
+            string second = RunInProcess(new GameLaunch { Replay = file }, 30f);
+            Assert.StartsWith("replay finished: ", first);
+            Assert.Equal(first, second);
+            Assert.EndsWith(recordedEnd, first);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void The_committed_replay_gives_the_same_state_in_two_processes()
+    {
+        Assert.True(File.Exists(CommittedReplay), $"missing {CommittedReplay}");
+        var exe = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
+        string Run()
+        {
+            var data = Directory.CreateTempSubdirectory("stuntway-proc-");
+            try
+            {
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { exe, "--headless", "--replay", CommittedReplay, "--data-dir", data.FullName }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                var stderr = p.StandardError.ReadToEndAsync();
+                Assert.True(p.WaitForExit(120_000), "replay process did not finish");
+                Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+                return stdout.Result.Trim();
+            }
+            finally { data.Delete(recursive: true); }
+        }
+        var a = Run();
+        var b = Run();
+        Assert.StartsWith("replay finished: 3000 steps", a);
+        Assert.Equal(a, b);
+        Assert.Equal(a, RunInProcess(new GameLaunch { Replay = CommittedReplay }, 70f));
+    }
+
+    [Theory]
+    [InlineData("nonsense\n", "line 1: not a replay file")]
+    [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 9\nsteps 1\n1 0 0 0 0 0\n", "line 4: car must be")]
+    [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 2\n1 0 0 0 0 0\n", "1 steps found, 2 announced")]
+    [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 1\n1 5000 0 0 0 0\n", "line 6: input out of range")]
+    [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 1\n1 0 x 0 0 0\n", "line 6: field 3 is not a whole number")]
+    public void Bad_replay_files_are_refused_with_the_line(string text, string message)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, text);
+            var e = Assert.Throws<InvalidDataException>(() => ReplayFile.Load(path));
+            Assert.Contains(message, e.Message);
+            Assert.Contains(path, e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+}

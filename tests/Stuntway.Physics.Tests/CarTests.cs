@@ -138,6 +138,26 @@ public class CarTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void WritableLimits_CapSpeedAndScaleTheEngine()
+    {
+        var (ctx, car) = FlatRoad(4);
+        car.MaxSpeedKmh = 90f;
+        car.Throttle = 1;
+        float max = 0;
+        Drive(ctx, car, 20f, () => max = MathF.Max(max, car.SpeedKmh));
+        Assert.InRange(max, 84f, 90f);
+
+        var (ctx2, full) = FlatRoad(2);
+        var (ctx3, half) = FlatRoad(2);
+        half.EngineTorqueScale = 0.4f;
+        full.Throttle = half.Throttle = 1;
+        Drive(ctx2, full, 4f);
+        Drive(ctx3, half, 4f);
+        Assert.True(half.SpeedKmh < full.SpeedKmh * 0.8f, $"scaled {half.SpeedKmh} vs full {full.SpeedKmh}");
+        Assert.True(half.SpeedKmh > 10f);
+    }
+
+    [Fact]
     public void Steering_TurnsTowardsPositiveX_AndReverseWorks()
     {
         var (ctx, car) = FlatRoad(1);

@@ -100,8 +100,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Appends the shapes overlapping a sphere to <paramref name="results"/> (cleared first), filtered like the casts;
-    /// returns the count. Allocates only if the list must grow.
+    /// Fills <paramref name="results"/> (cleared first) with the shapes overlapping a sphere, filtered by layer mask and
+    /// triggers like the casts; returns the count. Allocates only if the list must grow.
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, uint layerMask, List<ShapeHandle> results, bool hitTriggers = false)
     {
@@ -109,11 +109,30 @@ public sealed partial class PhysicsWorld
             throw new ArgumentException(Inv($"overlap: center must be finite (got {center})"));
         if (!float.IsFinite(radius) || radius <= 0)
             throw new ArgumentException(Inv($"overlap: radius must be positive (got {radius})"));
+        var probe = new Geom { Kind = ShapeKind.Sphere, C = center, R = radius, X = Vector3.UnitX, Y = Vector3.UnitY, Z = Vector3.UnitZ };
+        return Overlap(probe, new Aabb(center - new Vector3(radius), center + new Vector3(radius)), layerMask, results, hitTriggers);
+    }
+
+    /// <summary>Same as <see cref="OverlapSphere"/> for an oriented box (half extents in m).</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, uint layerMask, List<ShapeHandle> results, bool hitTriggers = false)
+    {
+        if (!MathUtil.IsFinite(center))
+            throw new ArgumentException(Inv($"overlap: center must be finite (got {center})"));
+        if (!MathUtil.IsFinite(halfExtents) || halfExtents.X <= 0 || halfExtents.Y <= 0 || halfExtents.Z <= 0)
+            throw new ArgumentException(Inv($"overlap: half extents must be positive (got {halfExtents})"));
+        if (!MathUtil.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
+            throw new ArgumentException(Inv($"overlap: rotation must be a finite non-zero quaternion (got {rotation})"));
+        Mat3 r = Mat3.FromRotation(Quaternion.Normalize(rotation));
+        var probe = new Geom { Kind = ShapeKind.Box, C = center, H = halfExtents, X = r.Col0, Y = r.Col1, Z = r.Col2 };
+        Vector3 ext = Vector3.Abs(probe.X * halfExtents.X) + Vector3.Abs(probe.Y * halfExtents.Y) + Vector3.Abs(probe.Z * halfExtents.Z);
+        return Overlap(probe, new Aabb(center - ext, center + ext), layerMask, results, hitTriggers);
+    }
+
+    private int Overlap(in Geom probe, Aabb box, uint layerMask, List<ShapeHandle> results, bool hitTriggers)
+    {
         ArgumentNullException.ThrowIfNull(results);
         EnsureBroadphase();
         results.Clear();
-        var probe = new Geom { Kind = ShapeKind.Sphere, C = center, R = radius, X = Vector3.UnitX, Y = Vector3.UnitY, Z = Vector3.UnitZ };
-        var box = new Aabb(center - new Vector3(radius), center + new Vector3(radius));
         _query.Clear();
         _staticSolid.Query(box, _query);
         if (hitTriggers)

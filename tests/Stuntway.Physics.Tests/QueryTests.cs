@@ -93,5 +93,11 @@ public class QueryTests
         Assert.Equal(1, ctx.World.OverlapSphere(new Vector3(10.7f, 0, 0), 0.3f, PhysicsWorld.AllLayers, found));
         Assert.Equal(ball, ctx.World.GetShapeBody(found[0]));
         Assert.Equal(0, ctx.World.OverlapSphere(new Vector3(5, 0, 0), 1f, PhysicsWorld.AllLayers, found));
+        // a thin box reaching from the box to the ball touches both; turned a quarter it touches neither
+        Assert.Equal(2, ctx.World.OverlapBox(new Vector3(5, 0, 0), new Vector3(5, 0.1f, 0.1f), Quaternion.Identity, PhysicsWorld.AllLayers, found));
+        Assert.Equal(0, ctx.World.OverlapBox(new Vector3(5, 0, 0), new Vector3(5, 0.1f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), PhysicsWorld.AllLayers, found));
+        // triggers only on request
+        Assert.Equal(0, ctx.World.OverlapSphere(new Vector3(0, 5, 0), 0.5f, PhysicsWorld.AllLayers, found));
+        Assert.Equal(1, ctx.World.OverlapSphere(new Vector3(0, 5, 0), 0.5f, PhysicsWorld.AllLayers, found, hitTriggers: true));
     }
 }

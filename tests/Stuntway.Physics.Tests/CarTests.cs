@@ -9,11 +9,11 @@ public class CarTests(ITestOutputHelper output)
     private const float Dt = 0.02f;
 
     /// <summary>A long flat road and a car settled on it facing +Z.</summary>
-    private static (PhysicsTestContext ctx, RaycastCar car) FlatRoad(int setup, float length = 6000f)
+    private static (PhysicsTestContext ctx, RaycastCar car) FlatRoad(int setup, float length = 6000f, float halfWidth = 30f)
     {
         var ctx = new PhysicsTestContext();
         var road = ctx.World.CreateBody(BodyDef.Default with { Name = "road", Type = BodyType.Static, Position = new Vector3(0, -0.5f, length / 2 - 50) });
-        ctx.World.AddShape(road, ShapeDef.Box(new Vector3(30, 0.5f, length / 2)) with { Friction = 0.9f });
+        ctx.World.AddShape(road, ShapeDef.Box(new Vector3(halfWidth, 0.5f, length / 2)) with { Friction = 0.9f });
         var car = new RaycastCar(ctx.World, CarSetups.All[setup], new Vector3(0, 0.9f, 0), Quaternion.Identity);
         Drive(ctx, car, 2f);
         return (ctx, car);
@@ -134,6 +134,35 @@ public class CarTests(ITestOutputHelper output)
         Assert.True(airTime > 0.3f);
         Assert.True(ctx.World.GetPosition(car.Body).Z > 80f);
         Assert.True(up.Y > 0.95f, $"landed badly, up {up}");
+        Assert.Equal(4, car.WheelsInContact);
+    }
+
+    [Theory]
+    [MemberData(nameof(Setups))]
+    public void SteadyCorner_PullsPlausibleLateralGWithoutRollingOver(int setup)
+    {
+        var (ctx, car) = FlatRoad(setup, 800f, 400f);
+        car.Throttle = 1;
+        while (car.SpeedKmh < 80f)
+            Drive(ctx, car, Dt);
+        car.Steer = 1;
+        float minUp = 1, latG = 0;
+        int samples = 0;
+        Drive(ctx, car, 6f, () =>
+        {
+            // hold about 80 km/h round the circle
+            car.Throttle = car.SpeedKmh < 80f ? 1f : 0f;
+            minUp = MathF.Min(minUp, Vector3.Transform(Vector3.UnitY, ctx.World.GetRotation(car.Body)).Y);
+            if (ctx.World.StepCount % 10 == 0)
+            {
+                latG += ctx.World.GetLinearVelocity(car.Body).Length() * MathF.Abs(ctx.World.GetAngularVelocity(car.Body).Y) / 9.81f;
+                samples++;
+            }
+        });
+        latG /= samples;
+        output.WriteLine($"{car.Setup.Name}: {latG:F2} g at {car.SpeedKmh:F0} km/h, lowest up.y {minUp:F3}");
+        Assert.InRange(latG, 0.5f, car.Setup.PeakGrip * 1.1f);
+        Assert.True(minUp > 0.9f);
         Assert.Equal(4, car.WheelsInContact);
     }
 

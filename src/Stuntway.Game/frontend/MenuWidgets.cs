@@ -109,6 +109,13 @@ public sealed class ShowroomInfo : Behaviour
     public UiButton? DriveButton;
     public UiText? DriveLabel;
     public SceneObject? LockIcon, OwnedIcon;
+    public UiImage? DriveIcon;
+
+    /// <summary>The five models; each newly shown car starts from the same three-quarter pose.</summary>
+    public SceneObject[] Cars = [];
+
+    /// <summary>Yaw in degrees of a car as it arrives on the turntable.</summary>
+    public float ArrivalYaw = -20f;
 
     int _shown = -1;
     bool _owned;
@@ -128,6 +135,7 @@ public sealed class ShowroomInfo : Behaviour
         if (CarCatalogue.For(n) is not { } car) return;
         bool owned = CarCatalogue.IsOwned(n);
         if (n == _shown && owned == _owned) return;
+        if (n != _shown && n - 1 < Cars.Length) Cars[n - 1].Transform.LocalEulerAngles = new Vector3(0, ArrivalYaw, 0);
         _shown = n;
         _owned = owned;
         if (NameText != null) NameText.Text = car.Name;
@@ -141,6 +149,7 @@ public sealed class ShowroomInfo : Behaviour
         OwnedIcon?.SetActive(owned);
         if (DriveButton != null) DriveButton.Interactable = owned;
         if (DriveLabel != null) DriveLabel.Text = owned ? "DRIVE" : "BUY TO DRIVE";
+        if (DriveIcon != null) DriveIcon.Icon = owned ? UiIcon.Check : UiIcon.Lock;
     }
 }
 

@@ -114,7 +114,7 @@ public static class UiKit
         if (hasLabel)
         {
             // With an icon the label centres in the room right of it.
-            float left = icon != UiIcon.None ? size.Y * 0.62f : 0f;
+            float left = icon != UiIcon.None ? size.Y * 0.32f + MathF.Min(size.Y * 0.56f, 40f) + 2f : 0f;
             var t = b.Owner.CreateChild("Label").AddComponent<UiText>().At<UiText>(new(0.5f, 0.5f), new(left * 0.5f, 0), new(size.X - left - 8f, size.Y));
             t.Text = label;
             t.FontSize = fontSize;

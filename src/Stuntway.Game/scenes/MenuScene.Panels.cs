@@ -80,7 +80,7 @@ public static partial class MenuScene
         var play = Cmd(menu, column, "PlayButton", "PLAY", "play", Top, new(0, 170), new(360, 96), UiIcon.Play, font: 44f);
         Cmd(menu, column, "SettingsButton", "SETTINGS", "setting", Top, new(0, 282), new(360, 64), UiIcon.Gear, UiKit.Style.Secondary);
         UiKit.Button(column, "ShopButton", "SHOP", Top, new(-92, 358), new(176, 64), menu.ShopBtn, UiIcon.Cart, UiKit.Style.Secondary);
-        UiKit.Button(column, "FreeCoinsButton", "FREE COINS", Top, new(92, 358), new(176, 64), menu.FreeCoins_Btn, UiIcon.Gift, UiKit.Style.Secondary, 20f);
+        UiKit.Button(column, "FreeCoinsButton", "FREE COINS", Top, new(92, 358), new(176, 64), menu.FreeCoins_Btn, UiIcon.Gift, UiKit.Style.Secondary, 19f);
         Cmd(menu, column, "ExitButton", "QUIT", "exit", Top, new(0, 434), new(360, 64), UiIcon.Cross, UiKit.Style.Secondary);
 
         // Small round buttons: sound, privacy, rating, more games.
@@ -103,8 +103,8 @@ public static partial class MenuScene
         // Other games, bottom right.
         var promo = UiKit.Box(root, "MoreGames", BottomRight, new(-36, -36), new(440, 132), new Rgba(10, 14, 26, 190), 22f, blocks: false).Owner;
         UiKit.Label(promo, "Heading", "MORE GAMES FROM US", TopLeft, new(20, 12), new(400, 26), 18f, UiKit.Muted, bold: true, align: TextAlign.Left);
-        UiKit.Button(promo, "CrossPromoOneButton", "CANYON JUMP", BottomLeft, new(16, -16), new(196, 66), menu.CrossPromoOne, UiIcon.Flag, UiKit.Style.Secondary, 19f);
-        UiKit.Button(promo, "CrossPromoTwoButton", "HARBOUR DRIFT", BottomRight, new(-16, -16), new(196, 66), menu.CrossPromoTwo, UiIcon.Steering, UiKit.Style.Secondary, 19f);
+        UiKit.Button(promo, "CrossPromoOneButton", "CANYON JUMP", BottomLeft, new(16, -16), new(196, 66), menu.CrossPromoOne, style: UiKit.Style.Secondary, fontSize: 20f);
+        UiKit.Button(promo, "CrossPromoTwoButton", "HARBOUR DRIFT", BottomRight, new(-16, -16), new(196, 66), menu.CrossPromoTwo, style: UiKit.Style.Secondary, fontSize: 20f);
 
         focus.Defaults[root] = play;
         return root;
@@ -115,7 +115,7 @@ public static partial class MenuScene
     static SceneObject BuildLevelSelection(MainMenu menu, SceneObject o, MenuFocus focus)
     {
         var root = UiKit.Root(o, "LevelSelectionPanel", active: false);
-        UiKit.Scrim_(root, "Shade", new Rgba(8, 12, 24, 150));
+        UiKit.Scrim_(root, "Shade", new Rgba(8, 12, 24, 190));
         var back = Cmd(menu, root, "BackFromLevels", "BACK", "backfromlevel", TopLeft, new(40, 36), new(170, 60), UiIcon.ArrowLeft, UiKit.Style.Secondary);
 
         var header = root.AddComponent<LevelPanelHeader>();
@@ -291,7 +291,7 @@ public static partial class MenuScene
         info.Menu = menu;
         Cmd(menu, root, "BackFromCar", "BACK", "backfromcar", TopLeft, new(40, 36), new(170, 60), UiIcon.ArrowLeft, UiKit.Style.Secondary);
         UiKit.Label(root, "Title", "GARAGE", TopLeft, new(232, 34), new(300, 64), 52f, Rgba.White, bold: true, align: TextAlign.Left);
-        info.CounterText = UiKit.Label(root, "Counter", "1 / 5", TopLeft, new(440, 50), new(120, 40), 26f, UiKit.Muted, bold: true, align: TextAlign.Left);
+        info.CounterText = UiKit.Label(root, "Counter", "1 / 5", TopLeft, new(452, 50), new(120, 40), 26f, UiKit.Muted, bold: true, align: TextAlign.Left);
         menu.totalCoins = UiKit.CoinPill(root, "CoinPill", TopRight, new(-36, 32), "totalCoins");
 
         var left = UiKit.Button(root, "LeftArrow", "", Left, new(36, -20), new(84, 84), menu.CarNumberDecrease, UiIcon.ArrowLeft, UiKit.Style.Round);
@@ -317,9 +317,11 @@ public static partial class MenuScene
         info.StateText = UiKit.Label(state, "State", "", Left, new(54, 0), new(150, 36), 20f, Rgba.White, bold: true, align: TextAlign.Left);
         menu.CoinsCars = UiKit.Label(state, "Price", "", Right, new(-16, 0), new(140, 40), 28f, UiKit.Gold, bold: true, align: TextAlign.Right);
 
-        var drive = UiKit.Button(root, "SelectCarButton", "", BottomRight, new(-36, -32), new(340, 84), () => menu.MenuSelection("select"), UiIcon.Check);
+        var drive = UiKit.Button(root, "SelectCarButton", "DRIVE", BottomRight, new(-36, -32), new(340, 84), () => menu.MenuSelection("select"), UiIcon.Check, fontSize: 32f);
         info.DriveButton = drive;
-        info.DriveLabel = UiKit.Label(drive.Owner, "Label", "DRIVE", Centre, new(22, 0), new(270, 60), 34f, Rgba.White, bold: true);
+        info.DriveLabel = drive.Owner.FindChild("Label")!.GetComponent<UiText>();
+        info.DriveIcon = drive.Owner.FindChild("Icon")!.GetComponent<UiImage>();
+        info.Cars = [menu.car1!, menu.car2!, menu.car3!, menu.car4!, menu.car5!];
 
         // Per-car displays: a class badge, and for cars 2 to 5 the buy button above the drive button.
         var progress = new SceneObject[6];

@@ -71,22 +71,22 @@ public static partial class MenuScene
         var cam = live.CreateChild("MenuCamera");
         cam.AddComponent<Camera>().FieldOfView = 50f;
         var orbit = cam.AddComponent<MenuCamera>();
-        orbit.Target = new Vector3(-3.2f, 0.4f, 4f);
-        orbit.Radius = 13f;
-        orbit.Height = 3.2f;
-        orbit.StartDegrees = 215f;
-        orbit.SwingDegrees = 9f;
+        orbit.Target = new Vector3(1f, 0.6f, 8f);
+        orbit.Radius = 14f;
+        orbit.Height = 3.4f;
+        orbit.StartDegrees = 205f;
+        orbit.SwingDegrees = 8f;
         orbit.DegreesPerSecond = 3f;
 
         var hero = CarBodies.Build(2, live);
-        hero.Transform.LocalPosition = new Vector3(0.6f, 0, 2.2f);
-        hero.Transform.LocalEulerAngles = new Vector3(0, -28f, 0);
+        hero.Transform.LocalPosition = new Vector3(6.2f, 0, 3.2f);
+        hero.Transform.LocalEulerAngles = new Vector3(0, -35f, 0);
         var suv = CarBodies.Build(4, live);
-        suv.Transform.LocalPosition = new Vector3(5.6f, 0, 8.5f);
+        suv.Transform.LocalPosition = new Vector3(11.5f, 0, 10f);
         suv.Transform.LocalEulerAngles = new Vector3(0, -12f, 0);
         var truck = CarBodies.Build(5, live);
-        truck.Transform.LocalPosition = new Vector3(-1.5f, 3.6f, 16f);
-        truck.Transform.LocalEulerAngles = new Vector3(-10f, 8f, 4f);
+        truck.Transform.LocalPosition = new Vector3(6f, 3.9f, 18f);
+        truck.Transform.LocalEulerAngles = new Vector3(-9f, 4f, 3f);
 
         var grass = new Material("Grass", Rgba.Hex(0x67A74A), TexturePattern.Grass) { PatternScale = 6f };
         var road = new Material("Road", Rgba.Hex(0x3A3D44), TexturePattern.Road) { PatternScale = 8f };
@@ -100,31 +100,31 @@ public static partial class MenuScene
         var gold = new Material("Gold", Rgba.Hex(0xFFC83D)) { Emissive = true };
 
         Prop(yard, "Ground", Primitives.Plane, grass, Vector3.Zero, new Vector3(500, 1, 500));
-        Prop(yard, "Road", Primitives.Plane, road, new Vector3(0, 0.02f, 20), new Vector3(12, 1, 260));
-        Prop(yard, "Jump Ramp", Primitives.Ramp, ramp, new Vector3(-1.5f, 0.03f, 9.5f), new Vector3(6, 2.2f, 6));
-        Prop(yard, "Landing Ramp", Primitives.Ramp, ramp, new Vector3(-1.5f, 0.03f, 27f), new Vector3(6, 2.2f, 6), new Vector3(0, 180, 0));
+        Prop(yard, "Road", Primitives.Plane, road, new Vector3(6, 0.02f, 20), new Vector3(12, 1, 260));
+        Prop(yard, "Jump Ramp", Primitives.Ramp, ramp, new Vector3(6f, 0.03f, 10.5f), new Vector3(6, 2.2f, 6));
+        Prop(yard, "Landing Ramp", Primitives.Ramp, ramp, new Vector3(6f, 0.03f, 27f), new Vector3(6, 2.2f, 6), new Vector3(0, 180, 0));
         // A loop off to the side: a full ring standing on the ground.
-        Prop(yard, "Loop", Primitives.TorusSegment(360, 8), concrete, new Vector3(-16f, 7.5f, 30f), new Vector3(7.5f, 7.5f, 7.5f));
-        Prop(yard, "Loop Base", Primitives.Box, concrete, new Vector3(-16f, 0.2f, 30f), new Vector3(3, 0.4f, 6));
+        Prop(yard, "Loop", Primitives.TorusSegment(360, 8), concrete, new Vector3(-12f, 7.5f, 34f), new Vector3(7.5f, 7.5f, 7.5f));
+        Prop(yard, "Loop Base", Primitives.Box, concrete, new Vector3(-12f, 0.2f, 34f), new Vector3(3, 0.4f, 6));
 
         // Checkpoint arch across the road.
-        Prop(yard, "Arch L", Primitives.Box, white, new Vector3(-6.5f, 3f, 38f), new Vector3(0.5f, 6f, 0.5f));
-        Prop(yard, "Arch R", Primitives.Box, white, new Vector3(6.5f, 3f, 38f), new Vector3(0.5f, 6f, 0.5f));
-        Prop(yard, "Arch Top", Primitives.Box, cyan, new Vector3(0, 6.2f, 38f), new Vector3(13.5f, 0.7f, 0.5f));
+        Prop(yard, "Arch L", Primitives.Box, white, new Vector3(-0.5f, 3f, 40f), new Vector3(0.5f, 6f, 0.5f));
+        Prop(yard, "Arch R", Primitives.Box, white, new Vector3(12.5f, 3f, 40f), new Vector3(0.5f, 6f, 0.5f));
+        Prop(yard, "Arch Top", Primitives.Box, cyan, new Vector3(6f, 6.2f, 40f), new Vector3(13.5f, 0.7f, 0.5f));
 
         // Barrels and cones along the road edge.
         var barrel = new Material("Barrel", Rgba.Hex(0xF06A1F), TexturePattern.Stripes) { SecondColor = Rgba.Hex(0xF2F2F2), PatternScale = 0.6f };
         for (int i = 0; i < 8; i++)
         {
             float z = 2f + i * 4.5f;
-            Prop(yard, $"Barrel {i}", Primitives.Cylinder, barrel, new Vector3(i % 2 == 0 ? 7.2f : -7.2f, 0.5f, z), new Vector3(0.8f, 1f, 0.8f));
+            Prop(yard, $"Barrel {i}", Primitives.Cylinder, barrel, new Vector3(i % 2 == 0 ? 13.2f : -1.2f, 0.5f, z), new Vector3(0.8f, 1f, 0.8f));
         }
 
         // Coins floating over the jump.
         var coins = live.CreateChild("Coins");
         for (int i = 0; i < 5; i++)
         {
-            var c = Prop(coins, $"Coin {i}", Primitives.Cylinder, gold, new Vector3(-1.5f, 4.2f + MathF.Sin(i * 0.7f) * 0.8f, 13f + i * 2.2f), new Vector3(0.8f, 0.12f, 0.8f), new Vector3(90, 0, 0), isStatic: false);
+            var c = Prop(coins, $"Coin {i}", Primitives.Cylinder, gold, new Vector3(6f, 3.2f + MathF.Sin(i * 0.75f) * 2.2f, 13f + i * 2.6f), new Vector3(0.8f, 0.12f, 0.8f), new Vector3(90, 0, 0), isStatic: false);
             c.AddComponent<Spin>().DegreesPerSecond = 120f;
         }
 
@@ -132,7 +132,7 @@ public static partial class MenuScene
         for (int i = 0; i < 40; i++)
         {
             float side = i % 2 == 0 ? 1f : -1f;
-            var at = new Vector3(side * rng.Range(14f, 60f), 0, rng.Range(-30f, 140f));
+            var at = new Vector3(6f + side * rng.Range(14f, 60f), 0, rng.Range(-30f, 140f));
             float h = rng.Range(2.5f, 4.5f);
             Prop(yard, $"Trunk {i}", Primitives.Cylinder, trunk, at + new Vector3(0, h * 0.35f, 0), new Vector3(0.4f, h * 0.7f, 0.4f));
             Prop(yard, $"Crown {i}", Primitives.Sphere, leaves, at + new Vector3(0, h * 0.85f, 0), new Vector3(h * 0.8f, h * 0.8f, h * 0.8f));
@@ -140,7 +140,7 @@ public static partial class MenuScene
         for (int i = 0; i < 9; i++)
         {
             float a = i / 9f * MathF.Tau;
-            var at = new Vector3(MathF.Cos(a) * 190f, 0, 120f + MathF.Sin(a) * 120f);
+            var at = new Vector3(MathF.Cos(a) * 230f, 0, MathF.Sin(a) * 230f);
             float h = rng.Range(18f, 42f);
             Prop(yard, $"Mesa {i}", Primitives.Box, rock, at + new Vector3(0, h * 0.5f, 0), new Vector3(rng.Range(30f, 60f), h, rng.Range(30f, 60f)), new Vector3(0, rng.Range(0f, 90f), 0));
         }
@@ -154,10 +154,10 @@ public static partial class MenuScene
         menu.CarSelectionLive = live;
         var mid = new Vector3(0, 0.16f, 0);
 
-        var camObj = live.CreateChild("ShowroomCamera", new Vector3(5.2f, 2.3f, 6.4f));
+        var camObj = live.CreateChild("ShowroomCamera", new Vector3(4.3f, 2.0f, 5.4f));
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 42f;
-        camObj.Transform.LookAt(mid + new Vector3(-0.9f, 0.9f, 0));
+        cam.FieldOfView = 40f;
+        camObj.Transform.LookAt(mid + new Vector3(0.35f, 0.55f, -0.3f));
 
         var floor = new Material("Showroom Floor", Rgba.Hex(0x2B3140), TexturePattern.Grid) { PatternScale = 2f, SecondColor = Rgba.Hex(0x3A4256) };
         var wall = M("Showroom Wall", 0x1D2230);
@@ -170,7 +170,7 @@ public static partial class MenuScene
         var turntable = Prop(live, "Turntable", Primitives.Cylinder, table, new Vector3(0, 0.04f, 0), new Vector3(7.4f, 0.16f, 7.4f));
         _ = turntable;
         var top = Prop(live, "Turntable Top", Primitives.Cylinder, tableTop, new Vector3(0, 0.125f, 0), new Vector3(7.0f, 0.03f, 7.0f), isStatic: false);
-        top.AddComponent<Spin>().DegreesPerSecond = 14f;
+        top.AddComponent<Spin>().DegreesPerSecond = 9f;
         Prop(live, "Glow Ring", Primitives.TorusSegment(360, 3), glow, new Vector3(0, 0.13f, 0), new Vector3(1f, 3.75f, 3.75f), new Vector3(0, 0, 90));
 
         // A curved back wall of panels with light strips, behind the car as the camera sees it.
@@ -198,8 +198,8 @@ public static partial class MenuScene
         {
             var car = CarBodies.Build(n, live);
             car.Transform.LocalPosition = mid;
-            car.Transform.LocalEulerAngles = new Vector3(0, 20f, 0);
-            car.AddComponent<Spin>().DegreesPerSecond = 14f;
+            car.Transform.LocalEulerAngles = new Vector3(0, -20f, 0);
+            car.AddComponent<Spin>().DegreesPerSecond = 9f;
             car.SetActive(n == 1);
             cars[n - 1] = car;
         }

@@ -167,6 +167,29 @@ public class CarTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Handbrake_LetsTheTailSlideOut()
+    {
+        float Yaw(bool handbrake, out float speed)
+        {
+            var (ctx, car) = FlatRoad(1, 800f, 400f);
+            car.Throttle = 1;
+            while (car.SpeedKmh < 80f)
+                Drive(ctx, car, Dt);
+            car.Throttle = 0;
+            car.Steer = 0.4f;
+            car.Handbrake = handbrake;
+            Drive(ctx, car, 1.0f);
+            speed = car.SpeedKmh;
+            Vector3 fwd = Vector3.Transform(Vector3.UnitZ, ctx.World.GetRotation(car.Body));
+            return MathF.Atan2(fwd.X, fwd.Z);
+        }
+        float normal = Yaw(false, out float vNormal), drift = Yaw(true, out float vDrift);
+        output.WriteLine($"yaw after 1 s: {normal:F2} rad plain, {drift:F2} rad with handbrake; {vNormal:F0} vs {vDrift:F0} km/h");
+        Assert.True(drift > normal * 1.3f, "the tail should swing round further");
+        Assert.True(vDrift < vNormal - 5f, "the locked rear wheels should slow the car");
+    }
+
+    [Fact]
     public void WritableLimits_CapSpeedAndScaleTheEngine()
     {
         var (ctx, car) = FlatRoad(4);

@@ -48,25 +48,82 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Solver passes over all contacts per step; more = stiffer stacks, linear cost.</summary>
-    public int VelocityIterations { get; set; } = 8;
+    public int VelocityIterations
+    {
+        get => _velocityIterations;
+        set => _velocityIterations = Setting(value, value >= 1, "VelocityIterations", "at least 1");
+    }
+    private int _velocityIterations = 8;
     /// <summary>Position-correction passes per step; they remove overlap without adding energy.</summary>
-    public int PositionIterations { get; set; } = 3;
+    public int PositionIterations
+    {
+        get => _positionIterations;
+        set => _positionIterations = Setting(value, value >= 0, "PositionIterations", "zero or more");
+    }
+    private int _positionIterations = 3;
     /// <summary>Allowed overlap, m; a little keeps contacts alive between steps so resting bodies do not flicker.</summary>
-    public float LinearSlop { get; set; } = 0.005f;
+    public float LinearSlop
+    {
+        get => _linearSlop;
+        set => _linearSlop = Setting(value, float.IsFinite(value) && value >= 0, "LinearSlop", "zero or positive");
+    }
+    private float _linearSlop = 0.005f;
     /// <summary>Contacts are built while shapes are this close, m, so approaching bodies stop at the surface instead of inside it.</summary>
-    public float SpeculativeDistance { get; set; } = 0.04f;
+    public float SpeculativeDistance
+    {
+        get => _speculativeDistance;
+        set => _speculativeDistance = Setting(value, float.IsFinite(value) && value >= 0, "SpeculativeDistance", "zero or positive");
+    }
+    private float _speculativeDistance = 0.04f;
     /// <summary>Impact speed along the normal, m/s, below which restitution is ignored so resting bodies do not bounce.</summary>
-    public float RestitutionThreshold { get; set; } = 1f;
+    public float RestitutionThreshold
+    {
+        get => _restitutionThreshold;
+        set => _restitutionThreshold = Setting(value, float.IsFinite(value) && value >= 0, "RestitutionThreshold", "zero or positive");
+    }
+    private float _restitutionThreshold = 1f;
     /// <summary>Seconds a body (and everything touching it) must stay below the sleep speeds before it sleeps.</summary>
-    public float TimeToSleep { get; set; } = 0.5f;
+    public float TimeToSleep
+    {
+        get => _timeToSleep;
+        set => _timeToSleep = Setting(value, float.IsFinite(value) && value >= 0, "TimeToSleep", "zero or positive");
+    }
+    private float _timeToSleep = 0.5f;
     /// <summary>Linear speed below which a body counts as resting, m/s.</summary>
-    public float SleepLinearSpeed { get; set; } = 0.05f;
+    public float SleepLinearSpeed
+    {
+        get => _sleepLinearSpeed;
+        set => _sleepLinearSpeed = Setting(value, float.IsFinite(value) && value >= 0, "SleepLinearSpeed", "zero or positive");
+    }
+    private float _sleepLinearSpeed = 0.05f;
     /// <summary>Angular speed below which a body counts as resting, rad/s.</summary>
-    public float SleepAngularSpeed { get; set; } = 0.08f;
+    public float SleepAngularSpeed
+    {
+        get => _sleepAngularSpeed;
+        set => _sleepAngularSpeed = Setting(value, float.IsFinite(value) && value >= 0, "SleepAngularSpeed", "zero or positive");
+    }
+    private float _sleepAngularSpeed = 0.08f;
     /// <summary>Safety clamp on linear speed, m/s; keeps a bad force from exploding the world.</summary>
-    public float MaxLinearSpeed { get; set; } = 500f;
+    public float MaxLinearSpeed
+    {
+        get => _maxLinearSpeed;
+        set => _maxLinearSpeed = Setting(value, float.IsFinite(value) && value > 0, "MaxLinearSpeed", "positive");
+    }
+    private float _maxLinearSpeed = 500f;
     /// <summary>Safety clamp on angular speed, rad/s.</summary>
-    public float MaxAngularSpeed { get; set; } = 100f;
+    public float MaxAngularSpeed
+    {
+        get => _maxAngularSpeed;
+        set => _maxAngularSpeed = Setting(value, float.IsFinite(value) && value > 0, "MaxAngularSpeed", "positive");
+    }
+    private float _maxAngularSpeed = 100f;
+
+    private static T Setting<T>(T value, bool ok, string name, string rule)
+    {
+        if (!ok)
+            throw new ArgumentException(Inv($"world: {name} must be {rule} (got {value})"));
+        return value;
+    }
 
     /// <summary>Number of steps taken so far.</summary>
     public long StepCount { get; private set; }

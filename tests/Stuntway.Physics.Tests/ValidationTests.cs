@@ -97,7 +97,7 @@ public class ValidationTests
     }
 
     [Fact]
-    public void Queries_RejectBadArguments()
+    public void QueriesAndWorldSettings_RejectBadArguments()
     {
         var world = new PhysicsWorld();
         Assert.Throws<ArgumentException>(() => world.Raycast(Vector3.Zero, Vector3.Zero, 10, PhysicsWorld.AllLayers, out _));
@@ -105,5 +105,8 @@ public class ValidationTests
         Assert.Throws<ArgumentException>(() => world.SphereCast(Vector3.Zero, 0, Vector3.UnitX, 10, PhysicsWorld.AllLayers, out _));
         Assert.Throws<ArgumentException>(() => world.Gravity = NaN3);
         Assert.Throws<ArgumentException>(() => world.SetLayerCollision(0, 32, false));
+        Assert.Throws<ArgumentException>(() => world.VelocityIterations = 0);
+        Assert.Contains("LinearSlop", Assert.Throws<ArgumentException>(() => world.LinearSlop = float.NaN).Message);
+        Assert.Throws<ArgumentException>(() => world.MaxLinearSpeed = 0);
     }
 }

@@ -42,6 +42,7 @@ public sealed class RaycastCar
         public float Load;
         public bool Slipping;
         public BodyHandle Ground;
+        public float Omega; // roll rate for the spin readout, rad/s
     }
 
     /// <param name="layer">Layer of the chassis shape.</param>
@@ -285,7 +286,8 @@ public sealed class RaycastCar
                 wh.Slipping = false;
                 wh.Ground = BodyHandle.None;
                 // a free wheel keeps turning, slowly losing speed
-                wh.Spin = Wrap(wh.Spin + SpinRate(i) * dt);
+                wh.Omega *= 0.99f;
+                wh.Spin = Wrap(wh.Spin + wh.Omega * dt);
                 continue;
             }
             contacts++;
@@ -362,8 +364,8 @@ public sealed class RaycastCar
             float omega = locked ? 0f : vLong / s.WheelRadius;
             if (wh.Slipping && isDriven && MathF.Abs(fx) > 0 && !locked)
                 omega += MathF.Sign(driveForcePerWheel) * 8f; // visible wheelspin
+            wh.Omega = omega;
             wh.Spin = Wrap(wh.Spin + omega * dt);
-            _lastOmega[i] = omega;
         }
         WheelsInContact = contacts;
         Grounded = contacts > 0;
@@ -392,10 +394,6 @@ public sealed class RaycastCar
             w.SetAngularVelocity(Body, yaw + tumble + righting);
         }
     }
-
-    private readonly float[] _lastOmega = new float[4];
-
-    private float SpinRate(int i) => _lastOmega[i] *= 0.99f;
 
     private static float Wrap(float a)
     {

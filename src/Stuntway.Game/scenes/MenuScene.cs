@@ -28,6 +28,7 @@ public static partial class MenuScene
         env.FogEnd = 320f;
         env.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.9f, 0.35f));
 
+        Settings.ApplyVolume();
         var menuObj = new SceneObject("MainMenu");
         menuObj.AddComponent<Canvas>();
         var menu = menuObj.AddComponent<MainMenu>();
@@ -96,8 +97,7 @@ public static partial class MenuScene
         var white = M("White", 0xF2F2F2);
         var trunk = M("Trunk", 0x6B4A2E);
         var leaves = M("Leaves", 0x3F8F3A);
-        var rock = M("Mesa", 0xC98A5A, TexturePattern.Noise);
-        var gold = new Material("Gold", Rgba.Hex(0xFFC83D)) { Emissive = true };
+                var gold = new Material("Gold", Rgba.Hex(0xFFC83D)) { Emissive = true };
 
         Prop(yard, "Ground", Primitives.Plane, grass, Vector3.Zero, new Vector3(500, 1, 500));
         Prop(yard, "Road", Primitives.Plane, road, new Vector3(6, 0.02f, 20), new Vector3(12, 1, 260));
@@ -137,12 +137,16 @@ public static partial class MenuScene
             Prop(yard, $"Trunk {i}", Primitives.Cylinder, trunk, at + new Vector3(0, h * 0.35f, 0), new Vector3(0.4f, h * 0.7f, 0.4f));
             Prop(yard, $"Crown {i}", Primitives.Sphere, leaves, at + new Vector3(0, h * 0.85f, 0), new Vector3(h * 0.8f, h * 0.8f, h * 0.8f));
         }
-        for (int i = 0; i < 9; i++)
+        // Soft hills on the horizon, spread around the yard.
+        var hill = M("Hill", 0x5C9A48);
+        var far = M("Far Hill", 0x7FAF6A);
+        for (int i = 0; i < 14; i++)
         {
-            float a = i / 9f * MathF.Tau;
-            var at = new Vector3(MathF.Cos(a) * 230f, 0, MathF.Sin(a) * 230f);
-            float h = rng.Range(18f, 42f);
-            Prop(yard, $"Mesa {i}", Primitives.Box, rock, at + new Vector3(0, h * 0.5f, 0), new Vector3(rng.Range(30f, 60f), h, rng.Range(30f, 60f)), new Vector3(0, rng.Range(0f, 90f), 0));
+            float ang = i / 14f * MathF.Tau + rng.Range(-0.1f, 0.1f);
+            float dist = rng.Range(170f, 240f);
+            var at = new Vector3(MathF.Cos(ang) * dist, -4f, MathF.Sin(ang) * dist);
+            float w = rng.Range(70f, 120f), hgt = rng.Range(26f, 50f);
+            Prop(yard, $"Hill {i}", Primitives.Sphere, i % 2 == 0 ? hill : far, at, new Vector3(w, hgt, w * 0.8f), new Vector3(0, rng.Range(0f, 180f), 0));
         }
     }
 
@@ -154,10 +158,10 @@ public static partial class MenuScene
         menu.CarSelectionLive = live;
         var mid = new Vector3(0, 0.16f, 0);
 
-        var camObj = live.CreateChild("ShowroomCamera", new Vector3(4.3f, 2.0f, 5.4f));
+        var camObj = live.CreateChild("ShowroomCamera", new Vector3(5.0f, 2.6f, 6.3f));
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
-        camObj.Transform.LookAt(mid + new Vector3(0.35f, 0.55f, -0.3f));
+        camObj.Transform.LookAt(mid + new Vector3(0.35f, 0.25f, -0.3f));
 
         var floor = new Material("Showroom Floor", Rgba.Hex(0x2B3140), TexturePattern.Grid) { PatternScale = 2f, SecondColor = Rgba.Hex(0x3A4256) };
         var wall = M("Showroom Wall", 0x1D2230);

@@ -16,6 +16,7 @@ public static class SplashScene
     public static void Build(Scene scene)
     {
         FrontendClock.SplashBuilt();
+        Settings.ApplyVolume();
         var env = scene.Environment;
         env.SkyTop = Rgba.Hex(0x142850);
         env.SkyHorizon = Rgba.Hex(0x3B5B8C);

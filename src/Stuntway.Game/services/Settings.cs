@@ -162,6 +162,9 @@ public sealed class Settings
     /// <summary>Opens an address from the settings in the browser (only http and https are opened).</summary>
     public static bool Open(string url) => EngineHost.Current.Platform.OpenUrl(url);
 
+    /// <summary>Puts the player's master volume from settings.json on the listener (the front-end scenes do this as they build).</summary>
+    public static void ApplyVolume() => AudioListener.Master = Current.MasterVolume;
+
     /// <summary>Applies display and volume to the running game.</summary>
     public void Apply()
     {

@@ -19,7 +19,7 @@ public sealed record GameLaunch
 /// Wires the game into a host: registers every scene by build index and name, and picks the
 /// first scene. Tests, benches and the executable all start the game through here.
 /// </summary>
-public static class GameSetup
+public static partial class GameSetup
 {
     /// <summary>Build indices of scenes outside the game's own 0-8.</summary>
     public const int ShowcaseIndex = 100;
@@ -37,6 +37,8 @@ public static class GameSetup
             Tours.Add(FrontendTour.Name, FrontendTour.Create);
         },
         d => d.Register(TrackIndex, "track", TrackScene.Build),
+        // Replaces the placeholders of modes 1, 2, 3, 5, 6 and 7 registered above.
+        GameplayScene.Register,
     };
 
     /// <summary>What the process returns when the game ends by itself (an autopilot run that failed sets 1).</summary>

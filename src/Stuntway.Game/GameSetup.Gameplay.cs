@@ -1,0 +1,58 @@
+using Stuntway.Engine;
+
+namespace Stuntway.Game;
+
+/// <summary>Level data at start-up, and starting a level directly (--mode M --level L [--autopilot]).</summary>
+public static partial class GameSetup
+{
+    /// <summary>
+    /// Reads and checks every level file (from <paramref name="levelsDir"/>, default levels/ next to
+    /// the game). Call before opening a window: a non-null result is the message to print, and the
+    /// game must not start (exit code 1).
+    /// </summary>
+    public static string? LoadLevelData(string? levelsDir = null)
+    {
+        try
+        {
+            LevelCatalog.LoadAll(levelsDir ?? LevelCatalog.DefaultDirectory);
+            return null;
+        }
+        catch (LevelDataException e)
+        {
+            return $"bad level data: {e.Message}";
+        }
+    }
+
+    /// <summary>
+    /// Starts level <paramref name="level"/> of <paramref name="mode"/> the way the menu would: writes
+    /// "Mode" and the mode's level counter, picks car 1, resets the attempt's saved state and loads
+    /// the mode's scene. With <paramref name="autopilot"/> the computer drives the player's car and the
+    /// run ends with one result line on stdout (exit code 0 only on completion).
+    /// Returns an error text when the level cannot be started.
+    /// </summary>
+    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true)
+    {
+        var entry = ModeCatalogue.ForMode(mode);
+        if (entry == null) return $"there is no mode {mode}; modes are 1 to 7";
+        if (level < 1 || level > entry.LastLevel) return $"mode {mode} has levels 1 to {entry.LastLevel}; there is no level {level}";
+        if (!host.Scenes.Has(entry.Scene)) return $"the scene of mode {mode} is not installed";
+        if (autopilot && Array.IndexOf(LevelCatalog.Modes, mode) < 0)
+            return $"the autopilot drives the levels of modes {string.Join(", ", LevelCatalog.Modes)}; mode {mode} has no autopilot path";
+
+        host.Store.Set(SavedKeys.Mode, mode);
+        entry.SetCounter(level);
+        MainMenu.carNumber = 1;
+        MainMenu.soundNo = 1;
+        // What the start-up screen would have reset: a fresh attempt with three lives.
+        host.Store.Set(SavedKeys.AutoStart, 0);
+        host.Store.Set(SavedKeys.CameraChecking, 0);
+        if (autopilot)
+        {
+            var runnerObj = new SceneObject("Autopilot");
+            SceneObject.KeepAlive(runnerObj);
+            runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
+        }
+        host.Scenes.LoadNow(entry.Scene);
+        return null;
+    }
+}

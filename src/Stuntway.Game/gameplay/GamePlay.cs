@@ -1,0 +1,218 @@
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// Level controller of the gameplay scenes of modes 1, 2, 3, 5, 6 and 7: one attempt at a level,
+/// from the first frame to the complete or failed panel. Its public handlers are bound to the
+/// gameplay buttons and panels; the car, the timer and the computer cars report through
+/// <see cref="Instance"/>. Progression lives in GamePlay.Progression.cs, the continues in
+/// GamePlay.Continue.cs.
+/// </summary>
+public partial class GamePlay : Behaviour
+{
+    // ---- scene fields, in the order the scene wires them -------------------------------------------
+
+    public Canvas? _DynCanvas;
+    public SceneObject? pausePanel, levelFailPanel, levelCompletePanel;
+    public SceneObject? SteerBtn, TouchBtn;
+    public SceneObject? ratePanel;
+    public SceneObject? myMsg, msg2, waitMsg;
+
+    /// <summary>Checkpoint-resume request for the next start of the checkpoint memory.</summary>
+    public static bool isCheck;
+
+    /// <summary>Throttle buttons of the touch layout and of the steering-wheel layout.</summary>
+    public ControlButton? nos1, nos2;
+    public MobileControls? obj;
+
+    public static GamePlay? Instance;
+
+    public AudioSource? BtnSound, Gameplaysound;
+    public SceneObject? LoadingCanvas, Loadingcam;
+    public List<SceneObject?> completeanalysis = new();
+
+    /// <summary>Ad-point flag, raised on the way home.</summary>
+    public static bool switchads;
+
+    public UiButton? watchvideo;
+
+    /// <summary>Start the computer car at once at the next scene start.</summary>
+    public static bool carai;
+
+    /// <summary>Store pages of the two other games the promotion buttons open (indices into the settings' list).</summary>
+    public const int CrossPromoThreeIndex = 2, CrossPromoFourIndex = 3;
+
+    /// <summary>
+    /// Why the last failure happened, in words (set by whoever reports the failure, read by the
+    /// autopilot's result line). Not part of the game state.
+    /// </summary>
+    public static string? FailReason;
+
+    /// <summary>Raised when the complete or failed panel is shown (the autopilot listens).</summary>
+    public static event Action<bool>? OutcomeShown;
+
+    protected override void OnStart()
+    {
+        Instance = this;
+        MainMenu.isNext = false;
+        Time.Scale = 1f;
+        FailReason = null;
+
+        if (MainMenu.levelNo == 16 || MainMenu.levelNoM == 10) watchvideo?.Owner.SetActive(false);
+
+        if (MainMenu.soundNo == 0) AudioListener.Volume = 0f;
+        else if (MainMenu.soundNo == 1) AudioListener.Volume = 1f;
+
+        switch (Saved.Get(SavedKeys.Control))
+        {
+            case 1:
+                if (obj != null) obj.gasButton = nos2;
+                SteerBtn?.SetActive(false);
+                TouchBtn?.SetActive(true);
+                break;
+            case 0:
+                if (obj != null) obj.gasButton = nos1;
+                SteerBtn?.SetActive(true);
+                TouchBtn?.SetActive(false);
+                break;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Plays the click only while the sound-effects switch ("SoundWork") is on (0).</summary>
+    void ClickSound()
+    {
+        if (Saved.Get(SavedKeys.SoundWork) == 0) BtnSound?.Play();
+    }
+
+    void OwnSound() => GetComponent<AudioSource>()?.Play();
+
+    static void ReloadScene()
+    {
+        var scenes = EngineHost.Current.Scenes;
+        if (scenes.Active != null) scenes.Load(scenes.Active.BuildIndex);
+    }
+
+    static string? ActiveSceneName => EngineHost.Current.Scenes.Active?.Name;
+
+    public void Pause()
+    {
+        ClickSound();
+        OwnSound();
+        Time.Scale = 0f;
+        pausePanel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        ClickSound();
+        OwnSound();
+        Time.Scale = 1f;
+        pausePanel?.SetActive(false);
+    }
+
+    public void Restart()
+    {
+        ClickSound();
+        OwnSound();
+        Time.Scale = 1f;
+        Saved.Set(SavedKeys.AutoStart, 0);
+        Saved.Set(SavedKeys.CameraChecking, 0);
+        ReloadScene();
+    }
+
+    public void Menu()
+    {
+        ClickSound();
+        Time.Scale = 1f;
+        switchads = true;
+        EngineHost.Current.Scenes.Load(ModeCatalogue.MenuScene);
+        StopAllRoutines();
+    }
+
+    public void LevelComplete() => ClickOnConformed();
+
+    public void ClickOnConformed()
+    {
+        if (_DynCanvas != null) _DynCanvas.Enabled = false;
+        levelCompletePanel?.SetActive(true);
+        Saved.Set(SavedKeys.CameraChecking, 0);
+        Saved.Set(SavedKeys.AutoStart, 0);
+        OutcomeShown?.Invoke(true);
+    }
+
+    public void LevelFail()
+    {
+        levelFailPanel?.SetActive(true);
+        Saved.Set(SavedKeys.CameraChecking, 0);
+        Saved.Set(SavedKeys.AutoStart, 0);
+        PlayerMAp.complete = true;
+        Time.Scale = 0f;
+        Gameplaysound?.Stop();
+        OutcomeShown?.Invoke(false);
+    }
+
+    public void GameplaySoundOF() => Gameplaysound?.Stop();
+
+    public void ChangeControl()
+    {
+        if (Saved.Get(SavedKeys.Control) != 0)
+        {
+            Saved.Set(SavedKeys.Control, 0);
+            if (obj != null)
+            {
+                obj.gasButton = nos1;
+                obj.controlType = ControlType.TouchScreen;
+            }
+            SteerBtn?.SetActive(true);
+            TouchBtn?.SetActive(false);
+        }
+        else
+        {
+            Saved.Set(SavedKeys.Control, 1);
+            if (obj != null)
+            {
+                obj.gasButton = nos2;
+                obj.controlType = ControlType.SteeringWheel;
+            }
+            SteerBtn?.SetActive(false);
+            TouchBtn?.SetActive(true);
+        }
+    }
+
+    public void callRewards() => ClickSound();
+
+    public void RateUs() => ratePanel?.SetActive(false);
+
+    public void closeFailPanel() => ratePanel?.SetActive(false);
+
+    public void CrossPromoThree() => OpenOtherGame(CrossPromoThreeIndex);
+
+    public void CrossPromoFour() => OpenOtherGame(CrossPromoFourIndex);
+
+    static void OpenOtherGame(int index)
+    {
+        var urls = Settings.Current.OtherGamesUrls;
+        if (index < urls.Count) EngineHost.Current.Platform.OpenUrl(urls[index]);
+        else Log.Warn($"no store page number {index + 1} in the settings; nothing opened");
+    }
+
+    public void CamInputDown() { }
+
+    public void CamInputUp() { }
+
+    /// <summary>Puts the statics of this class back to their process-start values (tests).</summary>
+    public static void ResetStatics()
+    {
+        isCheck = modenext = modecomp = switchads = carai = false;
+        Instance = null;
+        FailReason = null;
+        OutcomeShown = null;
+    }
+}

@@ -1,0 +1,174 @@
+using Stuntway.Engine;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// Turns a gameplay scene that holds every level of its mode into one level: at the first frame it
+/// activates the chosen level's root, writes the caption, picks a sky and, on a fresh start in
+/// modes 1, 6 and 7, alternates between the two start points.
+/// </summary>
+public sealed class LevelSeletion : Behaviour
+{
+    public List<SceneObject?> levels = new();
+    public List<SceneObject?> Multilevels = new();
+    public List<SceneObject?> S_Hlevels = new();
+    public List<SceneObject?> MM_levels = new();
+    public List<SceneObject?> NewMM_levels = new();
+    public List<SceneObject?> MultilevelRace = new();
+    public Material? sky1, sky2, sky3, sky4;
+    public SceneObject? StartPoint1, StartPoint2;
+    public UiText? Levelno;
+
+    /// <summary>
+    /// The mode this scene plays. A scene opened directly (not through the menu) may find another
+    /// "Mode" saved, or its level counter at 0; it then plays this mode's level 1 instead of nothing.
+    /// </summary>
+    public int sceneMode;
+
+    /// <summary>Take the start points from the chosen level root's children of those names, when it has them.</summary>
+    public bool startPointsFromLevel = true;
+
+    public static LevelSeletion? Instance;
+
+    /// <summary>The level root activated at the last first frame, or null.</summary>
+    public SceneObject? ActiveLevel { get; private set; }
+
+    protected override void OnStart()
+    {
+        Instance = this;
+        int mode = Saved.Get(SavedKeys.Mode);
+        if (sceneMode != 0 && mode != sceneMode)
+        {
+            Log.Info($"scene '{Owner.Scene?.Name}' opened with \"Mode\" {mode}; playing its own mode {sceneMode}");
+            Saved.Set(SavedKeys.Mode, sceneMode);
+            mode = sceneMode;
+        }
+        switch (mode)
+        {
+            case 1:
+                selectLevel();
+                RandomSky();
+                StartPointStepIfFresh();
+                break;
+            case 2:
+                RandomSky();
+                selectLevelMulti();
+                break;
+            case 3:
+                MultiraceSky();
+                selectLevelMultirace();
+                break;
+            case 5:
+                RandomSky();
+                selectLevelS_H();
+                break;
+            case 6:
+                RandomSky();
+                selectLevelMM();
+                StartPointStepIfFresh();
+                break;
+            case 7:
+                RandomSky();
+                selectLevelNewMM();
+                StartPointStepIfFresh();
+                break;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void selectLevel() => LevelStep(levels, 1, activate: true);
+
+    public void selectLevelMulti()
+    {
+        if (Saved.Get(SavedKeys.Mode) == 2) LevelStep(Multilevels, 2, activate: true);
+    }
+
+    public void selectLevelMultirace()
+    {
+        if (Saved.Get(SavedKeys.Mode) == 3) LevelStep(MultilevelRace, 3, activate: true);
+    }
+
+    public void selectLevelS_H() => LevelStep(S_Hlevels, 5, activate: Saved.Get(SavedKeys.Mode) == 5);
+
+    public void selectLevelMM() => LevelStep(MM_levels, 6, activate: Saved.Get(SavedKeys.Mode) == 6);
+
+    public void selectLevelNewMM() => LevelStep(NewMM_levels, 7, activate: Saved.Get(SavedKeys.Mode) == 7);
+
+    void LevelStep(List<SceneObject?> list, int mode, bool activate)
+    {
+        var entry = ModeCatalogue.ForMode(mode)!;
+        int n = entry.GetCounter();
+        if (activate)
+        {
+            foreach (var o in list) if (o is { IsDestroyed: false }) o.SetActive(false);
+            if (n < 1 || n > list.Count)
+            {
+                if (list.Count > 0 && sceneMode == mode)
+                {
+                    Log.Info($"no level {n} in mode {mode} (the level counter was never set); playing level 1");
+                    n = 1;
+                    entry.SetCounter(1);
+                }
+                else Log.Warn($"no level {n} in mode {mode}; no level shown");
+            }
+            if (n >= 1 && n <= list.Count && list[n - 1] is { IsDestroyed: false } root)
+            {
+                root.SetActive(true);
+                ActiveLevel = root;
+                if (startPointsFromLevel)
+                {
+                    StartPoint1 = root.FindChild("StartPoint1") ?? StartPoint1;
+                    StartPoint2 = root.FindChild("StartPoint2") ?? StartPoint2;
+                }
+            }
+        }
+        if (Levelno != null) Levelno.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    void RandomSky() => ApplySky(GameRandom.Range(0, 3) switch { 0 => sky1, 1 => sky2, _ => sky3 });
+
+    void MultiraceSky()
+    {
+        if (MainMenu.levelNoMR == 9) ApplySky(sky4);
+        else RandomSky();
+    }
+
+    void ApplySky(Material? sky)
+    {
+        if (sky != null && Owner.Scene is { } scene) Skies.Apply(scene.Environment, sky);
+    }
+
+    void StartPointStepIfFresh()
+    {
+        if (Saved.Get(SavedKeys.CameraChecking) != 0) return;
+        switch (Saved.Get(SavedKeys.StartPoints))
+        {
+            case 0:
+                StartPoint1?.SetActive(true);
+                Saved.Set(SavedKeys.StartPoints, 1);
+                break;
+            case 1:
+                StartPoint2?.SetActive(true);
+                Saved.Set(SavedKeys.StartPoints, 0);
+                break;
+        }
+    }
+}
+
+/// <summary>Skies as materials: colour is the zenith, second colour the horizon (and the fog).</summary>
+public static class Skies
+{
+    public static Material Make(string name, Rgba top, Rgba horizon) => new(name, top) { SecondColor = horizon };
+
+    public static void Apply(SceneEnvironment env, Material sky)
+    {
+        env.Sky = sky;
+        env.SkyTop = sky.Color;
+        env.SkyHorizon = sky.SecondColor;
+        env.FogColor = sky.SecondColor;
+    }
+}

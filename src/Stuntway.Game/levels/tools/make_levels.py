@@ -1,0 +1,426 @@
+#!/usr/bin/env python3
+"""Writes levels/mode-N.json from the course recipes below.
+
+The JSON files are the level data the game reads; this script is only the authoring tool that lays
+the pieces out along a cursor (position + heading) so that joints line up and the autopilot path
+follows the road. Edit a recipe, run `python3 make_levels.py` from this folder, commit both.
+
+Units: metres, degrees. +Z is forward, +X right, +Y up. Rotations are [pitch, yaw, roll]; a
+negative pitch lifts the nose. Positions of road pieces are on the driving surface.
+"""
+import json
+import math
+import os
+import random
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
+
+TIMERS = [150, 100, 115, 100, 120, 100, 120, 120, 130, 100, 100, 100]  # mode 1, levels 1-12
+LEVEL_COUNTS = {1: 16, 2: 10, 3: 10, 5: 10, 6: 20, 7: 10}
+
+
+def norm(a):
+    a = math.fmod(a, 360.0)
+    if a > 180.0:
+        a -= 360.0
+    if a <= -180.0:
+        a += 360.0
+    return a
+
+
+def r2(v):
+    return round(v, 2)
+
+
+def vec(v):
+    return [r2(v[0]), r2(v[1]), r2(v[2])]
+
+
+class Course:
+    def __init__(self, width=12.0, base=0.0):
+        self.p = [0.0, base, 0.0]
+        self.yaw = 0.0
+        self.w = width
+        self.pieces, self.hazards, self.fire = [], [], []
+        self.checkpoints, self.gems, self.wps = [], [], []
+        self.half = None
+        self.finish = None
+        self.side = 1  # which lane the next one-sided obstacle takes
+        self.length = 0.0
+        self.speed = 120
+
+    # ---- frame helpers -------------------------------------------------------------------------
+    def fwd(self, yaw=None):
+        a = math.radians(self.yaw if yaw is None else yaw)
+        return (math.sin(a), 0.0, math.cos(a))
+
+    def right(self, yaw=None):
+        a = math.radians(self.yaw if yaw is None else yaw)
+        return (math.cos(a), 0.0, -math.sin(a))
+
+    def at(self, along=0.0, side=0.0, up=0.0):
+        f, r = self.fwd(), self.right()
+        return (self.p[0] + f[0] * along + r[0] * side, self.p[1] + up, self.p[2] + f[2] * along + r[2] * side)
+
+    def advance(self, d, rise=0.0):
+        f = self.fwd()
+        self.p = [self.p[0] + f[0] * d, self.p[1] + rise, self.p[2] + f[2] * d]
+        self.length += d
+
+    def wp(self, along=0.0, side=0.0, speed=None):
+        pt = self.at(along, side)
+        if self.wps and math.dist(self.wps[-1][:3], pt) < 1.0:
+            return
+        w = [r2(pt[0]), r2(pt[1]), r2(pt[2])]
+        if speed is not None:
+            w.append(speed)
+        self.wps.append(w)
+
+    def speed_up_to(self, speed, back=2):
+        """Sets the target speed on the last waypoints, so the car is up to speed when it gets here."""
+        for w in self.wps[-back:]:
+            if len(w) == 4:
+                w[3] = speed
+            else:
+                w.append(speed)
+
+    def piece(self, kind, pos, rot, size, **extra):
+        d = {"type": kind, "position": vec(pos)}
+        if any(abs(a) > 1e-6 for a in rot):
+            d["rotation"] = vec(rot)
+        d["size"] = vec(size)
+        d.update(extra)
+        self.pieces.append(d)
+
+    # ---- road ----------------------------------------------------------------------------------
+    def straight(self, length, walls=False, width=None, lane=0.0, speed=None, step=25.0):
+        w = width or self.w
+        self.piece("straight", self.at(length / 2), [0, self.yaw, 0], [w, 1.0, length + 0.4])
+        if walls:
+            for s in (-1, 1):
+                self.piece("wall", self.at(length / 2, s * (w / 2 + 0.3)), [0, self.yaw, 0], [0.6, 1.0, length])
+        n = max(1, int(length // step))
+        for i in range(n):
+            self.wp(length * (i + 0.5) / n, lane, speed)
+        self.advance(length)
+
+    def slope(self, length, rise, width=None, speed=None):
+        w = width or self.w
+        pitch = -math.degrees(math.atan2(rise, length))
+        surf = math.hypot(length, rise)
+        c = self.at(length / 2, 0, rise / 2)
+        self.piece("straight", c, [pitch, self.yaw, 0], [w, 1.0, surf + 0.3])
+        self.wp(length / 2, 0, speed)
+        self.advance(length, rise)
+
+    def hill(self, rise=5.0, run=45.0, top=25.0, speed=None):
+        self.slope(run, rise, speed=speed)
+        self.straight(top, speed=speed)
+        self.slope(run, -rise, speed=speed)
+
+    def curve(self, angle, radius=70.0, bank=6.0, speed=None, walls=True):
+        """Turns by `angle` degrees (positive: right). Bank rises in and out in small steps."""
+        seg = 7.5
+        n = max(2, int(round(abs(angle) / seg)))
+        da = angle / n
+        seg_len = abs(math.radians(da)) * radius
+        for i in range(n):
+            # bank profile: ramps up over the first two segments and down over the last two
+            k = min(i + 1, n - i, 3) / 3.0
+            roll = (-1 if angle > 0 else 1) * bank * k
+            mid_yaw = self.yaw + da / 2
+            f = self.fwd(mid_yaw)
+            centre = (self.p[0] + f[0] * seg_len / 2, self.p[1], self.p[2] + f[2] * seg_len / 2)
+            self.piece("bank" if bank > 0 else "straight", centre, [0, mid_yaw, roll], [self.w, 1.0, seg_len + 1.6])
+            if walls:
+                s = -1 if angle > 0 else 1  # outer side
+                r = self.right(mid_yaw)
+                lift = math.sin(math.radians(abs(roll))) * self.w / 2
+                wall = (centre[0] + r[0] * s * (self.w / 2 + 0.3), centre[1] + lift - 0.2, centre[2] + r[2] * s * (self.w / 2 + 0.3))
+                self.piece("wall", wall, [0, mid_yaw, 0], [0.6, 1.4, seg_len + 1.0])
+            self.wps.append([r2(centre[0]), r2(centre[1]), r2(centre[2])] + ([speed] if speed else []))
+            self.p = [self.p[0] + f[0] * seg_len, self.p[1], self.p[2] + f[2] * seg_len]
+            self.yaw = mid_yaw + da / 2
+            self.length += seg_len
+
+    def s_bend(self, angle=30.0, radius=70.0, speed=100):
+        self.curve(angle, radius, speed=speed)
+        self.straight(20, speed=speed)
+        self.curve(-angle, radius, speed=speed)
+
+    def jump(self, gap, rise=3.0, ramp=14.0, landing=70.0, fire_pit=False, speed=125):
+        """Ramp up, a gap over a pit, a landing deck at lip height, a ramp back down."""
+        self.speed_up_to(speed)
+        self.piece("ramp", self.at(0), [0, self.yaw, 0], [self.w, rise, ramp])
+        self.wp(ramp * 0.5, 0, speed)
+        self.advance(ramp, rise)
+        self.piece("gap", self.at(gap / 2), [0, self.yaw, 0], [self.w, 9.0, gap])
+        if fire_pit:
+            self.fire.append({"position": vec(self.at(gap / 2, 0, -9.0)), "rotation": [0, r2(self.yaw), 0], "size": vec([self.w + 4, 6.0, gap])})
+        self.advance(gap)
+        self.piece("straight", self.at(landing / 2), [0, self.yaw, 0], [self.w, 1.0, landing + 0.4])
+        for s in (-1, 1):
+            self.piece("wall", self.at(landing * 0.6, s * (self.w / 2 + 0.3)), [0, self.yaw, 0], [0.6, 1.0, landing * 0.8])
+        self.wp(landing * 0.5, 0, 105)
+        self.wp(landing * 0.9, 0, 105)
+        self.advance(landing)
+        down = rise / math.tan(math.radians(9.0))
+        foot = self.at(down, 0, -rise)
+        self.piece("ramp", foot, [0, norm(self.yaw + 180.0), 0], [self.w, rise, down])
+        self.wp(down * 0.5, 0, 105)
+        self.advance(down, -rise)
+
+    def slalom(self, count, spacing=55.0, speed=85, moving=False):
+        """Hazard blocks alternating lanes; the path holds the free lane past each block."""
+        lane = 3.0
+        self.straight(20, speed=speed)
+        for i in range(count):
+            s = self.side
+            self.side = -self.side
+            self.piece("straight", self.at(spacing / 2), [0, self.yaw, 0], [self.w, 1.0, spacing + 0.4])
+            block_at = spacing * 0.55
+            h = {"position": vec(self.at(block_at, s * lane)), "rotation": [0, r2(self.yaw), 0], "size": [3.4, 1.6, 2.0]}
+            if moving:
+                r = self.right()
+                h["move"] = vec([r[0] * 1.2, 0, r[2] * 1.2])
+                h["period"] = 3.0
+            self.hazards.append(h)
+            self.wp(block_at - 16, -s * lane, speed)
+            self.wp(block_at, -s * lane, speed)
+            self.wp(block_at + 6, -s * lane, speed)
+            self.advance(spacing)
+        self.straight(25, speed=speed)
+
+    def fire_strip(self, length=30.0, speed=90):
+        s = self.side
+        self.side = -self.side
+        self.straight(25, lane=-s * self.w / 4, speed=speed, step=8)
+        self.piece("straight", self.at(length / 2), [0, self.yaw, 0], [self.w, 1.0, length + 0.4])
+        self.fire.append({"position": vec(self.at(length / 2, s * self.w / 4)), "rotation": [0, r2(self.yaw), 0], "size": vec([self.w / 2 - 0.4, 2.5, length])})
+        for i in range(3):
+            self.wp(length * i / 2, -s * self.w / 4, speed)
+        self.advance(length)
+        self.straight(20, lane=0, speed=speed)
+
+    def bridge(self, length=60.0, width=7.0, speed=95):
+        self.piece("straight", self.at(length / 2), [0, self.yaw, 0], [width, 1.0, length + 0.4])
+        for i in range(3):
+            self.wp(length * (i + 0.5) / 3, 0, speed)
+        self.advance(length)
+
+    def diamonds(self, count, spacing=8.0, side=0.0, along=6.0):
+        for i in range(count):
+            self.diamonds_at(along + i * spacing, side)
+
+    def diamonds_at(self, along, side):
+        self.gems.append(vec(self.at(along, side, 1.2)))
+
+    def checkpoint(self, speed=None):
+        self.straight(15, speed=speed)
+        self.checkpoints.append({"position": vec(self.at(0)), "rotation": [0, r2(self.yaw), 0]})
+        self.straight(15, speed=speed)
+
+    def mark_half(self):
+        self.half = {"position": vec(self.at(0)), "rotation": [0, r2(self.yaw), 0], "size": vec([self.w, 6.0, 2.0])}
+
+    def finish_line(self, tag="complete"):
+        self.straight(30, walls=True, speed=110)
+        self.finish = {"position": vec(self.at(0)), "rotation": [0, r2(self.yaw), 0], "size": vec([self.w, 6.0, 3.0]), "tag": tag}
+        # Run-out: nothing here can cost the finished level.
+        self.piece("straight", self.at(80), [0, self.yaw, 0], [self.w + 4, 1.0, 160.4])
+        for s in (-1, 1):
+            self.piece("wall", self.at(80, s * (self.w / 2 + 2.3)), [0, self.yaw, 0], [0.6, 1.2, 160])
+        self.piece("wall", self.at(159, 0), [0, self.yaw, 0], [self.w + 4, 2.0, 1.0])
+        self.wp(20, 0, 80)
+        self.wp(70, 0, 40)
+
+
+def start(c):
+    """Start area: the two start points side by side, a straight to get going."""
+    sp1 = {"position": vec(c.at(8, -2.6)), "rotation": [0, r2(c.yaw), 0]}
+    sp2 = {"position": vec(c.at(8, 2.6)), "rotation": [0, r2(c.yaw), 0]}
+    c.piece("straight", c.at(-10), [0, 0, 0], [c.w + 6, 1.0, 20.4])
+    c.piece("wall", c.at(-20, 0), [0, 0, 0], [c.w + 6, 1.5, 1.0])
+    c.straight(60, walls=True, step=20)
+    return sp1, sp2
+
+
+def level(mode, number, caption, c, sp, built, timer=None):
+    d = {"level": number, "caption": caption, "built": built}
+    if timer is not None:
+        d["timer"] = timer
+    d["startPoint1"], d["startPoint2"] = sp
+    d["pieces"] = c.pieces
+    if c.hazards:
+        d["hazards"] = c.hazards
+    if c.fire:
+        d["fire"] = c.fire
+    if c.checkpoints:
+        d["checkpoints"] = c.checkpoints
+    if c.gems:
+        d["diamonds"] = c.gems
+    if c.half:
+        d["half"] = c.half
+    d["finish"] = c.finish
+    d["autopilot"] = {"speed": c.speed, "waypoints": c.wps}
+    return d
+
+
+# ---- recipes ---------------------------------------------------------------------------------------
+# A recipe is a list of steps; "half" marks the halfway point, "cp" a checkpoint.
+
+def run(c, steps):
+    for s in steps:
+        if s == "cp":
+            c.checkpoint()
+        elif s == "half":
+            c.mark_half()
+        else:
+            name, *args = s
+            getattr(c, name)(*args)
+
+
+def stunt_recipe(rng, difficulty, length_target):
+    """Features grow in number and difficulty; a checkpoint follows every second feature."""
+    gap = 10 + min(15, difficulty * 1.2)
+    steps = [("diamonds", 3), ("straight", 30), ("jump", round(gap * 0.8, 1)), ("straight", 20), "cp"]
+    pool = ["slalom", "jump", "s_bend", "hill", "fire", "bridge"]
+    if difficulty >= 4:
+        pool += ["moving", "firejump"]
+    n_features = 3 + difficulty // 3
+    for i in range(n_features):
+        kind = rng.choice(pool)
+        if kind == "slalom":
+            steps.append(("slalom", 2 + min(3, difficulty // 3)))
+        elif kind == "moving":
+            steps.append(("slalom", 2 + min(2, difficulty // 4), 55.0, 80, True))
+        elif kind == "jump":
+            steps.append(("jump", round(gap + rng.uniform(-2, 3), 1)))
+        elif kind == "firejump":
+            steps.append(("jump", round(gap, 1), 3.0, 14.0, 70.0, True))
+        elif kind == "s_bend":
+            steps.append(("s_bend", rng.choice([20.0, 25.0, 30.0]) * rng.choice([-1, 1])))
+        elif kind == "hill":
+            steps.append(("hill", 4.0 + difficulty * 0.3))
+        elif kind == "fire":
+            steps.append(("fire_strip", 25.0 + difficulty * 2))
+        elif kind == "bridge":
+            steps.append(("bridge", 50.0 + difficulty * 4, max(6.0, 8.0 - difficulty * 0.15)))
+        steps.append(("diamonds", 3, 8.0, 0.0, 4.0))
+        steps.append(("straight", 25))
+        if i == n_features // 2 - 1 or (n_features < 2 and i == 0):
+            steps.append("half")
+        if i % 2 == 1:
+            steps.append("cp")
+    if "half" not in steps:
+        steps.insert(len(steps) // 2, "half")
+    return steps
+
+
+def template(mode, number, caption, base=0.0, tag="complete", timer=None):
+    """Levels not built yet: one short course of the same template everywhere."""
+    c = Course(base=base)
+    sp = start(c)
+    c.straight(40)
+    c.piece("ramp", c.at(0), [0, c.yaw, 0], [c.w, 1.2, 10.0])
+    c.wp(5, 0, 90)
+    c.advance(10, 1.2)
+    c.straight(40)
+    c.mark_half()
+    c.checkpoint()
+    c.slope(12, -1.2)
+    c.straight(40)
+    c.finish_line(tag)
+    return level(mode, number, caption, c, sp, False, timer)
+
+
+def built(mode, number, caption, steps, base=0.0, width=12.0, tag="complete", timer=None):
+    c = Course(width=width, base=base)
+    sp = start(c)
+    run(c, steps)
+    c.finish_line(tag)
+    return level(mode, number, caption, c, sp, True, timer)
+
+
+STUNT_NAMES = [
+    "First Flight", "Hop Skip", "Red Alert", "Sky Bridge", "Hot Wheels", "Double Trouble", "Zig Zag",
+    "Canyon Leap", "Fire Walk", "High Road", "Gauntlet", "Free Fall", "Iron Nerve", "Stunt Alley",
+    "The Long Jump", "Grand Finale",
+]
+
+
+def mode1():
+    out = []
+    for n in range(1, 17):
+        rng = random.Random(100 + n)
+        difficulty = n - 1
+        steps = stunt_recipe(rng, difficulty, 0)
+        timer = TIMERS[n - 1] if n <= 12 else None
+        out.append(built(1, n, STUNT_NAMES[n - 1], steps, timer=timer))
+    return out
+
+
+def race_course(mode, tag, long=False):
+    steps = [("straight", 80), ("curve", 35.0, 90.0), ("straight", 60), ("hill", 5.0, 50.0, 30.0),
+             ("curve", -50.0, 90.0), ("straight", 50), "cp", ("diamonds", 4), ("straight", 60),
+             ("s_bend", 25.0, 80.0), "half", ("straight", 80), ("jump", 12.0), ("straight", 40), "cp",
+             ("curve", 30.0, 100.0), ("straight", 40), ("curve", -30.0, 100.0), ("straight", 80)]
+    if long:
+        steps += [("hill", 6.0, 50.0, 20.0), ("straight", 40), "cp", ("s_bend", -30.0, 80.0), ("straight", 60),
+                  ("curve", 40.0, 110.0), ("straight", 50), ("curve", -40.0, 110.0), ("straight", 60)]
+    return built(mode, 1, "Harbour Loop" if not long else "Grand Circuit", steps, width=14.0, tag=tag)
+
+
+def stunt_mode(mode, count, built_count, names, base=0.0, width=12.0, start_difficulty=2, seed=0):
+    out = []
+    for n in range(1, count + 1):
+        if n <= built_count:
+            rng = random.Random(seed + n)
+            steps = stunt_recipe(rng, start_difficulty + (n - 1) * 2, 0)
+            out.append(built(mode, n, names[n - 1], steps, base=base, width=width))
+        else:
+            out.append(template(mode, n, f"Course {n}", base=base))
+    return out
+
+
+def write(mode, levels):
+    doc = {"mode": mode, "levels": levels}
+    path = os.path.join(OUT, f"mode-{mode}.json")
+    with open(path, "w") as f:
+        f.write(dump(doc))
+    lengths = [round(path_length(l)) for l in levels]
+    print(f"{path}: {len(levels)} levels, built {sum(1 for l in levels if l['built'])}, path lengths {lengths}")
+
+
+def path_length(l):
+    w = l["autopilot"]["waypoints"]
+    return sum(math.dist(a[:3], b[:3]) for a, b in zip(w, w[1:]))
+
+
+def dump(doc):
+    """Indented JSON with each piece, waypoint and small object on one line."""
+    def enc(v, ind):
+        pad = "  " * ind
+        if isinstance(v, dict):
+            if all(not isinstance(x, (dict, list)) or (isinstance(x, list) and all(not isinstance(y, (dict, list)) for y in x)) for x in v.values()):
+                return json.dumps(v)
+            items = [f'{pad}  {json.dumps(k)}: {enc(x, ind + 1)}' for k, x in v.items()]
+            return "{\n" + ",\n".join(items) + f"\n{pad}}}"
+        if isinstance(v, list):
+            if all(not isinstance(x, (dict, list)) for x in v):
+                return json.dumps(v)
+            items = [f"{pad}  {enc(x, ind + 1)}" for x in v]
+            return "[\n" + ",\n".join(items) + f"\n{pad}]"
+        return json.dumps(v)
+    return enc(doc, 0) + "\n"
+
+
+if __name__ == "__main__":
+    write(1, mode1())
+    m2 = [race_course(2, "CompRace")] + [template(2, n, f"Course {n}", tag="CompRace") for n in range(2, 11)]
+    write(2, m2)
+    m3 = [race_course(3, "completeMulti", long=True)] + [template(3, n, f"Course {n}", tag="completeMulti") for n in range(2, 11)]
+    write(3, m3)
+    write(5, stunt_mode(5, 10, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500))
+    write(6, stunt_mode(6, 20, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600))
+    write(7, stunt_mode(7, 10, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700))

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// The gameplay scenes of modes 1, 2, 3, 5, 6 and 7: every level of the mode side by side as
+/// inactive level roots, the level set-up and the level controller, the five player cars, the
+/// chase camera "DynCamera", the HUD with its panels and the on-screen driving controls. Built from
+/// the level data (<see cref="LevelCatalog"/>); the track geometry is GameplayScene.Track.cs, the
+/// screens GameplayScene.Hud.cs.
+/// </summary>
+public static partial class GameplayScene
+{
+    /// <summary>Modes whose scenes this builder makes.</summary>
+    public static readonly int[] Modes = LevelCatalog.Modes;
+
+    /// <summary>Height of the water that catches a car leaving the course (a hazard: it costs a life), m.</summary>
+    public const float WaterLevel = -16f;
+
+    public static void Register(SceneDirector director)
+    {
+        foreach (var mode in Modes)
+        {
+            var entry = ModeCatalogue.ForMode(mode)!;
+            int m = mode;
+            director.Register(entry.Scene, entry.SceneName, scene => Build(scene, m));
+        }
+    }
+
+    /// <summary>Object names the game looks up at run time.</summary>
+    public const string CameraName = "DynCamera";
+
+    public static void Build(Scene scene, int mode)
+    {
+        var levels = LevelCatalog.Current.For(mode);
+
+        // Tree order is first-frame order: the level set-up runs before anything reads the level.
+        var setupObj = new SceneObject("LevelSetup");
+        var setup = setupObj.AddComponent(new LevelSeletion { sceneMode = mode });
+        var managerObj = new SceneObject("GameManager");
+        var gameplay = managerObj.AddComponent<GamePlay>();
+        managerObj.AddComponent(new AudioSource { Clip = ClipSynth.Click });
+        gameplay.BtnSound = managerObj.CreateChild("BtnSound").AddComponent(new AudioSource { Clip = ClipSynth.Click });
+        gameplay.Gameplaysound = managerObj.CreateChild("Music").AddComponent(new AudioSource { Clip = ClipSynth.MusicLoop, Loop = true, PlayOnEnable = true, Volume = 0.6f });
+
+        setup.sky1 = Skies.Make("Sky day", Rgba.Hex(0x2F74D6), Rgba.Hex(0xCFE8F8));
+        setup.sky2 = Skies.Make("Sky evening", Rgba.Hex(0x4A4FA8), Rgba.Hex(0xF7C59A));
+        setup.sky3 = Skies.Make("Sky morning", Rgba.Hex(0x2E9BB8), Rgba.Hex(0xE4F4EE));
+        setup.sky4 = Skies.Make("Sky dusk", Rgba.Hex(0x2B1E5C), Rgba.Hex(0xE9878C));
+        Skies.Apply(scene.Environment, setup.sky1);
+        scene.Environment.FogStart = 220f;
+        scene.Environment.FogEnd = 900f;
+
+        BuildWorld(levels);
+
+        // The five player cars, parked at level 1's start until the level set-up moves them.
+        var cars = new List<VehicleController>();
+        var carObjects = new SceneObject[5];
+        var start = levels[0].StartPoint1;
+        for (int n = 1; n <= 5; n++)
+        {
+            // The chassis collider sits on the root, so the root carries the player's tag.
+            var car = VehicleFactory.Create(n, $"car{n}", start.Position + new Vector3(0, CarPlacement.Lift, 0), Transform.FromEuler(start.Rotation), isPlayer: true, tag: "Anim");
+            cars.Add(car);
+            carObjects[n - 1] = car.Owner;
+        }
+
+        var levelsObj = new SceneObject("Levels");
+        var hud = BuildHud(gameplay, mode);
+        var roots = new List<SceneObject?>();
+        foreach (var level in levels)
+        {
+            var root = BuildLevel(levelsObj, level, cars);
+            var lr = root.AddComponent(new LevelRoot { Data = level, Cars = cars });
+            if (mode == 1)
+            {
+                lr.TimerObject = hud.TimerObject;
+                lr.TimerText = hud.TimerText;
+            }
+            root.SetActive(false);
+            roots.Add(root);
+        }
+        switch (mode)
+        {
+            case 1: setup.levels = roots; break;
+            case 2: setup.Multilevels = roots; break;
+            case 3: setup.MultilevelRace = roots; break;
+            case 5: setup.S_Hlevels = roots; break;
+            case 6: setup.MM_levels = roots; break;
+            case 7: setup.NewMM_levels = roots; break;
+        }
+        setup.Levelno = hud.Caption;
+
+        var chase = VehicleFactory.CreateChaseCamera(null, CameraName);
+        var camObj = chase.Owner;
+        camObj.Transform.Position = start.Position + new Vector3(0, 4, -9);
+        if (camObj.GetComponent<Camera>() is { } cam) cam.FarClip = 900f;
+
+        var selectionObj = new SceneObject("CarSelection");
+        var selection = selectionObj.AddComponent<CarSelection>();
+        selection.car1 = carObjects[0];
+        selection.car2 = carObjects[1];
+        selection.car3 = carObjects[2];
+        selection.car4 = carObjects[3];
+        selection.car5 = carObjects[4];
+        selection.myCam = chase;
+        selection.gasbutton = hud.Controls.gasButton?.Owner;
+
+        foreach (var car in cars)
+        {
+            var player = car.Owner.AddComponent<PlayerScript>();
+            hud.WirePlayer(player, camObj);
+            var memory = car.Owner.AddComponent<CheckpointController>();
+            memory.msg = hud.CheckpointMessage;
+            memory.checkpointSound = car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.BeepHigh });
+            car.Owner.SetActive(false);
+        }
+
+        var analytics = new SceneObject("LevelCompletion");
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var marker = analytics.CreateChild($"Level {i + 1} complete");
+            marker.SetActive(false);
+            gameplay.completeanalysis.Add(marker);
+        }
+
+        var back = managerObj.AddComponent<BackKeyPause>();
+        back.Controller = gameplay;
+        back.GamePlayButtons = hud.GamePlayButtons;
+    }
+
+    /// <summary>Water under every course, and a few islands on the horizon.</summary>
+    static void BuildWorld(IReadOnlyList<LevelData> levels)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var l in levels)
+            foreach (var p in l.Pieces)
+            {
+                min = Vector3.Min(min, p.Position);
+                max = Vector3.Max(max, p.Position);
+            }
+        var centre = (min + max) * 0.5f;
+        var extent = max - min + new Vector3(1200f, 0, 1200f);
+
+        var world = new SceneObject("World");
+        var water = world.CreateChild("Water");
+        water.Tag = "fail";
+        water.Transform.LocalPosition = new Vector3(centre.X, WaterLevel - 1f, centre.Z);
+        water.Transform.LocalScale = new Vector3(extent.X, 2f, extent.Z);
+        MeshRenderer.Add(water, Primitives.Box, Mat.Water, isStatic: true);
+        water.AddComponent(new BoxCollider { Friction = 0.9f });
+
+        // Islands far out, so the horizon reads as a place; no colliders, nobody reaches them.
+        var rng = new RandomSource(17);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = i * MathF.Tau / 14f + rng.Range(-0.15f, 0.15f);
+            float r = MathF.Max(extent.X, extent.Z) * 0.45f + rng.Range(0f, 200f);
+            var island = world.CreateChild($"Island {i}");
+            var size = new Vector3(rng.Range(80f, 220f), rng.Range(20f, 90f), rng.Range(80f, 220f));
+            island.Transform.LocalPosition = new Vector3(centre.X + MathF.Cos(a) * r, WaterLevel + size.Y * 0.5f - 6f, centre.Z + MathF.Sin(a) * r);
+            island.Transform.LocalScale = size;
+            island.Transform.LocalEulerAngles = new Vector3(0, rng.Range(0f, 90f), 0);
+            MeshRenderer.Add(island, i % 3 == 0 ? Primitives.Sphere : Primitives.Box, i % 2 == 0 ? Mat.Island : Mat.Rock, isStatic: true);
+        }
+    }
+}

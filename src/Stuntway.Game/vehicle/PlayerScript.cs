@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Globalization;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// On the player's car: turns its contacts into game events. Hazard hits cost one of three
+/// lives; the finish plays a slow-motion finale and reports the level complete; fire fails it;
+/// diamonds add to the total; the halfway marker swaps the direction arrows; the race finishes
+/// raise the race-completion flags.
+/// </summary>
+public sealed class PlayerScript : Behaviour
+{
+    public SceneObject? diamond, diamond2, diomand3;
+    public SceneObject? LifeHeart1, LifeHeart2, LifeHeart3;
+    public ControlButton? BreakBtn;
+    public UiText? Coins;
+    public SceneObject? mainCam;
+    public AudioSource? coinSound, explosionSound, LevelcompSound;
+    public SceneObject? arrow1, arrow2;
+    public SceneObject? GamePlayButtons;
+    public SceneObject? LEVELCompText;
+
+    bool AutoChecker;
+
+    /// <summary>
+    /// Set once a finish sequence has begun: from then on hazards and fire are ignored, so a car
+    /// sliding on after the line can no longer lose the level it has just won.
+    /// </summary>
+    bool _finished;
+
+    public static PlayerScript? Instance;
+
+    /// <summary>Diamonds a pickup adds to the saved total.</summary>
+    public const int DiamondValue = 20;
+
+    /// <summary>Raised when the car enters a finish (the tag), before the finale runs (the autopilot listens).</summary>
+    public static event Action<string>? FinishEntered;
+
+    /// <summary>Raised on each counted hazard hit with the lives used so far (the autopilot listens).</summary>
+    public static event Action<int>? LifeLost;
+
+    int _shownDiamonds = int.MinValue;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        AutoChecker = false;
+        ShowHearts();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Coins == null) return;
+        int d = Saved.Get(SavedKeys.Diamonds);
+        if (d == _shownDiamonds) return;
+        _shownDiamonds = d;
+        Coins.Text = d.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void ShowHearts()
+    {
+        switch (Saved.Get(SavedKeys.AutoStart))
+        {
+            case 0: LifeHeart1?.SetActive(true); LifeHeart2?.SetActive(true); LifeHeart3?.SetActive(true); break;
+            case 1: LifeHeart1?.SetActive(false); LifeHeart2?.SetActive(true); LifeHeart3?.SetActive(true); break;
+            case 2: LifeHeart1?.SetActive(false); LifeHeart2?.SetActive(false); LifeHeart3?.SetActive(true); break;
+        }
+    }
+
+    /// <summary>After a continue in place: the camera follows again, hits count again, hearts redrawn.</summary>
+    public void CameraOn()
+    {
+        if (mainCam?.GetComponent<ChaseCamera>() is { } cam) cam.Enabled = true;
+        AutoChecker = false;
+        ShowHearts();
+    }
+
+    public override void OnCollide(Contact contact)
+    {
+        if (contact.OtherObject.Tag != "fail") return;
+        Log.Info("Should Go Inside of Auto Checker..........." + AutoChecker);
+        if (AutoChecker || _finished) return;
+        AutoChecker = true;
+        Log.Info("Working inside Of Auto Checker...........");
+        int used = Saved.Get(SavedKeys.AutoStart);
+        LifeLost?.Invoke(Math.Min(used + 1, 3));
+        if (used >= 2)
+        {
+            StartRoutine(nameof(waitFail));
+            return;
+        }
+        Saved.Set(SavedKeys.AutoStart, used + 1);
+        GamePlay.Instance?.SetPositionsOfPlayer__2();
+    }
+
+    IEnumerator waitFail()
+    {
+        yield return Wait.Seconds(2f);
+        GamePlay.FailReason = "three hazard hits used up every life";
+        GamePlay.Instance?.LevelFail();
+    }
+
+    /// <summary>One row per tag; the longer reactions run as timed routines of this car.</summary>
+    public override void OnEnterTrigger(Collider other)
+    {
+        var o = other.Owner;
+        switch (o.Tag)
+        {
+            case "complete":
+                if (!_finished) StartRoutine(Finish(o));
+                break;
+            case "fire":
+                if (!_finished) StartRoutine(Fire());
+                break;
+            case "Diamonds":
+                o.SetActive(false);
+                StartRoutine(nameof(diamond_On));
+                StartRoutine(nameof(diamond_off));
+                coinSound?.Play();
+                Saved.Set(SavedKeys.Diamonds, Saved.Get(SavedKeys.Diamonds) + DiamondValue);
+                break;
+            case "half":
+                arrow1?.SetActive(false);
+                arrow2?.SetActive(true);
+                break;
+            case "completeMulti":
+                if (!_finished) RaceFinishAtOnce(o);
+                break;
+            case "CompRace":
+                if (!_finished) StartRoutine(RaceFinishDelayed(o));
+                break;
+        }
+    }
+
+    IEnumerator Fire()
+    {
+        explosionSound?.Play();
+        yield return Wait.Seconds(1f);
+        GamePlay.FailReason = "the car drove into fire";
+        GamePlay.Instance?.LevelFail();
+    }
+
+    IEnumerator Finish(SceneObject finish)
+    {
+        _finished = true;
+        FinishEntered?.Invoke(finish.Tag);
+        GamePlay.Instance?.GameplaySoundOF();
+        LevelcompSound?.Play();
+        if (BreakBtn != null) BreakBtn.pressed = true;
+        Time.Scale = 0.4f;
+        GamePlayButtons?.SetActive(false);
+        if (finish.ChildCount > 0) finish.GetChild(0).SetActive(true);
+        yield return Wait.Seconds(1.2f);
+        if (mainCam?.GetComponent<ChaseCamera>() is { } cam) cam.Enabled = false;
+        Time.Scale = 0.8f;
+        yield return Wait.Seconds(0.4f);
+        LEVELCompText?.SetActive(true);
+        yield return Wait.Seconds(3.2f);
+        LEVELCompText?.SetActive(false);
+        GamePlay.Instance?.LevelComplete();
+        Time.Scale = 0.6f;
+        LevelcompSound?.Stop();
+    }
+
+    void RaceFinishAtOnce(SceneObject finish)
+    {
+        _finished = true;
+        FinishEntered?.Invoke(finish.Tag);
+        Time.Scale = 0.4f;
+        GamePlay.Instance?.GameplaySoundOF();
+        LevelcompSound?.Play();
+        GamePlayButtons?.SetActive(false);
+        GamePlay.Instance?.LevelComplete();
+        RaiseRaceFlags();
+        PlaneCam.compcam = true;
+        finish.SetActive(false);
+        SceneObject.FindWithTag("fail")?.SetActive(false);
+    }
+
+    IEnumerator RaceFinishDelayed(SceneObject finish)
+    {
+        _finished = true;
+        FinishEntered?.Invoke(finish.Tag);
+        Time.Scale = 0.6f;
+        GamePlay.Instance?.GameplaySoundOF();
+        LevelcompSound?.Play();
+        GamePlayButtons?.SetActive(false);
+        ChaseCamera.camcompcheck = true;
+        RaiseRaceFlags();
+        finish.SetActive(false);
+        SceneObject.FindWithTag("fail")?.SetActive(false);
+        yield return Wait.Seconds(2.5f);
+        GamePlay.Instance?.LevelComplete();
+        yield return Wait.Seconds(0.6f);
+        ChaseCamera.camcompcheck = false;
+    }
+
+    static void RaiseRaceFlags()
+    {
+        PlayerMAp.complete = true;
+        PlayerMAp_2.complete2 = true;
+        MultiPlayerScript.Completcheck = true;
+        MultiPlayerScript_2.compcheck = true;
+    }
+
+    IEnumerator diamond_On()
+    {
+        diamond?.SetActive(true);
+        yield return Wait.Seconds(0.15f);
+        diamond2?.SetActive(true);
+        yield return Wait.Seconds(0.15f);
+        diomand3?.SetActive(true);
+    }
+
+    IEnumerator diamond_off()
+    {
+        yield return Wait.Seconds(0.6f);
+        diamond?.SetActive(false);
+        yield return Wait.Seconds(0.2f);
+        diamond2?.SetActive(false);
+        yield return Wait.Seconds(0.2f);
+        diomand3?.SetActive(false);
+    }
+
+    /// <summary>Holds the car's brake fully on (the controller's brake input runs 0 to 1).</summary>
+    public void BrakebtnPressed()
+    {
+        if (GetComponent<VehicleController>() is { } car) car.brakeInput = 1f;
+    }
+
+    public void Brakebtnrelease()
+    {
+        if (GetComponent<VehicleController>() is { } car) car.brakeInput = 0f;
+    }
+
+    public static void ResetStatics()
+    {
+        Instance = null;
+        FinishEntered = null;
+        LifeLost = null;
+    }
+}

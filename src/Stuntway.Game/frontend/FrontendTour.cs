@@ -42,6 +42,16 @@ public static class FrontendTour
         if (SceneObject.Find("PopupPanel") != null) MainMenu.Instance?.OnCancelPopup();
         yield return Wait.RealSeconds(0.2f);
 
+        yield return Press("PrivacyButton", 0.4f);
+        yield return Shot(dir, "06b-consent");
+        yield return Press("AgreeButton", 0.2f);
+
+        yield return Press("FreeCoinsButton", 0.4f);
+        yield return Shot(dir, "06c-free-coins");
+        yield return Press("CoinsBackButton", 0.3f);
+        yield return Shot(dir, "06d-coins-message");
+        yield return Wait.RealSeconds(2f);
+
         yield return Press("PlayButton", 1.2f);
         for (int n = 1; n <= CarCatalogue.Count; n++)
         {

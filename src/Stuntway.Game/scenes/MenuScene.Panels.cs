@@ -213,37 +213,37 @@ public static partial class MenuScene
         }
 
         RowLabel("SOUND");
-        Cmd(menu, card, "SoundOnSetting", "ON", "soundon", TopLeft, new(260, y), new(120, 58), UiIcon.SoundOn, UiKit.Style.Secondary);
-        Cmd(menu, card, "SoundOffSetting", "OFF", "soundoff", TopLeft, new(392, y), new(120, 58), UiIcon.SoundOff, UiKit.Style.Secondary);
-        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(524, y + 10), new(100, 40), 24f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        Cmd(menu, card, "SoundOnSetting", "ON", "soundon", TopLeft, new(260, y), new(126, 58), UiIcon.SoundOn, UiKit.Style.Secondary);
+        Cmd(menu, card, "SoundOffSetting", "OFF", "soundoff", TopLeft, new(398, y), new(126, 58), UiIcon.SoundOff, UiKit.Style.Secondary);
+        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(540, y + 10), new(100, 40), 24f, UiKit.Accent, bold: true, align: TextAlign.Left);
 
         y += 84;
         RowLabel("VOLUME");
-        var slider = card.CreateChild("VolumeSlider").AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(262, y + 20), new(250, 20));
+        var slider = card.CreateChild("VolumeSlider").AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(262, y + 20), new(246, 20));
         slider.MaxValue = 1f;
         slider.Interactable = true;
         slider.ShowHandle = true;
         slider.FillColor = UiKit.Accent;
         view.Volume = slider;
-        view.VolumeText = UiKit.Label(card, "VolumeValue", "100%", TopLeft, new(524, y + 10), new(100, 40), 24f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        view.VolumeText = UiKit.Label(card, "VolumeValue", "100%", TopLeft, new(580, y + 10), new(100, 40), 24f, UiKit.Accent, bold: true, align: TextAlign.Left);
         UiKit.Button(card, "VolumeDown", "", TopLeft, new(196, y + 8), new(44, 44), () => slider.Value -= 0.1f, UiIcon.ArrowLeft, UiKit.Style.Round);
-        UiKit.Button(card, "VolumeUp", "", TopLeft, new(608, y + 8), new(44, 44), () => slider.Value += 0.1f, UiIcon.ArrowRight, UiKit.Style.Round);
+        UiKit.Button(card, "VolumeUp", "", TopLeft, new(528, y + 8), new(44, 44), () => slider.Value += 0.1f, UiIcon.ArrowRight, UiKit.Style.Round);
 
         y += 84;
         RowLabel("WINDOW");
-        var size = UiKit.Button(card, "WindowSizeButton", "", TopLeft, new(260, y), new(252, 58), view.CycleWindowSize, style: UiKit.Style.Secondary);
+        var size = UiKit.Button(card, "WindowSizeButton", "", TopLeft, new(260, y), new(264, 58), view.CycleWindowSize, style: UiKit.Style.Secondary);
         view.WindowText = UiKit.Label(size.Owner, "Value", "1280 x 720", Centre, Vector2.Zero, new(240, 40), 24f, Rgba.White, bold: true);
 
         y += 84;
         RowLabel("FULL SCREEN");
-        var full = UiKit.Button(card, "FullscreenButton", "", TopLeft, new(260, y), new(252, 58), view.ToggleFullscreen, style: UiKit.Style.Secondary);
+        var full = UiKit.Button(card, "FullscreenButton", "", TopLeft, new(260, y), new(264, 58), view.ToggleFullscreen, style: UiKit.Style.Secondary);
         view.FullscreenText = UiKit.Label(full.Owner, "Value", "OFF", Centre, Vector2.Zero, new(240, 40), 24f, Rgba.White, bold: true);
 
         y += 84;
         RowLabel("CONTROLS");
-        UiKit.Button(card, "SteerButton", "WHEEL", TopLeft, new(260, y), new(120, 58), () => view.ChooseControl("steer"), UiIcon.Steering, UiKit.Style.Secondary, 20f);
-        UiKit.Button(card, "TouchButton", "KEYS", TopLeft, new(392, y), new(120, 58), () => view.ChooseControl("touch"), UiIcon.Pedal, UiKit.Style.Secondary, 20f);
-        view.ControlText = UiKit.Label(card, "ControlState", "DEFAULT", TopLeft, new(524, y + 10), new(200, 40), 20f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        UiKit.Button(card, "SteerButton", "WHEEL", TopLeft, new(260, y), new(126, 58), () => view.ChooseControl("steer"), UiIcon.Steering, UiKit.Style.Secondary, 20f);
+        UiKit.Button(card, "TouchButton", "KEYS", TopLeft, new(398, y), new(126, 58), () => view.ChooseControl("touch"), UiIcon.Pedal, UiKit.Style.Secondary, 20f);
+        view.ControlText = UiKit.Label(card, "ControlState", "DEFAULT", TopLeft, new(540, y + 10), new(200, 40), 20f, UiKit.Accent, bold: true, align: TextAlign.Left);
 
         // Right column: keys and links.
         var keys = UiKit.Box(card, "Keys", TopRight, new(-40, 112), new(340, 330), new Rgba(255, 255, 255, 16), 18f, blocks: false).Owner;
@@ -422,7 +422,7 @@ public static partial class MenuScene
             badge.GradientBottom = UiKit.AccentDark;
             UiKit.Icon(badge.Owner, "Icon", m.Icon, Centre, Vector2.Zero, 42);
             UiKit.Label(card.Owner, "Title", m.Title, Top, new(0, 106), new(w - 20, 36), 28f, Rgba.White, bold: true);
-            UiKit.Label(card.Owner, "Tagline", UiKit.Wrap(m.Tagline, 26), Top, new(0, 144), new(w - 24, 44), 17f, UiKit.Muted);
+            UiKit.Label(card.Owner, "Tagline", UiKit.Wrap(m.Tagline, 30), Top, new(0, 144), new(w - 24, 44), 17f, UiKit.Muted);
             info.ProgressBars.Add(UiKit.Bar(card.Owner, "Progress", Bottom, new(-30, -22), new(150, 10), 0f, UiKit.Good));
             info.ProgressTexts.Add(UiKit.Label(card.Owner, "ProgressText", "0 / " + m.LastLevel, Bottom, new(80, -12), new(80, 30), 18f, Rgba.White, bold: true, align: TextAlign.Right));
         }

@@ -164,11 +164,13 @@ class Course:
         self.wp(landing * 0.5, 0, 105)
         self.wp(landing * 0.9, 0, 105)
         self.advance(landing)
-        down = rise / math.tan(math.radians(9.0))
+        down = rise / math.tan(math.radians(6.5))
         foot = self.at(down, 0, -rise)
         self.piece("ramp", foot, [0, norm(self.yaw + 180.0), 0], [self.w, rise, down])
-        self.wp(down * 0.5, 0, 105)
+        self.wp(down * 0.5, 0, 100)
         self.advance(down, -rise)
+        # Straight on after the landing, so the car has settled before anything asks it to steer.
+        self.straight(40, speed=100, step=20)
 
     def slalom(self, count, spacing=55.0, speed=85, moving=False):
         """Hazard blocks alternating lanes; the path holds the free lane past each block."""
@@ -191,16 +193,27 @@ class Course:
             self.advance(spacing)
         self.straight(25, speed=speed)
 
-    def fire_strip(self, length=30.0, speed=90):
+    def lane_change(self, length, from_lane, to_lane, speed, step=8.0):
+        """A straight over which the path moves across, evenly, from one lane to the other."""
+        self.piece("straight", self.at(length / 2), [0, self.yaw, 0], [self.w, 1.0, length + 0.4])
+        n = max(2, int(length // step))
+        for i in range(1, n + 1):
+            t = i / n
+            self.wp(length * t, from_lane + (to_lane - from_lane) * t, speed)
+        self.advance(length)
+
+    def fire_strip(self, length=30.0, speed=80):
         s = self.side
         self.side = -self.side
-        self.straight(25, lane=-s * self.w / 4, speed=speed, step=8)
+        lane = -s * self.w / 4
+        self.speed_up_to(speed)
+        self.lane_change(40, 0.0, lane, speed)
         self.piece("straight", self.at(length / 2), [0, self.yaw, 0], [self.w, 1.0, length + 0.4])
         self.fire.append({"position": vec(self.at(length / 2, s * self.w / 4)), "rotation": [0, r2(self.yaw), 0], "size": vec([self.w / 2 - 0.4, 2.5, length])})
-        for i in range(3):
-            self.wp(length * i / 2, -s * self.w / 4, speed)
+        for i in range(1, 4):
+            self.wp(length * i / 3, lane, speed)
         self.advance(length)
-        self.straight(20, lane=0, speed=speed)
+        self.lane_change(40, lane, 0.0, speed)
 
     def bridge(self, length=60.0, width=7.0, speed=95):
         self.piece("straight", self.at(length / 2), [0, self.yaw, 0], [width, 1.0, length + 0.4])

@@ -35,6 +35,7 @@ public static partial class GameSetup
             d.Register(ModeCatalogue.MenuScene, ModeCatalogue.MenuSceneName, MenuScene.Build);
             foreach (var m in ModeCatalogue.All) d.Register(m.Scene, m.SceneName, s => GameplayPlaceholderScene.Build(s, m));
             Tours.Add(FrontendTour.Name, FrontendTour.Create);
+            Tours.Add(TrackTour.Name, TrackTour.Create);
         },
         d => d.Register(TrackIndex, "track", TrackScene.Build),
         // Replaces the placeholders of modes 1, 2, 3, 5, 6 and 7 registered above.

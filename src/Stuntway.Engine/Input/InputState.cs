@@ -39,6 +39,7 @@ public sealed class InputState
     readonly bool[] _pad = new bool[(int)PadButton.Count];
     readonly bool[] _prevPad = new bool[(int)PadButton.Count];
     readonly float[] _axes = new float[(int)PadAxis.Count];
+    readonly bool[] _scripted = new bool[(int)Key.Count];
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 MousePosition { get; set; } = new(-1, -1);
@@ -72,6 +73,8 @@ public sealed class InputState
     /// <summary>Derives the frame's edges; call after writing the new state.</summary>
     public void EndFrame()
     {
+        for (int i = 0; i < _scripted.Length; i++)
+            if (_scripted[i]) _keys[i] = true;
         MouseDelta = _prevMouse2.X < 0 ? Vector2.Zero : MousePosition - _prevMouse2;
         if (MouseDelta != Vector2.Zero) PointerActive = true;
         _prevMouse2 = MousePosition;
@@ -81,6 +84,9 @@ public sealed class InputState
     }
 
     public void SetKey(Key k, bool down) => _keys[(int)k] = down;
+
+    /// <summary>Holds a key down from a script (tours, demos) on top of the device state, until released here.</summary>
+    public void Script(Key k, bool down) => _scripted[(int)k] = down;
     public void SetMouseButton(MouseButton b, bool down) => _mouse[(int)b] = down;
     public void SetPadButton(PadButton b, bool down) => _pad[(int)b] = down;
 
@@ -112,6 +118,7 @@ public sealed class InputState
     /// <summary>Releases everything (window lost focus, scene change in tests).</summary>
     public void ReleaseAll()
     {
+        Array.Clear(_scripted);
         Array.Clear(_keys);
         Array.Clear(_mouse);
         Array.Clear(_pad);

@@ -138,9 +138,8 @@ public static class ShowcaseScene
         var ic = b.Owner.CreateChild("Icon").AddComponent<UiImage>().At<UiImage>(new(0, 0.5f), new(14, 0), new(28, 28));
         ic.Shape = UiShape.Icon;
         ic.Icon = icon;
-        var t = b.Owner.CreateChild("Label").AddComponent<UiText>();
-        t.Stretch = true;
-        t.Offset = new(18, 0);
+        var t = b.Owner.CreateChild("Label").AddComponent<UiText>().At<UiText>(new(0, 0.5f), new(52, 0), new(110, 40));
+        t.Align = TextAlign.Left;
         t.Text = label;
         t.FontSize = 24f;
         t.Bold = true;

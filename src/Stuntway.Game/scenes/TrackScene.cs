@@ -128,12 +128,12 @@ public static class TrackScene
                 var yaw = Transform.LookRotation(tangent, Vector3.UnitY);
                 // Roll so the outer (radial) side rises.
                 var right = Vector3.Transform(Vector3.UnitX, yaw);
-                float rollSign = Vector3.Dot(right, radial) > 0 ? -1f : 1f;
+                float rollSign = Vector3.Dot(right, radial) > 0 ? 1f : -1f;
                 var rot = Quaternion.Normalize(yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollSign * bank));
                 var up = Vector3.Transform(Vector3.UnitY, rot);
                 var centre = new Vector3(0, 0.02f, centreZ) + radial * HalfWidth;
-                // The centre line stays level with the straights; the outer half rises, the inner half dips.
-                var pos = centre - up * 0.5f;
+                // The inner edge stays level with the ground; the outer edge rises.
+                var pos = centre + new Vector3(0, MathF.Sin(bank) * RoadWidth * 0.5f, 0) - up * 0.5f;
                 Piece(track, $"Bank {centreZ:0}-{i}", pos, rot, new Vector3(RoadWidth, 1f, segLength), Asphalt);
                 var wallPos = new Vector3(0, 0, centreZ) + radial * (HalfWidth + RoadWidth * 0.5f + 2.5f) + new Vector3(0, 1.6f, 0);
                 Piece(track, $"Corner wall {centreZ:0}-{i}", wallPos, yaw, new Vector3(0.5f, 1.4f, segLength), i % 2 == 0 ? Kerb : WallMat);
@@ -141,33 +141,36 @@ public static class TrackScene
         }
     }
 
-    /// <summary>A lane down the middle: ramp up, deck, a gap, landing deck, ramp down.</summary>
+    /// <summary>Where the jump lane's take-off ramp ends (m along +Z) and how high (m).</summary>
+    public const float KickerEndZ = 62f;
+    public const float KickerHeight = 3f;
+    /// <summary>Length of the gap between the take-off and the landing ramp, m.</summary>
+    public const float GapLength = 12f;
+
+    /// <summary>
+    /// A lane down the middle of the loop: a take-off ramp that launches the car over a gap onto a
+    /// long landing ramp that runs back down to the ground.
+    /// </summary>
     static void BuildJumpLane(SceneObject track)
     {
-        const float deckHeight = 3f;
-        float rampLength = 22f;
-        float angle = MathF.Atan2(deckHeight, rampLength);
-        float slope = MathF.Sqrt(rampLength * rampLength + deckHeight * deckHeight);
-        float z = 40f;
-        RampPiece(track, "Ramp up", new Vector3(0, 0, z), angle, slope, up: true);
-        z += rampLength;
-        Piece(track, "Deck A", new Vector3(0, deckHeight - 0.5f, z + 10f), Quaternion.Identity, new Vector3(10f, 1f, 20f), DeckMat);
-        z += 20f + 16f; // 16 m gap
-        Piece(track, "Deck B", new Vector3(0, deckHeight - 0.5f, z + 15f), Quaternion.Identity, new Vector3(10f, 1f, 30f), DeckMat);
-        z += 30f;
-        RampPiece(track, "Ramp down", new Vector3(0, 0, z + rampLength), angle, slope, up: false);
+        var kickerFoot = new Vector3(0, 0.02f, KickerEndZ - 22f);
+        var kickerTop = new Vector3(0, KickerHeight, KickerEndZ);
+        Slope(track, "Kicker", kickerFoot, kickerTop, RampMat);
+        var landingTop = new Vector3(0, 2.4f, KickerEndZ + GapLength);
+        var landingFoot = new Vector3(0, 0.02f, KickerEndZ + GapLength + 36f);
+        Slope(track, "Landing", landingTop, landingFoot, DeckMat);
+        // Posts mark the gap; they stand clear of the lane.
         for (int i = 0; i < 2; i++)
-            Piece(track, $"Gap post {i}", new Vector3(i == 0 ? -6f : 6f, 1.5f, 70f), Quaternion.Identity, new Vector3(0.6f, 3f, 0.6f), Kerb);
+            Piece(track, $"Gap post {i}", new Vector3(i == 0 ? -7f : 7f, 2f, KickerEndZ + GapLength * 0.5f), Quaternion.Identity, new Vector3(0.6f, 4f, 0.6f), Kerb);
     }
 
-    static void RampPiece(SceneObject track, string name, Vector3 foot, float angle, float slope, bool up)
+    /// <summary>A 10 m wide slab whose top face runs straight from <paramref name="a"/> to <paramref name="b"/> (centre line).</summary>
+    static void Slope(SceneObject track, string name, Vector3 a, Vector3 b, Material mat)
     {
-        // A slab whose top face runs from the foot (ground) to the deck edge.
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, up ? -angle : angle);
-        var dir = Vector3.Transform(Vector3.UnitZ, rot) * (up ? 1f : -1f);
-        var top = Vector3.Transform(Vector3.UnitY, rot);
-        var mid = foot + dir * slope * 0.5f - top * 0.5f;
-        Piece(track, name, mid, rot, new Vector3(10f, 1f, slope), RampMat);
+        var d = b - a;
+        var rot = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        Piece(track, name, (a + b) * 0.5f - up * 0.5f, rot, new Vector3(10f, 1f, d.Length() + 0.4f), mat);
     }
 
     static void BuildCrates()

@@ -127,7 +127,7 @@ public class VehicleTests
         var driver = ai.Owner.GetComponent<AIDriver>()!;
         var path = TrackScene.LoopPath(2f);
         float worst = 0f;
-        int lastIndex = 0, wraps = 0;
+        int lastIndex = 0, wraps = 0, offRoad = 0;
         for (int frame = 0; frame < 60 * 90 && wraps == 0; frame++)
         {
             host.RunFrames(1);
@@ -136,7 +136,12 @@ public class VehicleTests
             var p = ai.Transform.Position;
             float nearest = path.Min(q => Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z)));
             worst = MathF.Max(worst, nearest);
+            // What is under the car must be road, not the grass around it.
+            if (frame % 10 == 0 && PhysicsQuery.Raycast(new Vector3(p.X, p.Y - 0.45f, p.Z), -Vector3.UnitY, 3f, out var under)
+                && !(under.Collider.Owner.Name.StartsWith("Straight") || under.Collider.Owner.Name.StartsWith("Bank")))
+                offRoad++;
         }
+        Assert.Equal(0, offRoad);
         Assert.Equal(1, wraps);
         Assert.True(worst < TrackScene.RoadWidth * 0.5f, $"left the road by {worst - TrackScene.RoadWidth * 0.5f:0.0} m");
         Assert.True(ai.Transform.Up.Y > 0.9f);
@@ -149,7 +154,7 @@ public class VehicleTests
         GameSetup.Install(host.Engine);
         host.Scenes.LoadNow(GameSetup.TrackIndex);
         var car = SceneObject.Find("PlayerCar")!.GetComponent<VehicleController>()!;
-        car.Teleport(new Vector3(0, 0.9f, 0f), Quaternion.Identity);
+        car.Teleport(new Vector3(0, 0.9f, -30f), Quaternion.Identity);
         car.StepInput = () => FullThrottle;
         car.maxspeed = 110f;
         bool airborne = false;
@@ -157,11 +162,13 @@ public class VehicleTests
         for (int frame = 0; frame < 60 * 12; frame++)
         {
             host.RunFrames(1);
-            if (!car.Grounded && car.Transform.Position.Y > 3.5f) airborne = true;
+            var p = car.Transform.Position;
+            if (!car.Grounded && p.Z > TrackScene.KickerEndZ + 2f && p.Z < TrackScene.KickerEndZ + TrackScene.GapLength) airborne = true;
             peak = MathF.Max(peak, car.Transform.Position.Y);
-            if (car.Transform.Position.Z > 150f) break;
+            if (p.Z > 150f) break;
         }
-        Assert.True(airborne, $"never left the ramp (peak height {peak:0.0} m)");
+        Assert.True(airborne, $"never flew over the gap (peak height {peak:0.0} m)");
+        Assert.True(peak > TrackScene.KickerHeight, $"peak height {peak:0.0} m");
         host.RunSeconds(2f);
         Assert.True(car.Transform.Up.Y > 0.9f, $"landed tilted: up = {car.Transform.Up}");
         Assert.True(car.Grounded);

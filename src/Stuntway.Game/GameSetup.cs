@@ -48,6 +48,9 @@ public static partial class GameSetup
     /// <summary>Registers every scene of the game with the host's director.</summary>
     public static void Install(EngineHost host)
     {
+        // The menu's "steer" and "touch" commands set the driving panel's control type.
+        MainMenu.SetMobileControlType = wheel => Stuntway.Vehicles.MobileControls.CurrentType =
+            wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;
         foreach (var r in Registrations) r(host.Scenes);
     }
 

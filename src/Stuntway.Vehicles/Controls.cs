@@ -74,13 +74,16 @@ public sealed class ControlButton : Behaviour
 /// </summary>
 public sealed class MobileControls : Behaviour
 {
-    ControlType _type = ControlType.SteeringWheel;
+    /// <summary>The package-wide control type: new panels start with it, and switching a panel changes it.</summary>
+    public static ControlType CurrentType = ControlType.SteeringWheel;
+
+    ControlType _type = CurrentType;
 
     /// <summary>Layout shown; switching shows one panel and hides the other.</summary>
     public ControlType controlType
     {
         get => _type;
-        set { _type = value; ApplyLayout(); }
+        set { _type = value; CurrentType = value; ApplyLayout(); }
     }
 
     /// <summary>The gradual-throttle button of the layout in use.</summary>

@@ -87,6 +87,14 @@ namespace Stuntway
             var platform = new DesktopPlatform(dataDir, o.Editor, backend.CaptureScreen);
             using var host = new EngineHost(backend, platform, store, o.Seed);
             GameSetup.Install(host);
+            if (backend is RaylibBackend window)
+            {
+                DisplaySettings.Current = new WindowDisplay(window);
+                // The command line wins over the settings file for the window.
+                if (!o.SizeGiven && !o.Fullscreen) Settings.Current.Apply();
+                else Settings.ApplyVolume();
+            }
+            else Settings.ApplyVolume();
             var launch = new GameLaunch
             {
                 Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot,
@@ -122,6 +130,13 @@ namespace Stuntway
             GameSetup.Stop(host);
             if (o.Screenshot != null) return SaveScreenshot(backend, o.Screenshot);
             return GameSetup.ExitCode;
+        }
+
+        /// <summary>The settings panel's window controls, on the real window.</summary>
+        sealed class WindowDisplay(RaylibBackend window) : IDisplaySettings
+        {
+            public void SetWindowSize(int width, int height) => window.SetWindowSize(width, height);
+            public void SetFullscreen(bool fullscreen) => window.SetFullscreen(fullscreen);
         }
 
         static int SaveScreenshot(IBackend backend, string path)

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Stuntway.Game;
+
+namespace Stuntway.Tests.Gameplay;
+
+public class LevelDataTests
+{
+    /// <summary>A small valid level; tests break one field of it.</summary>
+    static JsonObject Level(int n) => JsonNode.Parse($$"""
+        {
+          "level": {{n}}, "caption": "Test {{n}}", "built": true,
+          "startPoint1": { "position": [-2.6, 0, 8] },
+          "startPoint2": { "position": [2.6, 0, 8], "rotation": [0, 0, 0] },
+          "pieces": [
+            { "type": "straight", "position": [0, 0, 50], "size": [12, 1, 100] },
+            { "type": "ramp", "position": [0, 0, 100], "size": [12, 3, 14] },
+            { "type": "straight", "position": [0, 3, 150], "size": [12, 1, 80] }
+          ],
+          "hazards": [ { "position": [3, 0, 60], "size": [3, 1.5, 2] } ],
+          "checkpoints": [ { "position": [0, 0, 40] } ],
+          "diamonds": [ [0, 1.2, 30] ],
+          "finish": { "position": [0, 3, 180], "size": [12, 6, 3] },
+          "autopilot": { "speed": 110, "waypoints": [[0, 0, 10], [0, 0, 100, 120], [0, 3, 200]] }
+        }
+        """)!.AsObject();
+
+    static string File(int mode, int levels, Action<JsonArray>? breakIt = null)
+    {
+        var arr = new JsonArray();
+        for (int i = 1; i <= levels; i++) arr.Add(Level(i));
+        breakIt?.Invoke(arr);
+        return new JsonObject { ["mode"] = mode, ["levels"] = arr }.ToJsonString();
+    }
+
+    [Fact]
+    public void A_valid_file_reads_every_field()
+    {
+        var levels = LevelCatalog.Parse(2, File(2, 10));
+        Assert.Equal(10, levels.Count);
+        var l = levels[3];
+        Assert.Equal(4, l.Number);
+        Assert.Equal(PieceKind.Ramp, l.Pieces[1].Kind);
+        Assert.Equal(new Vector3(12, 3, 14), l.Pieces[1].Size);
+        Assert.Equal("CompRace", l.Finish.Tag); // the first race finish is the default in the race modes
+        Assert.Equal(110f, l.Autopilot.SpeedKmh);
+        Assert.Equal(120f, l.Autopilot.Waypoints[1].SpeedKmh);
+        Assert.Null(l.Autopilot.Waypoints[0].SpeedKmh);
+        Assert.Single(l.Hazards);
+        Assert.Equal(new Vector3(0, 1.2f, 30), l.Diamonds[0]);
+    }
+
+    public static TheoryData<string, Action<JsonArray>, string> BadData => new()
+    {
+        { "negative size", a => a[3]!["pieces"]![2]!["size"] = new JsonArray(12, -1, 80), "levels/mode-1.json: level 4: pieces[2].size: must be positive" },
+        { "unknown piece", a => a[0]!["pieces"]![1]!["type"] = "rampp", "levels/mode-1.json: level 1: pieces[1].type: must be one of" },
+        { "steep ramp", a => a[6]!["pieces"]![1]!["size"] = new JsonArray(12, 10, 10), "levels/mode-1.json: level 7: pieces[1].size: ramp rises 45 degrees" },
+        { "typo in a field", a => a[1]!["hazards"]![0]!.AsObject().Add("sise", new JsonArray(1, 1, 1)), "levels/mode-1.json: level 2: hazards[0].sise: unknown field" },
+        { "missing finish", a => a[15]!.AsObject().Remove("finish"), "levels/mode-1.json: level 16: finish: is missing" },
+        { "race finish in a stunt mode", a => a[2]!["finish"]!["tag"] = "CompRace", "levels/mode-1.json: level 3: finish.tag: must be \"complete\" in mode 1" },
+        { "levels out of order", a => a[4]!["level"] = 6, "levels/mode-1.json: level 5: level: must be 5" },
+        { "timer too short", a => a[0]!["timer"] = 2, "levels/mode-1.json: level 1: timer: must be 10 to 999" },
+        { "one waypoint", a => a[8]!["autopilot"]!["waypoints"] = new JsonArray(new JsonArray(0, 0, 0)), "levels/mode-1.json: level 9: autopilot.waypoints: must hold at least 2 waypoints" },
+        { "waypoint twice", a => a[8]!["autopilot"]!["waypoints"]![1] = new JsonArray(0, 0, 10), "levels/mode-1.json: level 9: autopilot.waypoints[1]: is the same place" },
+        { "not a number", a => a[10]!["checkpoints"]![0]!["position"] = new JsonArray(0, "up", 40), "levels/mode-1.json: level 11: checkpoints[0].position: must hold numbers" },
+        { "moving piece without motion", a => a[11]!["pieces"]![0]!["type"] = "moving", "levels/mode-1.json: level 12: pieces[0].move: is missing" },
+        { "empty caption", a => a[12]!["caption"] = " ", "levels/mode-1.json: level 13: caption: must not be empty" },
+        { "a level too few", a => a.RemoveAt(15), "levels/mode-1.json: levels: must hold 16 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void Bad_data_names_the_file_the_level_and_the_field(string why, Action<JsonArray> breakIt, string expected)
+    {
+        var json = File(1, 16, breakIt);
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalog.Parse(1, json));
+        Assert.True(e.Message.StartsWith(expected, StringComparison.Ordinal), $"{why}: got \"{e.Message}\"");
+    }
+
+    [Theory]
+    [InlineData("{ \"mode\": 1, \"levels\": [", "levels/mode-1.json: not valid JSON")]
+    [InlineData("{ \"mode\": 2, \"levels\": [] }", "levels/mode-1.json: mode: must be 1 to match the file name")]
+    public void A_broken_file_is_named(string json, string expected)
+    {
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalog.Parse(1, json));
+        Assert.StartsWith(expected, e.Message);
+    }
+
+    [Fact]
+    public void Only_mode_1_levels_may_carry_a_timer()
+    {
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalog.Parse(5, File(5, 10, a => a[0]!["timer"] = 60)));
+        Assert.Equal("levels/mode-5.json: level 1: timer: only mode 1 levels have a level timer", e.Message);
+        Assert.Equal(1, e.Level);
+        Assert.Equal("timer", e.Field);
+    }
+
+    [Fact]
+    public void A_missing_file_stops_the_start_with_a_message()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stuntway-levels-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            foreach (var m in LevelCatalog.Modes.Where(m => m != 6))
+                System.IO.File.WriteAllText(Path.Combine(dir, LevelCatalog.FileName(m)), File(m, ModeCatalogue.ForMode(m)!.LastLevel));
+            var message = GameSetup.LoadLevelData(dir);
+            Assert.NotNull(message);
+            Assert.StartsWith("bad level data: levels/mode-6.json: cannot be read", message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            LevelCatalog.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_shipped_levels_hold_together()
+    {
+        Assert.Null(GameSetup.LoadLevelData());
+        var catalog = LevelCatalog.Current;
+        foreach (var mode in LevelCatalog.Modes)
+        {
+            var levels = catalog.For(mode);
+            Assert.Equal(ModeCatalogue.ForMode(mode)!.LastLevel, levels.Count);
+            foreach (var l in levels)
+            {
+                var where = $"mode {mode} level {l.Number}";
+                // The path starts where the car does and runs through the finish line.
+                Assert.True(Vector3.Distance(l.Autopilot.Waypoints[0].Position, l.StartPoint1.Position) < 25f, where + ": path starts away from the start");
+                var axis = Vector3.Transform(Vector3.UnitZ, Stuntway.Engine.Transform.FromEuler(l.Finish.Rotation));
+                Assert.True(Vector3.Dot(l.Autopilot.Waypoints[^1].Position - l.Finish.Position, axis) > 10f, where + ": path ends before the finish");
+                if (l.Built) Assert.True(l.Checkpoints.Count >= 1 && l.Half != null, where + ": a course needs checkpoints and a halfway marker");
+            }
+        }
+        // The fixed limits of levels 1 to 12 are what the data says, and the last four levels run untimed.
+        var mode1 = catalog.For(1);
+        Assert.Equal(TimerTest.Limits, mode1.Take(12).Select(l => l.TimerSeconds ?? 0));
+        Assert.All(mode1.Skip(12), l => Assert.Null(l.TimerSeconds));
+        Assert.True(catalog.BuiltLevels().Count() >= 16 + 3 * 3 + 2);
+    }
+}

@@ -65,6 +65,11 @@ public static partial class GameSetup
     /// <summary>Loads the first scene for this launch. Returns an error text when the launch cannot start.</summary>
     public static string? Start(EngineHost host, GameLaunch launch)
     {
+        if (launch.Mode is int mode && launch.Level is int level)
+        {
+            if (StartLevel(host, mode, level, launch.Autopilot) is { } levelError) return levelError;
+            return StartTour(host, launch);
+        }
         int index = 0;
         if (Replays.Prepare(host, launch, out var replayScene) is { } replayError) return replayError;
         if (replayScene is int r) index = r;
@@ -77,6 +82,11 @@ public static partial class GameSetup
         else if (!host.Scenes.Has(0)) index = ShowcaseIndex;
         host.Scenes.LoadNow(index);
         if (Replays.Begin(host, launch) is { } hookError) return hookError;
+        return StartTour(host, launch);
+    }
+
+    static string? StartTour(EngineHost host, GameLaunch launch)
+    {
         if (launch.Tour != null && !Tours.Start(launch.Tour, launch.ScreenshotDir ?? Path.Combine(host.Platform.DataDirectory, "tour")))
             return $"no tour named '{launch.Tour}'; known tours: {string.Join(", ", Tours.Names)}";
         return null;

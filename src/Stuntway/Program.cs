@@ -26,6 +26,13 @@ namespace Stuntway
                 return 0;
             }
 
+            // Level data is checked before anything else starts, so a bad file never opens a window.
+            if (GameSetup.LoadLevelData() is { } levelError)
+            {
+                Console.Error.WriteLine($"stuntway: {levelError}");
+                return 1;
+            }
+
             var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectory.Default());
             if (DataDirectory.Prepare(dataDir) is { } dirError)
             {

@@ -25,7 +25,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the default output; on failure logs one line and returns a silent device.</summary>
     public static RaylibAudioDevice Open(Func<double> now)
     {
-        RlRaylib.InitAudioDevice();
+        // Without a sound card the system's audio library prints dozens of lines to stderr;
+        // the one line below says it all, so stderr is muted while the device opens.
+        RlRaylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (QuietStderr.Begin()) RlRaylib.InitAudioDevice();
+        RlRaylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (RlRaylib.IsAudioDeviceReady()) return new RaylibAudioDevice(null);
         Log.Warn("no audio device could be opened; the game runs without sound");
         return new RaylibAudioDevice(new NullAudioDevice(now));
@@ -232,4 +236,40 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             Paused = false;
         }
     }
+}
+
+/// <summary>Points file descriptor 2 at /dev/null for the scope (Linux; elsewhere a no-op).</summary>
+internal readonly struct QuietStderr : IDisposable
+{
+    readonly int _saved;
+
+    QuietStderr(int saved) => _saved = saved;
+
+    public static QuietStderr Begin()
+    {
+        if (!OperatingSystem.IsLinux()) return new QuietStderr(-1);
+        try
+        {
+            int nul = Open("/dev/null", 1);
+            if (nul < 0) return new QuietStderr(-1);
+            int saved = Dup(2);
+            if (saved >= 0) Dup2(nul, 2);
+            Close(nul);
+            return new QuietStderr(saved);
+        }
+        catch (DllNotFoundException) { return new QuietStderr(-1); }
+        catch (EntryPointNotFoundException) { return new QuietStderr(-1); }
+    }
+
+    public void Dispose()
+    {
+        if (_saved < 0) return;
+        Dup2(_saved, 2);
+        Close(_saved);
+    }
+
+    [DllImport("libc", EntryPoint = "open")] static extern int Open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+    [DllImport("libc", EntryPoint = "dup")] static extern int Dup(int fd);
+    [DllImport("libc", EntryPoint = "dup2")] static extern int Dup2(int fd, int fd2);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
 }

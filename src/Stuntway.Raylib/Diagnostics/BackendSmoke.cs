@@ -117,7 +117,8 @@ public static class BackendSmoke
             new("Pad", Rgba.Hex(0x1E88E5), TexturePattern.Chevrons) { SecondColor = Rgba.Hex(0x7FE7FF), PatternScale = 3f },
             new("Grid", Rgba.Hex(0x2A3140), TexturePattern.Grid) { SecondColor = Rgba.Hex(0x35D0FF), PatternScale = 2f },
         ];
-        Mesh[] shapes = [Primitives.Box, Primitives.Box, Primitives.Cylinder, Primitives.Ramp, Primitives.Sphere];
+        // Mostly boxes, as a course is: a few ramps, cylinders and spheres for the patterns on curves.
+        Mesh[] shapes = [.. Enumerable.Repeat(Primitives.Box, 16), Primitives.Ramp, Primitives.Ramp, Primitives.Cylinder, Primitives.Sphere];
         var field = new SceneObject("Field");
         for (int i = 0; i < StaticProps; i++)
         {
@@ -285,16 +286,20 @@ public static class BackendSmoke
         }
     }
 
-    /// <summary>Shows the frame time, changing its text only when the shown value changes.</summary>
+    /// <summary>Shows the mean frame time of each half second, changing the text only when the value does.</summary>
     sealed class FrameText : Behaviour
     {
         public UiText Text { get; set; } = null!;
-        int _shown = -1;
-        float _avg = 16f;
+        int _shown = -1, _frames;
+        float _sum, _since;
         protected override void OnFrame()
         {
-            _avg += (Time.RealDelta * 1000f - _avg) * 0.05f;
-            int tenth = (int)(_avg * 10f);
+            _sum += Time.RealDelta;
+            _frames++;
+            _since += Time.RealDelta;
+            if (_since < 0.5f) return;
+            int tenth = (int)(_sum / _frames * 10000f);
+            _sum = 0; _frames = 0; _since = 0;
             if (tenth == _shown) return;
             _shown = tenth;
             Text.Text = string.Create(CultureInfo.InvariantCulture, $"{tenth / 10f:0.0} ms / frame");

@@ -136,6 +136,7 @@ internal sealed class PatternTextures : IDisposable
         }
         if (size > 1)
         {
+            // Mipmaps keep distant patterns from shimmering; nearest-mip bilinear costs no more here than plain bilinear.
             Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }

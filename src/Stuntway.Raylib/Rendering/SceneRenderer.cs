@@ -45,8 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _owner = owner;
         _patterns = new PatternTextures();
-        _static = new ShaderSet(Shaders.StaticVertex, Shaders.StaticFragment, "static");
-        _dynamic = new ShaderSet(Shaders.DynamicVertex, Shaders.DynamicFragment, "dynamic");
+        _static = new ShaderSet(Shaders.StaticVertex, Shaders.PatternFragment, "static");
+        _dynamic = new ShaderSet(Shaders.DynamicVertex, Shaders.PatternFragment, "dynamic");
         _sky = new ShaderSet(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         // Instanced draws feed the per-instance matrix through the model-matrix slot.
         _dynamic.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamic.Shader, "instanceTransform");
@@ -60,7 +60,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _dynamicMaterials[p] = MakeMaterial(_dynamic.Shader, _patterns.For((TexturePattern)p));
         }
         _skyMaterial = MakeMaterial(_sky.Shader, _patterns.Clouds);
-        _skyMesh = GpuMesh.Upload(Primitives.Sphere, owner);
+        _skyMesh = GpuMesh.Upload(SkyDome(32, 24), owner);
+    }
+
+    /// <summary>A unit sphere fine enough for per-vertex sky colours (7.5 degree steps).</summary>
+    static Engine.Mesh SkyDome(int segments, int rings)
+    {
+        var pos = new List<Vector3>();
+        var idx = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = r * MathF.PI / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float th = s * MathF.Tau / segments;
+                pos.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th)));
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * (segments + 1) + s, c = a + segments + 1;
+                idx.AddRange([a, c, a + 1, a + 1, c, c + 1]);
+            }
+        var p = pos.ToArray();
+        return new Engine.Mesh("SkyDome", p, p, new Vector2[p.Length], idx.ToArray());
     }
 
     static RlMaterial MakeMaterial(Shader shader, Texture2D texture)

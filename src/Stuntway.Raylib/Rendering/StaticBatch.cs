@@ -7,16 +7,19 @@ namespace Stuntway.Raylib;
 
 /// <summary>
 /// A scene's live static renderers merged into a few meshes: one per pattern, transparency,
-/// size class and 128 m cell (so whole cells are culled), each under 65,536 vertices and 16
+/// size class and 64 m cell (so whole cells are culled), each under 65,536 vertices and 16
 /// materials. Vertices are baked in GL world space with the sun and ambient light per vertex
 /// and world-sized pattern coordinates; colours and texture offsets stay per-material uniforms.
 /// </summary>
 internal sealed class StaticBatch : IDisposable
 {
     public const int MaxSlots = 16;
-    const float CellSize = 128f;
+    /// <summary>Metres; smaller cells cull more triangles but cost more draws (~10 us each under software GL).</summary>
+    const float CellSize = 64f;
     /// <summary>Renderers wider than this (m) go to the "big" chunks drawn after the small ones.</summary>
     const float BigRadius = 40f;
+    /// <summary>Longest edge (m) of a merged triangle; longer ones are tessellated.</summary>
+    const float MaxEdge = 24f;
 
     readonly List<MeshRenderer> _baked = new();
     readonly List<Material> _bakedMaterials = new();
@@ -82,13 +85,14 @@ internal sealed class StaticBatch : IDisposable
             var key = new ChunkKey(r.Material.Pattern, r.Material.Transparent, big,
                 big ? 0 : (int)MathF.Floor(centre.X / CellSize), big ? 0 : (int)MathF.Floor(centre.Z / CellSize));
             if (!builders.TryGetValue(key, out var b)) builders[key] = b = new ChunkBuilder(key);
-            if (r.Mesh.Positions.Length > ushort.MaxValue + 1) continue;
-            if (!b.Fits(r.Mesh.Positions.Length, r.Material))
+            int needed = b.Prepare(r.Mesh, m);
+            if (needed > ushort.MaxValue + 1) continue;
+            if (!b.Fits(needed, r.Material))
             {
                 Chunks.Add(b.Finish());
                 b.Reset();
             }
-            b.Add(r.Mesh, r.Material, m, toSun, sun, amb);
+            b.Commit(r.Mesh, r.Material, toSun, sun, amb);
         }
         foreach (var b in builders.Values)
             if (b.VertexCount > 0) Chunks.Add(b.Finish());
@@ -120,7 +124,7 @@ internal sealed class StaticBatch : IDisposable
         readonly List<Vector3> _pos = new();
         readonly List<Vector2> _uv = new();
         readonly List<Vector2> _slot = new();
-        readonly List<RlColor> _light = new();
+        readonly List<Vector3> _light = new();
         readonly List<ushort> _idx = new();
         readonly List<Material> _slots = new();
         readonly List<float> _scales = new();
@@ -138,10 +142,9 @@ internal sealed class StaticBatch : IDisposable
             _min = new(float.MaxValue); _max = new(float.MinValue);
         }
 
-        public void Add(Engine.Mesh mesh, Material mat, in Matrix4x4 world, Vector3 toSun, Vector3 sun, Vector3 amb)
+        /// <summary>Transforms the mesh into scratch space; returns the vertices it will take (with tessellation).</summary>
+        public int Prepare(Engine.Mesh mesh, in Matrix4x4 world)
         {
-            int slot = _slots.IndexOf(mat);
-            if (slot < 0) { slot = _slots.Count; _slots.Add(mat); _scales.Add(mat.PatternScale); }
             int n = mesh.Positions.Length;
             if (_wp.Length < n)
             {
@@ -155,34 +158,85 @@ internal sealed class StaticBatch : IDisposable
                 _wp[i] = Vector3.Transform(mesh.Positions[i], world);
                 var wn = Vector3.TransformNormal(mesh.Normals[i], normalM);
                 _wn[i] = wn.LengthSquared() > 1e-20f ? Vector3.Normalize(wn) : Vector3.UnitY;
-                _min = Vector3.Min(_min, _wp[i]);
-                _max = Vector3.Max(_max, _wp[i]);
             }
+            int total = n;
+            var idx = mesh.Indices;
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int k = Segments(_wp[idx[t]], _wp[idx[t + 1]], _wp[idx[t + 2]]);
+                if (k > 1) total += (k + 1) * (k + 2) / 2;
+            }
+            return total;
+        }
+
+        /// <summary>Pieces per edge so no edge is longer than <see cref="MaxEdge"/>: per-vertex fog and light need it on big faces.</summary>
+        static int Segments(Vector3 a, Vector3 b, Vector3 c)
+        {
+            float e = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+            return Math.Clamp((int)MathF.Ceiling(e / MaxEdge), 1, 32);
+        }
+
+        /// <summary>Appends the prepared mesh with the material's slot, baked light and world-sized pattern coordinates.</summary>
+        public void Commit(Engine.Mesh mesh, Material mat, Vector3 toSun, Vector3 sun, Vector3 amb)
+        {
+            int slot = _slots.IndexOf(mat);
+            if (slot < 0) { slot = _slots.Count; _slots.Add(mat); _scales.Add(mat.PatternScale); }
+            int n = mesh.Positions.Length;
             UvFrames.Compute(_wp.AsSpan(0, n), mesh.Uvs, mesh.Indices, _tu.AsSpan(0, n), _tv.AsSpan(0, n));
-            float inv_scale = 1f / MathF.Max(mat.PatternScale, 1e-3f);
+            float invScale = 1f / MathF.Max(mat.PatternScale, 1e-3f);
             bool road = mat.Pattern == TexturePattern.Road;
             int baseIndex = _pos.Count;
             for (int i = 0; i < n; i++)
             {
                 var p = _wp[i];
                 var nn = _wn[i];
+                _min = Vector3.Min(_min, p);
+                _max = Vector3.Max(_max, p);
                 _pos.Add(new Vector3(p.X, p.Y, -p.Z));
                 float su = _tu[i].Length(), sv = _tv[i].Length();
                 var uv = mesh.Uvs[i];
-                float u = road ? (su < 1.5f ? 0.25f : uv.X) : uv.X * su * inv_scale;
-                _uv.Add(new Vector2(u, uv.Y * sv * inv_scale));
+                float u = road ? (su < 1.5f ? 0.25f : uv.X) : uv.X * su * invScale;
+                _uv.Add(new Vector2(u, uv.Y * sv * invScale));
                 _slot.Add(new Vector2(slot, 0));
-                var light = amb * (0.85f + 0.3f * nn.Y) + sun * MathF.Max(0f, Vector3.Dot(nn, toSun));
-                _light.Add(new RlColor(Half(light.X), Half(light.Y), Half(light.Z), (byte)255));
+                _light.Add(amb * (0.85f + 0.3f * nn.Y) + sun * MathF.Max(0f, Vector3.Dot(nn, toSun)));
             }
             var src = mesh.Indices;
-            for (int t = 0; t < src.Length; t += 3)
+            for (int t = 0; t + 2 < src.Length; t += 3)
             {
+                int a = baseIndex + src[t], b = baseIndex + src[t + 1], c = baseIndex + src[t + 2];
+                int k = Segments(_wp[src[t]], _wp[src[t + 1]], _wp[src[t + 2]]);
+                if (k > 1) { Tessellate(a, b, c, k); continue; }
                 // Mirrored into GL space: swap two corners to keep the outward side in front.
-                _idx.Add((ushort)(baseIndex + src[t]));
-                _idx.Add((ushort)(baseIndex + src[t + 2]));
-                _idx.Add((ushort)(baseIndex + src[t + 1]));
+                _idx.Add((ushort)a); _idx.Add((ushort)c); _idx.Add((ushort)b);
             }
+        }
+
+        /// <summary>Splits a triangle into k*k with new vertices interpolated from its corners.</summary>
+        void Tessellate(int a, int b, int c, int k)
+        {
+            int first = _pos.Count;
+            for (int j = 0; j <= k; j++)
+                for (int i = 0; i + j <= k; i++)
+                {
+                    float fb = i / (float)k, fc = j / (float)k, fa = 1f - fb - fc;
+                    _pos.Add(_pos[a] * fa + _pos[b] * fb + _pos[c] * fc);
+                    _uv.Add(_uv[a] * fa + _uv[b] * fb + _uv[c] * fc);
+                    _slot.Add(_slot[a]);
+                    _light.Add(_light[a] * fa + _light[b] * fb + _light[c] * fc);
+                }
+            // Row j starts after the rows below it, each one vertex shorter.
+            int At(int i, int j) => first + j * (k + 1) - j * (j - 1) / 2 + i;
+            for (int j = 0; j < k; j++)
+                for (int i = 0; i + j < k; i++)
+                {
+                    Emit(At(i, j), At(i + 1, j), At(i, j + 1));
+                    if (i + j < k - 1) Emit(At(i + 1, j), At(i + 1, j + 1), At(i, j + 1));
+                }
+        }
+
+        void Emit(int a, int b, int c)
+        {
+            _idx.Add((ushort)a); _idx.Add((ushort)c); _idx.Add((ushort)b);
         }
 
         static byte Half(float v) => (byte)Math.Clamp((int)(v * 127.5f + 0.5f), 0, 255);
@@ -200,7 +254,12 @@ internal sealed class StaticBatch : IDisposable
             var uv2 = mesh.TexCoords2As<Vector2>();
             var col = mesh.ColorsAs<RlColor>();
             var idx = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < _pos.Count; i++) { v[i] = _pos[i]; uv[i] = _uv[i]; uv2[i] = _slot[i]; col[i] = _light[i]; }
+            for (int i = 0; i < _pos.Count; i++)
+            {
+                v[i] = _pos[i]; uv[i] = _uv[i]; uv2[i] = _slot[i];
+                var l = _light[i];
+                col[i] = new RlColor(Half(l.X), Half(l.Y), Half(l.Z), (byte)255);
+            }
             for (int i = 0; i < _idx.Count; i++) idx[i] = _idx[i];
             Raylib_cs.Raylib.UploadMesh(ref mesh, false);
             return new StaticChunk(mesh, key.Pattern, key.Transparent, key.Big, _min, _max, _slots.ToArray(), _scales.ToArray());

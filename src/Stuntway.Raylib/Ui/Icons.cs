@@ -13,7 +13,7 @@ internal static class Icons
 {
     static Vector2 _c;
     static float _s;
-    static Color _col, _dark, _light;
+    static Color _col, _dark, _light, _accent;
 
     static Vector2 P(float x, float y) => _c + new Vector2(x, y) * _s;
 
@@ -47,6 +47,9 @@ internal static class Icons
         _col = col;
         _dark = Shade(col, 0.55f);
         _light = Tint(col, 0.5f);
+        // Inner details must contrast: darker on a light icon, lighter on a dark one.
+        float luma = (0.3f * col.R + 0.59f * col.G + 0.11f * col.B) / 255f;
+        _accent = luma > 0.72f ? Shade(col, 0.62f) : Tint(col, 0.55f);
         switch (icon)
         {
             case UiIcon.Heart:
@@ -54,13 +57,13 @@ internal static class Icons
                 Dot(0.45f, -0.32f, 0.5f, col);
                 Tri(P(-0.93f, -0.15f), P(0.93f, -0.15f), P(0f, 0.88f), col);
                 Tri(P(-0.45f, -0.32f), P(0.45f, -0.32f), P(0f, 0.2f), col);
-                Dot(-0.5f, -0.42f, 0.16f, _light);
+                Dot(-0.5f, -0.42f, 0.15f, _accent);
                 break;
             case UiIcon.Coin:
                 Dot(0, 0, 0.95f, _dark);
-                Dot(0, -0.04f, 0.86f, col);
-                Arc(0, -0.04f, 0.62f, 0.7f, 0f, 1f, _dark);
-                Star(0f, -0.04f, 0.45f, 0.2f, _light);
+                Dot(0, -0.05f, 0.86f, col);
+                Arc(0, -0.05f, 0.6f, 0.69f, 0f, 1f, _accent);
+                Star(0f, -0.03f, 0.44f, 0.19f, _accent);
                 break;
             case UiIcon.Diamond:
                 Quad(P(-0.55f, -0.62f), P(0.55f, -0.62f), P(0.95f, -0.16f), P(-0.95f, -0.16f), _light);
@@ -171,20 +174,23 @@ internal static class Icons
                 Dot(0, 0, 0.13f, _dark);
                 break;
             case UiIcon.Pedal:
-                Quad(P(-0.42f, -0.92f), P(0.5f, -0.92f), P(0.62f, 0.6f), P(-0.54f, 0.6f), col);
+                // A tilted plate with grip ridges on a hinge.
+                Quad(P(-0.38f, -0.95f), P(0.48f, -0.84f), P(0.32f, 0.52f), P(-0.54f, 0.42f), col);
                 for (int i = 0; i < 4; i++)
                 {
-                    float y = -0.62f + i * 0.34f;
-                    Line(-0.28f, y, 0.36f, y, 0.1f, _dark);
+                    float f = 0.18f + i * 0.2f;
+                    Line(-0.38f + (-0.16f) * f + 0.14f, -0.95f + 1.37f * f, 0.48f + (-0.16f) * f - 0.14f, -0.84f + 1.36f * f, 0.09f, _accent);
                 }
-                RBox(-0.8f, 0.68f, 0.8f, 0.94f, 0.08f, col);
+                Dot(-0.08f, 0.66f, 0.17f, col);
+                RBox(-0.85f, 0.76f, 0.85f, 0.96f, 0.08f, col);
                 break;
             case UiIcon.Nitro:
-                Dot(0, 0.38f, 0.56f, col);
-                Tri(P(-0.55f, 0.3f), P(0.1f, -0.98f), P(0.55f, 0.3f), col);
-                Tri(P(0.2f, 0.0f), P(0.62f, -0.55f), P(0.56f, 0.3f), col);
-                Dot(0, 0.5f, 0.3f, _light);
-                Tri(P(-0.3f, 0.46f), P(0.05f, -0.3f), P(0.3f, 0.46f), _light);
+                Dot(0, 0.4f, 0.52f, col);
+                Tri(P(-0.5f, 0.32f), P(0.5f, 0.32f), P(0.06f, -0.98f), col);
+                Tri(P(-0.56f, 0.42f), P(-0.02f, 0.05f), P(-0.5f, -0.48f), col);
+                Tri(P(0.56f, 0.42f), P(0.04f, 0.0f), P(0.58f, -0.55f), col);
+                Dot(0, 0.54f, 0.27f, _accent);
+                Tri(P(-0.26f, 0.52f), P(0.26f, 0.52f), P(0.03f, -0.28f), _accent);
                 break;
             case UiIcon.Camera:
                 RBox(-0.38f, -0.72f, 0.38f, -0.3f, 0.08f, col);

@@ -22,6 +22,7 @@ public static class FrameBench
     public static string? Run(string[] args)
     {
         int? mode = null, level = null;
+        bool autopilot = args.Contains("--autopilot");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--mode") mode = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -43,14 +44,16 @@ public static class FrameBench
             var host = new EngineHost(backend, platform, store, 1);
             GameSetup.Install(host);
             string sceneName = "showcase";
+            string loadLine = "";
             if (mode is int m && level is int l)
             {
-                if (GameSetup.Start(host, new GameLaunch { Mode = m, Level = l }) is { } startError)
+                if (GameSetup.StartLevel(host, m, l, autopilot, TextWriter.Null, quitWhenDone: false) is { } startError)
                 {
                     Console.Error.WriteLine($"frame: {startError}");
                     return null;
                 }
                 sceneName = $"{m}:{l}";
+                if (LoadTimes(host) is var (p50, worst)) loadLine = string.Create(CultureInfo.InvariantCulture, $",\"reload_p50_ms\":{p50:0.#},\"reload_max_ms\":{worst:0.#}");
             }
             else host.Scenes.LoadNow(GameSetup.ShowcaseIndex);
 
@@ -71,12 +74,32 @@ public static class FrameBench
             double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
             var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
             return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"frames\":{Frames}}}");
+                $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"frames\":{Frames}}}");
         }
         finally
         {
             backend.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Reloads the level scene ten times (what restart and next level do) and times each from the
+    /// request to the end of the first frame drawn with the new scene.
+    /// </summary>
+    static (double P50, double Max)? LoadTimes(EngineHost host)
+    {
+        for (int i = 0; i < 30; i++) host.Frame(1f / 60f);
+        var times = new double[10];
+        var sw = new Stopwatch();
+        for (int i = 0; i < times.Length; i++)
+        {
+            sw.Restart();
+            host.Scenes.Reload();
+            host.Frame(1f / 60f); // the load happens at the end of this frame
+            host.Frame(1f / 60f); // the new scene's first frame
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        return (Percentile(times, 0.5), times.Max());
     }
 
     static double Percentile(double[] samples, double p)

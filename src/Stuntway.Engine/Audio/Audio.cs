@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
 
     internal override void OnEnabledChanged() => Refresh();
     internal override void OnHierarchyActiveChanged(bool active) => Refresh();
-    internal override void OnAttached() { }
+    internal override void OnAwake() => Refresh();
     internal override void OnDetached() => Stop();
 
     void Refresh()

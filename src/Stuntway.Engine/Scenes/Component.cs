@@ -39,6 +39,9 @@ public abstract class Component
     /// <summary>Called once when the component is attached (before any behaviour callback).</summary>
     internal virtual void OnAttached() { }
 
+    /// <summary>Called when the component's scene has been built (or at once, when added to a running scene) while its object is active.</summary>
+    internal virtual void OnAwake() { }
+
     /// <summary>Called once when its object is destroyed or its scene unloads.</summary>
     internal virtual void OnDetached() { }
 

@@ -68,6 +68,7 @@ public sealed class Scene
             case Canvas cv: CanvasList.Add(cv); break;
         }
         if (c is IPhysicsComponent) PhysicsComponents.Add(c);
+        if (c is not Behaviour && IsAwake && c.Owner.ActiveInHierarchy) c.OnAwake();
     }
 
     internal void UnregisterComponent(Component c)
@@ -115,6 +116,7 @@ public sealed class Scene
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b) b.Awaken();
+            else comps[i].OnAwake();
         for (int i = 0; i < o.ChildCount; i++) AwakenTree(o.GetChild(i));
     }
 

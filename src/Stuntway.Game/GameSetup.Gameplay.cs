@@ -30,7 +30,8 @@ public static partial class GameSetup
     /// run ends with one result line on stdout (exit code 0 only on completion).
     /// Returns an error text when the level cannot be started.
     /// </summary>
-    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true)
+    /// <param name="loadNow">False from inside a running frame (tours): the scene loads after the frame.</param>
+    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true)
     {
         var entry = ModeCatalogue.ForMode(mode);
         if (entry == null) return $"there is no mode {mode}; modes are 1 to 7";
@@ -46,13 +47,15 @@ public static partial class GameSetup
         // What the start-up screen would have reset: a fresh attempt with three lives.
         host.Store.Set(SavedKeys.AutoStart, 0);
         host.Store.Set(SavedKeys.CameraChecking, 0);
+        if (AutopilotRunner.Current is { } previous) SceneObject.Destroy(previous.Owner);
         if (autopilot)
         {
             var runnerObj = new SceneObject("Autopilot");
             SceneObject.KeepAlive(runnerObj);
             runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
         }
-        host.Scenes.LoadNow(entry.Scene);
+        if (loadNow) host.Scenes.LoadNow(entry.Scene);
+        else host.Scenes.Load(entry.Scene);
         return null;
     }
 }

@@ -38,6 +38,9 @@ public sealed class AutopilotRunner : Behaviour
 
     public static AutopilotResult? Result { get; private set; }
 
+    /// <summary>The runner of the run under way, if any.</summary>
+    public static AutopilotRunner? Current { get; private set; }
+
     VehicleController? _car;
     AIDriver? _ai;
     LevelData? _data;
@@ -50,6 +53,7 @@ public sealed class AutopilotRunner : Behaviour
     protected override void OnCreated()
     {
         Result = null;
+        Current = this;
         PlayerScript.FinishEntered += OnFinish;
         PlayerScript.LifeLost += OnLifeLost;
         GamePlay.OutcomeShown += OnOutcome;
@@ -57,6 +61,7 @@ public sealed class AutopilotRunner : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (Current == this) Current = null;
         PlayerScript.FinishEntered -= OnFinish;
         PlayerScript.LifeLost -= OnLifeLost;
         GamePlay.OutcomeShown -= OnOutcome;
@@ -135,5 +140,9 @@ public sealed class AutopilotRunner : Behaviour
         if (QuitWhenDone) EngineHost.Current.Platform.Quit();
     }
 
-    public static void ResetStatics() => Result = null;
+    public static void ResetStatics()
+    {
+        Result = null;
+        Current = null;
+    }
 }

@@ -121,22 +121,22 @@ public static partial class GameplayScene
         panelsObj.AddComponent(new Canvas { SortOrder = 20 });
         gp.pausePanel = Panel(panelsObj, "PausePanel", "PAUSED", null, out var pauseBox);
         UiKit.Button(pauseBox, "ResumeButton", "RESUME", Centre, new(0, -40), new(300, 64), gp.Resume, UiIcon.Play);
-        UiKit.Button(pauseBox, "RestartButton", "RESTART", Centre, new(-80, 40), new(150, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
-        UiKit.Button(pauseBox, "HomeButton", "HOME", Centre, new(80, 40), new(150, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
-        UiKit.Button(pauseBox, "MoreGames1", "MORE GAMES", Centre, new(-80, 112), new(150, 46), gp.CrossPromoThree, UiIcon.Gift, UiKit.Style.Secondary, 18f);
-        UiKit.Button(pauseBox, "MoreGames2", "MORE GAMES", Centre, new(80, 112), new(150, 46), gp.CrossPromoFour, UiIcon.Gift, UiKit.Style.Secondary, 18f);
+        UiKit.Button(pauseBox, "RestartButton", "RESTART", Centre, new(-90, 40), new(170, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
+        UiKit.Button(pauseBox, "HomeButton", "HOME", Centre, new(90, 40), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
+        UiKit.Button(pauseBox, "MoreGames1", "MORE GAMES", Centre, new(-90, 112), new(170, 46), gp.CrossPromoThree, UiIcon.Gift, UiKit.Style.Secondary, 18f);
+        UiKit.Button(pauseBox, "MoreGames2", "MORE GAMES", Centre, new(90, 112), new(170, 46), gp.CrossPromoFour, UiIcon.Gift, UiKit.Style.Secondary, 18f);
 
         gp.levelFailPanel = Panel(panelsObj, "LevelFailPanel", "LEVEL FAILED", UiKit.Warn, out var failBox);
         var failCoins = UiKit.CoinPill(failBox, "FailCoins", Centre, new(0, -62), "FailCoinsText");
         failCoins.Owner.Parent!.AddComponent(new CoinCounter { Text = failCoins });
         UiKit.Button(failBox, "ContinueButton", $"CONTINUE  ({GamePlay.ContinueCost})", Centre, new(0, 10), new(320, 64), gp.SetPositionsOfPlayer, UiIcon.Coin);
-        UiKit.Button(failBox, "RestartButton", "RESTART", Centre, new(-80, 90), new(150, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
-        UiKit.Button(failBox, "HomeButton", "HOME", Centre, new(80, 90), new(150, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
+        UiKit.Button(failBox, "RestartButton", "RESTART", Centre, new(-90, 90), new(170, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
+        UiKit.Button(failBox, "HomeButton", "HOME", Centre, new(90, 90), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
 
         gp.levelCompletePanel = Panel(panelsObj, "LevelCompletePanel", "LEVEL COMPLETE", UiKit.Good, out var compBox);
         UiKit.Button(compBox, "NextButton", "NEXT", Centre, new(0, -30), new(300, 66), gp.Next, UiIcon.Next);
-        UiKit.Button(compBox, "RestartButton", "RESTART", Centre, new(-80, 50), new(150, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
-        UiKit.Button(compBox, "HomeButton", "HOME", Centre, new(80, 50), new(150, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
+        UiKit.Button(compBox, "RestartButton", "RESTART", Centre, new(-90, 50), new(170, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
+        UiKit.Button(compBox, "HomeButton", "HOME", Centre, new(90, 50), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
         gp.watchvideo = UiKit.Button(compBox, "WatchVideoButton", "BONUS VIDEO", Centre, new(0, 120), new(230, 46), gp.callRewards, UiIcon.Play, UiKit.Style.Secondary, 18f);
 
         gp.ratePanel = Panel(panelsObj, "RatePanel", "ENJOYING THE RIDE?", null, out var rateBox);

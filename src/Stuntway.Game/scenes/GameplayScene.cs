@@ -21,6 +21,7 @@ public static partial class GameplayScene
 
     public static void Register(SceneDirector director)
     {
+        Tours.Add(GameplayTour.Name, GameplayTour.Create);
         foreach (var mode in Modes)
         {
             var entry = ModeCatalogue.ForMode(mode)!;

@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<TransparentItem> _transparent = new();
     readonly Matrix4x4[] _one = new Matrix4x4[1];
     Scene? _lastActive;
+    float _pixelsPerUnitAtOneMetre = 600f;
     int _frame;
 
     /// <summary>Draw calls and instances of the last frame (benchmarks and tests read them).</summary>
@@ -213,6 +214,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Opaque pixels need no blending; under software GL the read-back costs.
         Rlgl.DisableColorBlend();
 
+        // Projected radius in pixels = radius / distance * this.
+        _pixelsPerUnitAtOneMetre = ph * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         SetFrameUniforms(env, eyeGl);
         CollectDynamic(host.Scenes, frustum, far);
         CollectChunks(frustum, far);
@@ -287,7 +290,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float limit = r.CullDistance > 0 ? MathF.Min(r.CullDistance, far) : far;
             float dist = Vector3.Distance(centre, frustum.Eye);
             if (dist - radius > limit || !frustum.SphereVisible(centre, radius)) continue;
-            var gpu = GpuMesh.Get(r.Mesh, _owner);
+            var mesh = LodMeshes.For(r.Mesh, radius * _pixelsPerUnitAtOneMetre / MathF.Max(dist, 0.01f));
+            var gpu = GpuMesh.Get(mesh, _owner);
             if (!gpu.Valid) continue;
             var gl = ToGl(m);
             if (r.Material.Transparent)
@@ -295,8 +299,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add(new TransparentItem(dist, gpu, r.Material, gl));
                 continue;
             }
-            if (!_buckets.TryGetValue((r.Mesh, r.Material), out var b))
-                _buckets[(r.Mesh, r.Material)] = b = new Bucket(gpu, r.Material);
+            if (!_buckets.TryGetValue((mesh, r.Material), out var b))
+                _buckets[(mesh, r.Material)] = b = new Bucket(gpu, r.Material);
             b.Mesh = gpu;
             if (b.Count == 0) _liveBuckets.Add(b);
             b.Add(gl);

@@ -13,11 +13,16 @@ internal static class Shapes2D
     static readonly Vector2[] Ring = new Vector2[4 * 17];
     static readonly Vector2[] Inner = new Vector2[4 * 17];
 
+    static Color _current;
+
     static void Begin(int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        // Text drawing changes the current colour behind our back: set it anew per shape.
+        _current = default;
+        Rlgl.Color4ub(0, 0, 0, 0);
     }
 
     static void End()
@@ -26,9 +31,14 @@ internal static class Shapes2D
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>One vertex; the colour call (a native call of its own) only when it changes.</summary>
     static void V(Vector2 p, Color c)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (c.R != _current.R || c.G != _current.G || c.B != _current.B || c.A != _current.A)
+        {
+            _current = c;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        }
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

@@ -187,6 +187,11 @@ class Course:
                 h["move"] = vec([r[0] * 1.2, 0, r[2] * 1.2])
                 h["period"] = 3.0
             self.hazards.append(h)
+            if moving:
+                # A yellow pusher in the same lane: it shoves the car about but costs nothing.
+                r = self.right()
+                self.piece("moving", self.at(block_at + 14, s * lane), [0, self.yaw, 0], [2.6, 1.4, 2.6],
+                           move=vec([r[0] * 1.0, 0, r[2] * 1.0]), period=2.4)
             self.wp(block_at - 16, -s * lane, speed)
             self.wp(block_at, -s * lane, speed)
             self.wp(block_at + 6, -s * lane, speed)

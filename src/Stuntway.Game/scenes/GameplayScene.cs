@@ -30,6 +30,18 @@ public static partial class GameplayScene
         }
     }
 
+    /// <summary>What a gameplay scene is made of, for subsystems that add their own objects to it.</summary>
+    public sealed record Parts(
+        Scene Scene, int Mode, IReadOnlyList<LevelData> Levels, IReadOnlyList<SceneObject> LevelRoots,
+        GamePlay Controller, LevelSeletion Setup, CarSelection Selection, IReadOnlyList<VehicleController> Cars,
+        ChaseCamera Camera, MobileControls Controls);
+
+    /// <summary>
+    /// Run at the end of every gameplay scene build (race intros, computer cars, set pieces add
+    /// themselves here instead of editing the builder). Objects they create join the scene.
+    /// </summary>
+    public static readonly List<Action<Parts>> Extensions = new();
+
     /// <summary>Object names the game looks up at run time.</summary>
     public const string CameraName = "DynCamera";
 
@@ -130,6 +142,9 @@ public static partial class GameplayScene
         var back = managerObj.AddComponent<BackKeyPause>();
         back.Controller = gameplay;
         back.GamePlayButtons = hud.GamePlayButtons;
+
+        var parts = new Parts(scene, mode, levels, roots.Select(r => r!).ToList(), gameplay, setup, selection, cars, chase, hud.Controls);
+        foreach (var extend in Extensions) extend(parts);
     }
 
     /// <summary>Water under every course, and a few islands on the horizon.</summary>

@@ -133,4 +133,27 @@ public class LevelSetupTests
         }
         Assert.True(drawn.Count > 1, "the draw always gave the same car");
     }
+
+    [Fact]
+    public void Other_subsystems_can_add_to_every_gameplay_scene()
+    {
+        var seen = new List<(int Mode, int Roots)>();
+        Action<GameplayScene.Parts> add = p =>
+        {
+            seen.Add((p.Mode, p.LevelRoots.Count));
+            new SceneObject("EnemyPlayer1");
+        };
+        GameplayScene.Extensions.Add(add);
+        try
+        {
+            using var g = new GameplayHost();
+            g.Start(2, 1);
+            Assert.NotNull(SceneObject.Find("EnemyPlayer1"));
+            Assert.Equal([(2, 10)], seen);
+        }
+        finally
+        {
+            GameplayScene.Extensions.Remove(add);
+        }
+    }
 }

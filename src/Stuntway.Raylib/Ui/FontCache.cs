@@ -56,7 +56,29 @@ internal sealed unsafe class FontCache : IDisposable
         }
         else Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[key] = f;
+        if (HasWhiteCorner(f)) _whiteCorner.Add(f.Texture.Id);
         return f;
+    }
+
+    readonly HashSet<uint> _whiteCorner = new();
+
+    /// <summary>Texture coordinate of an opaque white texel in the font's atlas, if it has one (shapes draw with it).</summary>
+    public bool WhiteTexel(RlFont f, out Vector2 uv)
+    {
+        uv = new Vector2((f.Texture.Width - 1.5f) / f.Texture.Width, (f.Texture.Height - 1.5f) / f.Texture.Height);
+        return _whiteCorner.Contains(f.Texture.Id);
+    }
+
+    /// <summary>Raylib's atlas generator leaves a 3x3 white block in the bottom-right corner; checked once per atlas rather than trusted.</summary>
+    static bool HasWhiteCorner(RlFont f)
+    {
+        var img = Raylib_cs.Raylib.LoadImageFromTexture(f.Texture);
+        try
+        {
+            var c = Raylib_cs.Raylib.GetImageColor(img, img.Width - 2, img.Height - 2);
+            return c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
 
     RlFont Nearest(bool bold, int px)

@@ -12,26 +12,45 @@ internal static class Shapes2D
 {
     static readonly Vector2[] Ring = new Vector2[4 * 17];
     static readonly Vector2[] Inner = new Vector2[4 * 17];
+    static readonly Vector2[] Normals = new Vector2[4 * 17];
+
+    /// <summary>Pixels of the soft edge: MSAA is off (it multiplies the fill cost), so edges fade out over this width instead.</summary>
+    const float Feather = 1.1f;
 
     static Color _current;
+    static uint _texture;
+    static Vector2 _white = new(0.5f, 0.5f);
+    static int _corner;
+
+    /// <summary>
+    /// Shapes sample a white texel of this texture. Pointing it at the font atlas last used
+    /// (raylib leaves white pixels in its corner) keeps text and shapes in one draw call;
+    /// every texture or mode switch is a draw call, ~10 us each under software GL.
+    /// </summary>
+    public static void UseTexture(uint id, Vector2 whiteUv)
+    {
+        _texture = id;
+        _white = whiteUv;
+    }
+
+    public static void UseDefaultTexture() => UseTexture(Rlgl.GetTextureIdDefault(), new(0.5f, 0.5f));
 
     static void Begin(int vertices)
     {
-        Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        // Text drawing changes the current colour behind our back: set it anew per shape.
+        // Quads like the text, so the two share a draw: a triangle is a quad with its last corner twice.
+        Rlgl.CheckRenderBatchLimit(vertices / 3 * 4 + 4);
+        Rlgl.SetTexture(_texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(_white.X, _white.Y);
+        // Text drawing changes the current colour and texture coordinate behind our back: set them anew per shape.
         _current = default;
+        _corner = 0;
         Rlgl.Color4ub(0, 0, 0, 0);
     }
 
-    static void End()
-    {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    static void End() => Rlgl.End();
 
-    /// <summary>One vertex; the colour call (a native call of its own) only when it changes.</summary>
+    /// <summary>One corner of a triangle; the colour call (a native call of its own) only when it changes.</summary>
     static void V(Vector2 p, Color c)
     {
         if (c.R != _current.R || c.G != _current.G || c.B != _current.B || c.A != _current.A)
@@ -40,9 +59,18 @@ internal static class Shapes2D
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         }
         Rlgl.Vertex2f(p.X, p.Y);
+        if (++_corner == 3)
+        {
+            Rlgl.Vertex2f(p.X, p.Y);
+            _corner = 0;
+        }
     }
 
-    static int CornerSegments(float r) => Math.Clamp((int)(r / 2.5f), 2, 16);
+    /// <summary>Segments for a quarter circle so the chord strays under 0.3 px from the arc (each one is triangles to set up).</summary>
+    static int CornerSegments(float r) => Math.Clamp((int)MathF.Ceiling(ArcSegments(r) * 0.25f), 2, 16);
+
+    /// <summary>Segments for a whole circle of radius <paramref name="r"/> pixels with under 0.3 px chord error.</summary>
+    static int ArcSegments(float r) => r <= 0.6f ? 6 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.3f / r)), 6, 96);
 
     /// <summary>Points around a rounded rectangle, clockwise on screen from the top-left corner.</summary>
     static int Perimeter(Vector2[] into, float x, float y, float w, float h, float r)
@@ -51,21 +79,45 @@ internal static class Shapes2D
         if (r < 0.5f)
         {
             into[0] = new(x, y); into[1] = new(x + w, y); into[2] = new(x + w, y + h); into[3] = new(x, y + h);
+            // Mitred corners: one pixel out from both edges.
+            Normals[0] = new(-1, -1); Normals[1] = new(1, -1); Normals[2] = new(1, 1); Normals[3] = new(-1, 1);
             return 4;
         }
         int seg = CornerSegments(r);
         int n = 0;
-        Span<Vector2> centres = [new(x + r, y + r), new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r)];
+        Span<Vector2> centres = stackalloc Vector2[4];
+        centres[0] = new(x + r, y + r); centres[1] = new(x + w - r, y + r); centres[2] = new(x + w - r, y + h - r); centres[3] = new(x + r, y + h - r);
         for (int c = 0; c < 4; c++)
         {
             float a0 = MathF.PI * (1f + c * 0.5f);
             for (int s = 0; s <= seg; s++)
             {
                 float a = a0 + s * (MathF.PI * 0.5f) / seg;
-                into[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                Normals[n] = d;
+                into[n++] = centres[c] + d * r;
             }
         }
         return n;
+    }
+
+    static Color Transparent(Color c) => new(c.R, c.G, c.B, (byte)0);
+
+    /// <summary>A band from each perimeter point out along its normal, fading to transparent.</summary>
+    static void FeatherBand(Vector2[] pts, int n, float dir, float y, float h, Color top, Color bottom)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var a = pts[i];
+            var b = pts[j];
+            var ao = a + Normals[i] * (Feather * dir);
+            var bo = b + Normals[j] * (Feather * dir);
+            var ca = GradientAt(a.Y, y, h, top, bottom);
+            var cb = GradientAt(b.Y, y, h, top, bottom);
+            V(a, ca); V(b, cb); V(bo, Transparent(cb));
+            V(a, ca); V(bo, Transparent(cb)); V(ao, Transparent(ca));
+        }
     }
 
     static Color GradientAt(float py, float y, float h, Color top, Color bottom)
@@ -84,7 +136,7 @@ internal static class Shapes2D
         int n = Perimeter(Ring, x, y, w, h, r);
         var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
         var cc = GradientAt(centre.Y, y, h, top, bottom);
-        Begin(n * 3);
+        Begin(n * 9);
         for (int i = 0; i < n; i++)
         {
             var a = Ring[i];
@@ -93,6 +145,7 @@ internal static class Shapes2D
             V(a, GradientAt(a.Y, y, h, top, bottom));
             V(b, GradientAt(b.Y, y, h, top, bottom));
         }
+        FeatherBand(Ring, n, 1f, y, h, top, bottom);
         End();
     }
 
@@ -106,13 +159,15 @@ internal static class Shapes2D
         // Same point count inside: keep the corner tessellation by using the same segment count.
         int m = PerimeterMatching(Inner, x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness, MathF.Max(r - thickness, 0f), r);
         if (m != n) return;
-        Begin(n * 6);
+        Begin(n * 18);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             V(Ring[i], c); V(Ring[j], c); V(Inner[j], c);
             V(Ring[i], c); V(Inner[j], c); V(Inner[i], c);
         }
+        FeatherBand(Ring, n, 1f, y, h, c, c);
+        FeatherBand(Inner, n, -1f, y, h, c, c);
         End();
     }
 
@@ -122,7 +177,8 @@ internal static class Shapes2D
         if (segFrom < 0.5f) return Perimeter(into, x, y, w, h, 0f);
         int seg = CornerSegments(segFrom);
         int n = 0;
-        Span<Vector2> centres = [new(x + r, y + r), new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r)];
+        Span<Vector2> centres = stackalloc Vector2[4];
+        centres[0] = new(x + r, y + r); centres[1] = new(x + w - r, y + r); centres[2] = new(x + w - r, y + h - r); centres[3] = new(x + r, y + h - r);
         for (int c = 0; c < 4; c++)
         {
             float a0 = MathF.PI * (1f + c * 0.5f);
@@ -141,16 +197,19 @@ internal static class Shapes2D
     public static void Pie(Vector2 c, float r, float from, float to, Color col)
     {
         if (r <= 0 || to <= from) return;
-        int seg = Math.Clamp((int)(r * 0.8f * (to - from)) + 8, 8, 96);
-        Begin(seg * 3);
+        int seg = Math.Max(3, (int)MathF.Ceiling(ArcSegments(r) * (to - from)));
+        Begin(seg * 9);
         float a0 = -MathF.PI * 0.5f + from * MathF.Tau, span = (to - from) * MathF.Tau;
-        var prev = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
+        var clear = Transparent(col);
+        var prevD = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
         for (int i = 1; i <= seg; i++)
         {
             float a = a0 + span * i / seg;
-            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            V(c, col); V(prev, col); V(p, col);
-            prev = p;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            V(c, col); V(c + prevD * r, col); V(c + d * r, col);
+            V(c + prevD * r, col); V(c + d * r, col); V(c + d * (r + Feather), clear);
+            V(c + prevD * r, col); V(c + d * (r + Feather), clear); V(c + prevD * (r + Feather), clear);
+            prevD = d;
         }
         End();
     }
@@ -159,9 +218,11 @@ internal static class Shapes2D
     public static void Arc(Vector2 c, float inner, float outer, float from, float to, Color col)
     {
         if (outer <= 0 || to <= from) return;
-        int seg = Math.Clamp((int)(outer * 0.8f * (to - from)) + 8, 8, 96);
-        Begin(seg * 6);
+        int seg = Math.Max(3, (int)MathF.Ceiling(ArcSegments(outer) * (to - from)));
+        Begin(seg * 18);
         float a0 = -MathF.PI * 0.5f + from * MathF.Tau, span = (to - from) * MathF.Tau;
+        var clear = Transparent(col);
+        float innerSoft = MathF.Max(0f, inner - Feather), outerSoft = outer + Feather;
         for (int i = 0; i < seg; i++)
         {
             float a = a0 + span * i / seg, b = a0 + span * (i + 1) / seg;
@@ -169,6 +230,10 @@ internal static class Shapes2D
             var db = new Vector2(MathF.Cos(b), MathF.Sin(b));
             V(c + da * inner, col); V(c + da * outer, col); V(c + db * outer, col);
             V(c + da * inner, col); V(c + db * outer, col); V(c + db * inner, col);
+            V(c + da * outer, col); V(c + db * outer, col); V(c + db * outerSoft, clear);
+            V(c + da * outer, col); V(c + db * outerSoft, clear); V(c + da * outerSoft, clear);
+            V(c + da * inner, col); V(c + db * inner, col); V(c + db * innerSoft, clear);
+            V(c + da * inner, col); V(c + db * innerSoft, clear); V(c + da * innerSoft, clear);
         }
         End();
     }

@@ -38,6 +38,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Shapes2D.UseDefaultTexture();
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
@@ -237,9 +238,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         float blockH = lineH * (layout.Count - 1) + px;
         float y = rect.Y + (rect.Height - blockH) * 0.5f;
         var color = ToColor(t.Color, alpha);
-        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(150 * alpha * (t.Color.A / 255f)));
-        var shadowSoft = shadow with { A = (byte)(shadow.A / 3) };
-        float sOff = MathF.Max(1f, px * 0.06f);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(120 * alpha * (t.Color.A / 255f)));
+        var sOff = new Vector2(MathF.Max(1f, MathF.Round(px * 0.04f)), MathF.Max(1f, MathF.Round(px * 0.07f)));
         for (int i = 0; i < layout.Count; i++)
         {
             float w = layout.Widths[i];
@@ -252,14 +252,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             var pos = TextLayout.Snap(new Vector2(x, y + i * lineH));
             fixed (byte* p = layout.Lines[i])
             {
-                if (t.Shadow)
-                {
-                    Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(sOff, sOff * 1.6f), px, 0f, shadowSoft);
-                    Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, sOff), px, 0f, shadow);
-                }
+                // One offset pass: every glyph is two triangles of vertex work under software GL.
+                if (t.Shadow) Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos + sOff, px, 0f, shadow);
                 Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos, px, 0f, color);
             }
         }
+        if (_fonts.WhiteTexel(font, out var white)) Shapes2D.UseTexture(font.Texture.Id, white);
+        else Shapes2D.UseDefaultTexture();
     }
 
     void DrawSlider(UiSlider s)

@@ -45,9 +45,9 @@ public sealed partial class RaylibBackend : IBackend
             error = $"window size {width}x{height} is not usable (160x120 to 16384x16384)";
             return null;
         }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && DisplayProblem() is { } problem)
         {
-            error = "no display found: set DISPLAY, or run under xvfb-run -a";
+            error = problem;
             return null;
         }
         RlRaylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -57,8 +57,7 @@ public sealed partial class RaylibBackend : IBackend
         if (!RlRaylib.IsWindowReady())
         {
             // The native side has already printed why; any further raylib call would crash.
-            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-            error = $"could not open a window on display '{display}' (is the display running and OpenGL 3.3 available?); for a headless machine run under xvfb-run -a";
+            error = $"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (is OpenGL 3.3 available?); for a headless machine run under xvfb-run -a";
             return null;
         }
         RlRaylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
@@ -79,6 +78,34 @@ public sealed partial class RaylibBackend : IBackend
         if (fullscreen) backend.SetFullscreen(true);
         return backend;
     }
+
+    /// <summary>
+    /// Why no X display can be used, or null. The native library's window layer is X11 only and
+    /// crashes the process when it cannot connect, so the connection is tried here first.
+    /// </summary>
+    static string? DisplayProblem()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(wayland)
+                ? "no display found: set DISPLAY, or run under xvfb-run -a"
+                : "no X display found (DISPLAY is not set): the window needs X11; on Wayland turn on XWayland, or run under xvfb-run -a";
+        try
+        {
+            var x = XOpenDisplay(IntPtr.Zero);
+            if (x == IntPtr.Zero) return $"cannot connect to the X display '{display}': is it running? (or run under xvfb-run -a)";
+            XCloseDisplay(x);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "libX11 is missing: install the X11 client library (libx11-6), or run under xvfb-run -a";
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
     public bool HasWindow => true;
 

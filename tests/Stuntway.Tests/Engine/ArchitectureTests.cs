@@ -26,9 +26,10 @@ public class ArchitectureTests
 
 public class BannedApiTests
 {
-    static string RepoRoot()
+    // From this source file's own path, so it works wherever the build output goes.
+    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Stuntway.sln"))) dir = dir.Parent;
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }

@@ -76,6 +76,9 @@ public sealed class LoadingSplash1 : Behaviour
 /// <summary>Timed loader: opens the main menu 3 s after its first frame and frees the pointer.</summary>
 public sealed class Loading1 : Behaviour
 {
+    /// <summary>Ad-point flag raised on the way back to the menu; nothing reads it (ads only log here).</summary>
+    public static bool isAds;
+
     protected override void OnStart()
     {
         Time.Scale = 1f;

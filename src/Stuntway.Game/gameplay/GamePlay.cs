@@ -131,6 +131,7 @@ public partial class GamePlay : Behaviour
     {
         ClickSound();
         Time.Scale = 1f;
+        Loading1.isAds = true;
         switchads = true;
         EngineHost.Current.Scenes.Load(ModeCatalogue.MenuScene);
         StopAllRoutines();

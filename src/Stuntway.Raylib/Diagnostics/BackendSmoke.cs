@@ -70,7 +70,7 @@ public static class BackendSmoke
             Array.Sort(times);
             double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
             report.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"backend check: {times.Length} frames{(uncapped ? " uncapped" : "")} p50 {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, p99 {P(0.99):0.00} ms; {stats.DrawCalls} draw calls, {stats.Instances} instances, {stats.Chunks} static chunks; {allocPerFrame:0} bytes allocated per frame ({renderAlloc:0} in the backend's drawing); audio {(backend.Audio.IsReal ? "on" : "silent")}"));
+                $"backend check: {times.Length} frames{(uncapped ? " uncapped" : "")} p50 {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, p99 {P(0.99):0.00} ms; {stats.DrawCalls} draw calls, {stats.Instances} instances, {stats.Chunks} static chunks, {stats.Triangles} triangles; {allocPerFrame:0} bytes allocated per frame ({renderAlloc:0} in the backend's drawing); audio {(backend.Audio.IsReal ? "on" : "silent")}"));
 
             var shot = backend.CaptureScreen();
             if (shot == null) { report.WriteLine("backend check: no frame to capture"); return 1; }

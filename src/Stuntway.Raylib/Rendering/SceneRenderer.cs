@@ -41,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Instances { get; private set; }
     public int ChunksDrawn { get; private set; }
+    public int Triangles { get; private set; }
 
     public SceneRenderer(object owner)
     {
@@ -99,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(EngineHost host, int screenW, int screenH)
     {
         _frame++;
-        DrawCalls = 0; Instances = 0; ChunksDrawn = 0;
+        DrawCalls = 0; Instances = 0; ChunksDrawn = 0; Triangles = 0;
         var scenes = host.Scenes;
         if (scenes.Active != _lastActive)
         {
@@ -216,7 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Projected radius in pixels = radius / distance * this.
         _pixelsPerUnitAtOneMetre = ph * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-        SetFrameUniforms(env, eyeGl);
+        SetFrameUniforms(env, eyeGl, Mirror(fwd));
         CollectDynamic(host.Scenes, frustum, far);
         CollectChunks(frustum, far);
 
@@ -250,7 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static Vector4 ToVec4(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
-    void SetFrameUniforms(SceneEnvironment env, Vector3 eyeGl)
+    void SetFrameUniforms(SceneEnvironment env, Vector3 eyeGl, Vector3 forwardGl)
     {
         var fog = env.FogEnabled && env.FogEnd > env.FogStart
             ? new Vector2(env.FogStart, 1f / (env.FogEnd - env.FogStart))
@@ -259,6 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var s in (ReadOnlySpan<ShaderSet>)[_static, _dynamic])
         {
             s.Set(s.CamPos, eyeGl);
+            s.Set(s.CamForward, forwardGl);
             s.Set(s.FogColor, fogColor);
             s.Set(s.FogRange, fog);
         }
@@ -380,6 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static.SetArray(_static.SlotParams, c.Params, c.SlotCount);
         RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(int)c.Pattern], Matrix4x4.Identity);
         DrawCalls++;
+        Triangles += c.Mesh.TriangleCount;
         ChunksDrawn++;
     }
 
@@ -399,6 +402,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicMaterials[pattern], transforms, count);
         DrawCalls++;
         Instances += count;
+        Triangles += mesh.Mesh.TriangleCount * count;
     }
 
     void DrawSky(SceneEnvironment env, Vector3 eyeGl)
@@ -466,7 +470,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 internal sealed class ShaderSet : IDisposable
 {
     public readonly Shader Shader;
-    public readonly int CamPos, FogColor, FogRange, SunDir, SunColor, Ambient, ColorA, ColorB, Params, Emissive;
+    public readonly int CamPos, CamForward, FogColor, FogRange, SunDir, SunColor, Ambient, ColorA, ColorB, Params, Emissive;
     public readonly int SlotColorA, SlotColorB, SlotParams;
     public readonly int SkyTop, SkyHorizon, SkyGround, CloudParams;
 
@@ -475,7 +479,7 @@ internal sealed class ShaderSet : IDisposable
         Shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"the {name} shader did not compile; the GL driver's message is in the log above");
-        CamPos = Loc("camPos"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange");
+        CamPos = Loc("camPos"); CamForward = Loc("camForward"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange");
         SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); Ambient = Loc("ambient");
         ColorA = Loc("colorA"); ColorB = Loc("colorB"); Params = Loc("params"); Emissive = Loc("emissive");
         SlotColorA = Loc("slotColorA"); SlotColorB = Loc("slotColorB"); SlotParams = Loc("slotParams");

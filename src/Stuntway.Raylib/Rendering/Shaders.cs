@@ -2,15 +2,15 @@ namespace Stuntway.Raylib;
 
 /// <summary>
 /// GLSL 330 sources, all in GL space (engine Z mirrored). Under software GL the fragment stage
-/// is the cost, so light and fog are worked out per vertex and folded into the two pattern
-/// colours; a pixel samples one small texture and mixes. Big static faces are tessellated on
-/// merge so per-vertex fog stays smooth across them.
+/// is the cost, so light is worked out per vertex and folded into the two pattern colours; a
+/// pixel samples one small texture, mixes, and fogs by view depth.
 /// </summary>
 internal static class Shaders
 {
     /// <summary>
     /// Pattern textures hold r = blend from the first to the second colour, g = brightness / 2.
-    /// The colours arrive lit and pre-multiplied by (1 - fog); x of fragFogAlpha is the fog amount.
+    /// The colours arrive lit; fragFogAlpha.x is the view depth (affine in position, so exact
+    /// under perspective-correct interpolation however big the triangle), y the alpha.
     /// </summary>
     public const string PatternFragment = """
         #version 330
@@ -20,11 +20,13 @@ internal static class Shaders
         in vec2 fragFogAlpha;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
+        uniform vec2 fogRange;         // start, 1 / (end - start)
         out vec4 finalColor;
         void main()
         {
             vec4 p = texture(texture0, fragUv);
-            finalColor = vec4(mix(fragA, fragB, p.r) * (p.g * 2.0) + fogColor * fragFogAlpha.x, fragFogAlpha.y);
+            float fog = clamp((fragFogAlpha.x - fogRange.x) * fogRange.y, 0.0, 1.0);
+            finalColor = vec4(mix(mix(fragA, fragB, p.r) * (p.g * 2.0), fogColor, fog), fragFogAlpha.y);
         }
         """;
 
@@ -44,7 +46,7 @@ internal static class Shaders
         uniform vec4 slotColorB[16];
         uniform vec4 slotParams[16];   // xy: texture offset, z: emissive
         uniform vec3 camPos;
-        uniform vec2 fogRange;         // start, 1 / (end - start)
+        uniform vec3 camForward;
         out vec2 fragUv;
         out vec3 fragA;
         out vec3 fragB;
@@ -54,11 +56,10 @@ internal static class Shaders
             int s = int(vertexTexCoord2.x + 0.5);
             vec4 prm = slotParams[s];
             vec4 a = slotColorA[s];
-            float fog = clamp((length(vertexPosition - camPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
-            vec3 light = mix(vertexColor.rgb * 2.0, vec3(1.0), prm.z) * (1.0 - fog);
+            vec3 light = mix(vertexColor.rgb * 2.0, vec3(1.0), prm.z);
             fragA = a.rgb * light;
             fragB = slotColorB[s].rgb * light;
-            fragFogAlpha = vec2(fog, a.a);
+            fragFogAlpha = vec2(dot(vertexPosition - camPos, camForward), a.a);
             fragUv = vertexTexCoord + prm.xy;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -83,7 +84,7 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 camPos;
-        uniform vec2 fogRange;
+        uniform vec3 camForward;
         uniform vec4 colorA;
         uniform vec4 colorB;
         uniform vec4 params;   // x: 1 / pattern scale, y: road (keep u across), zw: offset
@@ -100,11 +101,9 @@ internal static class Shaders
             vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
             float ndl = max(dot(n, sunDir), 0.0);
             vec3 lit = mix(ambient * (0.85 + 0.3 * n.y) + sunColor * ndl, vec3(1.0), emissive);
-            float fog = clamp((length(world.xyz - camPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
-            lit *= 1.0 - fog;
             fragA = colorA.rgb * lit;
             fragB = colorB.rgb * lit;
-            fragFogAlpha = vec2(fog, colorA.a);
+            fragFogAlpha = vec2(dot(world.xyz - camPos, camForward), colorA.a);
             float su = length(m * vertexTangent.xyz) * vertexTangent.w;
             float sv = length(m * cross(vertexNormal, vertexTangent.xyz)) * vertexTexCoord2.x;
             vec2 uv = vertexTexCoord * vec2(su, sv) * params.x;

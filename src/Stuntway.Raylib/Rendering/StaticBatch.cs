@@ -7,7 +7,7 @@ namespace Stuntway.Raylib;
 
 /// <summary>
 /// A scene's live static renderers merged into a few meshes: one per pattern, transparency,
-/// size class and 64 m cell (so whole cells are culled), each under 65,536 vertices and 16
+/// size class and 128 m cell (so whole cells are culled), each under 65,536 vertices and 16
 /// materials. Vertices are baked in GL world space with the sun and ambient light per vertex
 /// and world-sized pattern coordinates; colours and texture offsets stay per-material uniforms.
 /// </summary>
@@ -15,11 +15,9 @@ internal sealed class StaticBatch : IDisposable
 {
     public const int MaxSlots = 16;
     /// <summary>Metres; smaller cells cull more triangles but cost more draws (~10 us each under software GL).</summary>
-    const float CellSize = 64f;
+    const float CellSize = 128f;
     /// <summary>Renderers wider than this (m) go to the "big" chunks drawn after the small ones.</summary>
     const float BigRadius = 40f;
-    /// <summary>Longest edge (m) of a merged triangle; longer ones are tessellated.</summary>
-    const float MaxEdge = 24f;
 
     readonly List<MeshRenderer> _baked = new();
     readonly List<Material> _bakedMaterials = new();
@@ -142,7 +140,7 @@ internal sealed class StaticBatch : IDisposable
             _min = new(float.MaxValue); _max = new(float.MinValue);
         }
 
-        /// <summary>Transforms the mesh into scratch space; returns the vertices it will take (with tessellation).</summary>
+        /// <summary>Transforms the mesh into scratch space; returns the vertices it will take.</summary>
         public int Prepare(Engine.Mesh mesh, in Matrix4x4 world)
         {
             int n = mesh.Positions.Length;
@@ -159,21 +157,7 @@ internal sealed class StaticBatch : IDisposable
                 var wn = Vector3.TransformNormal(mesh.Normals[i], normalM);
                 _wn[i] = wn.LengthSquared() > 1e-20f ? Vector3.Normalize(wn) : Vector3.UnitY;
             }
-            int total = n;
-            var idx = mesh.Indices;
-            for (int t = 0; t + 2 < idx.Length; t += 3)
-            {
-                int k = Segments(_wp[idx[t]], _wp[idx[t + 1]], _wp[idx[t + 2]]);
-                if (k > 1) total += (k + 1) * (k + 2) / 2;
-            }
-            return total;
-        }
-
-        /// <summary>Pieces per edge so no edge is longer than <see cref="MaxEdge"/>: per-vertex fog and light need it on big faces.</summary>
-        static int Segments(Vector3 a, Vector3 b, Vector3 c)
-        {
-            float e = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
-            return Math.Clamp((int)MathF.Ceiling(e / MaxEdge), 1, 32);
+            return n;
         }
 
         /// <summary>Appends the prepared mesh with the material's slot, baked light and world-sized pattern coordinates.</summary>
@@ -203,40 +187,11 @@ internal sealed class StaticBatch : IDisposable
             var src = mesh.Indices;
             for (int t = 0; t + 2 < src.Length; t += 3)
             {
-                int a = baseIndex + src[t], b = baseIndex + src[t + 1], c = baseIndex + src[t + 2];
-                int k = Segments(_wp[src[t]], _wp[src[t + 1]], _wp[src[t + 2]]);
-                if (k > 1) { Tessellate(a, b, c, k); continue; }
                 // Mirrored into GL space: swap two corners to keep the outward side in front.
-                _idx.Add((ushort)a); _idx.Add((ushort)c); _idx.Add((ushort)b);
+                _idx.Add((ushort)(baseIndex + src[t]));
+                _idx.Add((ushort)(baseIndex + src[t + 2]));
+                _idx.Add((ushort)(baseIndex + src[t + 1]));
             }
-        }
-
-        /// <summary>Splits a triangle into k*k with new vertices interpolated from its corners.</summary>
-        void Tessellate(int a, int b, int c, int k)
-        {
-            int first = _pos.Count;
-            for (int j = 0; j <= k; j++)
-                for (int i = 0; i + j <= k; i++)
-                {
-                    float fb = i / (float)k, fc = j / (float)k, fa = 1f - fb - fc;
-                    _pos.Add(_pos[a] * fa + _pos[b] * fb + _pos[c] * fc);
-                    _uv.Add(_uv[a] * fa + _uv[b] * fb + _uv[c] * fc);
-                    _slot.Add(_slot[a]);
-                    _light.Add(_light[a] * fa + _light[b] * fb + _light[c] * fc);
-                }
-            // Row j starts after the rows below it, each one vertex shorter.
-            int At(int i, int j) => first + j * (k + 1) - j * (j - 1) / 2 + i;
-            for (int j = 0; j < k; j++)
-                for (int i = 0; i + j < k; i++)
-                {
-                    Emit(At(i, j), At(i + 1, j), At(i, j + 1));
-                    if (i + j < k - 1) Emit(At(i + 1, j), At(i + 1, j + 1), At(i, j + 1));
-                }
-        }
-
-        void Emit(int a, int b, int c)
-        {
-            _idx.Add((ushort)a); _idx.Add((ushort)c); _idx.Add((ushort)b);
         }
 
         static byte Half(float v) => (byte)Math.Clamp((int)(v * 127.5f + 0.5f), 0, 255);

@@ -66,11 +66,11 @@ internal static class Shapes2D
         }
     }
 
-    /// <summary>Segments for a quarter circle so the chord strays under 0.3 px from the arc (each one is triangles to set up).</summary>
+    /// <summary>Segments for a quarter circle so the chord strays under half a pixel from the arc (each one is triangles to set up, ~0.3 us each under software GL).</summary>
     static int CornerSegments(float r) => Math.Clamp((int)MathF.Ceiling(ArcSegments(r) * 0.25f), 2, 16);
 
-    /// <summary>Segments for a whole circle of radius <paramref name="r"/> pixels with under 0.3 px chord error.</summary>
-    static int ArcSegments(float r) => r <= 0.6f ? 6 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.3f / r)), 6, 96);
+    /// <summary>Segments for a whole circle of radius <paramref name="r"/> pixels with under half a pixel of chord error (the soft edge hides the rest).</summary>
+    static int ArcSegments(float r) => r <= 1f ? 6 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.5f / r)), 6, 64);
 
     /// <summary>Points around a rounded rectangle, clockwise on screen from the top-left corner.</summary>
     static int Perimeter(Vector2[] into, float x, float y, float w, float h, float r)
@@ -159,15 +159,15 @@ internal static class Shapes2D
         // Same point count inside: keep the corner tessellation by using the same segment count.
         int m = PerimeterMatching(Inner, x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness, MathF.Max(r - thickness, 0f), r);
         if (m != n) return;
-        Begin(n * 18);
+        Begin(n * 12);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             V(Ring[i], c); V(Ring[j], c); V(Inner[j], c);
             V(Ring[i], c); V(Inner[j], c); V(Inner[i], c);
         }
+        // Outer edge only: the inner one usually lies on a fill of its own.
         FeatherBand(Ring, n, 1f, y, h, c, c);
-        FeatherBand(Inner, n, -1f, y, h, c, c);
         End();
     }
 

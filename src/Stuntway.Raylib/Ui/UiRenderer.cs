@@ -146,6 +146,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (fill <= 0f) return;
         var top = ToColor(color, alpha);
         var bottom = img.GradientBottom is { } g ? ToColor(g, alpha) : top;
+        // Invisible fills (layout containers) would still cost their whole area in blending.
+        if (top.A == 0 && bottom.A == 0)
+        {
+            if (img.Outline > 0f && img.Shape != UiShape.Icon) DrawOutline(img, rect, scale, alpha);
+            return;
+        }
 
         if (img.Shape == UiShape.Icon)
         {

@@ -224,7 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _liveBuckets.Count; i++) DrawBucket(_liveBuckets[i]);
         for (int i = 0; i < _opaqueChunks.Count; i++) DrawChunk(_opaqueChunks[i]);
 
-        if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl);
+        if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl, near);
 
         if (_transparentChunks.Count > 0 || _transparent.Count > 0)
         {
@@ -380,7 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static.SetArray(_static.SlotColorA, c.ColorA, c.SlotCount);
         _static.SetArray(_static.SlotColorB, c.ColorB, c.SlotCount);
         _static.SetArray(_static.SlotParams, c.Params, c.SlotCount);
-        RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(int)c.Pattern], Matrix4x4.Identity);
+        RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], Matrix4x4.Identity);
         DrawCalls++;
         Triangles += c.Mesh.TriangleCount;
         ChunksDrawn++;
@@ -405,7 +405,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += mesh.Mesh.TriangleCount * count;
     }
 
-    void DrawSky(SceneEnvironment env, Vector3 eyeGl)
+    void DrawSky(SceneEnvironment env, Vector3 eyeGl, float near)
     {
         float turn = env.Sky.GetFloat("_Rotation") * MathF.PI / 180f;
         var toSun = Vector3.Transform(-Vector3.Normalize(env.SunDirection), Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
@@ -418,7 +418,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Inside the sphere: no face culling; the far-plane depth (xyww) keeps it behind everything.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eyeGl));
+        // Any radius beyond the near plane will do: the far-plane depth comes from xyww, not distance.
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(MathF.Max(10f, near * 4f)) * Matrix4x4.CreateTranslation(eyeGl));
         RlRaylib.DrawMesh(_skyMesh.Mesh, _skyMaterial, model);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -17,6 +17,9 @@ internal static class Shapes2D
     /// <summary>Pixels of the soft edge: MSAA is off (it multiplies the fill cost), so edges fade out over this width instead.</summary>
     const float Feather = 1.1f;
 
+    /// <summary>Circles and arcs smaller than this radius (px) get no soft edge: icon details are too small to show steps, and each soft segment is two more triangles.</summary>
+    const float SoftFrom = 8f;
+
     static Color _current;
     static uint _texture;
     static Vector2 _white = new(0.5f, 0.5f);
@@ -201,14 +204,18 @@ internal static class Shapes2D
         Begin(seg * 9);
         float a0 = -MathF.PI * 0.5f + from * MathF.Tau, span = (to - from) * MathF.Tau;
         var clear = Transparent(col);
+        bool soft = r >= SoftFrom;
         var prevD = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
         for (int i = 1; i <= seg; i++)
         {
             float a = a0 + span * i / seg;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             V(c, col); V(c + prevD * r, col); V(c + d * r, col);
-            V(c + prevD * r, col); V(c + d * r, col); V(c + d * (r + Feather), clear);
-            V(c + prevD * r, col); V(c + d * (r + Feather), clear); V(c + prevD * (r + Feather), clear);
+            if (soft)
+            {
+                V(c + prevD * r, col); V(c + d * r, col); V(c + d * (r + Feather), clear);
+                V(c + prevD * r, col); V(c + d * (r + Feather), clear); V(c + prevD * (r + Feather), clear);
+            }
             prevD = d;
         }
         End();
@@ -223,6 +230,7 @@ internal static class Shapes2D
         float a0 = -MathF.PI * 0.5f + from * MathF.Tau, span = (to - from) * MathF.Tau;
         var clear = Transparent(col);
         float innerSoft = MathF.Max(0f, inner - Feather), outerSoft = outer + Feather;
+        bool soft = outer >= SoftFrom;
         for (int i = 0; i < seg; i++)
         {
             float a = a0 + span * i / seg, b = a0 + span * (i + 1) / seg;
@@ -230,6 +238,7 @@ internal static class Shapes2D
             var db = new Vector2(MathF.Cos(b), MathF.Sin(b));
             V(c + da * inner, col); V(c + da * outer, col); V(c + db * outer, col);
             V(c + da * inner, col); V(c + db * outer, col); V(c + db * inner, col);
+            if (!soft) continue;
             V(c + da * outer, col); V(c + db * outer, col); V(c + db * outerSoft, clear);
             V(c + da * outer, col); V(c + db * outerSoft, clear); V(c + da * outerSoft, clear);
             V(c + da * inner, col); V(c + db * inner, col); V(c + db * innerSoft, clear);

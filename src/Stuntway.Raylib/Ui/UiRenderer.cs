@@ -235,32 +235,39 @@ internal sealed unsafe class UiRenderer : IDisposable
         float alpha = t.EffectiveAlpha * InheritedDim(t);
         if (alpha <= 0.002f) return;
         var rect = Transform(t, out float scale);
-        int px = Math.Max(1, (int)MathF.Round(t.FontSize * scale));
+        // The atlas follows the size without animation (window fit only), so a pop or press
+        // animation scales the glyphs instead of rasterising a new atlas for every step.
+        int px = Math.Max(1, (int)MathF.Round(t.FontSize * _fit));
+        // scale / fit is the animation alone: exactly 1 at rest, so text at rest is drawn 1:1.
+        float k = scale / _fit;
+        float size = px * k;
         var font = _fonts.Get(t.Bold, px);
         if (!_layouts.TryGetValue(t, out var layout)) _layouts[t] = layout = new TextLayout();
         layout.Update(t.Text, px, t.Bold, font);
 
-        float lineH = px * 1.18f;
-        float blockH = lineH * (layout.Count - 1) + px;
+        float lineH = size * 1.18f;
+        float blockH = lineH * (layout.Count - 1) + size;
         float y = rect.Y + (rect.Height - blockH) * 0.5f;
         var color = ToColor(t.Color, alpha);
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(120 * alpha * (t.Color.A / 255f)));
-        var sOff = new Vector2(MathF.Max(1f, MathF.Round(px * 0.04f)), MathF.Max(1f, MathF.Round(px * 0.07f)));
+        var sOff = new Vector2(MathF.Max(1f, MathF.Round(size * 0.04f)), MathF.Max(1f, MathF.Round(size * 0.07f)));
         for (int i = 0; i < layout.Count; i++)
         {
-            float w = layout.Widths[i];
+            float w = layout.Widths[i] * k;
             float x = t.Align switch
             {
                 TextAlign.Left => rect.X,
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
-            var pos = TextLayout.Snap(new Vector2(x, y + i * lineH));
+            var pos = new Vector2(x, y + i * lineH);
+            // Whole pixels keep glyphs crisp when drawn 1:1; a scaled (animating) line moves smoothly.
+            if (k == 1f) pos = TextLayout.Snap(pos);
             fixed (byte* p = layout.Lines[i])
             {
                 // One offset pass: every glyph is two triangles of vertex work under software GL.
-                if (t.Shadow) Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos + sOff, px, 0f, shadow);
-                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos, px, 0f, color);
+                if (t.Shadow) Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos + sOff, size, 0f, shadow);
+                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, pos, size, 0f, color);
             }
         }
         if (_fonts.WhiteTexel(font, out var white)) Shapes2D.UseTexture(font.Texture.Id, white);

@@ -18,6 +18,7 @@ public static class FrameBench
 {
     const int Warmup = 120;
     const int Frames = 600;
+    const int Block = 50;
 
     public static string? Run(string[] args)
     {
@@ -58,18 +59,29 @@ public static class FrameBench
             else host.Scenes.LoadNow(GameSetup.ShowcaseIndex);
 
             for (int i = 0; i < Warmup; i++) host.Frame(1f / 60f);
-            var ours = new double[Frames];
-            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-            var sw = new Stopwatch();
-            for (int i = 0; i < Frames; i++)
-            {
-                sw.Restart();
-                host.Frame(1f / 60f);
-                ours[i] = sw.Elapsed.TotalMilliseconds;
-            }
-            double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)Frames;
+            using var bareLoop = BareLoop.Bake(host);
+            for (int i = 0; i < Warmup / 2; i++) bareLoop.DrawFrame();
 
-            var bare = BareLoop.Run(host, Warmup, Frames);
+            // Ours and the bare loop take turns in short blocks, so a change in machine load
+            // during the run weighs on both alike.
+            var ours = new double[Frames];
+            var bare = new double[Frames];
+            long allocated = 0;
+            var sw = new Stopwatch();
+            for (int done = 0; done < Frames; done += Block)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = done; i < done + Block; i++)
+                {
+                    sw.Restart();
+                    host.Frame(1f / 60f);
+                    ours[i] = sw.Elapsed.TotalMilliseconds;
+                }
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
+            }
+            double allocPerFrame = allocated / (double)Frames;
+
             host.Dispose();
             double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
             var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";

@@ -19,6 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly object _owner;
     readonly PatternTextures _patterns;
+
+    internal PatternTextures Patterns => _patterns;
     readonly ShaderSet _static, _dynamic, _sky;
     readonly RlMaterial[] _staticMaterials;
     readonly RlMaterial[] _dynamicMaterials;

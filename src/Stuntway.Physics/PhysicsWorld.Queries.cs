@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
             throw new ArgumentException(Inv($"overlap: center must be finite (got {center})"));
         if (!float.IsFinite(radius) || radius <= 0)
             throw new ArgumentException(Inv($"overlap: radius must be positive (got {radius})"));
-        var probe = new Geom { Kind = ShapeKind.Sphere, C = center, R = radius, X = Vector3.UnitX, Y = Vector3.UnitY, Z = Vector3.UnitZ };
+        var probe = new Geom { Kind = ShapeKind.Sphere, C = center, R = radius, X = Vector3.UnitX, Y = new Vector3(0, 1, 0), Z = Vector3.UnitZ };
         return Overlap(probe, new Aabb(center - new Vector3(radius), center + new Vector3(radius)), layerMask, results, hitTriggers);
     }
 

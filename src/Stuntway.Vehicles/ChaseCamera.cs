@@ -84,11 +84,11 @@ public sealed class ChaseCamera : Behaviour
                 look = target + flat * 3f;
                 break;
             case CameraView.Cinematic:
-                desired = target + Vector3.Transform(-flat * Distance * 1.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f)) + new Vector3(0, Height * 1.8f, 0);
+                desired = target + Vector3.Transform(-flat * Distance * 1.6f, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.6f)) + new Vector3(0, Height * 1.8f, 0);
                 look = target;
                 break;
             default:
-                var orbit = Quaternion.CreateFromAxisAngle(Vector3.UnitY, OrbitX * MathF.PI / 180f);
+                var orbit = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), OrbitX * MathF.PI / 180f);
                 var back = Vector3.Transform(-flat * direction, orbit);
                 float pitch = (OrbitY) * MathF.PI / 180f;
                 desired = target + back * Distance * MathF.Cos(pitch) + new Vector3(0, Height + Distance * MathF.Sin(pitch), 0);

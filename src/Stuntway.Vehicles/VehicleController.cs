@@ -192,7 +192,7 @@ public sealed class VehicleController : Behaviour
             var centre = mount - new Vector3(0, drop, 0) + new Vector3(0, _restHeight, 0);
             t.LocalPosition = new Vector3(t.LocalPosition.X, centre.Y, t.LocalPosition.Z);
             float steerDeg = i < 2 ? w.SteerAngleDeg : 0f;
-            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerDeg * MathF.PI / 180f)
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), steerDeg * MathF.PI / 180f)
                 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle);
         }
     }

@@ -128,7 +128,7 @@ public class CarTests(ITestOutputHelper output)
             if (!car.Grounded)
                 airTime += Dt;
         });
-        Vector3 up = Vector3.Transform(Vector3.UnitY, ctx.World.GetRotation(car.Body));
+        Vector3 up = Vector3.Transform(new Vector3(0, 1, 0), ctx.World.GetRotation(car.Body));
         output.WriteLine($"{car.Setup.Name}: peak {maxHeight:F2} m, {airTime:F2} s airborne, up {up}, z {ctx.World.GetPosition(car.Body).Z:F0}");
         Assert.True(maxHeight > 2.5f, "never got airborne off the ramp");
         Assert.True(airTime > 0.3f);
@@ -152,7 +152,7 @@ public class CarTests(ITestOutputHelper output)
         {
             // hold about 80 km/h round the circle
             car.Throttle = car.SpeedKmh < 80f ? 1f : 0f;
-            minUp = MathF.Min(minUp, Vector3.Transform(Vector3.UnitY, ctx.World.GetRotation(car.Body)).Y);
+            minUp = MathF.Min(minUp, Vector3.Transform(new Vector3(0, 1, 0), ctx.World.GetRotation(car.Body)).Y);
             if (ctx.World.StepCount % 10 == 0)
             {
                 latG += ctx.World.GetLinearVelocity(car.Body).Length() * MathF.Abs(ctx.World.GetAngularVelocity(car.Body).Y) / 9.81f;

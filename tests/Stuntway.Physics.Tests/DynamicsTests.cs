@@ -50,7 +50,7 @@ public class DynamicsTests
             float expected = 0.5f + 1.0f * i;
             float y = ctx.World.GetPosition(boxes[i]).Y;
             Assert.InRange(expected - y, -0.01f, ctx.World.LinearSlop * (i + 1) + 0.002f);
-            Assert.InRange(Vector3.Dot(Vector3.Transform(Vector3.UnitY, ctx.World.GetRotation(boxes[i])), Vector3.UnitY), 0.999f, 1.001f);
+            Assert.InRange(Vector3.Dot(Vector3.Transform(new Vector3(0, 1, 0), ctx.World.GetRotation(boxes[i])), new Vector3(0, 1, 0)), 0.999f, 1.001f);
             Assert.False(ctx.World.IsAwake(boxes[i]), $"box {i} still awake");
             Assert.Equal(Vector3.Zero, ctx.World.GetLinearVelocity(boxes[i]));
         }
@@ -63,7 +63,7 @@ public class DynamicsTests
         ctx.CreateGround();
         var box = ctx.CreateBox(new Vector3(0, 2, 0), new Vector3(0.5f, 0.3f, 0.7f), 10f, rotation: Quaternion.CreateFromYawPitchRoll(0.3f, 0.4f, 0.5f));
         ctx.Simulate(4f);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, ctx.World.GetRotation(box));
+        Vector3 up = Vector3.Transform(new Vector3(0, 1, 0), ctx.World.GetRotation(box));
         float y = ctx.World.GetPosition(box).Y;
         // resting on one of its faces: some local axis is vertical and the height matches that half extent
         Assert.True(MathF.Abs(up.Y) > 0.999f || MathF.Abs(Vector3.Transform(Vector3.UnitX, ctx.World.GetRotation(box)).Y) > 0.999f
@@ -83,7 +83,7 @@ public class DynamicsTests
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
         var ramp = ctx.World.CreateBody(BodyDef.Default with { Name = "ramp", Type = BodyType.Static, Rotation = tilt });
         ctx.World.AddShape(ramp, ShapeDef.Box(new Vector3(20, 0.5f, 5)) with { Friction = friction });
-        Vector3 up = Vector3.Transform(Vector3.UnitY, tilt);
+        Vector3 up = Vector3.Transform(new Vector3(0, 1, 0), tilt);
         Vector3 downSlope = -Vector3.Transform(Vector3.UnitX, tilt);
         var box = ctx.CreateBox(up * 1.0f, new Vector3(0.5f), 5f, rotation: tilt, friction: friction);
 
@@ -103,7 +103,7 @@ public class DynamicsTests
         }
         // it never sinks into the ramp
         Assert.InRange(Vector3.Dot(moved, up), -(ctx.World.LinearSlop + 0.003f), 0.01f);
-        Assert.InRange(Vector3.Dot(Vector3.Transform(Vector3.UnitY, ctx.World.GetRotation(box)), up), 0.999f, 1.001f);
+        Assert.InRange(Vector3.Dot(Vector3.Transform(new Vector3(0, 1, 0), ctx.World.GetRotation(box)), up), 0.999f, 1.001f);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class DynamicsTests
         for (int i = 1; i <= 150; i++)
         {
             var target = new Vector3(-3 + 0.04f * i, 1, 0); // 2 m/s
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.001f * i);
+            var rot = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.001f * i);
             ctx.World.MoveKinematic(pusher, target, rot);
             ctx.World.Step(ctx.Dt);
             Assert.Equal(target, ctx.World.GetPosition(pusher));
@@ -250,7 +250,7 @@ public class TiledFloorTests
             var tile = ctx.World.CreateBody(BodyDef.Default with { Name = $"tile {i}", Type = BodyType.Static, Position = new Vector3(i * 1f - 5f, -0.5f, 0) });
             ctx.World.AddShape(tile, ShapeDef.Box(new Vector3(0.5f + overlap, 0.5f, 3f)) with { Friction = 0f });
         }
-        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathF.PI / 180f);
+        var yaw = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yawDeg * MathF.PI / 180f);
         var box = ctx.World.CreateBody(BodyDef.Default with { Name = "slider", Position = new Vector3(0, 0.5f, 0), Rotation = yaw, LinearVelocity = new Vector3(12, 0, 0) });
         ctx.World.AddShape(box, ShapeDef.Box(new Vector3(0.9f, 0.5f, 0.6f)) with { Friction = 0f });
         float minVx = float.MaxValue, maxVy = 0;

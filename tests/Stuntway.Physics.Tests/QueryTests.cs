@@ -8,7 +8,7 @@ public class QueryTests
     {
         var ctx = new PhysicsTestContext();
         var box = ctx.CreateBox(new Vector3(0, 0, 0), new Vector3(1, 1, 1), type: BodyType.Static, name: "box",
-            rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+            rotation: Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 4));
         var ball = ctx.CreateSphere(new Vector3(10, 0, 0), 0.5f, name: "ball");
         var trigger = ctx.CreateBox(new Vector3(0, 5, 0), new Vector3(1), type: BodyType.Static, name: "zone", isTrigger: true);
         var capsule = ctx.World.CreateBody(BodyDef.Default with { Name = "capsule", Type = BodyType.Kinematic, Position = new Vector3(-10, 0, 0) });
@@ -47,7 +47,7 @@ public class QueryTests
     {
         var (ctx, box, _, trigger, capsule) = Scene();
         var w = ctx.World;
-        Vector3 down = -Vector3.UnitY;
+        Vector3 down = new Vector3(0, -1, 0);
         Assert.False(w.Raycast(new Vector3(0, 10, 0), down, 8.9f, PhysicsWorld.AllLayers, out _));
         // triggers are skipped unless asked for
         Assert.True(w.Raycast(new Vector3(0, 10, 0), down, 100, PhysicsWorld.AllLayers, out var h));
@@ -95,7 +95,7 @@ public class QueryTests
         Assert.Equal(0, ctx.World.OverlapSphere(new Vector3(5, 0, 0), 1f, PhysicsWorld.AllLayers, found));
         // a thin box reaching from the box to the ball touches both; turned a quarter it touches neither
         Assert.Equal(2, ctx.World.OverlapBox(new Vector3(5, 0, 0), new Vector3(5, 0.1f, 0.1f), Quaternion.Identity, PhysicsWorld.AllLayers, found));
-        Assert.Equal(0, ctx.World.OverlapBox(new Vector3(5, 0, 0), new Vector3(5, 0.1f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), PhysicsWorld.AllLayers, found));
+        Assert.Equal(0, ctx.World.OverlapBox(new Vector3(5, 0, 0), new Vector3(5, 0.1f, 0.1f), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2), PhysicsWorld.AllLayers, found));
         // triggers only on request
         Assert.Equal(0, ctx.World.OverlapSphere(new Vector3(0, 5, 0), 0.5f, PhysicsWorld.AllLayers, found));
         Assert.Equal(1, ctx.World.OverlapSphere(new Vector3(0, 5, 0), 0.5f, PhysicsWorld.AllLayers, found, hitTriggers: true));

@@ -33,7 +33,7 @@ public class SimBenchSceneTests
             string name = w.GetName(bodies[i]);
             Assert.InRange(p.Y, 0.2f, 6f);
             Assert.True(Vector3.Distance(p, start[i]) > 100f, $"{name} hardly moved");
-            Assert.True(Vector3.Transform(Vector3.UnitY, w.GetRotation(bodies[i])).Y > 0.9f, $"{name} tipped over");
+            Assert.True(Vector3.Transform(new Vector3(0, 1, 0), w.GetRotation(bodies[i])).Y > 0.9f, $"{name} tipped over");
         }
         Assert.All(scene.Cars, c => Assert.True(c.SpeedKmh > 20f, $"{c.Name} crawling at {c.SpeedKmh} km/h"));
     }

@@ -68,9 +68,9 @@ public class WorldPropertiesTests
         {
             w.MoveKinematic(sweeper, new Vector3(-8 + 0.03f * i, 0.5f, 0), Quaternion.Identity);
             w.Step(0.02f);
-            if (w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, PhysicsWorld.AllLayers, out _))
+            if (w.Raycast(new Vector3(0, 10, 0), new Vector3(0, -1, 0), 20, PhysicsWorld.AllLayers, out _))
                 hits++;
-            w.SphereCast(new Vector3(0, 10, 0), 0.3f, -Vector3.UnitY, 20, PhysicsWorld.AllLayers, out _);
+            w.SphereCast(new Vector3(0, 10, 0), 0.3f, new Vector3(0, -1, 0), 20, PhysicsWorld.AllLayers, out _);
             hits += w.TriggerEvents.Length + w.ContactEvents.Length;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -60,10 +60,10 @@ public static class Primitives
     {
         var b = new Builder("Box");
         const float h = 0.5f;
-        Vector3[] n = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] n = [Vector3.UnitX, -Vector3.UnitX, new Vector3(0, 1, 0), new Vector3(0, -1, 0), Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var f in n)
         {
-            var u = MathF.Abs(f.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var u = MathF.Abs(f.Y) > 0.5f ? Vector3.UnitX : new Vector3(0, 1, 0);
             var v = Vector3.Cross(f, u);
             var c = f * h;
             b.Quad(c - u * h - v * h, c + u * h - v * h, c + u * h + v * h, c - u * h + v * h, f, Vector2.One);
@@ -74,7 +74,7 @@ public static class Primitives
     static Mesh BuildPlane()
     {
         var b = new Builder("Plane");
-        b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY, Vector2.One);
+        b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), new Vector3(0, 1, 0), Vector2.One);
         return b.Build();
     }
 
@@ -87,7 +87,7 @@ public static class Primitives
         // Back wall at +Z.
         b.Quad(new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 1, 0.5f), new(-0.5f, 1, 0.5f), Vector3.UnitZ, Vector2.One);
         // Bottom.
-        b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), -Vector3.UnitY, Vector2.One);
+        b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), new Vector3(0, -1, 0), Vector2.One);
         // Two side triangles.
         foreach (var sx in new[] { -0.5f, 0.5f })
         {

@@ -81,7 +81,7 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(new Vector3(0, 1, 0), Rotation);
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics: v * M).</summary>
     public Matrix4x4 WorldMatrix { get { Refresh(); return _world; } }
@@ -93,7 +93,7 @@ public sealed class Transform
     }
 
     /// <summary>Turns the object so its forward axis points at <paramref name="target"/>.</summary>
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, new Vector3(0, 1, 0));
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
@@ -135,7 +135,7 @@ public sealed class Transform
     {
         const float k = MathF.PI / 180f;
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * k);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * k);
+        var qy = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), degrees.Y * k);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * k);
         return Quaternion.Normalize(qy * qx * qz);
     }

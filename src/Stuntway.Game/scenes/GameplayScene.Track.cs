@@ -121,7 +121,7 @@ public static partial class GameplayScene
     static void BuildPiece(SceneObject track, TrackPiece p, int index)
     {
         var rot = Transform.FromEuler(p.Rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
         string name = $"{p.Kind} {index}";
@@ -156,7 +156,7 @@ public static partial class GameplayScene
                 wedge.Transform.LocalScale = p.Size;
                 MeshRenderer.Add(wedge, Primitives.Ramp, Mat.Ramp, isStatic: true);
                 var slabRot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle));
-                var slabUp = Vector3.Transform(Vector3.UnitY, slabRot);
+                var slabUp = Vector3.Transform(new Vector3(0, 1, 0), slabRot);
                 var slabFwd = Vector3.Transform(Vector3.UnitZ, slabRot);
                 var centre = p.Position + slabFwd * (slope * 0.5f) - slabUp * (SlabThickness * 0.5f);
                 Box(track, name + " surface", centre, slabRot, new Vector3(p.Size.X, SlabThickness, slope), null, collider: true);
@@ -221,7 +221,7 @@ public static partial class GameplayScene
             var local = new Vector3(0, r - r * MathF.Cos(phi), r * MathF.Sin(phi));
             var point = p.Position + Vector3.Transform(local, rot) + right * (shift * (i + 0.5f) / segments);
             var segRot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -phi));
-            var segUp = Vector3.Transform(Vector3.UnitY, segRot);
+            var segUp = Vector3.Transform(new Vector3(0, 1, 0), segRot);
             Box(track, $"{name} segment {i}", point - segUp * (SlabThickness * 0.5f), segRot, new Vector3(p.Size.X, SlabThickness, segLength), Mat.Road, collider: true);
         }
     }
@@ -229,7 +229,7 @@ public static partial class GameplayScene
     static void BuildHazard(SceneObject parent, HazardData h, int index)
     {
         var rot = Transform.FromEuler(h.Rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
         bool moves = h.Period > 0f;
         var o = Box(parent, $"Hazard {index}", h.Position + up * (h.Size.Y * 0.5f), rot, h.Size, Mat.Hazard, collider: true, isStatic: !moves);
         o.Tag = "fail";

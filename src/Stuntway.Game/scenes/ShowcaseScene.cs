@@ -153,7 +153,7 @@ public sealed class Spin : Behaviour
     public float DegreesPerSecond = 90f;
 
     protected override void OnFrame() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathF.PI / 180f * Time.Delta);
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), DegreesPerSecond * MathF.PI / 180f * Time.Delta);
 }
 
 /// <summary>Turns a sky material's "_Rotation" slowly.</summary>

@@ -125,12 +125,12 @@ public static class TrackScene
                 // The bank eases in and out over the first and last segments, so the road has no step.
                 float ease = Math.Clamp(MathF.Min(i + 0.5f, CornerSegments - i - 0.5f) / BankEaseSegments, 0f, 1f);
                 float bank = BankDegrees * ease * MathF.PI / 180f;
-                var yaw = Transform.LookRotation(tangent, Vector3.UnitY);
+                var yaw = Transform.LookRotation(tangent, new Vector3(0, 1, 0));
                 // Roll so the outer (radial) side rises.
                 var right = Vector3.Transform(Vector3.UnitX, yaw);
                 float rollSign = Vector3.Dot(right, radial) > 0 ? 1f : -1f;
                 var rot = Quaternion.Normalize(yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollSign * bank));
-                var up = Vector3.Transform(Vector3.UnitY, rot);
+                var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
                 var centre = new Vector3(0, 0.02f, centreZ) + radial * HalfWidth;
                 // The inner edge stays level with the ground; the outer edge rises.
                 var pos = centre + new Vector3(0, MathF.Sin(bank) * RoadWidth * 0.5f, 0) - up * 0.5f;
@@ -168,8 +168,8 @@ public static class TrackScene
     static void Slope(SceneObject track, string name, Vector3 a, Vector3 b, Material mat)
     {
         var d = b - a;
-        var rot = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var rot = Transform.LookRotation(Vector3.Normalize(d), new Vector3(0, 1, 0));
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
         Piece(track, name, (a + b) * 0.5f - up * 0.5f, rot, new Vector3(10f, 1f, d.Length() + 0.4f), mat);
     }
 

@@ -61,7 +61,7 @@ internal static class Narrowphase
         if (dist2 > reach * reach)
             return;
         float dist = MathF.Sqrt(dist2);
-        Vector3 n = dist > 1e-6f ? d / dist : Vector3.UnitY;
+        Vector3 n = dist > 1e-6f ? d / dist : new Vector3(0, 1, 0);
         float s = dist - ra - rb;
         m.Add(ca + n * (ra + 0.5f * s), n, s);
     }
@@ -98,7 +98,7 @@ internal static class Narrowphase
                 return false;
             }
             float dist = MathF.Sqrt(dist2);
-            Vector3 boxToSphere = dist > 1e-7f ? d / dist : Vector3.UnitY;
+            Vector3 boxToSphere = dist > 1e-7f ? d / dist : new Vector3(0, 1, 0);
             sep = dist - r;
             normal = -boxToSphere;
             point = onBox + boxToSphere * (0.5f * sep);

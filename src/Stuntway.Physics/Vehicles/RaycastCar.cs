@@ -208,7 +208,7 @@ public sealed class RaycastCar
         Vector3 pos = w.GetPosition(Body);
         Quaternion rot = w.GetRotation(Body);
         Vector3 vel = w.GetLinearVelocity(Body);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
+        Vector3 up = Vector3.Transform(new Vector3(0, 1, 0), rot);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot);
         float speed = vel.Length();
         float speedKmh = speed * 3.6f;
@@ -390,7 +390,7 @@ public sealed class RaycastCar
             Vector3 av = w.GetAngularVelocity(Body);
             Vector3 yaw = up * Vector3.Dot(av, up);
             Vector3 tumble = (av - yaw) * MathF.Max(0f, 1f - s.AirAngularDamping * dt);
-            Vector3 righting = Vector3.Cross(up, Vector3.UnitY) * (s.AirRighting * dt);
+            Vector3 righting = Vector3.Cross(up, new Vector3(0, 1, 0)) * (s.AirRighting * dt);
             w.SetAngularVelocity(Body, yaw + tumble + righting);
         }
     }

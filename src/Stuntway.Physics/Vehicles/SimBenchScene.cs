@@ -92,7 +92,7 @@ public sealed class SimBenchScene
             Centerline(s + look, out Vector3 target, out Vector3 dir);
             target += Right(dir) * _carLanes[i];
             Vector3 to = target - pos;
-            float angle = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, to), Vector3.UnitY), Vector3.Dot(fwd, to));
+            float angle = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, to), new Vector3(0, 1, 0)), Vector3.Dot(fwd, to));
             car.Steer = Math.Clamp(angle / 0.35f, -1f, 1f);
             // slow for the bends (the look-ahead point is off the nose), plus a fixed rhythm of lifts, brake taps and a handbrake flick
             bool bend = MathF.Abs(angle) > 0.06f || s % _perimeter > _straight - 60f && s % _perimeter < _straight + MathF.PI * Radius
@@ -123,7 +123,7 @@ public sealed class SimBenchScene
                 force *= maxF / force.Length();
             World.AddForce(b, force);
             Vector3 fwd = Vector3.Transform(Vector3.UnitZ, World.GetRotation(b));
-            float yawErr = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, dir), Vector3.UnitY), Vector3.Dot(fwd, dir));
+            float yawErr = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, dir), new Vector3(0, 1, 0)), Vector3.Dot(fwd, dir));
             Vector3 w = World.GetAngularVelocity(b);
             World.AddTorque(b, new Vector3(0, (yawErr * 2f - w.Y) * mass * 3f, 0));
         }
@@ -188,7 +188,7 @@ public sealed class SimBenchScene
         StaticColliderCount = count;
     }
 
-    private static Quaternion Yaw(Vector3 dir) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+    private static Quaternion Yaw(Vector3 dir) => Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(dir.X, dir.Z));
 
     /// <summary>The side positive steer turns to (+X for a car facing +Z).</summary>
     private static Vector3 Right(Vector3 dir) => new(dir.Z, 0, -dir.X);

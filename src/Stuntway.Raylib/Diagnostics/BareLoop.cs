@@ -105,7 +105,7 @@ public sealed class BareLoop : IDisposable
         }
         var cp = camera.Transform.Position;
         var cf = camera.Transform.Forward;
-        var cam = new Camera3D(new Vector3(cp.X, cp.Y, -cp.Z), new Vector3(cp.X + cf.X, cp.Y + cf.Y, -(cp.Z + cf.Z)), Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
+        var cam = new Camera3D(new Vector3(cp.X, cp.Y, -cp.Z), new Vector3(cp.X + cf.X, cp.Y + cf.Y, -(cp.Z + cf.Z)), new Vector3(0, 1, 0), camera.FieldOfView, CameraProjection.Perspective);
         var ui = host.Ui.DrawOrder.ToArray();
         var (scale, offset) = Canvas.Fit(new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
         var top = new Color(env.SkyTop.R, env.SkyTop.G, env.SkyTop.B, (byte)255);

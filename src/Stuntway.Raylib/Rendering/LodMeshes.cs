@@ -60,10 +60,10 @@ internal static class LodMeshes
             float a0 = s * MathF.Tau / seg, a1 = (s + 1) * MathF.Tau / seg;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            int i0 = V(d0 * 0.5f - Vector3.UnitY * 0.5f, d0, new(s / (float)seg, 0));
-            int i1 = V(d1 * 0.5f - Vector3.UnitY * 0.5f, d1, new((s + 1) / (float)seg, 0));
-            int i2 = V(d1 * 0.5f + Vector3.UnitY * 0.5f, d1, new((s + 1) / (float)seg, 1));
-            int i3 = V(d0 * 0.5f + Vector3.UnitY * 0.5f, d0, new(s / (float)seg, 1));
+            int i0 = V(d0 * 0.5f - new Vector3(0, 1, 0) * 0.5f, d0, new(s / (float)seg, 0));
+            int i1 = V(d1 * 0.5f - new Vector3(0, 1, 0) * 0.5f, d1, new((s + 1) / (float)seg, 0));
+            int i2 = V(d1 * 0.5f + new Vector3(0, 1, 0) * 0.5f, d1, new((s + 1) / (float)seg, 1));
+            int i3 = V(d0 * 0.5f + new Vector3(0, 1, 0) * 0.5f, d0, new(s / (float)seg, 1));
             Outward(p, idx, i0, i1, i2, d0 + d1);
             Outward(p, idx, i0, i2, i3, d0 + d1);
             foreach (var y in (ReadOnlySpan<float>)[-0.5f, 0.5f])

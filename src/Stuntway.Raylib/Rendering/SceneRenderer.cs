@@ -410,7 +410,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawSky(SceneEnvironment env, Vector3 eyeGl, float near)
     {
         float turn = env.Sky.GetFloat("_Rotation") * MathF.PI / 180f;
-        var toSun = Vector3.Transform(-Vector3.Normalize(env.SunDirection), Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+        var toSun = Vector3.Transform(-Vector3.Normalize(env.SunDirection), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), turn));
         _sky.Set(_sky.SkyTop, StaticBatch.ToVec3(env.SkyTop));
         _sky.Set(_sky.SkyHorizon, StaticBatch.ToVec3(env.SkyHorizon));
         _sky.Set(_sky.SkyGround, StaticBatch.ToVec3(env.Ground));

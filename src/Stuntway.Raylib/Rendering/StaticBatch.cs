@@ -155,7 +155,7 @@ internal sealed class StaticBatch : IDisposable
             {
                 _wp[i] = Vector3.Transform(mesh.Positions[i], world);
                 var wn = Vector3.TransformNormal(mesh.Normals[i], normalM);
-                _wn[i] = wn.LengthSquared() > 1e-20f ? Vector3.Normalize(wn) : Vector3.UnitY;
+                _wn[i] = wn.LengthSquared() > 1e-20f ? Vector3.Normalize(wn) : new Vector3(0, 1, 0);
             }
             return n;
         }

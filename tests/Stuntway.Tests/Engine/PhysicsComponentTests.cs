@@ -103,10 +103,10 @@ public class PhysicsComponentTests
         host.RunFrames(3);
         box!.Transform.Position = new Vector3(20, 5, 0);
         host.RunFrames(3);
-        Assert.True(PhysicsQuery.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(20, 10, 0), new Vector3(0, -1, 0), 20f, out var hit));
         Assert.Equal("Box", hit.Collider.Owner.Name);
         Assert.Equal(5.5f, hit.Point.Y, 2);
-        Assert.True(PhysicsQuery.Raycast(new Vector3(-20, 10, 0), -Vector3.UnitY, 20f, out hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(-20, 10, 0), new Vector3(0, -1, 0), 20f, out hit));
         Assert.Equal("Ground", hit.Collider.Owner.Name);
     }
 

@@ -81,7 +81,7 @@ internal sealed class GameplayHost : IDisposable
     public void HitHazard(SceneObject? hazard = null)
     {
         var h = hazard ?? LevelPart("Hazards").Children.FirstOrDefault() ?? LevelPart("Track").Children.First(c => c.Tag == "fail");
-        Player.OnCollide(new Contact(ColliderOf(h), Car.Transform.Position, Vector3.UnitY, 20f));
+        Player.OnCollide(new Contact(ColliderOf(h), Car.Transform.Position, new Vector3(0, 1, 0), 20f));
     }
 
     public SceneObject Checkpoint(int i = 0) => LevelPart("Checkpoints").GetChild(i);

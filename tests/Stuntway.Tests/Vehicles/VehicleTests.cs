@@ -137,7 +137,7 @@ public class VehicleTests
             float nearest = path.Min(q => Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z)));
             worst = MathF.Max(worst, nearest);
             // What is under the car must be road, not the grass around it.
-            if (frame % 10 == 0 && PhysicsQuery.Raycast(new Vector3(p.X, p.Y - 0.45f, p.Z), -Vector3.UnitY, 3f, out var under)
+            if (frame % 10 == 0 && PhysicsQuery.Raycast(new Vector3(p.X, p.Y - 0.45f, p.Z), new Vector3(0, -1, 0), 3f, out var under)
                 && !(under.Collider.Owner.Name.StartsWith("Straight") || under.Collider.Owner.Name.StartsWith("Bank")))
                 offRoad++;
         }

@@ -93,14 +93,7 @@ public sealed class VehicleController : Behaviour
 
     protected override void OnStart() => _controls = FindControls();
 
-    static MobileControls? FindControls()
-    {
-        var scene = EngineHost.Current.Scenes.Active;
-        if (scene == null) return null;
-        foreach (var o in scene.AllObjects())
-            if (o.GetComponent<MobileControls>() is { } mc) return mc;
-        return null;
-    }
+    static MobileControls? FindControls() => EngineHost.Current.Scenes.Active?.FirstComponent<MobileControls>();
 
     /// <summary>Puts the car at a pose, standing still, gear 1.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)

@@ -143,6 +143,14 @@ public sealed class Scene
         for (int i = 0; i < o.ChildCount; i++) CollectWithTag(o.GetChild(i), tag, into);
     }
 
+    /// <summary>The first component of this kind on an active object, depth first, that passes <paramref name="where"/>; null if none.</summary>
+    public T? FirstComponent<T>(Func<T, bool>? where = null) where T : class
+    {
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<T>() is { } c && (where == null || where(c))) return c;
+        return null;
+    }
+
     /// <summary>Every object of the scene, active or not, depth first.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {

@@ -78,14 +78,8 @@ public static class Replays
         _recordPath = null;
     }
 
-    static VehicleController? PlayerCar(EngineHost host)
-    {
-        var scene = host.Scenes.Active;
-        if (scene == null) return null;
-        foreach (var o in scene.AllObjects())
-            if (o.ActiveInHierarchy && o.GetComponent<VehicleController>() is { Input: VehicleInput.Player } vc) return vc;
-        return null;
-    }
+    static VehicleController? PlayerCar(EngineHost host) =>
+        host.Scenes.Active?.FirstComponent<VehicleController>(vc => vc.Input == VehicleInput.Player);
 
     /// <summary>The line printed at the end of a replay.</summary>
     public static string Summary(EngineHost host, VehicleController car, int steps)

@@ -86,7 +86,12 @@ internal static class Shapes2D
             Normals[0] = new(-1, -1); Normals[1] = new(1, -1); Normals[2] = new(1, 1); Normals[3] = new(-1, 1);
             return 4;
         }
-        int seg = CornerSegments(r);
+        return Corners(into, x, y, w, h, r, CornerSegments(r), withNormals: true);
+    }
+
+    /// <summary>The four rounded corners, <paramref name="seg"/> segments each; the outward normals go to <see cref="Normals"/> when asked.</summary>
+    static int Corners(Vector2[] into, float x, float y, float w, float h, float r, int seg, bool withNormals)
+    {
         int n = 0;
         Span<Vector2> centres = stackalloc Vector2[4];
         centres[0] = new(x + r, y + r); centres[1] = new(x + w - r, y + r); centres[2] = new(x + w - r, y + h - r); centres[3] = new(x + r, y + h - r);
@@ -97,7 +102,7 @@ internal static class Shapes2D
             {
                 float a = a0 + s * (MathF.PI * 0.5f) / seg;
                 var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                Normals[n] = d;
+                if (withNormals) Normals[n] = d;
                 into[n++] = centres[c] + d * r;
             }
         }
@@ -178,20 +183,7 @@ internal static class Shapes2D
     static int PerimeterMatching(Vector2[] into, float x, float y, float w, float h, float r, float segFrom)
     {
         if (segFrom < 0.5f) return Perimeter(into, x, y, w, h, 0f);
-        int seg = CornerSegments(segFrom);
-        int n = 0;
-        Span<Vector2> centres = stackalloc Vector2[4];
-        centres[0] = new(x + r, y + r); centres[1] = new(x + w - r, y + r); centres[2] = new(x + w - r, y + h - r); centres[3] = new(x + r, y + h - r);
-        for (int c = 0; c < 4; c++)
-        {
-            float a0 = MathF.PI * (1f + c * 0.5f);
-            for (int s = 0; s <= seg; s++)
-            {
-                float a = a0 + s * (MathF.PI * 0.5f) / seg;
-                into[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            }
-        }
-        return n;
+        return Corners(into, x, y, w, h, r, CornerSegments(segFrom), withNormals: false);
     }
 
     public static void Circle(Vector2 c, float r, Color col) => Pie(c, r, 0f, 1f, col);

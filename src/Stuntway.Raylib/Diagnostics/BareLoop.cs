@@ -118,6 +118,9 @@ public sealed class BareLoop : IDisposable
     {
         _sw.Restart();
         Raylib_cs.Raylib.BeginDrawing();
+        // The depth buffer must start empty: last frame's depth would reject every hidden pixel
+        // before shading, a saving only a camera that never moves could keep.
+        Raylib_cs.Raylib.ClearBackground(_horizon);
         Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), _top, _horizon);
         Raylib_cs.Raylib.BeginMode3D(_cam);
         foreach (var (mesh, pattern) in _chunks) Raylib_cs.Raylib.DrawMesh(mesh, _materials[pattern], Matrix4x4.Identity);

@@ -173,35 +173,33 @@ public sealed class PlayerScript : Behaviour
 
     void RaceFinishAtOnce(SceneObject finish)
     {
-        _finished = true;
-        FinishEntered?.Invoke(finish.Tag);
-        Time.Scale = 0.4f;
-        GamePlay.Instance?.GameplaySoundOF();
-        LevelcompSound?.Play();
-        GamePlayButtons?.SetActive(false);
-        GamePlay.Instance?.LevelComplete();
-        RaiseRaceFlags();
+        BeginRaceFinish(finish, 0.4f);
         PlaneCam.compcam = true;
-        finish.SetActive(false);
-        SceneObject.FindWithTag("fail")?.SetActive(false);
+        GamePlay.Instance?.LevelComplete();
     }
 
     IEnumerator RaceFinishDelayed(SceneObject finish)
     {
-        _finished = true;
-        FinishEntered?.Invoke(finish.Tag);
-        Time.Scale = 0.6f;
-        GamePlay.Instance?.GameplaySoundOF();
-        LevelcompSound?.Play();
-        GamePlayButtons?.SetActive(false);
+        BeginRaceFinish(finish, 0.6f);
         ChaseCamera.camcompcheck = true;
-        RaiseRaceFlags();
-        finish.SetActive(false);
-        SceneObject.FindWithTag("fail")?.SetActive(false);
         yield return Wait.Seconds(2.5f);
         GamePlay.Instance?.LevelComplete();
         yield return Wait.Seconds(0.6f);
         ChaseCamera.camcompcheck = false;
+    }
+
+    /// <summary>What every race finish does the moment the car crosses the line.</summary>
+    void BeginRaceFinish(SceneObject finish, float timeScale)
+    {
+        _finished = true;
+        FinishEntered?.Invoke(finish.Tag);
+        Time.Scale = timeScale;
+        GamePlay.Instance?.GameplaySoundOF();
+        LevelcompSound?.Play();
+        GamePlayButtons?.SetActive(false);
+        RaiseRaceFlags();
+        finish.SetActive(false);
+        SceneObject.FindWithTag("fail")?.SetActive(false);
     }
 
     static void RaiseRaceFlags()

@@ -45,7 +45,8 @@ public sealed partial class RaylibBackend : IBackend
             error = $"window size {width}x{height} is not usable (160x120 to 16384x16384)";
             return null;
         }
-        if (OperatingSystem.IsLinux() && DisplayProblem() is { } problem)
+        var probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && DisplayProblem(out probe) is { } problem)
         {
             error = problem;
             return null;
@@ -53,7 +54,16 @@ public sealed partial class RaylibBackend : IBackend
         RlRaylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // MSAA stays off: under software GL it multiplies the fill cost.
         RlRaylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RlRaylib.InitWindow(width, height, title);
+        try
+        {
+            RlRaylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            // Closed only now: a server whose last client leaves resets itself (Xvfb does), and a
+            // window opened during that reset fails inside the native library.
+            if (probe != IntPtr.Zero) XCloseDisplay(probe);
+        }
         if (!RlRaylib.IsWindowReady())
         {
             // The native side has already printed why; any further raylib call would crash.
@@ -80,11 +90,13 @@ public sealed partial class RaylibBackend : IBackend
     }
 
     /// <summary>
-    /// Why no X display can be used, or null. The native library's window layer is X11 only and
-    /// crashes the process when it cannot connect, so the connection is tried here first.
+    /// Why no X display can be used, or null with the open test connection in
+    /// <paramref name="connection"/>. The native library's window layer is X11 only and crashes
+    /// the process when it cannot connect, so the connection is tried here first.
     /// </summary>
-    static string? DisplayProblem()
+    static string? DisplayProblem(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -95,7 +107,7 @@ public sealed partial class RaylibBackend : IBackend
         {
             var x = XOpenDisplay(IntPtr.Zero);
             if (x == IntPtr.Zero) return $"cannot connect to the X display '{display}': is it running? (or run under xvfb-run -a)";
-            XCloseDisplay(x);
+            connection = x;
             return null;
         }
         catch (DllNotFoundException)

@@ -160,6 +160,8 @@ public sealed class ModeCardInfo : Behaviour
     public List<UiImage> ProgressBars = new();
     public UiText? CarText;
 
+    int _car = -1;
+
     protected override void OnEnabled()
     {
         for (int i = 0; i < ModeCatalogue.All.Count; i++)
@@ -169,7 +171,20 @@ public sealed class ModeCardInfo : Behaviour
             if (i < ProgressTexts.Count) ProgressTexts[i].Text = $"{done} / {m.LastLevel}";
             if (i < ProgressBars.Count) ProgressBars[i].FillAmount = done / (float)m.LastLevel;
         }
-        if (CarText != null && CarCatalogue.For(MainMenu.carNumber) is { } car) CarText.Text = "DRIVING  " + car.Name;
+        _car = -1;
+        ShowCar();
+    }
+
+    // A command may change the car after the panel is shown ("backfromlevel" resets it), so the
+    // label follows the car number rather than the moment the panel opened.
+    protected override void OnLateFrame() => ShowCar();
+
+    void ShowCar()
+    {
+        int n = MainMenu.carNumber;
+        if (n == _car) return;
+        _car = n;
+        if (CarText != null && CarCatalogue.For(n) is { } car) CarText.Text = "DRIVING  " + car.Name;
     }
 }
 

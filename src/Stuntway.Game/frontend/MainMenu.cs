@@ -117,9 +117,19 @@ public sealed partial class MainMenu : Behaviour
         {
             case 1: AudioListener.Volume = 0f; break;
             case 2: AudioListener.Volume = 1f; break;
+            default:
+                // "soundoff" mutes the listener and writes "SoundWork" 1, but only the key outlives
+                // the process: without this a relaunch played music under an "off" switch.
+                if (Saved.Get(SavedKeys.SoundWork) == 1) AudioListener.Volume = 0f;
+                break;
         }
 
-        if (AudioListener.Volume == 0f) soundNo = 0;
+        if (AudioListener.Volume == 0f)
+        {
+            Hide(SoundOnG);
+            Show(SoundOffG);
+            soundNo = 0;
+        }
         else if (AudioListener.Volume == 1f)
         {
             Show(SoundOnG);
@@ -194,6 +204,13 @@ public sealed partial class MainMenu : Behaviour
     {
         if (Saved.Get(SavedKeys.SoundWork) == 0) BtnSound?.Play();
     }
+
+    /// <summary>
+    /// What the player hears, in the settings panel's words: "OFF" while the listener is muted
+    /// (clicks included), "CLICKS OFF" when only the button clicks are switched off, else "ON".
+    /// </summary>
+    public static string SoundStateText =>
+        AudioListener.Volume <= 0f ? "OFF" : Saved.Get(SavedKeys.SoundWork) == 0 ? "ON" : "CLICKS OFF";
 
     // ---- pop-ups -----------------------------------------------------------------------
 

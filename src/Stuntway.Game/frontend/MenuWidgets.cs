@@ -343,7 +343,7 @@ public sealed class SettingsView : Behaviour
 
     void RefreshSound()
     {
-        if (SoundText != null) SoundText.Text = Saved.Get(SavedKeys.SoundWork) == 0 ? "ON" : "OFF";
+        if (SoundText != null) SoundText.Text = MainMenu.SoundStateText;
     }
 }
 

@@ -215,7 +215,7 @@ public static partial class MenuScene
         RowLabel("SOUND");
         Cmd(menu, card, "SoundOnSetting", "ON", "soundon", TopLeft, new(260, y), new(126, 58), UiIcon.SoundOn, UiKit.Style.Secondary);
         Cmd(menu, card, "SoundOffSetting", "OFF", "soundoff", TopLeft, new(398, y), new(126, 58), UiIcon.SoundOff, UiKit.Style.Secondary);
-        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(540, y + 10), new(100, 40), 24f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(540, y + 10), new(140, 40), 20f, UiKit.Accent, bold: true, align: TextAlign.Left);
 
         y += 84;
         RowLabel("VOLUME");

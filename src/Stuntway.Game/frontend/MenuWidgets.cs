@@ -135,6 +135,7 @@ public sealed class ShowroomInfo : Behaviour
         if (CarCatalogue.For(n) is not { } car) return;
         bool owned = CarCatalogue.IsOwned(n);
         if (n == _shown && owned == _owned) return;
+        bool boughtNow = n == _shown && owned && !_owned;
         if (n != _shown && n - 1 < Cars.Length) Cars[n - 1].Transform.LocalEulerAngles = new Vector3(0, ArrivalYaw, 0);
         _shown = n;
         _owned = owned;
@@ -150,6 +151,44 @@ public sealed class ShowroomInfo : Behaviour
         if (DriveButton != null) DriveButton.Interactable = owned;
         if (DriveLabel != null) DriveLabel.Text = owned ? "DRIVE" : "BUY TO DRIVE";
         if (DriveIcon != null) DriveIcon.Icon = owned ? UiIcon.Check : UiIcon.Lock;
+        if (boughtNow) FocusDriveAfterPurchase();
+    }
+
+    /// <summary>
+    /// The buy button hides itself when it succeeds; a keyboard or gamepad player who pressed it
+    /// would be left with no focus, and the next arrow would start again from the top left.
+    /// </summary>
+    void FocusDriveAfterPurchase()
+    {
+        var host = EngineHost.Current;
+        if (host.Input.PointerActive || host.Ui.Focused != null || DriveButton is not { IsLive: true }) return;
+        host.Ui.SetFocus(DriveButton);
+    }
+}
+
+/// <summary>
+/// The menu's short messages share one spot at the bottom; while several are up at once (a
+/// purchase message and "NOT ENOUGH COINS" after two quick buys) they stack upwards instead of
+/// drawing over each other.
+/// </summary>
+public sealed class MessageStack : Behaviour
+{
+    /// <summary>Vertical offset of the lowest message from the bottom edge, reference units.</summary>
+    public float BaseOffset = -150f;
+
+    /// <summary>Space between stacked messages, reference units.</summary>
+    public float Gap = 12f;
+
+    protected override void OnLateFrame()
+    {
+        float y = BaseOffset;
+        for (int i = 0; i < Owner.ChildCount; i++)
+        {
+            var child = Owner.GetChild(i);
+            if (!child.ActiveSelf || child.GetComponent<UiElement>() is not { } box) continue;
+            box.Offset = new Vector2(box.Offset.X, y);
+            y -= box.Size.Y + Gap;
+        }
     }
 }
 

@@ -476,9 +476,10 @@ public static partial class MenuScene
     static void BuildMessages(MainMenu menu, SceneObject o)
     {
         var root = UiKit.Root(o, "Messages");
+        var stack = root.AddComponent<MessageStack>();
         SceneObject Toast(string name, string text, UiIcon icon, Rgba tint)
         {
-            var box = UiKit.Box(root, name, Bottom, new(0, -150), new(620, 70), new Rgba(10, 14, 26, 235), 35f, blocks: false);
+            var box = UiKit.Box(root, name, Bottom, new(0, stack.BaseOffset), new(620, 70), new Rgba(10, 14, 26, 235), 35f, blocks: false);
             box.Outline = 3f;
             box.OutlineColor = tint;
             UiKit.Icon(box.Owner, "Icon", icon, Left, new(22, 0), 40, tint);

@@ -59,6 +59,21 @@ public static class FrontendTour
             yield return Press("RightArrow", 1.2f);
         }
 
+        // Two quick buys, the second short of coins: both messages up at once. The purchase is
+        // undone afterwards so the tour leaves the garage as it found it.
+        int ownedBefore = Saved.Get(SavedKeys.Car1), coinsBefore = Saved.Get(SavedKeys.Coins);
+        yield return Press("RightArrow", 1.2f);
+        Saved.Set(SavedKeys.Coins, CarCatalogue.For(2)!.Price);
+        yield return Press("BuyCar2Button", 0.2f);
+        yield return Press("RightArrow", 0.6f);
+        yield return Press("BuyCar3Button", 0.2f);
+        yield return Shot(dir, "07b-purchase-messages");
+        yield return Press("LeftArrow", 0.2f);
+        yield return Press("LeftArrow", 1.2f);
+        Saved.Set(SavedKeys.Car1, ownedBefore);
+        Saved.Set(SavedKeys.Coins, coinsBefore);
+        yield return Wait.RealSeconds(2f);
+
         yield return Press("SelectCarButton", 0.6f);
         yield return Shot(dir, "08-modes");
         yield return Press("Mode1Button", 0.6f);

@@ -472,7 +472,7 @@ public sealed partial class PhysicsWorld
             case ShapeKind.Capsule:
             {
                 Vector3 a = s.WorldPos - s.AxisY * s.HalfHeight, b = s.WorldPos + s.AxisY * s.HalfHeight;
-                return Vector3.DistanceSquared(q, Vector3.Lerp(a, b, MathUtil.ClosestOnSegment(q, a, b))) <= s.Radius * s.Radius;
+                return Vector3.DistanceSquared(q, MathUtil.Lerp(a, b, MathUtil.ClosestOnSegment(q, a, b))) <= s.Radius * s.Radius;
             }
             default:
                 return MathF.Abs(Vector3.Dot(d, s.AxisX)) <= s.HalfExtents.X && MathF.Abs(Vector3.Dot(d, s.AxisY)) <= s.HalfExtents.Y

@@ -11,8 +11,10 @@ namespace Stuntway.Physics.Tests;
 public class GoldenRunTests
 {
     // A deliberate physics or car change updates this value in the same commit, with a line in the commit message saying
-    // what changed and why. Any other change that moves it is a fault. Valid for x86_64 with .NET's float maths; the
-    // failure message prints the new value.
+    // what changed and why. Any other change that moves it is a fault; the failure message prints the new value.
+    // The same on every x86_64 machine, with or without fused multiply-add: CI runs this class again with
+    // DOTNET_EnableAVX2=0, and DOTNET_EnableHWIntrinsic=0 gives it too. A hash that moves only there means some call
+    // rounds by instruction set (as Vector3.Lerp does, hence MathUtil.Lerp).
     private const ulong GoldenHash = 0xE0445F25A37F37F3UL;
 
     private const int Steps = 300;

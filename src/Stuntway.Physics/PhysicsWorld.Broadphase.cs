@@ -21,6 +21,25 @@ public sealed partial class PhysicsWorld
     private readonly PodList<ulong> _sapPairs = new(256);
     private readonly PodList<ulong> _pairs = new(512);
 
+    /// <summary>
+    /// Tests only: the broadphase part of a step on its own (rebuilds, fat bounds, pairs, waking touched sleepers). Returns
+    /// the candidate pairs as sorted keys, lower shape index in the high half; valid until the next call or step.
+    /// </summary>
+    internal ReadOnlySpan<ulong> RunBroadphase(float dt)
+    {
+        EnsureBroadphase();
+        UpdateFatBounds(dt);
+        FindPairs(dt);
+        return _pairs.AsSpan();
+    }
+
+    /// <summary>Tests only: the box the broadphase used for a shape (fat for moving shapes, tight for statics).</summary>
+    internal Aabb BroadphaseBoundsOf(ShapeHandle h)
+    {
+        ref Shape s = ref _shapes[Resolve(h)];
+        return _bodies[s.Body].Type == BodyType.Static ? s.Bounds : s.FatBounds;
+    }
+
     private void RebuildStatics()
     {
         _tmp.Clear();

@@ -109,8 +109,10 @@ public class BroadphaseTests
     private static void AssertSamePairs(RandomWorld r, string round)
     {
         var w = r.World;
+        var activeBefore = r.Bodies.Where(b => w.IsBodyEnabled(b) && Active(w, b)).ToHashSet();
         ulong[] found = w.RunBroadphase(Dt).ToArray();
         var expected = BruteForce(r);
+        AssertTouchedSleepersWoke(r, activeBefore, round);
         for (int i = 1; i < found.Length; i++)
             Assert.True(found[i - 1] < found[i], $"{round}: pair list not sorted or has a duplicate at {i}");
         var missing = expected.Except(found).ToList();
@@ -132,6 +134,30 @@ public class BroadphaseTests
             {
                 Vector3 d = w.GetLinearVelocity(b) * Dt;
                 Assert.True(Contains(fat, new Aabb(tight.Min + d, tight.Max + d)), $"{round}: fat box of {w.GetName(b)} misses its motion");
+            }
+        }
+    }
+
+    /// <summary>A sleeper that an active body is about to touch (boxes within the speculative distance) wakes in the broadphase.</summary>
+    private static void AssertTouchedSleepersWoke(RandomWorld r, HashSet<BodyHandle> activeBefore, string round)
+    {
+        var w = r.World;
+        var live = r.Shapes.Where(s => w.IsShapeEnabled(s) && w.IsBodyEnabled(w.GetShapeBody(s)) && !w.GetShapeDef(s).IsTrigger
+            && w.GetBodyType(w.GetShapeBody(s)) != BodyType.Static).ToList();
+        foreach (var a in live)
+        {
+            BodyHandle ba = w.GetShapeBody(a);
+            if (!activeBefore.Contains(ba))
+                continue;
+            Aabb reach = WorldBox(w, a);
+            reach = new Aabb(reach.Min - new Vector3(w.SpeculativeDistance), reach.Max + new Vector3(w.SpeculativeDistance));
+            foreach (var b in live)
+            {
+                BodyHandle bb = w.GetShapeBody(b);
+                if (bb == ba || w.GetBodyType(bb) != BodyType.Dynamic || activeBefore.Contains(bb)
+                    || !w.GetLayerCollision(w.GetShapeDef(a).Layer, w.GetShapeDef(b).Layer) || !Overlap(reach, WorldBox(w, b)))
+                    continue;
+                Assert.True(w.IsAwake(bb), $"{round}: {w.GetName(bb)} sleeps on while {w.GetName(ba)} touches it");
             }
         }
     }

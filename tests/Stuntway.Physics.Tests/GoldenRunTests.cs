@@ -20,11 +20,11 @@ public class GoldenRunTests
     private const int Steps = 300;
     private const float Dt = 0.02f;
 
-    private sealed record Outcome(ulong Hash, Vector3 CarStart, Vector3 CarEnd, float CarTopSpeedKmh, int CratesMoved, int Asleep);
+    private sealed record Outcome(ulong Hash, Vector3 CarStart, Vector3 CarEnd, float CarTopSpeedKmh, int CratesPushed, int Asleep);
 
     /// <summary>
     /// A car on a floor tiled from static slabs drives up a ramp, steers, brakes and flicks the handbrake, then ploughs through
-    /// a row of crates; beside it a stack settles to sleep, a ball and a capsule fall onto it, a continuous box is thrown at a
+    /// a row of pieces; beside it a stack settles to sleep, a ball and a capsule fall onto it, a continuous box is thrown at a
     /// thin wall and a kinematic paddle sweeps a crate.
     /// </summary>
     private static Outcome Run(CarSetup setup)
@@ -46,20 +46,20 @@ public class GoldenRunTests
 
         var car = new RaycastCar(w, setup, new Vector3(0f, 0.9f, 0f), Quaternion.Identity, "golden car");
 
-        var crates = new List<BodyHandle>();
+        var pieces = new List<BodyHandle>();
         BodyHandle Dynamic(string name, Vector3 at, ShapeDef shape, float mass, bool continuous = false, Vector3 v = default)
         {
             var b = w.CreateBody(BodyDef.Default with
             {
                 Name = name,
                 Position = at,
-                Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * crates.Count),
+                Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * pieces.Count),
                 Mass = mass,
                 Continuous = continuous,
                 LinearVelocity = v,
             });
             w.AddShape(b, shape);
-            crates.Add(b);
+            pieces.Add(b);
             return b;
         }
         for (int i = 0; i < 5; i++)
@@ -73,9 +73,9 @@ public class GoldenRunTests
         var paddle = w.CreateBody(BodyDef.Default with { Name = "paddle", Type = BodyType.Kinematic, Position = new Vector3(14f, 0.5f, 14f) });
         w.AddShape(paddle, ShapeDef.Box(new Vector3(0.2f, 0.5f, 1.5f)));
 
-        var start = new Vector3[crates.Count];
-        for (int i = 0; i < crates.Count; i++)
-            start[i] = w.GetPosition(crates[i]);
+        var start = new Vector3[pieces.Count];
+        for (int i = 0; i < pieces.Count; i++)
+            start[i] = w.GetPosition(pieces[i]);
         Vector3 carStart = w.GetPosition(car.Body);
         float top = 0f;
         for (int n = 0; n < Steps; n++)
@@ -89,15 +89,16 @@ public class GoldenRunTests
             w.Step(Dt);
             top = MathF.Max(top, car.SpeedKmh);
         }
-        int moved = 0, asleep = 0;
-        for (int i = 0; i < crates.Count; i++)
+        int pushed = 0, asleep = 0;
+        for (int i = 0; i < pieces.Count; i++)
         {
-            if (Vector3.Distance(w.GetPosition(crates[i]), start[i]) > 0.5f)
-                moved++;
-            if (!w.IsAwake(crates[i]))
+            bool crate = w.GetName(pieces[i]).StartsWith("crate", StringComparison.Ordinal);
+            if (crate && Vector3.Distance(w.GetPosition(pieces[i]), start[i]) > 0.5f)
+                pushed++;
+            if (!w.IsAwake(pieces[i]))
                 asleep++;
         }
-        return new Outcome(w.ComputeStateHash(), carStart, w.GetPosition(car.Body), top, moved, asleep);
+        return new Outcome(w.ComputeStateHash(), carStart, w.GetPosition(car.Body), top, pushed, asleep);
     }
 
     private static string Hex(ulong h) => "0x" + h.ToString("X16", CultureInfo.InvariantCulture);
@@ -106,10 +107,10 @@ public class GoldenRunTests
     public void FixedInputRun_MatchesTheCommittedHash()
     {
         var first = Run(CarSetups.Roadster);
-        // the scene must still exercise what it is for: the car drove and hit the crates, the stack went to sleep
+        // the scene must still exercise what it is for: the car drove and hit the pieces, the stack went to sleep
         Assert.True(Vector3.Distance(first.CarEnd, first.CarStart) > 40f, $"car only got to {first.CarEnd}");
         Assert.True(first.CarTopSpeedKmh > 40f, $"car topped out at {first.CarTopSpeedKmh} km/h");
-        Assert.True(first.CratesMoved >= 4, $"only {first.CratesMoved} bodies were moved");
+        Assert.True(first.CratesPushed >= 4, $"the car pushed only {first.CratesPushed} crates");
         Assert.True(first.Asleep >= 3, $"only {first.Asleep} bodies fell asleep");
         Assert.Equal(first.Hash, Run(CarSetups.Roadster).Hash);
         Assert.True(first.Hash == GoldenHash,

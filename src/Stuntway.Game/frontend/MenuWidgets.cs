@@ -209,6 +209,8 @@ public sealed class LoadingCaption : Behaviour
 
     static int _tip;
 
+    internal static void ResetStatics() => _tip = 0;
+
     public UiText? Title, Level, Tip;
 
     protected override void OnEnabled()

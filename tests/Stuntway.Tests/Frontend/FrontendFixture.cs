@@ -4,7 +4,7 @@ using Stuntway.Game;
 namespace Stuntway.Tests.Frontend;
 
 /// <summary>
-/// A headless game with the front end installed and every front-end static back at its
+/// A headless game with the front end installed and every game static back at its
 /// process-start value. Gameplay scenes 2 to 8 are replaced by empty scenes so these tests
 /// only see the menu's side of a launch.
 /// </summary>
@@ -14,10 +14,7 @@ internal sealed class FrontendHost : IDisposable
 
     public FrontendHost()
     {
-        MainMenu.ResetStatics();
-        AudioListener.Volume = 1f;
-        AudioListener.Pause = false;
-        AudioListener.Master = 1f;
+        GameStatics.ResetAll();
         Host = new HeadlessHost();
         GameSetup.Install(Host.Engine);
         foreach (var m in ModeCatalogue.All)
@@ -51,8 +48,6 @@ internal sealed class FrontendHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MainMenu.ResetStatics();
-        AudioListener.Volume = 1f;
-        AudioListener.Master = 1f;
+        GameStatics.ResetAll();
     }
 }

@@ -48,6 +48,8 @@ public static partial class GameSetup
     /// <summary>Registers every scene of the game with the host's director.</summary>
     public static void Install(EngineHost host)
     {
+        // A new host is a new game: nothing carries over from a game that ran before in this process.
+        GameStatics.ResetAll();
         // The menu's "steer" and "touch" commands set the driving panel's control type.
         MainMenu.SetMobileControlType = wheel => Stuntway.Vehicles.MobileControls.CurrentType =
             wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;

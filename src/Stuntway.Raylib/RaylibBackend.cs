@@ -130,9 +130,9 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>Frames per second the window waits for at the end of each frame (0 = as fast as possible).</summary>
     public int TargetFps { set => RlRaylib.SetTargetFPS(Math.Max(0, value)); }
 
-    /// <summary>3D draw calls, instances, merged chunks and triangles of the last frame (UI not counted).</summary>
     internal PatternTextures Patterns => _scene.Patterns;
 
+    /// <summary>3D draw calls, instances, merged chunks and triangles of the last frame (UI not counted).</summary>
     public (int DrawCalls, int Instances, int Chunks, int Triangles) LastFrameStats => (_scene.DrawCalls, _scene.Instances, _scene.ChunksDrawn, _scene.Triangles);
 
     public (int Width, int Height) WindowSize => (RlRaylib.GetScreenWidth(), RlRaylib.GetScreenHeight());

@@ -12,7 +12,9 @@ public enum ControlType { TouchScreen, SteeringWheel }
 /// </summary>
 public sealed class ControlButton : Behaviour
 {
+#pragma warning disable IDE1006 // role name: the game writes a button's pressed state
     public bool pressed;
+#pragma warning restore IDE1006
     /// <summary>0 to 1.</summary>
     public float Value;
     /// <summary>Ramp the value instead of snapping (the gradual throttle).</summary>
@@ -79,6 +81,7 @@ public sealed class MobileControls : Behaviour
 
     ControlType _type = CurrentType;
 
+#pragma warning disable IDE1006 // role names: the game switches the layout and holds the gas button under these names
     /// <summary>Layout shown; switching shows one panel and hides the other.</summary>
     public ControlType controlType
     {
@@ -88,6 +91,7 @@ public sealed class MobileControls : Behaviour
 
     /// <summary>The gradual-throttle button of the layout in use.</summary>
     public ControlButton? gasButton;
+#pragma warning restore IDE1006
 
     public SceneObject? TouchLayout;
     public SceneObject? WheelLayout;
@@ -198,5 +202,7 @@ public readonly record struct DriveInput(float Steer, float Throttle, float Brak
 /// <summary>Racing camera switch with a game-over flag.</summary>
 public sealed class RaceCamera : Behaviour
 {
+#pragma warning disable IDE1006 // role name: the game raises the race camera's game-over flag
     public bool gameOver;
+#pragma warning restore IDE1006
 }

@@ -5,8 +5,8 @@ namespace Stuntway.Engine;
 
 /// <summary>
 /// The engine on the null backend with a fixed 1/60 s frame and scripted input: press keys,
-/// click buttons by name, run N frames or until a condition holds. Game flows are tested here,
-/// and --headless runs use it too.
+/// click buttons by name, run N frames or until a condition holds. Game flows are tested here;
+/// --headless runs the executable's own loop on a <see cref="NullBackend"/> instead.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {

@@ -304,7 +304,9 @@ public sealed class SavedStore : IDisposable
 
     static string MoveAside(string path)
     {
+#pragma warning disable RS0030 // a moved-aside file is named by the date a person looks for it by
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string first = $"{path}.corrupt-{stamp}";
         string target = first;
         for (int n = 2; Taken(target); n++) target = $"{first}-{n}";

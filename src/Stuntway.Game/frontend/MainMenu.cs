@@ -57,6 +57,7 @@ public sealed partial class MainMenu : Behaviour
         GameManagerRace.modenextt = false;
         Instance = null;
         ControlTypeIsWheel = null;
+        SetMobileControlType = null;
         FrontendClock.Reset();
         Settings.Reset();
     }

@@ -31,6 +31,12 @@ public static class Replays
 
     static ReplayFile? _pending;
 
+    internal static void ResetStatics()
+    {
+        _recording = _pending = null;
+        _recordPath = null;
+    }
+
     /// <summary>After the first scene loaded: hooks the player's car for replay or recording, and the track autopilot.</summary>
     public static string? Begin(EngineHost host, GameLaunch launch)
     {

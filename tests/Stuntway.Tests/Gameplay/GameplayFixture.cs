@@ -22,20 +22,7 @@ internal sealed class GameplayHost : IDisposable
         if (stubMenu) Host.Scenes.Register(ModeCatalogue.MenuScene, ModeCatalogue.MenuSceneName, _ => new SceneObject("Menu stand-in"));
     }
 
-    public static void ResetStatics()
-    {
-        MainMenu.ResetStatics();
-        GamePlay.ResetStatics();
-        CheckpointController.ResetStatics();
-        PlayerScript.ResetStatics();
-        AutopilotRunner.ResetStatics();
-        RaceFlags.Reset();
-        GameSetup.ExitCode = 0;
-        ChaseCamera.camcompcheck = false;
-        AudioListener.Volume = 1f;
-        AudioListener.Pause = false;
-        AudioListener.Master = 1f;
-    }
+    public static void ResetStatics() => GameStatics.ResetAll();
 
     public int Get(string key) => Host.Store.Get(key);
 

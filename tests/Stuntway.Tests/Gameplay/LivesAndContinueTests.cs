@@ -20,11 +20,11 @@ public class LivesAndContinueTests
         g.HitHazard();
         Assert.Equal(1, g.Get(SavedKeys.AutoStart));
         g.RunUntilLoad();
-        Assert.Equal(".♥♥", Hearts(g));
+        Assert.Equal("♥♥.", Hearts(g));
 
         g.HitHazard();
         g.RunUntilLoad();
-        Assert.Equal("..♥", Hearts(g));
+        Assert.Equal("♥..", Hearts(g));
         Assert.Equal(2, g.Get(SavedKeys.AutoStart));
 
         g.HitHazard();
@@ -34,7 +34,8 @@ public class LivesAndContinueTests
         Assert.True(g.Controller.levelFailPanel!.ActiveSelf);
         Assert.Equal(0f, g.TimeScale);
         Assert.Equal(0, g.Get(SavedKeys.AutoStart)); // reset by the failure, never raised to 3
-        Assert.Equal("three hazard hits used up every life", GamePlay.FailReason);
+        Assert.Equal("Hit a hazard three times", GamePlay.FailReason);
+        Assert.Equal("Hit a hazard three times", g.FailReasonShown);
     }
 
     [Fact]
@@ -56,7 +57,7 @@ public class LivesAndContinueTests
         GameSetup.StartLevel(g.Host.Engine, 1, 3, autopilot: false);
         g.Set(SavedKeys.AutoStart, 2);
         g.Host.RunFrames(2);
-        Assert.Equal("..♥", Hearts(g));
+        Assert.Equal("♥..", Hearts(g));
         g.HitHazard();
         g.Host.RunSeconds(2.1f);
         Assert.True(g.Controller.levelFailPanel!.ActiveSelf);
@@ -85,7 +86,7 @@ public class LivesAndContinueTests
         Assert.True(Vector3.Distance(place, g.Car.Transform.Position) < 0.5f, $"car at {g.Car.Transform.Position}, checkpoint at {place}");
         Assert.True(Quaternion.Dot(heading, g.Car.Transform.Rotation) > 0.999f);
         Assert.True(g.Car.Body!.IsKinematic);
-        Assert.Equal(".♥♥", Hearts(g));
+        Assert.Equal("♥♥.", Hearts(g));
         g.RunGameSeconds(0.35f);
         Assert.False(g.Car.Body!.IsKinematic);
         // A resumed run chooses no start point.
@@ -131,7 +132,7 @@ public class LivesAndContinueTests
         g.RunGameSeconds(2.1f);
         Assert.False(g.Controller.waitMsg!.ActiveSelf);
         Assert.Equal(loads, g.LoadCount);
-        Assert.Equal(".♥♥", Hearts(g));
+        Assert.Equal("♥♥.", Hearts(g));
 
         // Hits count again once the car is back.
         g.HitHazard();

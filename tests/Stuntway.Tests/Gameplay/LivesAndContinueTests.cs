@@ -201,4 +201,35 @@ public class LivesAndContinueTests
         Assert.Equal(g.Car.Transform.Position.Z, CheckpointController.Pos.Z, 0.5f);
         Assert.True(CheckpointController.Pos.Z < 20f);
     }
+
+    /// <summary>Mode, level; whether a lost life puts the car back without a reload, whether a reload for a continue resumes at the checkpoint.</summary>
+    [Theory]
+    [InlineData(1, 3, false, true)]
+    [InlineData(2, 1, true, false)] // "Multiplayer"
+    [InlineData(3, 1, false, true)]
+    [InlineData(5, 2, false, true)]
+    [InlineData(6, 1, false, true)]
+    [InlineData(7, 1, true, true)] // "NewMasterModeOrvask_GamePlay"
+    public void Each_scene_continues_by_its_own_rules(int mode, int level, bool inPlace, bool resumesAtCheckpoint)
+    {
+        using var g = new GameplayHost();
+        g.Set(SavedKeys.Coins, 100);
+        g.Start(mode, level);
+        var place = g.Checkpoint(0).Transform.Position;
+        g.Enter(g.Checkpoint(0));
+        g.Car.Teleport(place + new Vector3(0, 0, 60f), Quaternion.Identity);
+        int loads = g.LoadCount;
+        g.HitHazard();
+        g.Host.RunFrames(3);
+        Assert.Equal(inPlace ? loads : loads + 1, g.LoadCount);
+        Assert.True(Vector3.Distance(place, g.Car.Transform.Position) < 0.5f, $"car at {g.Car.Transform.Position} after the lost life");
+
+        // The bought continue always reloads; the scene's rule says where the car then stands.
+        g.Enter(g.Checkpoint(0).ActiveSelf ? g.Checkpoint(0) : g.Checkpoint(1));
+        place = CheckpointController.Pos;
+        g.Controller.LevelFail();
+        g.Controller.SetPositionsOfPlayer();
+        g.RunUntilLoad();
+        Assert.Equal(resumesAtCheckpoint, Vector3.Distance(place, g.Car.Transform.Position) < 0.5f);
+    }
 }

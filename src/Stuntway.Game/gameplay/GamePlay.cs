@@ -225,6 +225,7 @@ public partial class GamePlay : Behaviour
         Instance = null;
         FailReason = null;
         OutcomeShown = null;
+        // The shake request is raised by the level's hits; it has no controller of its own to reset it.
         CaeraShake.start = false;
     }
 }

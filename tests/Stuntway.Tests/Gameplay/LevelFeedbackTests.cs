@@ -90,15 +90,8 @@ public class LevelFeedbackTests
         Assert.Equal(
             ["Hit a hazard three times", "Into the fire", "Time's up", "A rival finished first", "Crashed into traffic"],
             new[] { FailReasons.Hazards, FailReasons.Fire, FailReasons.TimeUp, FailReasons.Rival, FailReasons.Traffic });
-    }
 
-    [Fact]
-    public void A_failure_without_a_reason_shows_no_stale_one()
-    {
-        using var g = new GameplayHost();
-        g.Start(1, 7);
-        g.Enter(g.LevelPart("Fire").GetChild(0));
-        g.Host.RunSeconds(1.2f);
+        // The next attempt failed without a reason shows none rather than the old one.
         g.Controller.Restart();
         g.RunUntilLoad();
         g.Controller.LevelFail();

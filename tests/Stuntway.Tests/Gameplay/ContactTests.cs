@@ -46,6 +46,13 @@ public class ContactTests
                 var f = Forward(c.Rotation);
                 return (c.Position - f * (Lead + 3f), f);
             }
+            case "wall":
+            {
+                // The wall behind the start, met in reverse from the road's side.
+                var w = data.Pieces.First(p => p.Kind == PieceKind.Wall);
+                var f = Forward(w.Rotation);
+                return (w.Position + f * (w.Size.Z * 0.5f + Lead + 2f), -f);
+            }
             case "diamond":
                 return (new Vector3(data.Diamonds[0].X, 0f, data.Diamonds[0].Z - Lead - 3f), Vector3.UnitZ);
             default: // the finishes
@@ -57,7 +64,7 @@ public class ContactTests
         }
     }
 
-    /// <summary>Kind of object, the level that has one, and what the game does when the car gets there.</summary>
+    /// <summary>Kind of object and the level that has one (what the game does when the car gets there is in the test).</summary>
     public static TheoryData<string, int, int> Contacts => new()
     {
         { "hazard", 1, 4 },
@@ -65,6 +72,7 @@ public class ContactTests
         { "fire", 1, 1 },
         { "checkpoint", 1, 3 },
         { "diamond", 1, 3 },
+        { "wall", 1, 3 },
         { "finish", 1, 3 },
         { "race finish", 2, 1 },
         { "race finish at once", 3, 1 },
@@ -80,11 +88,13 @@ public class ContactTests
         g.Start(mode, level);
         var data = LevelRoot.Active!.Data;
         var checkpoint = kind == "checkpoint" ? g.Checkpoint(0) : null;
+        int crashes = g.Sounds(ClipSynth.Crash.Name);
         Func<bool> reacted = kind switch
         {
             "hazard" or "water" => () => g.Get(SavedKeys.AutoStart) == 1,
             "fire" => () => g.Controller.levelFailPanel!.ActiveSelf && GamePlay.FailReason == "Into the fire",
             "checkpoint" => () => CheckpointController.isCheckpoint && !checkpoint!.ActiveSelf,
+            "wall" => () => g.Sounds(ClipSynth.Crash.Name) > crashes && g.Get(SavedKeys.AutoStart) == 0,
             "diamond" => () => g.Get(SavedKeys.Diamonds) == PlayerScript.DiamondValue,
             "finish" => () => g.TimeScale == 0.4f && !g.Player.GamePlayButtons!.ActiveSelf,
             "race finish" => () => ChaseCamera.camcompcheck && PlayerMAp.complete,

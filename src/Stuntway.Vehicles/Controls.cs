@@ -103,6 +103,9 @@ public sealed class MobileControls : Behaviour
     /// <summary>Degrees of wheel rotation for full lock.</summary>
     public float WheelLock = 140f;
 
+    /// <summary>The brake button of the layout shown: the one whose pressed state brakes the car.</summary>
+    public ControlButton? BrakeInUse => _type == ControlType.TouchScreen ? TouchBrake ?? BrakeButton : BrakeButton;
+
     public float Steer { get; private set; }
     public float Throttle { get; private set; }
     public float Brake { get; private set; }
@@ -151,8 +154,7 @@ public sealed class MobileControls : Behaviour
         float gas = gasButton?.Value ?? 0f;
         if (Input.IsDown(Key.Up) || Input.IsDown(Key.W)) gas = 1f;
         gas = MathF.Max(gas, Input.Axis(PadAxis.RightTrigger));
-        var brakeButton = _type == ControlType.TouchScreen ? TouchBrake ?? BrakeButton : BrakeButton;
-        float brake = brakeButton is { pressed: true } || Input.IsDown(Key.Down) || Input.IsDown(Key.S) ? 1f : 0f;
+        float brake = BrakeInUse is { pressed: true } || Input.IsDown(Key.Down) || Input.IsDown(Key.S) ? 1f : 0f;
         brake = MathF.Max(brake, Input.Axis(PadAxis.LeftTrigger));
         Throttle = gas;
         Brake = brake;

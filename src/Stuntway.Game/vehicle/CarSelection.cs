@@ -30,7 +30,7 @@ public partial class CarSelection : Behaviour
 
     protected override void OnStart()
     {
-        if (EngineHost.Current.Scenes.Active?.Name == ModeCatalogue.ForMode(7)!.SceneName)
+        if (ModeCatalogue.ForActiveScene() is { RandomCar: true })
         {
             int n = GameRandom.Range(1, 5);
             MainMenu.carNumber = n;

@@ -33,7 +33,7 @@ public sealed class EngineSound : Behaviour
         var setup = Car.Setup;
         float t = Math.Clamp((Car.Rpm - setup.IdleRpm) / MathF.Max(1f, setup.RedlineRpm - setup.IdleRpm), 0f, 1f);
         _hum.Pitch = IdlePitch + (RedlinePitch - IdlePitch) * t;
-        _hum.Volume = CoastVolume + (FullVolume - CoastVolume) * Math.Clamp(Car.throttleInput, 0f, 1f);
+        _hum.Volume = CoastVolume + (FullVolume - CoastVolume) * Math.Clamp(Car.ThrottleInput, 0f, 1f);
         if (!_hum.IsPlaying) _hum.Play();
     }
 }

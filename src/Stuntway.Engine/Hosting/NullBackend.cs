@@ -11,7 +11,8 @@ public sealed class NullBackend : IBackend
     readonly HashSet<Key> _keys = new();
     readonly HashSet<PadButton> _pad = new();
     readonly Dictionary<PadAxis, float> _axes = new();
-    bool _mouseDown;
+    readonly List<Key> _taps = new();
+    bool _mouseDown, _clickInFrame;
     double _now;
 
     public NullBackend() => Audio = new NullAudioDevice(() => _now);
@@ -33,6 +34,12 @@ public sealed class NullBackend : IBackend
     public void SetAxis(PadAxis a, float v) => _axes[a] = v;
     public void SetMouseDown(bool down) => _mouseDown = down;
 
+    /// <summary>A key pressed and released again before the next frame, as a quick tap reaches a slow frame.</summary>
+    public void TapWithinFrame(Key k) => _taps.Add(k);
+
+    /// <summary>The left button pressed and released again before the next frame.</summary>
+    public void ClickWithinFrame() => _clickInFrame = true;
+
     public void PollInput(InputState input)
     {
         input.BeginFrame();
@@ -42,6 +49,14 @@ public sealed class NullBackend : IBackend
         for (var a = (PadAxis)0; a < PadAxis.Count; a++) input.SetAxis(a, _axes.TryGetValue(a, out var v) ? v : 0f);
         input.MousePosition = Mouse;
         input.SetMouseButton(MouseButton.Left, _mouseDown);
+        foreach (var k in _taps) input.QueueKeyPress(k);
+        _taps.Clear();
+        if (_clickInFrame)
+        {
+            input.NoteMouseButton(MouseButton.Left, true);
+            input.NoteMouseButton(MouseButton.Left, false);
+            _clickInFrame = false;
+        }
         input.EndFrame();
     }
 

@@ -12,7 +12,8 @@ public sealed class NullBackend : IBackend
     readonly HashSet<PadButton> _pad = new();
     readonly Dictionary<PadAxis, float> _axes = new();
     readonly List<Key> _taps = new();
-    bool _mouseDown, _clickInFrame;
+    readonly List<bool> _mouseEvents = new();
+    bool _mouseDown;
     double _now;
 
     public NullBackend() => Audio = new NullAudioDevice(() => _now);
@@ -38,7 +39,14 @@ public sealed class NullBackend : IBackend
     public void TapWithinFrame(Key k) => _taps.Add(k);
 
     /// <summary>The left button pressed and released again before the next frame.</summary>
-    public void ClickWithinFrame() => _clickInFrame = true;
+    public void ClickWithinFrame()
+    {
+        NoteMouse(true);
+        NoteMouse(false);
+    }
+
+    /// <summary>A left-button press or release seen before the next frame, whatever <see cref="SetMouseDown"/> says at its end.</summary>
+    public void NoteMouse(bool down) => _mouseEvents.Add(down);
 
     public void PollInput(InputState input)
     {
@@ -51,12 +59,8 @@ public sealed class NullBackend : IBackend
         input.SetMouseButton(MouseButton.Left, _mouseDown);
         foreach (var k in _taps) input.QueueKeyPress(k);
         _taps.Clear();
-        if (_clickInFrame)
-        {
-            input.NoteMouseButton(MouseButton.Left, true);
-            input.NoteMouseButton(MouseButton.Left, false);
-            _clickInFrame = false;
-        }
+        foreach (var down in _mouseEvents) input.NoteMouseButton(MouseButton.Left, down);
+        _mouseEvents.Clear();
         input.EndFrame();
     }
 

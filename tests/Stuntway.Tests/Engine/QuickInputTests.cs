@@ -98,5 +98,18 @@ public class QuickInputTests
         host.ClickButtonWithinFrame("Left");
         host.ClickButton("Left");
         Assert.Equal(["Right", "Left", "Left"], clicks);
+
+        // Held, then released and pressed again inside one frame: the first press clicks, the second is held.
+        var left = host.FindButton("Left")!;
+        host.Pointer(left.Rect.Center, true);
+        host.RunFrames(1);
+        host.Backend.NoteMouse(false);
+        host.Backend.NoteMouse(true);
+        host.RunFrames(1);
+        Assert.Equal(["Right", "Left", "Left", "Left"], clicks);
+        Assert.True(left.Held);
+        host.Pointer(left.Rect.Center, false);
+        host.RunFrames(1);
+        Assert.Equal(["Right", "Left", "Left", "Left", "Left"], clicks);
     }
 }

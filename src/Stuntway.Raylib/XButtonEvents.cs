@@ -26,7 +26,7 @@ static class XButtonEvents
     static IntPtr _display, _setWireToEvent, _originalPress, _originalRelease;
     static WireToEvent? _pressNext, _releaseNext;
     static int _count;
-    static readonly (MouseButton Button, bool Down)[] _seen = new (MouseButton, bool)[64];
+    static readonly (MouseButton Button, bool Down)[] Seen = new (MouseButton, bool)[64];
 
     /// <summary>Installs the hook on the window's X connection; false (nothing changed) where that is not possible.</summary>
     public static bool Install()
@@ -74,7 +74,7 @@ static class XButtonEvents
     /// <summary>Hands the events seen since the last call to the frame's input.</summary>
     public static void Drain(InputState input)
     {
-        for (int i = 0; i < _count; i++) input.NoteMouseButton(_seen[i].Button, _seen[i].Down);
+        for (int i = 0; i < _count; i++) input.NoteMouseButton(Seen[i].Button, Seen[i].Down);
         _count = 0;
     }
 
@@ -103,7 +103,7 @@ static class XButtonEvents
         var next = type == ButtonPress ? _pressNext : _releaseNext;
         if (next == null) return 0;
         int kept = next(display, eventRecord, wire);
-        if (kept == 0 || _count >= _seen.Length) return kept;
+        if (kept == 0 || _count >= Seen.Length) return kept;
         // X numbers the buttons 1 left, 2 middle, 3 right; 4 to 7 are the wheel.
         MouseButton? b = Marshal.ReadInt32(eventRecord, ButtonOffset) switch
         {
@@ -112,7 +112,7 @@ static class XButtonEvents
             3 => MouseButton.Right,
             _ => null,
         };
-        if (b is { } button) _seen[_count++] = (button, type == ButtonPress);
+        if (b is { } button) Seen[_count++] = (button, type == ButtonPress);
         return kept;
     }
 }

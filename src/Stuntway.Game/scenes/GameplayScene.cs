@@ -25,6 +25,7 @@ public static partial class GameplayScene
     public static void Register(SceneDirector director)
     {
         Tours.Add(GameplayTour.Name, GameplayTour.Create);
+        LookTour.Register();
         foreach (var mode in Modes)
         {
             var entry = ModeCatalogue.ForMode(mode)!;
@@ -133,6 +134,7 @@ public static partial class GameplayScene
         foreach (var car in cars)
         {
             car.Owner.AddComponent(new EngineSound { Car = car });
+            if (car.Owner.GetComponent<CarEffects>() is { } effects) effects.WaterHeight = WaterLevel;
             var player = car.Owner.AddComponent<PlayerScript>();
             hud.WirePlayer(player, camObj);
             var memory = car.Owner.AddComponent<CheckpointController>();

@@ -1,0 +1,95 @@
+using System.Collections;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// The "look" tour: pictures of what driving shows rather than what it does. The autopilot jumps
+/// (a car in the air with its shadow below, the dust of the landing); a scripted driver slides
+/// under the handbrake, scrapes a wall and fires the nitro.
+/// </summary>
+public static class LookTour
+{
+    public const string Name = "look";
+
+    /// <summary>Levels the autopilot jumps in, for the air and landing pictures.</summary>
+    static readonly (int Mode, int Level)[] Jumps = [(1, 1), (1, 7), (1, 12)];
+
+    public static void Register() => Tours.Add(Name, Create);
+
+    /// <summary>The player's car that is live in the running scene.</summary>
+    public static VehicleController? PlayerCar()
+    {
+        foreach (var o in SceneObject.FindAllWithTag("Anim"))
+            if (o.ActiveInHierarchy && o.GetComponent<VehicleController>() is { Input: VehicleInput.Player } vc) return vc;
+        return null;
+    }
+
+    public static IEnumerator Create(string dir)
+    {
+        var host = EngineHost.Current;
+        foreach (var (mode, level) in Jumps)
+        {
+            GameSetup.StartLevel(host, mode, level, autopilot: true, TextWriter.Null, quitWhenDone: false, loadNow: false);
+            yield return null;
+            yield return null;
+            double start = host.Clock.Time;
+            bool air = false, land = false;
+            int landings = -1;
+            while (host.Clock.Time - start < 60 && AutopilotRunner.Result == null && !(air && land))
+            {
+                yield return null;
+                var car = PlayerCar();
+                var shadow = car?.Owner.GetComponent<ShadowCaster>();
+                var fx = car?.Owner.GetComponent<CarEffects>();
+                if (car == null || shadow == null || fx == null) continue;
+                if (landings < 0) landings = fx.Landings;
+                if (!air && shadow.HasShadow && shadow.LastDistance > 7f && !car.Grounded)
+                {
+                    yield return Wait.EndOfFrame;
+                    Tours.Capture(dir, $"air-mode{mode}-level{level}");
+                    air = true;
+                }
+                if (!land && fx.Landings > landings)
+                {
+                    for (int i = 0; i < 6; i++) yield return null;
+                    yield return Wait.EndOfFrame;
+                    Tours.Capture(dir, $"landing-mode{mode}-level{level}");
+                    land = true;
+                }
+            }
+        }
+
+        yield return Scripted(host, dir, "handbrake-slide", 5.2f, t => t < 2.6f
+            ? new DriveInput(0f, 1f, 0f, false, false)
+            : new DriveInput(1f, 0.6f, 0f, true, false));
+        yield return Scripted(host, dir, "nitro", 4.5f, t => new DriveInput(0f, 1f, 0f, false, t > 1.5f));
+        yield return Scripted(host, dir, "wall-scrape", 0f, t => t < 2.4f
+            ? new DriveInput(0f, 1f, 0f, false, false)
+            : new DriveInput(0.35f, 1f, 0f, false, false), until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 2);
+    }
+
+    /// <summary>Level 1:1 driven by <paramref name="drive"/> (game seconds since the start in), pictured at <paramref name="at"/> s or when <paramref name="until"/> holds.</summary>
+    static IEnumerator Scripted(EngineHost host, string dir, string name, float at, Func<float, DriveInput> drive, Func<VehicleController, bool>? until = null)
+    {
+        GameSetup.StartLevel(host, 1, 1, autopilot: false, loadNow: false);
+        yield return null;
+        yield return null;
+        yield return Wait.RealSeconds(0.2f);
+        var car = PlayerCar();
+        if (car == null) { Log.Info($"look tour: no player car for {name}"); yield break; }
+        double start = host.Clock.Time;
+        car.StepInput = () => drive((float)(host.Clock.Time - start));
+        while (host.Clock.Time - start < 20)
+        {
+            float t = (float)(host.Clock.Time - start);
+            if (until != null ? until(car) : t >= at) break;
+            yield return null;
+        }
+        if (until != null) for (int i = 0; i < 3; i++) yield return null;
+        yield return Wait.EndOfFrame;
+        Tours.Capture(dir, name);
+        car.StepInput = null;
+    }
+}

@@ -26,6 +26,7 @@ public static partial class GameplayScene
     {
         Tours.Add(GameplayTour.Name, GameplayTour.Create);
         LookTour.Register();
+        MixTour.Register();
         foreach (var mode in Modes)
         {
             var entry = ModeCatalogue.ForMode(mode)!;
@@ -63,7 +64,7 @@ public static partial class GameplayScene
         var gameplay = managerObj.AddComponent<GamePlay>();
         managerObj.AddComponent(new AudioSource { Clip = ClipSynth.Click });
         gameplay.BtnSound = managerObj.CreateChild("BtnSound").AddComponent(new AudioSource { Clip = ClipSynth.Click });
-        gameplay.Gameplaysound = managerObj.CreateChild("Music").AddComponent(new AudioSource { Clip = ClipSynth.MusicLoop, Loop = true, PlayOnEnable = true, Volume = 0.6f });
+        gameplay.Gameplaysound = managerObj.CreateChild("Music").AddComponent(new AudioSource { Clip = GameMusic.For(mode), Bus = AudioBus.Music, Loop = true, PlayOnEnable = true, Volume = 0.6f });
 
         setup.sky1 = Skies.Make("Sky day", Rgba.Hex(0x2F74D6), Rgba.Hex(0xCFE8F8));
         setup.sky2 = Skies.Make("Sky evening", Rgba.Hex(0x4A4FA8), Rgba.Hex(0xF7C59A));
@@ -134,6 +135,7 @@ public static partial class GameplayScene
         foreach (var car in cars)
         {
             car.Owner.AddComponent(new EngineSound { Car = car });
+            car.Owner.AddComponent(new CarSounds { Car = car });
             if (car.Owner.GetComponent<CarEffects>() is { } effects) effects.WaterHeight = WaterLevel;
             var player = car.Owner.AddComponent<PlayerScript>();
             hud.WirePlayer(player, camObj);

@@ -37,7 +37,7 @@ public static partial class MenuScene
         menu.CarselectionSound = Sound(menuObj, ClipSynth.Whoosh);
 
         var music = new SceneObject("MainClip");
-        var musicSource = music.AddComponent(new AudioSource { Clip = ClipSynth.MusicLoop, Loop = true, PlayOnEnable = true, Volume = 0.55f });
+        var musicSource = music.AddComponent(new AudioSource { Clip = GameMusic.Menu, Bus = AudioBus.Music, Loop = true, PlayOnEnable = true, Volume = 0.55f });
         _ = musicSource;
         menu.mainClip = music;
 

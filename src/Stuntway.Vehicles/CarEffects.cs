@@ -77,6 +77,7 @@ public sealed class CarEffects : Behaviour
     float _airborne;
     float _fallSpeed;
     bool _inWater;
+    bool _bodyHitInAir;
 
     /// <summary>How hard the wheels slide this frame, 0 to 1 (tests and the sound read it).</summary>
     public float Slide { get; private set; }
@@ -85,6 +86,12 @@ public sealed class CarEffects : Behaviour
     public int Landings { get; private set; }
     public int Splashes { get; private set; }
     public int Scrapes { get; private set; }
+
+    /// <summary>Flights of more than <see cref="FlightSeconds"/> that ended on the wheels, the last one's air time and how upright it came down (1 = level).</summary>
+    public int Flights { get; private set; }
+    public float LastAirTime { get; private set; }
+    public float LastLandingUpright { get; private set; }
+    public const float FlightSeconds = 0.35f;
 
     /// <summary>Game seconds of the last hard landing and how fast the car came down, m/s.</summary>
     public float LastLandingTime { get; private set; } = float.NegativeInfinity;
@@ -169,7 +176,14 @@ public sealed class CarEffects : Behaviour
         }
         else
         {
-            if (_airborne > 0.35f && _fallSpeed > 3f)
+            if (_airborne > FlightSeconds)
+            {
+                Flights++;
+                LastAirTime = _airborne;
+                // A flight that ends on the roof or a corner of the body is no landing, however it settles.
+                LastLandingUpright = _bodyHitInAir ? 0f : t.Up.Y;
+            }
+            if (_airborne > FlightSeconds && _fallSpeed > 3f)
             {
                 Landings++;
                 LastLandingTime = Time.Now;
@@ -185,6 +199,7 @@ public sealed class CarEffects : Behaviour
                 }
             }
             _airborne = 0f;
+            _bodyHitInAir = false;
         }
 
         bool wet = t.Position.Y < WaterHeight + 0.5f;
@@ -235,6 +250,7 @@ public sealed class CarEffects : Behaviour
     {
         var scene = Owner.Scene;
         if (scene == null || _car?.Body == null) return;
+        if (_airborne > FlightSeconds) _bodyHitInAir = true;
         // The chassis rubbing the road it sits on is not a scrape; a wall, a barrier or a hazard is.
         if (MathF.Abs(contact.Normal.Y) > 0.7f && contact.OtherObject.Tag != "fail") return;
         var vel = _car.Body.Velocity;

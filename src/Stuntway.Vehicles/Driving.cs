@@ -48,6 +48,7 @@ public static class VehicleFactory
         });
         if (!isPlayer) root.AddComponent<AIDriver>();
         root.AddComponent<CarEffects>();
+        root.AddComponent<CarLights>();
         return vc;
     }
 

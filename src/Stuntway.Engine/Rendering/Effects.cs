@@ -84,6 +84,7 @@ public sealed class SceneEffects
     public const int ParticleCapacity = 1536;
     public const int MarkCapacity = 1200;
     public const int ShadowCapacity = 96;
+    public const int GlowCapacity = 64;
 
     /// <summary>Seconds a tyre mark stays at full strength, then the seconds it takes to fade.</summary>
     public const float MarkHold = 10f, MarkFade = 5f;
@@ -96,6 +97,9 @@ public sealed class SceneEffects
     int _markCount;
     readonly GroundQuad[] _shadows = new GroundQuad[ShadowCapacity];
     int _shadowCount;
+    readonly GroundQuad[] _glows = new GroundQuad[GlowCapacity];
+    readonly Rgba[] _glowColors = new Rgba[GlowCapacity];
+    int _glowCount;
     uint _jitter = 0x9E3779B9u;
 
     /// <summary>Game seconds since the scene started, as the effects saw them.</summary>
@@ -111,6 +115,10 @@ public sealed class SceneEffects
 
     public ReadOnlySpan<GroundQuad> Shadows => _shadows.AsSpan(0, _shadowCount);
 
+    /// <summary>Pools of light on the ground for this frame (headlights), and their colours.</summary>
+    public ReadOnlySpan<GroundQuad> Glows => _glows.AsSpan(0, _glowCount);
+    public ReadOnlySpan<Rgba> GlowColors => _glowColors.AsSpan(0, _glowCount);
+
     /// <summary>
     /// Adds a particle. A full pool replaces a particle in turn, so a burst never stops older
     /// smoke from being drawn all at once.
@@ -122,7 +130,7 @@ public sealed class SceneEffects
         if (_particleCount < ParticleCapacity) i = _particleCount++;
         else { i = _nextReplace; _nextReplace = (_nextReplace + 1) % ParticleCapacity; }
         float life = style.Life * (1f - style.LifeJitter * Next01());
-        _particles[i] = new Particle { Position = position, Velocity = velocity, Age = 0f, Life = MathF.Max(0.02f, life), Style = style };
+        _particles[i] = new Particle { Position = position, Velocity = velocity, Age = 0f, Life = MathF.Max(0.001f, life), Style = style };
     }
 
     /// <summary>A value in [0, 1) from the pool's own sequence (looks only: never touches the game's random source).</summary>
@@ -158,10 +166,19 @@ public sealed class SceneEffects
         _shadows[_shadowCount++] = new GroundQuad { Centre = centre, HalfX = halfX, HalfZ = halfZ, Opacity = darkness, Born = Now };
     }
 
-    /// <summary>Ages and moves the particles, drops the dead, and forgets last frame's shadows.</summary>
+    /// <summary>A pool of light on a surface for this frame only; its colour's alpha is its strength.</summary>
+    public void AddGlow(Vector3 centre, Vector3 halfX, Vector3 halfZ, Rgba color)
+    {
+        if (_glowCount == GlowCapacity) return;
+        _glowColors[_glowCount] = color;
+        _glows[_glowCount++] = new GroundQuad { Centre = centre, HalfX = halfX, HalfZ = halfZ, Opacity = color.A / 255f, Born = Now };
+    }
+
+    /// <summary>Ages and moves the particles, drops the dead, and forgets last frame's shadows and glows.</summary>
     public void BeginFrame(float dt)
     {
         _shadowCount = 0;
+        _glowCount = 0;
         if (dt <= 0f) return;
         Now += dt;
         for (int i = 0; i < _particleCount;)
@@ -197,5 +214,6 @@ public sealed class SceneEffects
         _markCount = 0;
         _markHead = 0;
         _shadowCount = 0;
+        _glowCount = 0;
     }
 }

@@ -16,7 +16,32 @@ public static class LookTour
     /// <summary>Levels the autopilot jumps in, for the air and landing pictures.</summary>
     static readonly (int Mode, int Level)[] Jumps = [(1, 1), (1, 7), (1, 12)];
 
-    public static void Register() => Tours.Add(Name, Create);
+    public static void Register()
+    {
+        Tours.Add(Name, Create);
+        Tours.Add(ShowroomName, Showroom);
+    }
+
+    /// <summary>The "showroom" tour: every car on the turntable, at two turns of it.</summary>
+    public const string ShowroomName = "showroom";
+
+    public static IEnumerator Showroom(string dir)
+    {
+        yield return Wait.Until(() => MainMenu.Instance != null);
+        yield return Wait.RealSeconds(1f);
+        SceneObject.Find("PlayButton")?.GetComponent<UiButton>()?.Click();
+        yield return Wait.RealSeconds(1.5f);
+        for (int n = 1; n <= CarCatalogue.Count; n++)
+        {
+            yield return Wait.EndOfFrame;
+            Tours.Capture(dir, $"showroom-car{n}-a");
+            yield return Wait.Seconds(6f);
+            yield return Wait.EndOfFrame;
+            Tours.Capture(dir, $"showroom-car{n}-b");
+            SceneObject.Find("RightArrow")?.GetComponent<UiButton>()?.Click();
+            yield return Wait.RealSeconds(1.4f);
+        }
+    }
 
     /// <summary>The player's car that is live in the running scene.</summary>
     public static VehicleController? PlayerCar()

@@ -159,6 +159,7 @@ public static partial class GameplayScene
 
         var parts = new Parts(scene, mode, levels, roots.Select(r => r!).ToList(), gameplay, setup, selection, cars, chase, hud.Controls);
         foreach (var extend in Extensions) extend(parts);
+        StuntFeedback.Attach(cars);
     }
 
     /// <summary>Water under every course, and a few islands on the horizon.</summary>

@@ -208,6 +208,7 @@ public static partial class MenuScene
             cars[n - 1] = car;
         }
         (menu.car1, menu.car2, menu.car3, menu.car4, menu.car5) = (cars[0], cars[1], cars[2], cars[3], cars[4]);
+        camObj.AddComponent(new ShowroomFraming { Cars = cars, Mid = mid });
         live.SetActive(false);
     }
 

@@ -80,6 +80,7 @@ internal sealed class EffectsRenderer : IDisposable
     public void DrawGround(SceneEffects fx, SceneEnvironment env, Vector3 eye, Vector3 forward, float far)
     {
         int marks = fx.MarkCount, shadows = fx.Shadows.Length;
+        if (fx.Glows.Length > 0) DrawGlows(fx, env, eye, forward);
         if (marks == 0 && shadows == 0) return;
         var fog = new Fog(env, eye, forward);
         float far2 = far * far;
@@ -101,6 +102,22 @@ internal sealed class EffectsRenderer : IDisposable
             float a = s.Opacity * (1f - fog.At(s.Centre));
             if (a <= 0.01f) continue;
             Quad(s.Centre, s.HalfX, s.HalfZ, 6, 8, 14, (byte)(a * 255f), -1f);
+        }
+        End();
+    }
+
+    void DrawGlows(SceneEffects fx, SceneEnvironment env, Vector3 eye, Vector3 forward)
+    {
+        var fog = new Fog(env, eye, forward);
+        var glows = fx.Glows;
+        var colors = fx.GlowColors;
+        Begin(_blob, BlendMode.Additive);
+        for (int i = 0; i < glows.Length; i++)
+        {
+            var c = colors[i];
+            float a = c.A * (1f - fog.At(glows[i].Centre));
+            if (a < 3f) continue;
+            Quad(glows[i].Centre, glows[i].HalfX, glows[i].HalfZ, c.R, c.G, c.B, (byte)a, -1f);
         }
         End();
     }

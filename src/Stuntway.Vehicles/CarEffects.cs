@@ -26,7 +26,7 @@ public static class EffectStyles
 
     public static readonly ParticleStyle Spark = new("Spark")
     {
-        Life = 0.45f, SizeStart = 0.09f, SizeEnd = 0.05f, Gravity = 9.8f, Drag = 0.8f, Stretch = 0.035f,
+        Life = 0.5f, SizeStart = 0.16f, SizeEnd = 0.08f, Gravity = 9.8f, Drag = 0.8f, Stretch = 0.05f,
         ColorStart = new Rgba(255, 236, 160, 255), ColorEnd = new Rgba(255, 120, 30, 0), Blend = ParticleBlend.Additive,
     };
 
@@ -66,8 +66,8 @@ public sealed class CarEffects : Behaviour
     /// <summary>Metres a mark piece covers before the next is laid.</summary>
     const float MarkStep = 0.45f;
 
-    /// <summary>Forward speed above which air streaks by, m/s (about 130 km/h).</summary>
-    public const float StreakSpeed = 36f;
+    /// <summary>Forward speed above which air streaks by, m/s (about 86 km/h).</summary>
+    public const float StreakSpeed = 24f;
 
     VehicleController? _car;
     CarLayout _layout = null!;
@@ -260,7 +260,7 @@ public sealed class CarEffects : Behaviour
         _sparkDue = 0.04f;
         Scrapes++;
         var fx = scene.Effects;
-        int n = Math.Clamp((int)(speed * 0.6f + contact.RelativeSpeed), 6, 30);
+        int n = Math.Clamp((int)(speed * 0.9f + contact.RelativeSpeed * 1.5f), 10, 40);
         var tangent = vel - contact.Normal * Vector3.Dot(vel, contact.Normal);
         for (int i = 0; i < n; i++)
         {

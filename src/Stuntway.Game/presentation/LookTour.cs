@@ -14,7 +14,7 @@ public static class LookTour
     public const string Name = "look";
 
     /// <summary>Levels the autopilot jumps in, for the air and landing pictures.</summary>
-    static readonly (int Mode, int Level)[] Jumps = [(1, 1), (1, 7), (1, 12)];
+    static readonly (int Mode, int Level)[] Jumps = [(1, 13), (1, 9), (1, 16)];
 
     public static void Register()
     {
@@ -60,29 +60,45 @@ public static class LookTour
             yield return null;
             yield return null;
             double start = host.Clock.Time;
-            bool air = false, land = false;
-            int landings = -1;
-            while (host.Clock.Time - start < 60 && AutopilotRunner.Result == null && !(air && land))
+            bool air = false, land = false, night = false;
+            int flights = -1;
+            bool finished = false;
+            void OnFinish(string _) => finished = true;
+            PlayerScript.FinishEntered += OnFinish;
+            while (host.Clock.Time - start < 120 && AutopilotRunner.Result == null && !finished)
             {
                 yield return null;
                 var car = PlayerCar();
                 var shadow = car?.Owner.GetComponent<ShadowCaster>();
                 var fx = car?.Owner.GetComponent<CarEffects>();
                 if (car == null || shadow == null || fx == null) continue;
-                if (landings < 0) landings = fx.Landings;
-                if (!air && shadow.HasShadow && shadow.LastDistance > 7f && !car.Grounded)
+                if (flights < 0) flights = fx.Flights;
+                if (!air && shadow.HasShadow && shadow.LastDistance > 9f && !car.Grounded)
                 {
                     yield return Wait.EndOfFrame;
                     Tours.Capture(dir, $"air-mode{mode}-level{level}");
                     air = true;
                 }
-                if (!land && fx.Landings > landings)
+                if (air && !land && fx.Flights > flights)
                 {
-                    for (int i = 0; i < 6; i++) yield return null;
+                    for (int i = 0; i < 8; i++) yield return null;
                     yield return Wait.EndOfFrame;
                     Tours.Capture(dir, $"landing-mode{mode}-level{level}");
                     land = true;
                 }
+                if (!night && car.Owner.GetComponent<CarLights>() is { HeadlightsOn: true } && host.Clock.Time - start > 12)
+                {
+                    yield return Wait.EndOfFrame;
+                    Tours.Capture(dir, $"night-mode{mode}-level{level}");
+                    night = true;
+                }
+            }
+            PlayerScript.FinishEntered -= OnFinish;
+            if (finished)
+            {
+                yield return Wait.RealSeconds(3.2f);
+                yield return Wait.EndOfFrame;
+                Tours.Capture(dir, $"finish-mode{mode}-level{level}");
             }
         }
 

@@ -78,3 +78,40 @@ public class StuntFeedbackTests
         }
     }
 }
+
+public class FinishFollowTests
+{
+    [Fact]
+    public void With_the_chase_camera_stopped_the_view_turns_after_the_car_and_follows_it_when_it_gets_far()
+    {
+        GameplayHost.ResetStatics();
+        VehicleController? car = null;
+        ChaseCamera? chase = null;
+        using var host = EngineTestKit.HostWith(s =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.LocalPosition = new Vector3(0, -0.5f, 200f);
+            ground.Transform.LocalScale = new Vector3(200, 1, 600);
+            ground.AddComponent(new BoxCollider { Friction = 0.9f });
+            car = VehicleFactory.Create(1, "Car", new Vector3(0, 0.8f, 0), Quaternion.Identity, isPlayer: true, tag: "Anim");
+            chase = VehicleFactory.CreateChaseCamera(car);
+            chase.Owner.AddComponent(new FinishFollow { Chase = chase });
+        });
+        bool drive = false;
+        car!.StepInput = () => drive ? new DriveInput(0.25f, 1f, 0f, false, false) : default;
+        host.RunSeconds(1f);
+        chase!.Enabled = false;
+        var cam = chase.Transform;
+        var stoodAt = cam.Position;
+        drive = true;
+        host.RunSeconds(1.5f);
+        // Still where the finish left it, but looking at the car as it pulls away and turns.
+        Assert.True(Vector3.Distance(stoodAt, cam.Position) < 0.01f);
+        var toCar = Vector3.Normalize(car.Transform.Position + new Vector3(0, 0.9f, 0) - cam.Position);
+        Assert.True(Vector3.Dot(cam.Forward, toCar) > 0.97f, $"camera looks {MathF.Acos(Vector3.Dot(cam.Forward, toCar)) * 57.3f:0} degrees off the car");
+        host.RunSeconds(5f);
+        Assert.True(Vector3.Distance(cam.Position, car.Transform.Position) <= FinishFollow.MaxDistance + 1.5f, "the camera let the car drive off");
+        toCar = Vector3.Normalize(car.Transform.Position + new Vector3(0, 0.9f, 0) - cam.Position);
+        Assert.True(Vector3.Dot(cam.Forward, toCar) > 0.95f);
+    }
+}

@@ -27,7 +27,8 @@ public static class EffectStyles
     public static readonly ParticleStyle Spark = new("Spark")
     {
         Life = 0.5f, SizeStart = 0.16f, SizeEnd = 0.08f, Gravity = 9.8f, Drag = 0.8f, Stretch = 0.05f,
-        ColorStart = new Rgba(255, 236, 160, 255), ColorEnd = new Rgba(255, 120, 30, 0), Blend = ParticleBlend.Additive,
+        // Covering, not adding: added light vanishes against the white walls it is struck from.
+        ColorStart = new Rgba(255, 214, 90, 255), ColorEnd = new Rgba(255, 96, 20, 0),
     };
 
     public static readonly ParticleStyle NitroFlame = new("Nitro flame")

@@ -13,7 +13,7 @@ public sealed class ShadowCaster : Behaviour
     public Vector2 HalfSize { get; set; } = new(1f, 2f);
 
     /// <summary>Local point the shadow is cast from (inside the object, so the ray starts clear of the surface).</summary>
-    public Vector3 Centre { get; set; } = new(0f, 0.5f, 0f);
+    public Vector3 Centre { get; set; } = new(0f, 0.3f, 0f);
 
     /// <summary>Darkness on the ground right under the object, 0 to 1.</summary>
     public float Darkness { get; set; } = 0.6f;
@@ -23,6 +23,9 @@ public sealed class ShadowCaster : Behaviour
 
     /// <summary>Layers the shadow falls on.</summary>
     public int LayerMask { get; set; } = ~0;
+
+    /// <summary>Downward share of the cast direction at the least (cos 25 degrees).</summary>
+    public const float SteepestY = 0.906f;
 
     RigidBody? _body;
 
@@ -44,8 +47,14 @@ public sealed class ShadowCaster : Behaviour
         var dir = scene.Environment.SunDirection;
         if (dir.LengthSquared() < 1e-6f) return;
         dir = Vector3.Normalize(dir);
-        // A sun grazing the horizon would throw shadows across the map: keep the cast below 60 degrees.
-        if (dir.Y > -0.5f) dir = Vector3.Normalize(new Vector3(dir.X, 0f, dir.Z) * 0.866f + new Vector3(0f, -0.5f, 0f));
+        // A low sun would throw the shadow of a flying car far off along the road, where it no longer
+        // tells how high the car is: the cast leans towards the sun's side but stays within 25 degrees of straight down.
+        if (dir.Y > -SteepestY)
+        {
+            var flat = new Vector3(dir.X, 0f, dir.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+            dir = flat * MathF.Sqrt(1f - SteepestY * SteepestY) + new Vector3(0f, -SteepestY, 0f);
+        }
 
         var t = Transform;
         var from = t.TransformPoint(Centre);

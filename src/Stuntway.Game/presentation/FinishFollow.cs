@@ -13,8 +13,14 @@ public sealed class FinishFollow : Behaviour
 {
     public ChaseCamera? Chase;
 
+    /// <summary>The level-complete panel: while it is up the car is framed under it, not behind it.</summary>
+    public GamePlay? Controller;
+
+    /// <summary>Degrees the view lifts above the car while the panel covers the middle of the screen.</summary>
+    public const float UnderPanelDegrees = 17f;
+
     /// <summary>Metres beyond which the camera follows, and how quickly it turns (1/s).</summary>
-    public const float MaxDistance = 16f, TurnRate = 4f;
+    public const float MaxDistance = 12f, TurnRate = 4f;
 
     /// <summary>Where the camera looked last while it held the view (tests read it).</summary>
     public Vector3 LookPoint { get; private set; }
@@ -36,11 +42,13 @@ public sealed class FinishFollow : Behaviour
             LookPoint = t.Position + t.Forward * Vector3.Distance(t.Position, target);
             _holding = true;
         }
-        float k = 1f - MathF.Exp(-TurnRate * Time.RealDelta);
-        LookPoint = Vector3.Lerp(LookPoint, target, k);
         var away = t.Position - target;
         float d = away.Length();
         if (d > MaxDistance) t.Position = target + away * (MaxDistance / d);
+        if (Controller?.levelCompletePanel is { ActiveInHierarchy: true })
+            target += new Vector3(0f, MathF.Min(d, MaxDistance) * MathF.Tan(UnderPanelDegrees * MathF.PI / 180f), 0f);
+        float k = 1f - MathF.Exp(-TurnRate * Time.RealDelta);
+        LookPoint = Vector3.Lerp(LookPoint, target, k);
         t.LookAt(LookPoint);
     }
 }

@@ -14,7 +14,7 @@ public static class LookTour
     public const string Name = "look";
 
     /// <summary>Levels the autopilot jumps in, for the air and landing pictures.</summary>
-    static readonly (int Mode, int Level)[] Jumps = [(1, 13), (1, 9), (1, 16)];
+    static readonly (int Mode, int Level)[] Jumps = [(1, 13), (1, 16)];
 
     public static void Register()
     {
@@ -44,12 +44,7 @@ public static class LookTour
     }
 
     /// <summary>The player's car that is live in the running scene.</summary>
-    public static VehicleController? PlayerCar()
-    {
-        foreach (var o in SceneObject.FindAllWithTag("Anim"))
-            if (o.ActiveInHierarchy && o.GetComponent<VehicleController>() is { Input: VehicleInput.Player } vc) return vc;
-        return null;
-    }
+    public static VehicleController? PlayerCar() => CarSelection.Current?.myCar is { } car && car.Owner.ActiveInHierarchy ? car : null;
 
     public static IEnumerator Create(string dir)
     {
@@ -60,12 +55,13 @@ public static class LookTour
             yield return null;
             yield return null;
             double start = host.Clock.Time;
-            bool air = false, land = false, night = false;
+            bool air = false, land = false;
+            double finishShot = -1;
             int flights = -1;
             bool finished = false;
             void OnFinish(string _) => finished = true;
             PlayerScript.FinishEntered += OnFinish;
-            while (host.Clock.Time - start < 120 && AutopilotRunner.Result == null && !finished)
+            while (host.Clock.Time - start < 120 && AutopilotRunner.Result == null)
             {
                 yield return null;
                 var car = PlayerCar();
@@ -86,21 +82,48 @@ public static class LookTour
                     Tours.Capture(dir, $"landing-mode{mode}-level{level}");
                     land = true;
                 }
-                if (!night && car.Owner.GetComponent<CarLights>() is { HeadlightsOn: true } && host.Clock.Time - start > 12)
+                if (finished && finishShot < 0) finishShot = host.Clock.RealTime + 2.5;
+                if (finishShot > 0 && host.Clock.RealTime >= finishShot)
                 {
                     yield return Wait.EndOfFrame;
-                    Tours.Capture(dir, $"night-mode{mode}-level{level}");
-                    night = true;
+                    Tours.Capture(dir, $"finish-mode{mode}-level{level}");
+                    finishShot = double.MaxValue;
                 }
             }
             PlayerScript.FinishEntered -= OnFinish;
-            if (finished)
+            yield return Wait.RealSeconds(0.6f);
+            yield return Wait.EndOfFrame;
+            Tours.Capture(dir, $"complete-mode{mode}-level{level}");
+        }
+
+        // A banked curve, pictured as the car is on it.
+        GameSetup.StartLevel(host, 1, 2, autopilot: true, TextWriter.Null, quitWhenDone: false, loadNow: false);
+        yield return null;
+        yield return null;
+        double bankStart = host.Clock.Time;
+        int bankShots = 0;
+        double nextBankShot = 0;
+        while (host.Clock.Time - bankStart < 60 && AutopilotRunner.Result == null && bankShots < 3)
+        {
+            yield return null;
+            var car = PlayerCar();
+            if (car == null || host.Clock.Time < nextBankShot) continue;
+            if (PhysicsQuery.Raycast(car.Transform.Position + new System.Numerics.Vector3(0, 1, 0), new System.Numerics.Vector3(0, -1, 0), 4f, out var hit)
+                && hit.Collider.Owner.Name.StartsWith("Bank", StringComparison.Ordinal))
             {
-                yield return Wait.RealSeconds(3.2f);
                 yield return Wait.EndOfFrame;
-                Tours.Capture(dir, $"finish-mode{mode}-level{level}");
+                Tours.Capture(dir, $"bank-mode1-level2-{++bankShots}");
+                nextBankShot = host.Clock.Time + 2.5;
             }
         }
+
+        // Dusk on the ninth grand race: headlights on, the rivals' too.
+        GameSetup.StartLevel(host, 3, 9, autopilot: true, TextWriter.Null, quitWhenDone: false, loadNow: false);
+        yield return null;
+        yield return null;
+        yield return Wait.Seconds(9f);
+        yield return Wait.EndOfFrame;
+        Tours.Capture(dir, "night-mode3-level9");
 
         yield return Scripted(host, dir, "handbrake-slide", 5.2f, t => t < 2.6f
             ? new DriveInput(0f, 1f, 0f, false, false)
@@ -108,7 +131,7 @@ public static class LookTour
         yield return Scripted(host, dir, "nitro", 4.5f, t => new DriveInput(0f, 1f, 0f, false, t > 1.5f));
         yield return Scripted(host, dir, "wall-scrape", 0f, t => t < 2.4f
             ? new DriveInput(0f, 1f, 0f, false, false)
-            : new DriveInput(0.35f, 1f, 0f, false, false), until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 2);
+            : new DriveInput(0.35f, 1f, 0f, false, false), until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 4);
     }
 
     /// <summary>Level 1:1 driven by <paramref name="drive"/> (game seconds since the start in), pictured at <paramref name="at"/> s or when <paramref name="until"/> holds.</summary>
@@ -128,7 +151,6 @@ public static class LookTour
             if (until != null ? until(car) : t >= at) break;
             yield return null;
         }
-        if (until != null) for (int i = 0; i < 3; i++) yield return null;
         yield return Wait.EndOfFrame;
         Tours.Capture(dir, name);
         car.StepInput = null;

@@ -66,8 +66,8 @@ public sealed class StuntFeedback : Behaviour
         var o = new SceneObject("StuntFeedback");
         o.AddComponent(new Canvas { SortOrder = 9 });
         var panel = UiKit.Root(o, "StuntPanel");
-        var air = UiKit.Label(panel, "AirTime", "", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(520, 70), 58f, UiKit.Gold, bold: true);
-        var landing = UiKit.Label(panel, "Landing", "", new Vector2(0.5f, 0f), new Vector2(0, 252), new Vector2(520, 44), 32f, UiKit.Good, bold: true);
+        var air = UiKit.Label(panel, "AirTime", "", new Vector2(0.5f, 0f), new Vector2(0, 282), new Vector2(520, 70), 58f, UiKit.Gold, bold: true);
+        var landing = UiKit.Label(panel, "Landing", "", new Vector2(0.5f, 0f), new Vector2(0, 342), new Vector2(520, 44), 32f, UiKit.Good, bold: true);
         var fb = o.AddComponent(new StuntFeedback { Cars = cars, Panel = panel, AirText = air, LandingText = landing });
         return fb;
     }

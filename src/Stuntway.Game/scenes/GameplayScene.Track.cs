@@ -50,6 +50,7 @@ public static partial class GameplayScene
 
         var track = root.CreateChild("Track");
         for (int i = 0; i < level.Pieces.Count; i++) BuildPiece(track, level.Pieces[i], i);
+        BuildSeams(track, level.Pieces);
 
         var hazards = root.CreateChild("Hazards");
         for (int i = 0; i < level.Hazards.Count; i++) BuildHazard(hazards, level.Hazards[i], i);

@@ -120,7 +120,7 @@ public static partial class GameplayScene
         if (camObj.GetComponent<Camera>() is { } cam) cam.FarClip = 900f;
         // After the chase camera on the same object, so the shake is laid over the view it has just placed.
         camObj.AddComponent(new CaeraShake { duration = HitShakeSeconds });
-        camObj.AddComponent(new FinishFollow { Chase = chase });
+        camObj.AddComponent(new FinishFollow { Chase = chase, Controller = gameplay });
         camObj.AddComponent(new CameraViewKey { Controls = hud.Controls, Camera = chase });
 
         var selectionObj = new SceneObject("CarSelection");

@@ -104,7 +104,7 @@ public class FinishFollowTests
         var cam = chase.Transform;
         var stoodAt = cam.Position;
         drive = true;
-        host.RunSeconds(1.5f);
+        host.RunSeconds(0.8f);
         // Still where the finish left it, but looking at the car as it pulls away and turns.
         Assert.True(Vector3.Distance(stoodAt, cam.Position) < 0.01f);
         var toCar = Vector3.Normalize(car.Transform.Position + new Vector3(0, 0.9f, 0) - cam.Position);

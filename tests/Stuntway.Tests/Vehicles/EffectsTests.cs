@@ -57,13 +57,13 @@ public class EffectsTests
         Assert.Equal(0, fx.MarkCount);
     }
 
-    /// <summary>A wide flat ground at y = 0 and one car held by a script; the sun travels down and forward.</summary>
+    /// <summary>A wide flat ground at y = 0 and one car held by a script; the sun travels down and forward, 0.4 m for every metre down.</summary>
     static (HeadlessHost host, VehicleController car) Ground(Vector3 carAt, Func<float, DriveInput> script, Action<Scene>? extra = null)
     {
         VehicleController? car = null;
         var host = EngineTestKit.HostWith(s =>
         {
-            s.Environment.SunDirection = Vector3.Normalize(new Vector3(0f, -1f, 0.5f));
+            s.Environment.SunDirection = Vector3.Normalize(new Vector3(0f, -1f, 0.4f));
             var ground = new SceneObject("Ground");
             ground.Transform.LocalPosition = new Vector3(0, -0.5f, 500f);
             ground.Transform.LocalScale = new Vector3(400, 1, 2000);
@@ -91,9 +91,9 @@ public class EffectsTests
             Assert.True(caster.HasShadow);
             var shadow = Assert.Single(scene.Effects.Shadows.ToArray());
             Assert.Equal(0f, caster.LastPoint.Y, 2);
-            // Along the light: 0.5 m forward for every metre of drop from where the ray starts.
+            // Along the light: 0.4 m forward for every metre of drop from where the ray starts.
             var from = car.Transform.TransformPoint(caster.Centre);
-            Assert.Equal(from.Y * 0.5f, caster.LastPoint.Z - from.Z, 1);
+            Assert.Equal(from.Y * 0.4f, caster.LastPoint.Z - from.Z, 1);
             Assert.Equal(from.X, caster.LastPoint.X, 2);
             // Flat on the ground, just above it, and as wide as the car.
             Assert.InRange(shadow.Centre.Y, 0.01f, 0.1f);
@@ -101,6 +101,23 @@ public class EffectsTests
             Assert.True(shadow.HalfX.Length() >= CarBodies.Layout(1).Width * 0.5f - 0.01f);
             if (height > 1f) Assert.True(shadow.Opacity < caster.Darkness, "a shadow far below is paler than one under the wheels");
             else Assert.Equal(caster.Darkness, shadow.Opacity, 1);
+        }
+    }
+
+    [Fact]
+    public void A_low_sun_still_casts_the_shadow_close_under_a_flying_car()
+    {
+        var (host, car) = Ground(new Vector3(0, 20f, 0), _ => default);
+        using (host)
+        {
+            car.Owner.Scene!.Environment.SunDirection = Vector3.Normalize(new Vector3(1f, -0.2f, 0f));
+            host.RunFrames(2);
+            var caster = car.Owner.GetComponent<ShadowCaster>()!;
+            var from = car.Transform.TransformPoint(caster.Centre);
+            Assert.True(caster.HasShadow);
+            float aside = caster.LastPoint.X - from.X;
+            // Towards the sun's side, but no further than 25 degrees off the vertical.
+            Assert.InRange(aside, 0.3f * from.Y, MathF.Tan(25f * MathF.PI / 180f) * from.Y + 0.05f);
         }
     }
 

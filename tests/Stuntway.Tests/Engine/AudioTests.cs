@@ -21,7 +21,7 @@ public class AudioTests
         once!.Play();
         loop!.Play();
         Assert.True(once.IsPlaying);
-        host.RunSeconds(ClipSynth.Click.Duration + 0.1f);
+        host.RunSeconds(MathF.Max(ClipSynth.Click.Duration, ClipSynth.Coin.Duration) + 0.1f);
         Assert.False(once.IsPlaying);   // a one-off clip ends by itself
         Assert.True(loop.IsPlaying);    // a looping one goes on
 
@@ -32,6 +32,56 @@ public class AudioTests
         auto.Owner.SetActive(true);
         Assert.True(auto.IsPlaying);    // and it comes back when it plays on enable
         Assert.Contains("click", ((NullAudioDevice)host.Backend.Audio).Started);
+    }
+
+    [Fact]
+    public void Reloading_a_scene_leaves_no_source_of_the_old_scene_on_the_device()
+    {
+        // What a level holds when it goes: a one-shot that has ended, one stopped by its script,
+        // a loop still going, and a one-shot that started with its object and has ended.
+        using var host = EngineTestKit.HostWith(_ =>
+        {
+            var o = new SceneObject("Speaker");
+            var ended = o.AddComponent(new AudioSource { Clip = ClipSynth.Click });
+            var stopped = o.AddComponent(new AudioSource { Clip = ClipSynth.Beep });
+            var hum = o.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Loop = true });
+            o.AddComponent(new AudioSource { Clip = ClipSynth.Coin, PlayOnEnable = true });
+            o.AddComponent<PlayAtStart>().Sources = [ended, stopped, hum];
+            o.AddComponent<StopAfterFirstFrame>().Source = stopped;
+        });
+        var device = (NullAudioDevice)host.Backend.Audio;
+        const int loads = 20;
+
+        for (int load = 0; load < loads; load++)
+        {
+            host.RunSeconds(MathF.Max(ClipSynth.Click.Duration, ClipSynth.Coin.Duration) + 0.1f);
+            host.Scenes.LoadNow(50);
+        }
+        host.RunFrames(1);
+
+        Assert.All(device.Held, s => Assert.False(s.Owner.IsDestroyed, $"{s.Clip?.Name} of an unloaded scene is still held"));
+        Assert.InRange(device.Held.Count, 1, 4);
+        // A scene going away stops its sources; it never starts one on the way out.
+        Assert.Equal(loads + 1, device.Started.Count(n => n == ClipSynth.Coin.Name));
+    }
+
+    sealed class PlayAtStart : Behaviour
+    {
+        public AudioSource[] Sources = [];
+        protected override void OnStart()
+        {
+            foreach (var s in Sources) s.Play();
+        }
+    }
+
+    sealed class StopAfterFirstFrame : Behaviour
+    {
+        public AudioSource Source = null!;
+        protected override void OnFrame()
+        {
+            Source.Stop();
+            Enabled = false;
+        }
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public sealed class SavedStore : IDisposable
     // Keys whose last write failed; retried at the next checkpoint so a passing disk hiccup loses nothing.
     readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     bool _disposed;
+    bool _memoryOnly;
 
     /// <summary>Full path of save.db, or null for <see cref="InMemory"/>.</summary>
     public string? FilePath { get; }
@@ -108,7 +109,19 @@ public sealed class SavedStore : IDisposable
         ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_mirror, key, out bool existed);
         if (existed && slot == value) return;
         slot = value;
-        if (_upsert is not null) Write(key, value);
+        if (_upsert is not null && !_memoryOnly) Write(key, value);
+    }
+
+    /// <summary>
+    /// From now on changes stay in memory and the file keeps what it holds: a screen tour may
+    /// raise progress for its pictures, and a tour that is killed must not leave it raised.
+    /// </summary>
+    public void KeepChangesInMemory()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_memoryOnly || _connection is null) return;
+        _memoryOnly = true;
+        Log.Info($"saved store: changes from now on are kept in memory; {FilePath} stays as it is");
     }
 
     /// <summary>

@@ -173,6 +173,7 @@ public sealed partial class MainMenu : Behaviour
     /// </summary>
     void BackKey()
     {
+        if (StartupNotice.CloseIfShown()) return;
         if (PopupPannal is { ActiveSelf: true }) { OnCancelPopup(); return; }
         if (ShopPnl is { ActiveSelf: true }) { ShopBackBtn(); return; }
         if (FreeCoinsPnl is { ActiveSelf: true }) { CoinsBackBtn(); return; }

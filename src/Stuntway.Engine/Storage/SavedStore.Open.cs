@@ -75,7 +75,7 @@ public sealed partial class SavedStore
             if (restored.Store is { } fromBackup)
             {
                 Log.Warn($"saved store: {path} is unreadable ({problem}); moved it aside to {target} and restored the backup {backup} of {When(backupTime)}");
-                notices.Add($"Your saved progress could not be read ({problem}). It was moved to {target}, and the progress from the backup of {When(backupTime)} was restored.");
+                notices.Add($"Your saved progress could not be read ({Plain(problem)}). It was moved to {target}, and the progress from the backup of {When(backupTime)} was restored.");
                 return fromBackup.WithNotice(notices);
             }
             backupProblem = restored.Problem ?? "it would not open";
@@ -90,7 +90,7 @@ public sealed partial class SavedStore
             aboutBackup += $" and was moved aside to {backupAside}";
         }
         Log.Warn($"saved store: {path} is unreadable ({problem}); moved it aside to {target}{aboutBackup}; starting from defaults with a fresh {FileName}");
-        notices.Add($"Your saved progress could not be read ({problem}). It was moved to {target}; " +
+        notices.Add($"Your saved progress could not be read ({Plain(problem)}). It was moved to {target}; " +
                     (backupProblem == NoBackup ? "there was no backup" : "the backup could not be used either") + ", so the game starts afresh.");
 
         var fresh = TryOpen(path, notices);
@@ -103,6 +103,9 @@ public sealed partial class SavedStore
         if (notices.Count > 0) _startupNotice = string.Join("\n", notices);
         return this;
     }
+
+    /// <summary>The player's version of a reason: SQLite's error number left out.</summary>
+    static string Plain(string reason) => System.Text.RegularExpressions.Regex.Replace(reason, @"SQLite Error \d+: '([^']*)'", "$1");
 
     static string When(DateTime utc) => utc.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture);
 

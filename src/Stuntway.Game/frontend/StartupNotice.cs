@@ -14,7 +14,7 @@ public sealed class StartupNotice : Behaviour
     public const string OkButtonName = "NoticeOkButton";
 
     /// <summary>Characters per line of the message; the box fits this many at its font size.</summary>
-    const int LineChars = 74;
+    const int LineChars = 84;
 
     static StartupNotice? _shown;
 
@@ -31,14 +31,15 @@ public sealed class StartupNotice : Behaviour
         UiKit.Scrim_(root);
         string body = string.Join("\n", text.Split('\n').Select(paragraph => UiKit.Wrap(paragraph, LineChars)));
         int lines = body.Split('\n').Length;
-        float height = 210f + lines * 30f;
-        var box = UiKit.Box(root, "NoticeBox", new(0.5f, 0.5f), new(0, 0), new(1080, height), UiKit.Panel);
+        const float TextTop = 112f, LineHeight = 28f, ButtonHeight = 64f, Margin = 36f;
+        float textHeight = lines * LineHeight;
+        var box = UiKit.Box(root, "NoticeBox", new(0.5f, 0.5f), new(0, 0), new(1080, TextTop + textHeight + 28f + ButtonHeight + Margin), UiKit.Panel);
         box.Outline = 2f;
         box.OutlineColor = UiKit.Gold.WithAlpha((byte)160);
-        UiKit.Label(box.Owner, "NoticeTitle", "ABOUT YOUR SAVED PROGRESS", new(0.5f, 0), new(0, 48), new(1000, 48), 34f, UiKit.Gold, bold: true);
-        UiKit.Label(box.Owner, "NoticeText", body, new(0.5f, 0), new(0, 92 + lines * 15f), new(1000, lines * 30f), 22f, Rgba.White, align: TextAlign.Left);
+        UiKit.Label(box.Owner, "NoticeTitle", "ABOUT YOUR SAVED PROGRESS", new(0.5f, 0), new(0, 40), new(1000, 48), 34f, UiKit.Gold, bold: true);
+        UiKit.Label(box.Owner, "NoticeText", body, new(0.5f, 0), new(0, TextTop), new(1000, textHeight), 22f, Rgba.White, align: TextAlign.Left);
         var notice = root.AddComponent<StartupNotice>();
-        var ok = UiKit.Button(box.Owner, OkButtonName, "OK", new(0.5f, 1), new(0, -60), new(220, 64), notice.Close);
+        var ok = UiKit.Button(box.Owner, OkButtonName, "OK", new(0.5f, 1), new(0, -Margin), new(220, ButtonHeight), notice.Close);
         focus.Modals.Insert(0, root);
         focus.Defaults[root] = ok;
     }

@@ -95,3 +95,26 @@ public class AudioTests
         }
     }
 }
+
+public class LevelAudioTests
+{
+    [Fact]
+    public void Levels_played_to_the_finish_leave_no_source_of_theirs_on_the_device()
+    {
+        using var g = new Stuntway.Tests.Gameplay.GameplayHost();
+        var device = (NullAudioDevice)g.Host.Engine.Audio.Device;
+        foreach (int level in (int[])[1, 2, 1])
+        {
+            // The finish plays its one-shots (fanfare, coins), which end before the next load.
+            Assert.Null(Stuntway.Game.GameSetup.StartLevel(g.Host.Engine, 1, level, autopilot: true, TextWriter.Null, quitWhenDone: false));
+            g.Host.RunFrames(5);
+            Assert.True(g.Host.RunUntil(() => Stuntway.Game.AutopilotRunner.Result != null, 700f), "the autopilot never finished");
+            Assert.True(Stuntway.Game.AutopilotRunner.Result is { Completed: true } r && r.Level == level, Stuntway.Game.AutopilotRunner.Result?.Line);
+            g.Host.RunSeconds(8f);
+        }
+        g.Host.Scenes.LoadNow(Stuntway.Game.ModeCatalogue.MenuScene);
+        g.Host.RunFrames(2);
+
+        Assert.All(device.Held, s => Assert.False(s.Owner is { IsDestroyed: true }, $"{s.Clip?.Name} on '{s.Owner?.Name}' outlived its scene"));
+    }
+}

@@ -162,11 +162,18 @@ public sealed partial class SavedStore
                 stamp.ExecuteNonQuery();
             }
             if (dropped.Count > 0) Drop(connection, path, dropped, notices);
-            // Start every session on an empty log, so the next commit begins a new generation.
-            Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            // Start every session on an empty log, so the next commit begins a new generation. A
+            // log that could not be emptied goes on as it is, and it carries its stamp already.
+            bool emptied;
+            using (var checkpoint = connection.CreateCommand())
+            {
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                using var reader = checkpoint.ExecuteReader();
+                emptied = reader.Read() && reader.GetInt32(0) == 0;
+            }
 
             raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
-            return new Attempt(new SavedStore(path, connection, mirror), null, null);
+            return new Attempt(new SavedStore(path, connection, mirror) { _stampDue = emptied }, null, null);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {

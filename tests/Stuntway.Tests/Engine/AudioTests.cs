@@ -59,7 +59,7 @@ public class AudioTests
         }
         host.RunFrames(1);
 
-        Assert.All(device.Held, s => Assert.False(s.Owner.IsDestroyed, $"{s.Clip?.Name} of an unloaded scene is still held"));
+        Assert.All(device.Held, s => Assert.False(s.Owner is { IsDestroyed: true }, $"{s.Clip?.Name} of an unloaded scene is still held"));
         Assert.InRange(device.Held.Count, 1, 4);
         // A scene going away stops its sources; it never starts one on the way out.
         Assert.Equal(loads + 1, device.Started.Count(n => n == ClipSynth.Coin.Name));

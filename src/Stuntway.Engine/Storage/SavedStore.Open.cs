@@ -48,11 +48,22 @@ public sealed partial class SavedStore
                 $"the saved game {path} is a directory, not a file. Move it away, or choose another data directory with --data-dir DIR.");
 
         var notices = new List<string>();
+        string backup = path + BackupSuffix;
         if (!File.Exists(path) && File.Exists(path + "-wal"))
         {
             // SQLite would silently delete a log whose database is gone; keep it for whoever wants to look.
             string aside = MoveAside(path);
-            Log.Warn($"saved store: found {path}-wal without {path}; moved it aside to {aside}-wal and starting from defaults");
+            string lost = $"Your saved game file was missing and only its log was left, which was moved to {aside}-wal.";
+            if (RestoreBackup(path, out DateTime taken) is null)
+            {
+                Log.Warn($"saved store: found {path}-wal without {path}; moved it aside to {aside}-wal and restored the backup {backup} of {When(taken)}");
+                notices.Add($"{lost} The progress from the backup of {When(taken)} was restored.");
+            }
+            else
+            {
+                Log.Warn($"saved store: found {path}-wal without {path}; moved it aside to {aside}-wal and starting from defaults");
+                notices.Add($"{lost} The game starts afresh.");
+            }
         }
 
         var attempt = TryOpen(path, notices);
@@ -67,7 +78,6 @@ public sealed partial class SavedStore
 
         string problem = attempt.Problem!;
         string target = MoveAside(path);
-        string backup = path + BackupSuffix;
         string? backupProblem = RestoreBackup(path, out DateTime backupTime);
         if (backupProblem is null)
         {

@@ -125,6 +125,21 @@ public class SavedStoreBackupTests
         Assert.Contains(Assert.Single(Aside(dir.Path, "save.db.corrupt-*")), notice);
     }
 
+    [Fact]
+    public void A_log_left_without_its_file_brings_back_the_backup()
+    {
+        using var dir = new TempDir();
+        PlayAndQuit(dir.Path, 8);
+        File.Delete(dir.File("save.db"));
+        File.WriteAllBytes(dir.File("save.db-wal"), new byte[4096]);
+
+        using var store = SavedStore.Open(dir.Path);
+
+        Assert.Equal(8, store.Get("levelcomplete"));
+        Assert.Contains("was restored", store.TakeStartupNotice());
+        Assert.Single(Directory.GetFiles(dir.Path, "save.db.corrupt-*-wal"));
+    }
+
     public static TheoryData<string, string> BadRows => new()
     {
         { "a real value", "INSERT INTO kv VALUES ('Diamonds', 1.5)" },

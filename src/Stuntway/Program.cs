@@ -33,7 +33,12 @@ namespace Stuntway
                 return 1;
             }
 
-            var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectory.Default());
+            var dataDir = DataDirectory.Resolve(o.DataDir, out var homeError);
+            if (dataDir == null)
+            {
+                Console.Error.WriteLine(homeError);
+                return 1;
+            }
             if (DataDirectory.Prepare(dataDir) is { } dirError)
             {
                 Console.Error.WriteLine(dirError);

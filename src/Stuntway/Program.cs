@@ -31,14 +31,6 @@ namespace Stuntway
                 output.WriteLine($"stuntway {Version}");
                 return 0;
             }
-            // Outputs are checked before anything runs, so a bad path never costs a played session.
-            foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot) })
-                if (path != null && OutputFiles.Check(option, path) is { } pathError)
-                {
-                    err.WriteLine($"stuntway: {pathError}");
-                    return 1;
-                }
-
             // Level data is checked before anything else starts, so a bad file never opens a window.
             if (GameSetup.LoadLevelData() is { } levelError)
             {
@@ -47,6 +39,24 @@ namespace Stuntway
             }
 
             var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectory.Default());
+            var launch = new GameLaunch
+            {
+                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot,
+                Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
+            };
+            if (CheckArguments(launch, dataDir) is { } argumentError)
+            {
+                err.WriteLine($"stuntway: {argumentError}");
+                return 2;
+            }
+            // Outputs are checked before anything runs, so a bad path never costs a played session.
+            foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot) })
+                if (path != null && OutputFiles.Check(option, path) is { } pathError)
+                {
+                    err.WriteLine($"stuntway: {pathError}");
+                    return 1;
+                }
+
             if (DataDirectory.Prepare(dataDir) is { } dirError)
             {
                 err.WriteLine(dirError);
@@ -87,7 +97,7 @@ namespace Stuntway
 
             try
             {
-                return RunGame(o, dataDir, store, backend, err);
+                return RunGame(o, launch, dataDir, store, backend, err);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -114,22 +124,25 @@ namespace Stuntway
         /// <summary>The game's seed: the one given, else a fresh one, so two launches differ unless asked not to.</summary>
         public static int PickSeed(int? given) => given ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
 
-        static int RunGame(Options o, string dataDir, SavedStore store, IBackend backend, TextWriter err)
+        /// <summary>
+        /// The game's own check of the arguments (scenes, levels, tours, the replay file), on a throwaway
+        /// headless host, so a mistake never opens a window or touches the data directory.
+        /// </summary>
+        static string? CheckArguments(GameLaunch launch, string dataDir)
+        {
+            using var backend = new NullBackend();
+            using var store = SavedStore.InMemory();
+            using var probe = new EngineHost(backend, new DesktopPlatform(dataDir, false, () => null), store, 1);
+            GameSetup.Install(probe);
+            return GameSetup.CheckArguments(probe, launch);
+        }
+
+        static int RunGame(Options o, GameLaunch launch, string dataDir, SavedStore store, IBackend backend, TextWriter err)
         {
             var platform = new DesktopPlatform(dataDir, o.Editor, backend.CaptureScreen);
             int seed = PickSeed(o.Seed);
             using var host = new EngineHost(backend, platform, store, seed);
             GameSetup.Install(host);
-            var launch = new GameLaunch
-            {
-                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot,
-                Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
-            };
-            if (GameSetup.CheckArguments(host, launch) is { } argumentError)
-            {
-                err.WriteLine($"stuntway: {argumentError}");
-                return 2;
-            }
             // A replay brings its own seed and says so.
             if (o.Replay == null) Log.Info($"seed {seed} (repeat with --seed {seed})");
             if (backend is RaylibBackend window)

@@ -87,6 +87,22 @@ public class LauncherTests
         });
     }
 
+    [Theory]
+    [InlineData("--scene nosuch", "--scene nosuch")]
+    [InlineData("--mode 2 --level 17", "--level 17")]
+    [InlineData("--tour nosuch --screenshot-dir shots", "--tour nosuch")]
+    public void A_mistake_found_by_the_game_opens_no_window_and_leaves_the_data_directory_alone(string args, string named)
+    {
+        InTempDir(dir =>
+        {
+            var data = Path.Combine(dir, "data");
+            var o = Launch(data, args.Split(' '));
+            Assert.True(o.Code == 2, $"exit {o.Code}: {string.Join(" | ", o.ErrLines)}");
+            Assert.Contains(named, Assert.Single(o.ErrLines));
+            Assert.False(Directory.Exists(data), "the data directory was made for a launch that never started");
+        });
+    }
+
     [Fact]
     public void Help_and_version_print_to_stdout_and_exit_0()
     {

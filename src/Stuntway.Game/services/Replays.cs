@@ -36,6 +36,8 @@ public static class Replays
     public static string? Begin(EngineHost host, GameLaunch launch, out bool badArgument)
     {
         badArgument = false;
+        // A replay reseeded the source: a recording made alongside must carry the seed in use.
+        int seed = _pending?.Seed ?? host.Seed;
         var car = PlayerCar(host);
         if (launch.Autopilot && car != null && host.Scenes.Active?.Name == "track")
         {
@@ -65,7 +67,7 @@ public static class Replays
                 badArgument = true;
                 return $"--record {launch.Record}: scene '{host.Scenes.Active?.Name}' has no player car to record";
             }
-            _recording = new ReplayFile { Scene = host.Scenes.Active!.Name, Seed = host.Seed, Car = car.CarNumber };
+            _recording = new ReplayFile { Scene = host.Scenes.Active!.Name, Seed = seed, Car = car.CarNumber };
             _recordPath = launch.Record;
             car.QuantizeInput = true;
             var steps = _recording.Steps;

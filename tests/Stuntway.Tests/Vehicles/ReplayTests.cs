@@ -159,4 +159,23 @@ public class ReplayTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void A_recording_made_during_a_replay_carries_the_replays_seed()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-rerecord-");
+        try
+        {
+            var first = Path.Combine(dir.FullName, "first.replay");
+            var again = Path.Combine(dir.FullName, "again.replay");
+            new ReplayFile { Scene = "track", Seed = 5 }.Save(first);
+            using var host = new HeadlessHost(seed: 99);
+            GameSetup.Install(host.Engine);
+            Assert.Null(GameSetup.Start(host.Engine, new GameLaunch { Replay = first, Record = again }));
+            host.RunFrames(3);
+            Assert.Null(GameSetup.Stop(host.Engine));
+            Assert.Equal(5, ReplayFile.Load(again).Seed);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

@@ -262,12 +262,16 @@ public sealed class CarEffects : Behaviour
         Scrapes++;
         var fx = scene.Effects;
         int n = Math.Clamp((int)(speed * 0.9f + contact.RelativeSpeed * 1.5f), 10, 40);
-        var tangent = vel - contact.Normal * Vector3.Dot(vel, contact.Normal);
+        // Out of the wall, towards the car: a spark born on the contact point sits inside the wall's face.
+        var away = contact.Normal;
+        if (Vector3.Dot(away, Transform.Position - contact.Point) < 0f) away = -away;
+        var tangent = vel - away * Vector3.Dot(vel, away);
+        var at = contact.Point + away * 0.2f;
         for (int i = 0; i < n; i++)
         {
             var s = fx.NextSpread();
-            var v = tangent * (0.4f + 0.3f * s.X) + contact.Normal * (2f + 3f * MathF.Abs(s.Y)) + s * 3.5f + new Vector3(0f, 2f, 0f);
-            fx.Emit(EffectStyles.Spark, contact.Point, v);
+            var v = tangent * (0.4f + 0.3f * s.X) + away * (2f + 3f * MathF.Abs(s.Y)) + s * 3.5f + new Vector3(0f, 4f, 0f);
+            fx.Emit(EffectStyles.Spark, at, v);
         }
     }
 }

@@ -33,6 +33,7 @@ public sealed class ShadowCaster : Behaviour
     public bool HasShadow { get; private set; }
     public float LastDistance { get; private set; }
     public Vector3 LastPoint { get; private set; }
+    public Collider? LastCollider { get; private set; }
 
     protected override void OnStart() => _body = Owner.GetComponent<RigidBody>();
 
@@ -72,6 +73,7 @@ public sealed class ShadowCaster : Behaviour
         float dark = Darkness * (1f - 0.66f * Math.Clamp(h / Reach, 0f, 1f));
         LastDistance = h;
         LastPoint = hit.Point;
+        LastCollider = hit.Collider;
         HasShadow = true;
         scene.Effects.AddShadow(hit.Point + n * 0.04f, ax * grow, az * grow, dark);
     }

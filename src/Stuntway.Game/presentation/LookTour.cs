@@ -69,7 +69,9 @@ public static class LookTour
                 var fx = car?.Owner.GetComponent<CarEffects>();
                 if (car == null || shadow == null || fx == null) continue;
                 if (flights < 0) flights = fx.Flights;
-                if (!air && shadow.HasShadow && shadow.LastDistance > 9f && !car.Grounded)
+                // Across the gap and over the road again, still high: the shadow on the road well below the car.
+                if (!air && !car.Grounded && shadow.HasShadow && shadow.LastDistance > 3f
+                    && shadow.LastCollider?.Owner.Name.StartsWith("Straight", StringComparison.Ordinal) == true)
                 {
                     yield return Wait.EndOfFrame;
                     Tours.Capture(dir, $"air-mode{mode}-level{level}");
@@ -108,7 +110,7 @@ public static class LookTour
             yield return null;
             var car = PlayerCar();
             if (car == null || host.Clock.Time < nextBankShot) continue;
-            if (PhysicsQuery.Raycast(car.Transform.Position + new System.Numerics.Vector3(0, 1, 0), new System.Numerics.Vector3(0, -1, 0), 4f, out var hit)
+            if (PhysicsQuery.Raycast(car.Transform.Position - new System.Numerics.Vector3(0, 0.5f, 0), new System.Numerics.Vector3(0, -1, 0), 3f, out var hit)
                 && hit.Collider.Owner.Name.StartsWith("Bank", StringComparison.Ordinal))
             {
                 yield return Wait.EndOfFrame;
@@ -131,7 +133,7 @@ public static class LookTour
         yield return Scripted(host, dir, "nitro", 4.5f, t => new DriveInput(0f, 1f, 0f, false, t > 1.5f));
         yield return Scripted(host, dir, "wall-scrape", 0f, t => t < 2.4f
             ? new DriveInput(0f, 1f, 0f, false, false)
-            : new DriveInput(0.35f, 1f, 0f, false, false), until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 4);
+            : new DriveInput(0.12f, 1f, 0f, false, false), until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 3);
     }
 
     /// <summary>Level 1:1 driven by <paramref name="drive"/> (game seconds since the start in), pictured at <paramref name="at"/> s or when <paramref name="until"/> holds.</summary>

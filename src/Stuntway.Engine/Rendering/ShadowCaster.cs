@@ -85,6 +85,8 @@ public sealed class ShadowCaster : Behaviour
         // A footprint seen edge-on still covers something: keep a minimum of a fifth of its size.
         float len = v.Length(), plen = p.Length();
         if (plen < len * 0.2f && plen > 1e-5f) p *= len * 0.2f / plen;
+        // A car pitched steeply in the air would smear a thin plate's shadow along the road; a body's stays compact.
+        if (plen > len * 1.4f) p *= len * 1.4f / plen;
         return p;
     }
 }

@@ -19,6 +19,7 @@ public static class LookTour
     public static void Register()
     {
         Tours.Add(Name, Create);
+        Tours.Add(JumpsName, dir => Create(dir, jumpsOnly: true));
         Tours.Add(ShowroomName, Showroom);
     }
 
@@ -46,7 +47,12 @@ public static class LookTour
     /// <summary>The player's car that is live in the running scene.</summary>
     public static VehicleController? PlayerCar() => CarSelection.Current?.myCar is { } car && car.Owner.ActiveInHierarchy ? car : null;
 
-    public static IEnumerator Create(string dir)
+    /// <summary>Only the jumps of the "look" tour (air, landing, finish).</summary>
+    public const string JumpsName = "look-jumps";
+
+    public static IEnumerator Create(string dir) => Create(dir, jumpsOnly: false);
+
+    static IEnumerator Create(string dir, bool jumpsOnly)
     {
         var host = EngineHost.Current;
         foreach (var (mode, level) in Jumps)
@@ -97,6 +103,8 @@ public static class LookTour
             yield return Wait.EndOfFrame;
             Tours.Capture(dir, $"complete-mode{mode}-level{level}");
         }
+
+        if (jumpsOnly) yield break;
 
         // A banked curve, pictured as the car is on it.
         GameSetup.StartLevel(host, 1, 2, autopilot: true, TextWriter.Null, quitWhenDone: false, loadNow: false);

@@ -40,6 +40,8 @@ public static partial class GameSetup
         d => d.Register(TrackIndex, "track", TrackScene.Build),
         // Replaces the placeholders of modes 1, 2, 3, 5, 6 and 7 registered above.
         GameplayScene.Register,
+        // Replaces the placeholder of mode 4.
+        TrafficScene.Register,
     };
 
     /// <summary>What the process returns when the game ends by itself (an autopilot run that failed sets 1).</summary>

@@ -60,7 +60,7 @@ public sealed record LevelData(
 /// The level data of every mode run by the gameplay controller, read from levels/mode-N.json and
 /// checked field by field. Loaded once at start-up; a fault stops the game before it opens a window.
 /// </summary>
-public sealed class LevelCatalog
+public sealed partial class LevelCatalog
 {
     /// <summary>Modes whose levels are data files (mode 4, the traffic missions, is built differently).</summary>
     public static readonly int[] Modes = [1, 2, 3, 5, 6, 7];
@@ -102,7 +102,8 @@ public sealed class LevelCatalog
             }
             byMode[mode] = Parse(mode, text);
         }
-        return _current = new LevelCatalog(byMode);
+        var traffic = ParseTraffic(ReadFile(levelsDir, TrafficMode));
+        return _current = new LevelCatalog(byMode) { Traffic = traffic };
     }
 
     /// <summary>Forgets the loaded catalogue (tests).</summary>

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// The traffic-mission scene (mode 4): the controller <see cref="GameManagerRace"/>, the ten level
+/// roots under "Levels" (each builds its road, scenery and traffic when first shown), the player's
+/// car "body" with <see cref="PlayerTrigers"/>, the racing camera "HoodCamera", the HUD, the
+/// objective card and the three panels. Roads and scenery are TrafficScene.Road.cs, the traffic
+/// cars TrafficScene.Cars.cs.
+/// </summary>
+public static partial class TrafficScene
+{
+    public const string CarName = PlayermapRacing.TrackedName;
+    public const string CameraName = "HoodCamera";
+
+    /// <summary>Metres from the camera where the haze starts and where it hides everything (cars reappear beyond it).</summary>
+    public const float FogStart = 260f, FogEnd = 700f;
+
+    public static void Register(SceneDirector director)
+    {
+        var entry = ModeCatalogue.ForMode(LevelCatalog.TrafficMode)!;
+        director.Register(entry.Scene, entry.SceneName, scene => Build(scene));
+    }
+
+    /// <summary>Parts of the scene the tests and the autopilot reach for.</summary>
+    public sealed record Parts(GameManagerRace Controller, VehicleController Car, PlayerTrigers Triggers, RaceCamera Camera);
+
+    public static Parts Build(Scene scene)
+    {
+        var levels = LevelCatalog.Current.Traffic;
+        MissionStats.BeginRun();
+        scene.Environment.FogStart = FogStart;
+        scene.Environment.FogEnd = FogEnd;
+
+        var managerObj = new SceneObject("GameManagerRace");
+        var gm = managerObj.AddComponent<GameManagerRace>();
+        managerObj.AddComponent(new AudioSource { Clip = ClipSynth.Click });
+        gm.BtnSound = managerObj.CreateChild("BtnSound").AddComponent(new AudioSource { Clip = ClipSynth.Click });
+        gm.Gameplaysound = managerObj.CreateChild("Music").AddComponent(new AudioSource { Clip = ClipSynth.MusicLoop, Loop = true, PlayOnEnable = true, Volume = 0.6f });
+
+        // The player's car, at the start of the middle lane; the controller shows it at its first frame.
+        int carNumber = Math.Clamp(MainMenu.carNumber, 1, 5);
+        var car = VehicleFactory.Create(carNumber, CarName, StartPosition(levels, MainMenu.levelNoRace), Quaternion.Identity, isPlayer: true, tag: "Anim");
+        car.Owner.SetActive(false);
+        gm.Car = car.Owner;
+
+        var camObj = new SceneObject(CameraName);
+        var cam = camObj.AddComponent(new Camera { FieldOfView = 58f, FarClip = FogEnd + 60f });
+        var raceCam = camObj.AddComponent(new RaceCamera { Target = car });
+        camObj.Transform.Position = car.Transform.Position + new Vector3(0, 2.5f, -7f);
+        _ = cam;
+
+        var hud = BuildHud(gm);
+        var triggers = car.Owner.AddComponent<PlayerTrigers>();
+        triggers.HoodCamera = camObj;
+        triggers.CompleteText = hud.CompleteText;
+        triggers.brakebtnL = hud.Controls.TouchBrake;
+        triggers.brakebtnR = hud.Controls.BrakeButton;
+        triggers.Closecall = hud.CloseCallBanner;
+        triggers.collsiontext = hud.HitsText;
+        triggers.closecallsound = car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Whoosh });
+        triggers.CrashSound = car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Crash });
+        triggers.HitSound = car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Crash, Volume = 0.45f });
+        car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Loop = true, PlayOnEnable = true, Volume = 0.25f })
+            .Owner.AddComponent(new EnginePitch());
+
+        var levelsObj = new SceneObject("Levels");
+        foreach (var level in levels)
+        {
+            var root = levelsObj.CreateChild($"Level {level.Number}");
+            root.AddComponent(new TrafficLevel { Data = level, Player = car, DistanceBar = hud.DistanceBar, DistanceBox = hud.DistanceBox });
+            root.SetActive(false);
+            gm.Levels.Add(root);
+        }
+
+        var back = managerObj.AddComponent<TrafficBackKey>();
+        back.Controller = gm;
+        return new Parts(gm, car, triggers, raceCam);
+    }
+
+    /// <summary>Where the car starts: the middle lane (the left of the two middle ones), 0 m.</summary>
+    static Vector3 StartPosition(IReadOnlyList<TrafficLevelData> levels, int levelNo)
+    {
+        var data = levelNo >= 1 && levelNo <= levels.Count ? levels[levelNo - 1] : levels[0];
+        return new Vector3(LaneX(data.Lanes, StartLane(data.Lanes)), CarPlacement.Lift, 0f);
+    }
+
+    public static int StartLane(int lanes) => (lanes - 1) / 2;
+
+    public static float LaneX(int lanes, int lane) => (lane - (lanes - 1) * 0.5f) * LevelCatalog.LaneWidth;
+}
+
+/// <summary>The engine note follows the car's engine speed.</summary>
+public sealed class EnginePitch : Behaviour
+{
+    AudioSource? _source;
+    VehicleController? _car;
+
+    protected override void OnStart()
+    {
+        _source = GetComponent<AudioSource>();
+        _car = GetComponent<VehicleController>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_source != null && _car != null) _source.Pitch = 0.6f + _car.Rpm / 7000f;
+    }
+}
+
+/// <summary>
+/// The desktop's back key (Escape) in a traffic mission: pauses while driving, resumes while
+/// paused; nothing while the complete or failed panel is up.
+/// </summary>
+public sealed class TrafficBackKey : Behaviour
+{
+    public GameManagerRace? Controller;
+
+    protected override void OnFrame()
+    {
+        if (!Input.BackPressed || Controller == null) return;
+        if (Controller.pausePanel is { ActiveSelf: true }) Controller.Resume();
+        else if (Controller.levelFailPanel is { ActiveSelf: false } && Controller.levelCompletePanel is { ActiveSelf: false } && Time.Scale > 0f)
+            Controller.Pause();
+    }
+}
+
+/// <summary>Hides the objective card a few seconds after it was shown (the player may close it sooner).</summary>
+public sealed class ObjectiveCard : Behaviour
+{
+    /// <summary>Game seconds the mission stays on screen.</summary>
+    public float ShowSeconds = 5f;
+    float _shown;
+
+    protected override void OnEnabled() => _shown = 0f;
+
+    protected override void OnFrame()
+    {
+        _shown += Time.Delta;
+        if (_shown >= ShowSeconds) Owner.SetActive(false);
+    }
+
+    public void Close() => Owner.SetActive(false);
+}

@@ -49,10 +49,22 @@ public sealed class TrafficSystem : Behaviour
 
     float PlayerZ => Player != null ? Player.Transform.Position.Z : 0f;
 
-    protected override void OnStart()
+    bool _placed;
+
+    /// <summary>
+    /// Puts the pool on the road around the player. Called when the level is built, before any of the
+    /// cars' bodies exists, so no body ever starts where another car (or the player) stands.
+    /// </summary>
+    public void Begin()
     {
         _rng = new RandomSource(Seed);
+        _placed = true;
         PlaceAll();
+    }
+
+    protected override void OnStart()
+    {
+        if (!_placed) Begin();
     }
 
     /// <summary>Spreads the pool ahead of the player, lane by lane, keeping the start lane clear nearby.</summary>

@@ -25,17 +25,17 @@ public sealed class TrafficLevel : Behaviour
     protected override void OnEnabled()
     {
         Active = this;
+        if (Player != null)
+        {
+            int lanes = Data.Lanes;
+            Player.Teleport(new Vector3(TrafficScene.LaneX(lanes, TrafficScene.StartLane(lanes)), CarPlacement.Lift, 0f), Quaternion.Identity);
+        }
         if (!Built)
         {
             Built = true;
             TrafficScene.BuildLevel(this);
         }
         TrafficScene.ApplySky(EngineHost.Current.Scenes.Active?.Environment, Data);
-        if (Player != null)
-        {
-            int lanes = Data.Lanes;
-            Player.Teleport(new Vector3(TrafficScene.LaneX(lanes, TrafficScene.StartLane(lanes)), CarPlacement.Lift, 0f), Quaternion.Identity);
-        }
         if (DistanceBox != null) DistanceBox.SetActive(Data.Finish != null);
         if (DistanceBar != null && DistanceBox?.GetComponent<PlayermapRacing>() is { } map) map.maxDist = Data.Finish ?? Data.Length;
     }
@@ -144,6 +144,7 @@ public static partial class TrafficScene
         {
             Settings = d.Traffic, Lanes = d.Lanes, RoadLength = d.Length, Player = level.Player, Cars = cars, Seed = 500 + d.Number,
         });
+        system.Begin();
         level.SetTraffic(system);
     }
 

@@ -29,6 +29,12 @@ internal sealed class GameplayHost : IDisposable
         CheckpointController.ResetStatics();
         PlayerScript.ResetStatics();
         AutopilotRunner.ResetStatics();
+        GameManagerRace.ResetStatics();
+        PlayerTrigers.ResetStatics();
+        PlayermapRacing.ResetStatics();
+        MissionStats.ResetStatics();
+        TrafficLevel.ResetStatics();
+        TrafficAutopilotRunner.ResetStatics();
         RaceFlags.Reset();
         GameSetup.ExitCode = 0;
         ChaseCamera.camcompcheck = false;

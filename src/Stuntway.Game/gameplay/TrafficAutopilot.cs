@@ -40,12 +40,24 @@ public sealed class TrafficAutopilotRunner : Behaviour
         Result = null;
         Current = this;
         GameManagerRace.OutcomeShown += OnOutcome;
+        PlayerTrigers.Hit += OnHit;
+    }
+
+    void OnHit(SceneObject other)
+    {
+        if (_car == null) return;
+        var p = _car.Transform.Position;
+        var o = other.Transform.Position;
+        var state = other.GetComponent<TrafficCar>()?.State.ToString() ?? "?";
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"autopilot: hit '{other.Name}' ({state}) at ({p.X:0.0}, {p.Z:0}), it at ({o.X:0.0}, {o.Z:0}), {_car.speed:0} km/h"));
     }
 
     protected override void OnDestroyed()
     {
         if (Current == this) Current = null;
         GameManagerRace.OutcomeShown -= OnOutcome;
+        PlayerTrigers.Hit -= OnHit;
     }
 
     void OnOutcome(bool completed) => End(completed, completed ? null : GameManagerRace.FailReason ?? "the mission was failed");
@@ -206,6 +218,8 @@ public sealed class TrafficDriver : Behaviour
         float lead = clear[speedLane] < clear[lane] ? leadSpeed[speedLane] : leadSpeed[lane];
         float safe = 8f + v * 0.9f;
         float target = gap < safe * 2.5f ? MathF.Min(cruise, lead + (gap - safe) * 0.35f) : cruise;
+        // And always slow enough to stop short of it on firm braking.
+        if (gap < float.MaxValue) target = MathF.Min(target, lead + MathF.Sqrt(2f * 6f * MathF.Max(0f, gap - 4f)));
         float err = target - v;
         if (err > 0.5f) { _car.throttleInput = Math.Clamp(err * 0.5f, 0.3f, 1f); _car.brakeInput = 0f; }
         else if (err < -1.5f) { _car.throttleInput = 0f; _car.brakeInput = Math.Clamp(-err * 0.15f, 0.1f, 1f); }

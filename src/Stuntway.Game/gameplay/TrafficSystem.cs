@@ -211,8 +211,11 @@ public sealed class TrafficSystem : Behaviour
         {
             // Close in on the car ahead until the gap is kept, then ride at its speed.
             desired = MathF.Min(desired, MathF.Max(0f, leaderSpeed + (gap - keep) * 0.5f));
-            if (gap < MinGap) desired = 0f;
         }
+        // Never faster than lets it stop behind what is ahead with most of its brakes (a wreck, the player).
+        if (gap < float.MaxValue)
+            desired = MathF.Min(desired, leaderSpeed + MathF.Sqrt(2f * Brake * 0.7f * MathF.Max(0f, gap - MinGap)));
+        if (gap < MinGap) desired = 0f;
         car.Speed = desired > car.Speed ? MathF.Min(desired, car.Speed + Accel * dt) : MathF.Max(desired, car.Speed - Brake * dt);
 
         // Lane changes: signal, then move over; blocked by a slower car, a driver thinks of it sooner.

@@ -154,7 +154,7 @@ public sealed class MissionStats : Behaviour
     }
 
     static void CountCloseCall() => _closeCalls++;
-    static void CountHit() => _hits++;
+    static void CountHit(SceneObject _) => _hits++;
 
     protected override void OnEnabled()
     {

@@ -38,8 +38,8 @@ public sealed class PlayerTrigers : Behaviour
     /// <summary>Coins paid per close call.</summary>
     public const int CloseCallCoins = 100;
 
-    /// <summary>Raised on every hit of traffic (the autopilot counts them).</summary>
-    public static event Action? Hit;
+    /// <summary>Raised on every hit of traffic with what was hit (the autopilot counts and logs them).</summary>
+    public static event Action<SceneObject>? Hit;
 
     /// <summary>Raised on every close call (the autopilot counts them).</summary>
     public static event Action? CloseCallMade;
@@ -75,7 +75,7 @@ public sealed class PlayerTrigers : Behaviour
     public override void OnCollide(Contact contact)
     {
         if (contact.OtherObject.Tag != "half") return;
-        Hit?.Invoke();
+        Hit?.Invoke(contact.OtherObject);
         if (collided > 0)
         {
             collided--;

@@ -69,7 +69,7 @@ public static partial class TrafficScene
         coins.Owner.Parent!.AddComponent(new CoinCounter { Text = coins });
         UiKit.Button(buttons, "ControlSwitch", "", TopRight, new(-24, 90), new(60, 60), gm.ChangeControl, UiIcon.Steering, UiKit.Style.Round);
 
-        var banner = UiKit.Box(hudObj, "Closecall", Centre, new(0, -170), new(520, 84), new Rgba(10, 14, 24, 210), 42f, blocks: false);
+        var banner = UiKit.Box(hudObj, "Closecall", Centre, new(0, -110), new(520, 84), new Rgba(10, 14, 24, 210), 42f, blocks: false);
         banner.Outline = 3f;
         banner.OutlineColor = UiKit.Gold;
         UiKit.Label(banner.Owner, "Text", "CLOSE CALL!", Centre, new(-60, 0), new(340, 70), 44f, UiKit.Gold, bold: true);

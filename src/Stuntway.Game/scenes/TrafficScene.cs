@@ -22,6 +22,7 @@ public static partial class TrafficScene
     public static void Register(SceneDirector director)
     {
         var entry = ModeCatalogue.ForMode(LevelCatalog.TrafficMode)!;
+        Tours.Add(TrafficTour.Name, TrafficTour.Create);
         director.Register(entry.Scene, entry.SceneName, scene => Build(scene));
     }
 

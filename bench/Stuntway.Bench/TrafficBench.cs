@@ -53,6 +53,13 @@ public static class TrafficBench
             $"{{\"case\":\"sim-traffic\",\"cars\":{level.Traffic!.Cars.Length},\"road_m\":{level.Data.Length:0},\"p50_ms\":{P(0.5):0.###},\"p95_ms\":{P(0.95):0.###},\"p99_ms\":{P(0.99):0.###},\"max_ms\":{t[^1]:0.###},\"alloc_bytes_per_step\":{alloc:0.##},\"allocating_steps\":{allocating},\"close_calls\":{MissionStats.CloseCalls},\"steps\":{steps},\"driven_m\":{z:0}}}");
     }
 
+    static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+
     /// <summary>Frame times of a whole autopilot run of a traffic mission in the window; the worst after the first second.</summary>
     public static string? Hitch(string[] args)
     {
@@ -80,26 +87,31 @@ public static class TrafficBench
                 return null;
             }
             var frames = new List<double>(20000);
+            var recycling = new List<bool>(20000);
             var sw = new Stopwatch();
             var run = Stopwatch.StartNew();
             double firstSecondEnds = -1;
             while (TrafficAutopilotRunner.Result == null && frames.Count < 60 * 600)
             {
+                int recycledBefore = TrafficLevel.Active?.Traffic?.Recycled ?? 0;
                 sw.Restart();
                 host.Frame(1f / 60f);
                 frames.Add(sw.Elapsed.TotalMilliseconds);
+                recycling.Add((TrafficLevel.Active?.Traffic?.Recycled ?? 0) != recycledBefore);
                 if (firstSecondEnds < 0 && run.Elapsed.TotalSeconds >= 1.0) firstSecondEnds = frames.Count;
             }
             var result = TrafficAutopilotRunner.Result;
             host.Dispose();
             int skip = (int)Math.Max(0, firstSecondEnds);
             var after = frames.Skip(skip).ToArray();
+            var withRecycle = after.Where((_, i) => recycling[skip + i]).DefaultIfEmpty(0).ToArray();
+            var without = after.Where((_, i) => !recycling[skip + i]).DefaultIfEmpty(0).ToArray();
             var sorted = (double[])after.Clone();
             Array.Sort(sorted);
             int over33 = after.Count(f => f > 33.0);
             double P(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
             return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"case\":\"hitch\",\"level\":\"4:{level}\",\"completed\":{(result?.Completed == true ? "true" : "false")},\"frames\":{frames.Count},\"skipped_first_second\":{skip},\"p50_ms\":{P(0.5):0.###},\"p95_ms\":{P(0.95):0.###},\"p99_ms\":{P(0.99):0.###},\"max_ms\":{sorted[^1]:0.###},\"frames_over_33ms\":{over33}}}");
+                $"{{\"case\":\"hitch\",\"level\":\"4:{level}\",\"completed\":{(result?.Completed == true ? "true" : "false")},\"frames\":{frames.Count},\"skipped_first_second\":{skip},\"p50_ms\":{P(0.5):0.###},\"p95_ms\":{P(0.95):0.###},\"p99_ms\":{P(0.99):0.###},\"max_ms\":{sorted[^1]:0.###},\"frames_over_33ms\":{over33},\"recycling_frames\":{withRecycle.Length},\"recycling_p50_ms\":{Median(withRecycle):0.###},\"recycling_max_ms\":{withRecycle.Max():0.###},\"other_p50_ms\":{Median(without):0.###},\"other_max_ms\":{without.Max():0.###}}}");
         }
         finally
         {

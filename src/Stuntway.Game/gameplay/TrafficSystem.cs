@@ -39,6 +39,9 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>Two cars whose centres are closer than this sideways, m, share a lane for spacing.</summary>
     const float SameLaneWidth = 2.7f;
 
+    /// <summary>Cars put back on the road so far (placed ahead again after falling behind or running away).</summary>
+    public int Recycled { get; private set; }
+
     RandomSource _rng = new(1);
     float _time;
 
@@ -102,6 +105,7 @@ public sealed class TrafficSystem : Behaviour
         car.Drive();
         car.ShowBlinkers(0);
         car.Body.Teleport(new Vector3(LaneX(lane), 0f, z), Quaternion.Identity);
+        Recycled++;
         car.Body.Velocity = new Vector3(0, 0, car.Speed);
         car.Body.AngularVelocity = Vector3.Zero;
     }

@@ -59,4 +59,37 @@ public class HeadingAssistTests
         // Exactly the rule on the term the car measured (it stands on a ramp a hair under the nominal pitch).
         Assert.Equal(lockDeg * input + (mode == 4 ? 20f * car.verticalAngle : 0f), wheel, 2);
     }
+
+    [Fact]
+    public void The_finish_view_flag_waits_for_the_third_person_view_and_its_angles_stay_after_it()
+    {
+        ChaseCamera? chase = null;
+        using var host = EngineTestKit.HostWith(s =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            ground.Transform.LocalScale = new Vector3(100, 1, 100);
+            ground.AddComponent(new BoxCollider());
+            var car = VehicleFactory.Create(1, "Car", new Vector3(0, 0.8f, 0), Quaternion.Identity, isPlayer: true);
+            chase = VehicleFactory.CreateChaseCamera(car);
+        });
+        try
+        {
+            host.RunFrames(2);
+            chase!.View = CameraView.Hood;
+            ChaseCamera.camcompcheck = true;
+            host.RunFrames(3);
+            Assert.Equal((0f, 0f), (chase.OrbitX, chase.OrbitY));
+            chase.View = CameraView.ThirdPerson;
+            host.RunFrames(1);
+            Assert.Equal((140f, -10f), (chase.OrbitX, chase.OrbitY));
+            ChaseCamera.camcompcheck = false;
+            host.RunFrames(3);
+            Assert.Equal((140f, -10f), (chase.OrbitX, chase.OrbitY));
+        }
+        finally
+        {
+            ChaseCamera.camcompcheck = false;
+        }
+    }
 }

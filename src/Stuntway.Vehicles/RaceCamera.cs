@@ -12,7 +12,9 @@ namespace Stuntway.Vehicles;
 public sealed class RaceCamera : Behaviour
 {
     /// <summary>The car crashed: orbit it instead of following.</summary>
+#pragma warning disable IDE1006 // role name: the game raises the race camera's game-over flag
     public bool gameOver;
+#pragma warning restore IDE1006
 
     public VehicleController? Target;
     /// <summary>Metres behind the car; closer feels faster but hides the traffic ahead.</summary>
@@ -22,8 +24,8 @@ public sealed class RaceCamera : Behaviour
     /// <summary>Follow stiffness, 1/s; higher sits tighter behind the car, lower swings on lane changes.</summary>
     public float Smoothing = 8f;
     /// <summary>Field of view at rest and at 200 km/h, degrees.</summary>
-    public float minFov = 55f;
-    public float maxFov = 72f;
+    public float MinFov = 55f;
+    public float MaxFov = 72f;
     /// <summary>Orbit after a crash: degrees per second, radius and height in metres.</summary>
     public float OrbitSpeed = 18f, OrbitRadius = 9f, OrbitHeight = 3.6f;
 
@@ -32,10 +34,6 @@ public sealed class RaceCamera : Behaviour
     bool _placed;
     float _orbit;
     float _fov;
-    float _shake, _shakeTime;
-
-    /// <summary>A short jolt of the view (a hit); <paramref name="metres"/> is the first swing.</summary>
-    public void Shake(float metres) => _shake = MathF.Max(_shake, metres);
 
     /// <summary>Jumps to the car without smoothing.</summary>
     public void Snap() => _placed = false;
@@ -43,7 +41,7 @@ public sealed class RaceCamera : Behaviour
     protected override void OnStart()
     {
         _camera = Owner.GetComponent<Camera>();
-        _fov = minFov;
+        _fov = MinFov;
     }
 
     protected override void OnLateFrame()
@@ -71,20 +69,13 @@ public sealed class RaceCamera : Behaviour
         if (!_placed) { _pos = desired; _placed = true; }
         else _pos = Vector3.Lerp(_pos, desired, 1f - MathF.Exp(-Smoothing * dt));
 
-        var shake = Vector3.Zero;
-        if (_shake > 0.001f)
-        {
-            _shakeTime += dt;
-            shake = new Vector3(MathF.Sin(_shakeTime * 71f), MathF.Sin(_shakeTime * 53f + 1f) * 0.6f, 0) * _shake;
-            _shake *= MathF.Exp(-6f * dt);
-        }
-        Transform.Position = _pos + shake;
-        Transform.LookAt(look + shake * 0.5f);
+        Transform.Position = _pos;
+        Transform.LookAt(look);
 
         if (_camera != null)
         {
             float t = Math.Clamp(MathF.Abs(Target.speed) / 200f, 0f, 1f);
-            float wanted = minFov + (maxFov - minFov) * t;
+            float wanted = MinFov + (MaxFov - MinFov) * t;
             _fov += (wanted - _fov) * (1f - MathF.Exp(-3f * dt));
             _camera.FieldOfView = _fov;
         }

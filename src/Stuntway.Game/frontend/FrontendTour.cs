@@ -12,13 +12,12 @@ public static class FrontendTour
 {
     public const string Name = "frontend";
 
-    /// <summary>Levels shown open in the tour's level-selection shot; the stored progress is put back afterwards.</summary>
+    /// <summary>Levels shown open in the tour's level-selection shot; a tour saves nothing, so the player's progress is untouched.</summary>
     const int ShownProgress = 4;
 
     public static IEnumerator Create(string dir)
     {
-        int progressBefore = Saved.Get(SavedKeys.LevelComplete);
-        if (progressBefore < ShownProgress) Saved.Set(SavedKeys.LevelComplete, ShownProgress);
+        if (Saved.Get(SavedKeys.LevelComplete) < ShownProgress) Saved.Set(SavedKeys.LevelComplete, ShownProgress);
 
         yield return Wait.Until(() => SceneObject.Find("SplashCanvas")?.GetComponent<LoadingSplash>() is { currentamount: >= 45f } || MainMenu.Instance != null);
         yield return Shot(dir, "01-splash");
@@ -59,6 +58,21 @@ public static class FrontendTour
             yield return Press("RightArrow", 1.2f);
         }
 
+        // Two quick buys, the second short of coins: both messages up at once. The purchase is
+        // undone afterwards so the tour leaves the garage as it found it.
+        int ownedBefore = Saved.Get(SavedKeys.Car1), coinsBefore = Saved.Get(SavedKeys.Coins);
+        yield return Press("RightArrow", 1.2f);
+        Saved.Set(SavedKeys.Coins, CarCatalogue.For(2)!.Price);
+        yield return Press("BuyCar2Button", 0.2f);
+        yield return Press("RightArrow", 0.6f);
+        yield return Press("BuyCar3Button", 0.2f);
+        yield return Shot(dir, "07b-purchase-messages");
+        yield return Press("LeftArrow", 0.2f);
+        yield return Press("LeftArrow", 1.2f);
+        Saved.Set(SavedKeys.Car1, ownedBefore);
+        Saved.Set(SavedKeys.Coins, coinsBefore);
+        yield return Wait.RealSeconds(2f);
+
         yield return Press("SelectCarButton", 0.6f);
         yield return Shot(dir, "08-modes");
         yield return Press("Mode1Button", 0.6f);
@@ -69,8 +83,6 @@ public static class FrontendTour
         yield return Wait.Until(() => EngineHost.Current.Scenes.Active is { BuildIndex: 2 });
         yield return Wait.RealSeconds(0.5f);
         yield return Shot(dir, "11-level");
-
-        if (progressBefore < ShownProgress) Saved.Set(SavedKeys.LevelComplete, progressBefore);
     }
 
     static IEnumerator Shot(string dir, string name)

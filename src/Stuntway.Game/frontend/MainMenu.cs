@@ -38,7 +38,8 @@ public sealed partial class MainMenu : Behaviour
 
     /// <summary>
     /// Sets the vehicle package's mobile control type (true = steering wheel, false = touch
-    /// buttons). Wired by the vehicle package; the choice lives in memory only.
+    /// buttons). Wired at install by GameSetup.Install (the vehicle package knows nothing of the
+    /// menu); the choice lives in memory only.
     /// </summary>
     public static Action<bool>? SetMobileControlType;
 
@@ -57,6 +58,7 @@ public sealed partial class MainMenu : Behaviour
         GameManagerRace.modenextt = false;
         Instance = null;
         ControlTypeIsWheel = null;
+        SetMobileControlType = null;
         FrontendClock.Reset();
         Settings.Reset();
     }
@@ -117,9 +119,19 @@ public sealed partial class MainMenu : Behaviour
         {
             case 1: AudioListener.Volume = 0f; break;
             case 2: AudioListener.Volume = 1f; break;
+            default:
+                // "soundoff" mutes the listener and writes "SoundWork" 1, but only the key outlives
+                // the process: without this a relaunch played music under an "off" switch.
+                if (Saved.Get(SavedKeys.SoundWork) == 1) AudioListener.Volume = 0f;
+                break;
         }
 
-        if (AudioListener.Volume == 0f) soundNo = 0;
+        if (AudioListener.Volume == 0f)
+        {
+            Hide(SoundOnG);
+            Show(SoundOffG);
+            soundNo = 0;
+        }
         else if (AudioListener.Volume == 1f)
         {
             Show(SoundOnG);
@@ -167,33 +179,17 @@ public sealed partial class MainMenu : Behaviour
         SlideCars();
     }
 
-    /// <summary>
-    /// Escape (or the gamepad's back) on home asks to quit. On the other panels it does what
-    /// the panel's back button does, so a keyboard or gamepad player is never stuck.
-    /// </summary>
-    void BackKey()
-    {
-        if (PopupPannal is { ActiveSelf: true }) { OnCancelPopup(); return; }
-        if (ShopPnl is { ActiveSelf: true }) { ShopBackBtn(); return; }
-        if (FreeCoinsPnl is { ActiveSelf: true }) { CoinsBackBtn(); return; }
-        if (Child(ConsentPanel).ActiveSelf) { MenuSelection("checkpoint"); return; }
-        if (Child(HomePanel).ActiveSelf)
-        {
-            Show(Child(ExitPanel));
-            Hide(Child(HomePanel));
-            return;
-        }
-        if (Child(ExitPanel).ActiveSelf) MenuSelection("backfrommode");
-        else if (Child(SettingsPanel).ActiveSelf) MenuSelection("cont");
-        else if (Child(LevelPanel).ActiveSelf) MenuSelection("backfromlevel");
-        else if (Child(ModePanel).ActiveSelf) MenuSelection("backmodepnl");
-        else if (Child(ShowroomPanel).ActiveSelf) MenuSelection("backfromcar");
-    }
-
     void ClickSound()
     {
         if (Saved.Get(SavedKeys.SoundWork) == 0) BtnSound?.Play();
     }
+
+    /// <summary>
+    /// What the player hears, in the settings panel's words: "OFF" while the listener is muted
+    /// (clicks included), "CLICKS OFF" when only the button clicks are switched off, else "ON".
+    /// </summary>
+    public static string SoundStateText =>
+        AudioListener.Volume <= 0f ? "OFF" : Saved.Get(SavedKeys.SoundWork) == 0 ? "ON" : "CLICKS OFF";
 
     // ---- pop-ups -----------------------------------------------------------------------
 
@@ -254,172 +250,4 @@ public sealed partial class MainMenu : Behaviour
     public void CrossPromoOne() => Settings.Open(Settings.Current.OtherGamesUrls[0]);
 
     public void CrossPromoTwo() => Settings.Open(Settings.Current.OtherGamesUrls[1]);
-
-    // ---- command dispatch --------------------------------------------------------------
-
-    public void MenuSelection(string command)
-    {
-        var c = (command ?? "").Trim().ToLowerInvariant();
-        if (ModeCatalogue.ForCommand(c) is { } mode)
-        {
-            ClickSound();
-            Saved.Set(SavedKeys.Mode, mode.Mode);
-            if (mode.Mode == 3) Log.Info("Mode is 3 ");
-            Hide(car1);
-            Hide(Child(ModePanel));
-            Show(Child(LevelPanel));
-            return;
-        }
-        switch (c)
-        {
-            case "play":
-                ClickSound();
-                Hide(Child(HomePanel));
-                Show(Child(ShowroomPanel));
-                carNumber = 1;
-                SelectCar();
-                Hide(MainMenuLive);
-                Hide(MenuLiveEnv);
-                Show(CarSelectionLive);
-                break;
-            case "backfromcar":
-                ClickSound();
-                Hide(car1);
-                Hide(Child(ShowroomPanel));
-                Show(Child(HomePanel));
-                Show(MainMenuLive);
-                Show(MenuLiveEnv);
-                Hide(CarSelectionLive);
-                break;
-            case "select":
-                ClickSound();
-                Hide(car1);
-                Hide(Child(ShowroomPanel));
-                Show(Child(ModePanel));
-                break;
-            case "backmodepnl":
-                ClickSound();
-                Show(Child(ShowroomPanel));
-                Hide(Child(ModePanel));
-                carNumber = 1;
-                SelectCar();
-                break;
-            case "backfromlevel":
-                ClickSound();
-                Show(Child(ModePanel));
-                Hide(Child(LevelPanel));
-                carNumber = 1;
-                SelectCar();
-                break;
-            case "setting":
-                ClickSound();
-                Show(Child(SettingsPanel));
-                Hide(Child(HomePanel));
-                break;
-            case "cont":
-                ClickSound();
-                Hide(Child(SettingsPanel));
-                Show(Child(HomePanel));
-                break;
-            case "tilt":
-                Hide(Child(SettingsPanel));
-                Show(Child(HomePanel));
-                break;
-            case "steer":
-                Hide(Child(ShowroomPanel));
-                Show(Child(HomePanel));
-                ApplyControlType(steeringWheel: true);
-                break;
-            case "touch":
-                Hide(Child(ShowroomPanel));
-                Show(Child(HomePanel));
-                ApplyControlType(steeringWheel: false);
-                break;
-            case "soundon":
-                ClickSound();
-                AudioListener.Volume = 1f;
-                soundNo = 1;
-                Saved.Set(SavedKeys.SoundWork, 0);
-                Show(SoundOnG);
-                Hide(SoundOffG);
-                break;
-            case "soundoff":
-                ClickSound();
-                AudioListener.Volume = 0f;
-                soundNo = 0;
-                Show(SoundOffG);
-                Hide(SoundOnG);
-                Saved.Set(SavedKeys.SoundWork, 1);
-                break;
-            case "exit":
-                ClickSound();
-                if (Child(HomePanel).ActiveSelf)
-                {
-                    Show(Child(ExitPanel));
-                    Hide(Child(HomePanel));
-                }
-                break;
-            case "yes":
-                ClickSound();
-                EngineHost.Current.Platform.Quit();
-                break;
-            case "no":
-                ClickSound();
-                Hide(Child(ExitPanel));
-                POpupshow();
-                break;
-            case "backfrommode":
-                ClickSound();
-                Show(Child(HomePanel));
-                Hide(Child(ExitPanel));
-                break;
-            case "agree":
-                Saved.Set(SavedKeys.Privacy, 1);
-                Show(Child(HomePanel));
-                Hide(Child(ConsentPanel));
-                Show(mainClip);
-                break;
-            case "missions":
-                Show(Child(ConsentPanel));
-                break;
-            case "checkpoint":
-                ClickSound();
-                Show(Child(ExitPanel));
-                Hide(Child(ConsentPanel));
-                break;
-            case "challenging":
-                ClickSound();
-                Hide(Child(ExitPanel));
-                Show(Child(LevelPanel));
-                break;
-            case "free":
-                ClickSound();
-                Hide(Child(ExitPanel));
-                StartRoutine(nameof(load_Loading));
-                break;
-            case "policy":
-                ClickSound();
-                Settings.Open(Settings.Current.PrivacyPolicyUrl);
-                break;
-            case "more":
-                ClickSound();
-                Settings.Open(Settings.Current.DeveloperPageUrl);
-                break;
-            case "rateus":
-                ClickSound();
-                Settings.Open(Settings.Current.RatingPageUrl);
-                break;
-        }
-    }
-
-    /// <summary>The control type is the vehicle package's, in memory only; without its hook the choice is only logged.</summary>
-    static void ApplyControlType(bool steeringWheel)
-    {
-        if (SetMobileControlType != null) SetMobileControlType(steeringWheel);
-        else Log.Info($"mobile control type {(steeringWheel ? "steering wheel" : "touch screen")} chosen; no vehicle controls to apply it to yet");
-        ControlTypeIsWheel = steeringWheel;
-    }
-
-    /// <summary>The last control type chosen in this process (the settings panel shows it).</summary>
-    public static bool? ControlTypeIsWheel { get; private set; }
 }

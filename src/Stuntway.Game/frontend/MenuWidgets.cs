@@ -6,6 +6,7 @@ using Stuntway.Engine;
 namespace Stuntway.Game;
 
 /// <summary>Measures how long the front end takes from the splash appearing to a menu that takes clicks.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "start-up time is a real-world measure: the game clock stands still while scenes load")]
 public static class FrontendClock
 {
     static readonly Stopwatch Watch = new();
@@ -135,6 +136,7 @@ public sealed class ShowroomInfo : Behaviour
         if (CarCatalogue.For(n) is not { } car) return;
         bool owned = CarCatalogue.IsOwned(n);
         if (n == _shown && owned == _owned) return;
+        bool boughtNow = n == _shown && owned && !_owned;
         if (n != _shown && n - 1 < Cars.Length) Cars[n - 1].Transform.LocalEulerAngles = new Vector3(0, ArrivalYaw, 0);
         _shown = n;
         _owned = owned;
@@ -150,6 +152,44 @@ public sealed class ShowroomInfo : Behaviour
         if (DriveButton != null) DriveButton.Interactable = owned;
         if (DriveLabel != null) DriveLabel.Text = owned ? "DRIVE" : "BUY TO DRIVE";
         if (DriveIcon != null) DriveIcon.Icon = owned ? UiIcon.Check : UiIcon.Lock;
+        if (boughtNow) FocusDriveAfterPurchase();
+    }
+
+    /// <summary>
+    /// The buy button hides itself when it succeeds; a keyboard or gamepad player who pressed it
+    /// would be left with no focus, and the next arrow would start again from the top left.
+    /// </summary>
+    void FocusDriveAfterPurchase()
+    {
+        var host = EngineHost.Current;
+        if (host.Input.PointerActive || host.Ui.Focused != null || DriveButton is not { IsLive: true }) return;
+        host.Ui.SetFocus(DriveButton);
+    }
+}
+
+/// <summary>
+/// The menu's short messages share one spot at the bottom; while several are up at once (a
+/// purchase message and "NOT ENOUGH COINS" after two quick buys) they stack upwards instead of
+/// drawing over each other.
+/// </summary>
+public sealed class MessageStack : Behaviour
+{
+    /// <summary>Vertical offset of the lowest message from the bottom edge, reference units.</summary>
+    public float BaseOffset = -150f;
+
+    /// <summary>Space between stacked messages, reference units.</summary>
+    public float Gap = 12f;
+
+    protected override void OnLateFrame()
+    {
+        float y = BaseOffset;
+        for (int i = 0; i < Owner.ChildCount; i++)
+        {
+            var child = Owner.GetChild(i);
+            if (!child.ActiveSelf || child.GetComponent<UiElement>() is not { } box) continue;
+            box.Offset = new Vector2(box.Offset.X, y);
+            y -= box.Size.Y + Gap;
+        }
     }
 }
 
@@ -160,6 +200,8 @@ public sealed class ModeCardInfo : Behaviour
     public List<UiImage> ProgressBars = new();
     public UiText? CarText;
 
+    int _car = -1;
+
     protected override void OnEnabled()
     {
         for (int i = 0; i < ModeCatalogue.All.Count; i++)
@@ -169,7 +211,20 @@ public sealed class ModeCardInfo : Behaviour
             if (i < ProgressTexts.Count) ProgressTexts[i].Text = $"{done} / {m.LastLevel}";
             if (i < ProgressBars.Count) ProgressBars[i].FillAmount = done / (float)m.LastLevel;
         }
-        if (CarText != null && CarCatalogue.For(MainMenu.carNumber) is { } car) CarText.Text = "DRIVING  " + car.Name;
+        _car = -1;
+        ShowCar();
+    }
+
+    // A command may change the car after the panel is shown ("backfromlevel" resets it), so the
+    // label follows the car number rather than the moment the panel opened.
+    protected override void OnLateFrame() => ShowCar();
+
+    void ShowCar()
+    {
+        int n = MainMenu.carNumber;
+        if (n == _car) return;
+        _car = n;
+        if (CarText != null && CarCatalogue.For(n) is { } car) CarText.Text = "DRIVING  " + car.Name;
     }
 }
 
@@ -208,6 +263,8 @@ public sealed class LoadingCaption : Behaviour
     ];
 
     static int _tip;
+
+    internal static void ResetStatics() => _tip = 0;
 
     public UiText? Title, Level, Tip;
 
@@ -328,7 +385,7 @@ public sealed class SettingsView : Behaviour
 
     void RefreshSound()
     {
-        if (SoundText != null) SoundText.Text = Saved.Get(SavedKeys.SoundWork) == 0 ? "ON" : "OFF";
+        if (SoundText != null) SoundText.Text = MainMenu.SoundStateText;
     }
 }
 

@@ -43,7 +43,7 @@ public partial class GameManagerRace : Behaviour
     /// <summary>Where the failed panel says why (the only way a traffic mission is lost).</summary>
     public UiText? FailReasonText;
 
-    public const string CrashReason = "Crashed into traffic";
+    public const string CrashReason = FailReasons.Traffic;
 
     /// <summary>Why the last failure happened, in words (the failed panel and the autopilot's line).</summary>
     public static string? FailReason;

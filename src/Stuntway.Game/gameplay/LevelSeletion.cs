@@ -21,7 +21,8 @@ public sealed class LevelSeletion : Behaviour
 
     /// <summary>
     /// The mode this scene plays. A scene opened directly (not through the menu) may find another
-    /// "Mode" saved, or its level counter at 0; it then plays this mode's level 1 instead of nothing.
+    /// "Mode" saved, or its level counter at 0; it then plays this mode's level 1 instead of nothing,
+    /// and leaves "Mode" as the player last chose it in the menu.
     /// </summary>
     public int sceneMode;
 
@@ -39,37 +40,38 @@ public sealed class LevelSeletion : Behaviour
         int mode = Saved.Get(SavedKeys.Mode);
         if (sceneMode != 0 && mode != sceneMode)
         {
-            Log.Info($"scene '{Owner.Scene?.Name}' opened with \"Mode\" {mode}; playing its own mode {sceneMode}");
-            Saved.Set(SavedKeys.Mode, sceneMode);
+            Log.Info($"scene '{Owner.Scene?.Name}' opened with \"Mode\" {mode}; playing its own mode {sceneMode} without saving it");
             mode = sceneMode;
         }
+        // The level steps take the mode decided here: the public operations below guard on the
+        // saved "Mode", which a direct start leaves unchanged.
         switch (mode)
         {
             case 1:
-                selectLevel();
+                LevelStep(levels, 1, activate: true);
                 RandomSky();
                 StartPointStepIfFresh();
                 break;
             case 2:
                 RandomSky();
-                selectLevelMulti();
+                LevelStep(Multilevels, 2, activate: true);
                 break;
             case 3:
                 MultiraceSky();
-                selectLevelMultirace();
+                LevelStep(MultilevelRace, 3, activate: true);
                 break;
             case 5:
                 RandomSky();
-                selectLevelS_H();
+                LevelStep(S_Hlevels, 5, activate: true);
                 break;
             case 6:
                 RandomSky();
-                selectLevelMM();
+                LevelStep(MM_levels, 6, activate: true);
                 StartPointStepIfFresh();
                 break;
             case 7:
                 RandomSky();
-                selectLevelNewMM();
+                LevelStep(NewMM_levels, 7, activate: true);
                 StartPointStepIfFresh();
                 break;
         }

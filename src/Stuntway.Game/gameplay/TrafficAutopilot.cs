@@ -133,7 +133,7 @@ public sealed class TrafficDriver : Behaviour
     {
         if (_car == null) return;
         _car.Input = VehicleInput.Player;
-        _car.steerInput = _car.throttleInput = _car.brakeInput = 0f;
+        _car.SteerInput = _car.ThrottleInput = _car.brakeInput = 0f;
     }
 
     protected override void OnPhysicsStep()
@@ -221,9 +221,9 @@ public sealed class TrafficDriver : Behaviour
         // And always slow enough to stop short of it on firm braking.
         if (gap < float.MaxValue) target = MathF.Min(target, lead + MathF.Sqrt(2f * 6f * MathF.Max(0f, gap - 4f)));
         float err = target - v;
-        if (err > 0.5f) { _car.throttleInput = Math.Clamp(err * 0.5f, 0.3f, 1f); _car.brakeInput = 0f; }
-        else if (err < -1.5f) { _car.throttleInput = 0f; _car.brakeInput = Math.Clamp(-err * 0.15f, 0.1f, 1f); }
-        else { _car.throttleInput = 0.25f; _car.brakeInput = 0f; }
+        if (err > 0.5f) { _car.ThrottleInput = Math.Clamp(err * 0.5f, 0.3f, 1f); _car.brakeInput = 0f; }
+        else if (err < -1.5f) { _car.ThrottleInput = 0f; _car.brakeInput = Math.Clamp(-err * 0.15f, 0.1f, 1f); }
+        else { _car.ThrottleInput = 0.25f; _car.brakeInput = 0f; }
 
         // Steering: a sideways speed towards the target, as a heading; the assist's part is taken off.
         var fwd = _car.Transform.Forward;
@@ -235,7 +235,7 @@ public sealed class TrafficDriver : Behaviour
         var s = _car.Setup;
         float lockDeg = s.SteerLockLowDeg + (s.SteerLockHighDeg - s.SteerLockLowDeg) * Math.Clamp(v * 3.6f / s.SteerFadeSpeedKmh, 0f, 1f);
         float assist = VehicleController.HeadingAssistDeg(Saved.Get(SavedKeys.Mode), _car.verticalAngle);
-        _car.steerInput = Math.Clamp((wheelWanted - assist) / MathF.Max(1f, lockDeg), -1f, 1f);
-        _car.handbrake = false;
+        _car.SteerInput = Math.Clamp((wheelWanted - assist) / MathF.Max(1f, lockDeg), -1f, 1f);
+        _car.Handbrake = false;
     }
 }

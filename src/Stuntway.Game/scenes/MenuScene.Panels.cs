@@ -29,6 +29,7 @@ public static partial class MenuScene
 
         focus.Modals.AddRange([popup, free, shop, consent, exit]);
         focus.Screens.AddRange([home, levels, settings, showroom, modes]);
+        StartupNotice.Build(o, focus);             // 12, only after a start that found the save amiss
         for (int i = 0; i < PanelNames.Length; i++)
             if (o.GetChild(i).Name != PanelNames[i]) throw new InvalidOperationException($"menu child {i} is {o.GetChild(i).Name}, expected {PanelNames[i]}");
     }
@@ -215,7 +216,7 @@ public static partial class MenuScene
         RowLabel("SOUND");
         Cmd(menu, card, "SoundOnSetting", "ON", "soundon", TopLeft, new(260, y), new(126, 58), UiIcon.SoundOn, UiKit.Style.Secondary);
         Cmd(menu, card, "SoundOffSetting", "OFF", "soundoff", TopLeft, new(398, y), new(126, 58), UiIcon.SoundOff, UiKit.Style.Secondary);
-        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(540, y + 10), new(100, 40), 24f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(540, y + 10), new(140, 40), 20f, UiKit.Accent, bold: true, align: TextAlign.Left);
 
         y += 84;
         RowLabel("VOLUME");
@@ -476,9 +477,10 @@ public static partial class MenuScene
     static void BuildMessages(MainMenu menu, SceneObject o)
     {
         var root = UiKit.Root(o, "Messages");
+        var stack = root.AddComponent<MessageStack>();
         SceneObject Toast(string name, string text, UiIcon icon, Rgba tint)
         {
-            var box = UiKit.Box(root, name, Bottom, new(0, -150), new(620, 70), new Rgba(10, 14, 26, 235), 35f, blocks: false);
+            var box = UiKit.Box(root, name, Bottom, new(0, stack.BaseOffset), new(620, 70), new Rgba(10, 14, 26, 235), 35f, blocks: false);
             box.Outline = 3f;
             box.OutlineColor = tint;
             UiKit.Icon(box.Owner, "Icon", icon, Left, new(22, 0), 40, tint);

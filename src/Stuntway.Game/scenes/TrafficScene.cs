@@ -19,6 +19,9 @@ public static partial class TrafficScene
     /// <summary>Metres from the camera where the haze starts and where it hides everything (cars reappear beyond it).</summary>
     public const float FogStart = 260f, FogEnd = 700f;
 
+    /// <summary>Game seconds the view shakes on a hit of traffic.</summary>
+    const float HitShakeSeconds = 0.45f;
+
     public static void Register(SceneDirector director)
     {
         var entry = ModeCatalogue.ForMode(LevelCatalog.TrafficMode)!;
@@ -51,6 +54,8 @@ public static partial class TrafficScene
         var camObj = new SceneObject(CameraName);
         var cam = camObj.AddComponent(new Camera { FieldOfView = 58f, FarClip = FogEnd + 60f });
         var raceCam = camObj.AddComponent(new RaceCamera { Target = car });
+        // After the racing camera, so the shake lies over wherever it has put the view.
+        camObj.AddComponent(new CaeraShake { duration = HitShakeSeconds });
         camObj.Transform.Position = car.Transform.Position + new Vector3(0, 2.5f, -7f);
         _ = cam;
 

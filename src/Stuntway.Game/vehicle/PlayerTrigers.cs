@@ -80,7 +80,7 @@ public sealed class PlayerTrigers : Behaviour
         {
             collided--;
             HitSound?.Play();
-            Camera?.Shake(0.35f);
+            CaeraShake.start = true;
             return;
         }
         if (check) return;

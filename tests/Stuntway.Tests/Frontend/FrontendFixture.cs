@@ -4,25 +4,38 @@ using Stuntway.Game;
 namespace Stuntway.Tests.Frontend;
 
 /// <summary>
-/// A headless game with the front end installed and every front-end static back at its
+/// A headless game with the front end installed and every game static back at its
 /// process-start value. Gameplay scenes 2 to 8 are replaced by empty scenes so these tests
-/// only see the menu's side of a launch.
+/// only see the menu's side of a launch, unless <c>gameplay</c> keeps the real ones.
+/// Given a data directory the saved store lives there, so a second host on the same directory
+/// is a relaunch of the game.
 /// </summary>
 internal sealed class FrontendHost : IDisposable
 {
     public HeadlessHost Host { get; }
 
-    public FrontendHost()
+    public FrontendHost(string? dataDir = null, bool gameplay = false)
     {
-        MainMenu.ResetStatics();
-        AudioListener.Volume = 1f;
-        AudioListener.Pause = false;
-        AudioListener.Master = 1f;
-        Host = new HeadlessHost();
+        GameStatics.ResetAll();
+        Host = new HeadlessHost(dataDir: dataDir, persistentStore: dataDir != null);
         GameSetup.Install(Host.Engine);
-        foreach (var m in ModeCatalogue.All)
-            Host.Scenes.Register(m.Scene, m.SceneName, _ => new SceneObject("Level of mode " + m.Mode));
+        if (!gameplay)
+            foreach (var m in ModeCatalogue.All)
+                Host.Scenes.Register(m.Scene, m.SceneName, _ => new SceneObject("Level of mode " + m.Mode));
     }
+
+    /// <summary>Starts at the splash, as a launch does, and runs until the menu takes clicks.</summary>
+    public MainMenu Launch()
+    {
+        Host.Scenes.LoadNow(ModeCatalogue.SplashScene);
+        if (!Host.RunUntil(() => ActiveScene == ModeCatalogue.MenuScene, 100f / SplashScene.FillSpeed + 0.5f))
+            throw new InvalidOperationException("the splash never opened the menu");
+        Host.RunFrames(2);
+        return Menu;
+    }
+
+    /// <summary>The name of the button that holds keyboard and gamepad focus, or null.</summary>
+    public string? FocusedName => Host.Engine.Ui.Focused?.Owner.Name;
 
     public MainMenu Menu => MainMenu.Instance ?? throw new InvalidOperationException("the menu is not running");
 
@@ -51,8 +64,6 @@ internal sealed class FrontendHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MainMenu.ResetStatics();
-        AudioListener.Volume = 1f;
-        AudioListener.Master = 1f;
+        GameStatics.ResetAll();
     }
 }

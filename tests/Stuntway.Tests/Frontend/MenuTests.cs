@@ -118,6 +118,40 @@ public class MenuTests
     }
 
     [Theory]
+    // panels open -> shown, hidden, click, the back button that goes the same way
+    [InlineData("1", "3", "1", false, "")]
+    [InlineData("3", "1", "3", true, "CloseExitButton")]
+    [InlineData("4", "1", "4", true, "SettingsDoneButton")]
+    [InlineData("2", "9", "2", true, "BackFromLevels")]
+    [InlineData("9", "6", "9", true, "BackFromModes")]
+    [InlineData("6", "1", "6", true, "BackFromCar")]
+    [InlineData("5", "3", "5", true, "DeclineButton")]
+    [InlineData("1,5", "1,3", "5", true, "DeclineButton")]
+    public void The_back_key_takes_the_way_of_the_panels_back_button(string open, string shown, string hidden, bool clicks, string button)
+    {
+        bool[] Run(bool escape, out int clicked)
+        {
+            using var f = new FrontendHost();
+            var menu = f.StartMenu();
+            for (int i = 1; i < menu.Owner.ChildCount; i++) if (i != 11) f.Panel(i).SetActive(false);
+            foreach (int i in Ints(open)) f.Panel(i).SetActive(true);
+            f.Host.RunFrames(1);
+            int before = f.Clicks("click");
+            if (escape) f.Host.Tap(Key.Escape);
+            else f.Host.ClickButton(button);
+            clicked = f.Clicks("click") - before;
+            foreach (int i in Ints(shown)) Assert.True(f.Shown(i), $"child {i} should be shown");
+            foreach (int i in Ints(hidden)) Assert.False(f.Shown(i), $"child {i} should be hidden");
+            return Enumerable.Range(0, menu.Owner.ChildCount).Select(f.Shown).ToArray();
+        }
+        var byKey = Run(escape: true, out int keyClicks);
+        Assert.Equal(clicks ? 1 : 0, keyClicks);
+        if (button.Length == 0) return;
+        Assert.Equal(byKey, Run(escape: false, out int buttonClicks));
+        Assert.Equal(keyClicks, buttonClicks);
+    }
+
+    [Theory]
     [InlineData("freemode", 1)]
     [InlineData("challangemode", 2)]
     [InlineData("multirace", 3)]
@@ -332,6 +366,29 @@ public class MenuTests
         f.Host.Tap(Key.Escape);
         Assert.True(f.Shown(MainMenu.HomePanel));
         Assert.False(f.Shown(MainMenu.ExitPanel));
+    }
+
+    [Fact]
+    public void Clicks_and_escape_taps_inside_one_frame_work_once()
+    {
+        using var f = new FrontendHost();
+        f.StartMenu();
+        int before = f.Clicks("click");
+        f.Host.ClickButtonWithinFrame("PlayButton");
+        Assert.True(f.Shown(MainMenu.ShowroomPanel));
+        Assert.False(f.Shown(MainMenu.HomePanel));
+        Assert.Equal(before + 1, f.Clicks("click"));
+
+        f.Host.TapWithinFrame(Key.Escape);
+        f.Host.RunFrames(3);
+        Assert.True(f.Shown(MainMenu.HomePanel));
+        Assert.False(f.Shown(MainMenu.ShowroomPanel));
+
+        // Handled twice, the second would close the quit prompt again.
+        f.Host.TapWithinFrame(Key.Escape);
+        f.Host.RunFrames(3);
+        Assert.True(f.Shown(MainMenu.ExitPanel));
+        Assert.False(f.Shown(MainMenu.HomePanel));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class LevelSetupTests
         g.Host.RunFrames(3);
         Assert.Equal("Level 1", g.ActiveLevel.Name);
         Assert.Equal(1, MainMenu.levelNoMM);
-        Assert.Equal(6, g.Get(SavedKeys.Mode));
+        Assert.Equal(0, g.Get(SavedKeys.Mode));
         Assert.Equal("car1", g.Car.Owner.Name);
         Assert.True(g.Host.Logged("playing level 1"));
         Assert.True(g.Host.Logged("driving car 1"));

@@ -51,8 +51,7 @@ public static partial class TrafficScene
         slider.FillColor = UiKit.Accent;
         slider.ShowHandle = true;
         UiKit.Icon(distance.Owner, "Flag", UiIcon.Flag, new(1, 0.5f), new(-12, 0), 30, UiKit.Gold);
-        var bar = distance.Owner.AddComponent(new PlayermapRacing { player = slider });
-        _ = bar;
+        distance.Owner.AddComponent(new PlayermapRacing { player = slider });
         hud.DistanceBar = slider;
         hud.DistanceBox = distance.Owner;
 
@@ -88,9 +87,8 @@ public static partial class TrafficScene
         UiKit.Label(objective.Owner, "Title", "MISSION", TopCentre, new(0, 14), new(700, 36), 26f, UiKit.Accent, bold: true);
         var mission = UiKit.Label(objective.Owner, "DlgBar_Text", "", TopCentre, new(0, 56), new(720, 44), 27f, Rgba.White, bold: true);
         objective.Owner.AddComponent(new TypingText { DlgBar_Text = mission });
-        var card = objective.Owner.AddComponent<ObjectiveCard>();
+        objective.Owner.AddComponent<ObjectiveCard>();
         UiKit.Label(objective.Owner, "Hint", "Five hits are allowed, the sixth wrecks the car.", TopCentre, new(0, 106), new(720, 30), 20f, UiKit.Muted);
-        _ = card;
         objective.Owner.SetActive(false);
         gm.ObjectivePannal = objective.Owner;
 
@@ -108,12 +106,11 @@ public static partial class TrafficScene
         UiKit.Button(failBox, "HomeButton", "HOME", Centre, new(90, 60), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
 
         gm.levelCompletePanel = Panel(panelsObj, "LevelCompletePanel", "MISSION COMPLETE", UiKit.Good, out var compBox);
-        var stats = compBox.AddComponent(new MissionStats
+        compBox.AddComponent(new MissionStats
         {
             CloseCallsText = UiKit.Label(compBox, "CloseCallsMade", "", Centre, new(0, -70), new(480, 36), 26f, UiKit.Gold, bold: true),
             HitsText = UiKit.Label(compBox, "HitsTaken", "", Centre, new(0, -34), new(480, 32), 22f, UiKit.Muted, bold: true),
         });
-        _ = stats;
         UiKit.Button(compBox, "NextButton", "NEXT", Centre, new(0, 30), new(300, 66), gm.Next, UiIcon.Next);
         UiKit.Button(compBox, "RestartButton", "RESTART", Centre, new(-90, 110), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(compBox, "HomeButton", "HOME", Centre, new(90, 110), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);

@@ -52,12 +52,11 @@ public static partial class TrafficScene
         gm.Car = car.Owner;
 
         var camObj = new SceneObject(CameraName);
-        var cam = camObj.AddComponent(new Camera { FieldOfView = 58f, FarClip = FogEnd + 60f });
+        camObj.AddComponent(new Camera { FieldOfView = 58f, FarClip = FogEnd + 60f });
         var raceCam = camObj.AddComponent(new RaceCamera { Target = car });
         // After the racing camera, so the shake lies over wherever it has put the view.
         camObj.AddComponent(new CaeraShake { duration = HitShakeSeconds });
         camObj.Transform.Position = car.Transform.Position + new Vector3(0, 2.5f, -7f);
-        _ = cam;
 
         var hud = BuildHud(gm);
         var triggers = car.Owner.AddComponent<PlayerTrigers>();
@@ -134,7 +133,7 @@ public sealed class TrafficBackKey : Behaviour
     }
 }
 
-/// <summary>Hides the objective card a few seconds after it was shown (the player may close it sooner).</summary>
+/// <summary>Hides the objective card a few seconds after it was shown; it lets clicks through to the controls meanwhile.</summary>
 public sealed class ObjectiveCard : Behaviour
 {
     /// <summary>Game seconds the mission stays on screen.</summary>
@@ -148,6 +147,4 @@ public sealed class ObjectiveCard : Behaviour
         _shown += Time.Delta;
         if (_shown >= ShowSeconds) Owner.SetActive(false);
     }
-
-    public void Close() => Owner.SetActive(false);
 }

@@ -240,7 +240,6 @@ public sealed class TrafficSystem : Behaviour
                         car.Timer = 0f;
                     }
                 }
-                car.ShowBlinkers(0);
                 break;
             case TrafficState.Signalling:
                 car.Timer += dt;
@@ -265,6 +264,7 @@ public sealed class TrafficSystem : Behaviour
             bool on = (int)(car.Timer / (BlinkPeriod * 0.5f)) % 2 == 0;
             car.ShowBlinkers(on ? (car.Lane < car.FromLane ? 1 : 2) : 0);
         }
+        else car.ShowBlinkers(0);
 
         float targetX = car.State == TrafficState.Signalling ? LaneX(car.FromLane) : LaneX(car.Lane);
         float vx = Math.Clamp((targetX - pos.X) * 1.5f, -LaneChangeSpeed, LaneChangeSpeed);

@@ -23,6 +23,9 @@ public static partial class GameSetup
         }
     }
 
+    /// <summary>Modes the autopilot can drive: the course modes by their paths, the traffic missions by their own driver.</summary>
+    public static bool HasAutopilot(int mode) => mode == LevelCatalog.TrafficMode || Array.IndexOf(LevelCatalog.Modes, mode) >= 0;
+
     /// <summary>
     /// Starts level <paramref name="level"/> of <paramref name="mode"/> the way the menu would: writes
     /// "Mode" and the mode's level counter, picks car 1, resets the attempt's saved state and loads
@@ -37,7 +40,7 @@ public static partial class GameSetup
         if (entry == null) return $"there is no mode {mode}; modes are 1 to 7";
         if (level < 1 || level > entry.LastLevel) return $"mode {mode} has levels 1 to {entry.LastLevel}; there is no level {level}";
         if (!host.Scenes.Has(entry.Scene)) return $"the scene of mode {mode} is not installed";
-        if (autopilot && mode != LevelCatalog.TrafficMode && Array.IndexOf(LevelCatalog.Modes, mode) < 0)
+        if (autopilot && !HasAutopilot(mode))
             return $"the autopilot drives the levels of modes {string.Join(", ", LevelCatalog.Modes)}; mode {mode} has no autopilot path";
 
         host.Store.Set(SavedKeys.Mode, mode);

@@ -26,13 +26,10 @@ public static partial class TrafficScene
     {
         var entry = ModeCatalogue.ForMode(LevelCatalog.TrafficMode)!;
         Tours.Add(TrafficTour.Name, TrafficTour.Create);
-        director.Register(entry.Scene, entry.SceneName, scene => Build(scene));
+        director.Register(entry.Scene, entry.SceneName, Build);
     }
 
-    /// <summary>Parts of the scene the tests and the autopilot reach for.</summary>
-    public sealed record Parts(GameManagerRace Controller, VehicleController Car, PlayerTrigers Triggers, RaceCamera Camera);
-
-    public static Parts Build(Scene scene)
+    public static void Build(Scene scene)
     {
         var levels = LevelCatalog.Current.Traffic;
         MissionStats.BeginRun();
@@ -53,7 +50,7 @@ public static partial class TrafficScene
 
         var camObj = new SceneObject(CameraName);
         camObj.AddComponent(new Camera { FieldOfView = 58f, FarClip = FogEnd + 60f });
-        var raceCam = camObj.AddComponent(new RaceCamera { Target = car });
+        camObj.AddComponent(new RaceCamera { Target = car });
         // After the racing camera, so the shake lies over wherever it has put the view.
         camObj.AddComponent(new CaeraShake { duration = HitShakeSeconds });
         camObj.Transform.Position = car.Transform.Position + new Vector3(0, 2.5f, -7f);
@@ -83,7 +80,6 @@ public static partial class TrafficScene
 
         var back = managerObj.AddComponent<TrafficBackKey>();
         back.Controller = gm;
-        return new Parts(gm, car, triggers, raceCam);
     }
 
     /// <summary>Where the car starts: the middle lane (the left of the two middle ones), 0 m.</summary>

@@ -66,8 +66,7 @@ public static partial class TrafficScene
         triggers.closecallsound = car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Whoosh });
         triggers.CrashSound = car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Crash });
         triggers.HitSound = car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Crash, Volume = 0.45f });
-        car.Owner.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Loop = true, PlayOnEnable = true, Volume = 0.25f })
-            .Owner.AddComponent(new EnginePitch());
+        car.Owner.AddComponent(new EngineSound { Car = car });
 
         var levelsObj = new SceneObject("Levels");
         foreach (var level in levels)
@@ -92,24 +91,6 @@ public static partial class TrafficScene
     public static int StartLane(int lanes) => (lanes - 1) / 2;
 
     public static float LaneX(int lanes, int lane) => (lane - (lanes - 1) * 0.5f) * LevelCatalog.LaneWidth;
-}
-
-/// <summary>The engine note follows the car's engine speed.</summary>
-public sealed class EnginePitch : Behaviour
-{
-    AudioSource? _source;
-    VehicleController? _car;
-
-    protected override void OnStart()
-    {
-        _source = GetComponent<AudioSource>();
-        _car = GetComponent<VehicleController>();
-    }
-
-    protected override void OnFrame()
-    {
-        if (_source != null && _car != null) _source.Pitch = 0.6f + _car.Rpm / 7000f;
-    }
 }
 
 /// <summary>

@@ -56,36 +56,7 @@ public sealed partial class LevelCatalog
 
     /// <summary>Parses and checks the text of levels/mode-4.json.</summary>
     /// <exception cref="LevelDataException">Not JSON, or a field is wrong (the message names level and field).</exception>
-    public static IReadOnlyList<TrafficLevelData> ParseTraffic(string json)
-    {
-        var file = DisplayName(TrafficMode);
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new LevelDataException($"{file}: not valid JSON: {e.Message}", file, null, null);
-        }
-        using (doc)
-        {
-            var top = new Ctx(file, null);
-            var root = doc.RootElement;
-            top.Object(root, "", ["mode", "levels"]);
-            int fileMode = top.Int(top.Required(root, "mode"), "mode", 1, 7);
-            if (fileMode != TrafficMode) top.Fail("mode", $"must be {TrafficMode} to match the file name (got {fileMode})");
-            var levelsEl = top.Required(root, "levels");
-            if (levelsEl.ValueKind != JsonValueKind.Array) top.Fail("levels", "must be a list");
-            int expected = ModeCatalogue.ForMode(TrafficMode)!.LastLevel;
-            int count = levelsEl.GetArrayLength();
-            if (count != expected) top.Fail("levels", $"must hold {expected} levels, one per level of mode {TrafficMode} (got {count})");
-            var list = new List<TrafficLevelData>(count);
-            int i = 0;
-            foreach (var el in levelsEl.EnumerateArray()) list.Add(ParseTrafficLevel(file, ++i, el));
-            return list;
-        }
-    }
+    public static IReadOnlyList<TrafficLevelData> ParseTraffic(string json) => ParseFile(TrafficMode, json, ParseTrafficLevel);
 
     static readonly string[] TrafficFields = ["level", "caption", "scenery", "sky", "lanes", "length", "finish", "traffic", "speedUps", "autopilot"];
 

@@ -95,17 +95,17 @@ public static partial class TrafficScene
         // ---- panels ------------------------------------------------------------------------------
         var panelsObj = new SceneObject("Panels");
         panelsObj.AddComponent(new Canvas { SortOrder = 20 });
-        gm.pausePanel = Panel(panelsObj, "PausePanel", "PAUSED", null, out var pauseBox);
+        gm.pausePanel = GameplayScene.Panel(panelsObj, "PausePanel", "PAUSED", null, out var pauseBox);
         UiKit.Button(pauseBox, "ResumeButton", "RESUME", Centre, new(0, -30), new(300, 64), gm.Resume, UiIcon.Play);
         UiKit.Button(pauseBox, "RestartButton", "RESTART", Centre, new(-90, 56), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(pauseBox, "HomeButton", "HOME", Centre, new(90, 56), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
 
-        gm.levelFailPanel = Panel(panelsObj, "LevelFailPanel", "MISSION FAILED", UiKit.Warn, out var failBox);
+        gm.levelFailPanel = GameplayScene.Panel(panelsObj, "LevelFailPanel", "MISSION FAILED", UiKit.Warn, out var failBox);
         gm.FailReasonText = UiKit.Label(failBox, "FailReason", GameManagerRace.CrashReason, Centre, new(0, -40), new(480, 44), 30f, Rgba.White, bold: true);
         UiKit.Button(failBox, "RestartButton", "RESTART", Centre, new(-90, 60), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(failBox, "HomeButton", "HOME", Centre, new(90, 60), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
 
-        gm.levelCompletePanel = Panel(panelsObj, "LevelCompletePanel", "MISSION COMPLETE", UiKit.Good, out var compBox);
+        gm.levelCompletePanel = GameplayScene.Panel(panelsObj, "LevelCompletePanel", "MISSION COMPLETE", UiKit.Good, out var compBox);
         compBox.AddComponent(new MissionStats
         {
             CloseCallsText = UiKit.Label(compBox, "CloseCallsMade", "", Centre, new(0, -70), new(480, 36), 26f, UiKit.Gold, bold: true),
@@ -115,17 +115,6 @@ public static partial class TrafficScene
         UiKit.Button(compBox, "RestartButton", "RESTART", Centre, new(-90, 110), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(compBox, "HomeButton", "HOME", Centre, new(90, 110), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
         return hud;
-    }
-
-    /// <summary>A full-screen scrim that swallows clicks, with a titled box; returns the root, the box in <paramref name="box"/>.</summary>
-    static SceneObject Panel(SceneObject canvas, string name, string title, Rgba? titleColour, out SceneObject box)
-    {
-        var root = UiKit.Root(canvas, name);
-        UiKit.Scrim_(root);
-        box = UiKit.Box(root, "Box", Centre, Vector2.Zero, new(540, 400)).Owner;
-        UiKit.Label(box, "Title", title, TopCentre, new(0, 26), new(500, 60), 44f, titleColour ?? Rgba.White, bold: true);
-        root.SetActive(false);
-        return root;
     }
 }
 

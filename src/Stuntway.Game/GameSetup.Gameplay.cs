@@ -31,7 +31,8 @@ public static partial class GameSetup
     /// Returns an error text when the level cannot be started.
     /// </summary>
     /// <param name="loadNow">False from inside a running frame (tours): the scene loads after the frame.</param>
-    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true)
+    /// <param name="reportOutcome">Without the autopilot: nobody drives, and the outcome is printed once decided.</param>
+    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true, bool reportOutcome = false)
     {
         var entry = ModeCatalogue.ForMode(mode);
         if (entry == null) return $"there is no mode {mode}; modes are 1 to 7";
@@ -48,11 +49,11 @@ public static partial class GameSetup
         host.Store.Set(SavedKeys.AutoStart, 0);
         host.Store.Set(SavedKeys.CameraChecking, 0);
         if (AutopilotRunner.Current is { } previous) SceneObject.Destroy(previous.Owner);
-        if (autopilot)
+        if (autopilot || reportOutcome)
         {
             var runnerObj = new SceneObject("Autopilot");
             SceneObject.KeepAlive(runnerObj);
-            runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
+            runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone, Drive = autopilot });
         }
         if (loadNow) host.Scenes.LoadNow(entry.Scene);
         else host.Scenes.Load(entry.Scene);

@@ -109,7 +109,7 @@ public sealed record Options
         if (o.Fullscreen && o.SizeGiven) return (null, "--windowed and --fullscreen cannot be used together");
         if ((o.Mode == null) != (o.Level == null)) return (null, "--mode and --level go together");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
-        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null) return (null, "--headless needs --frames N, --autopilot, --replay or --tour");
+        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null) return (null, "--headless needs --frames N, --mode M --level L, --autopilot, --replay or --tour");
         if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
         return (o, null);
     }

@@ -54,13 +54,18 @@ public sealed record LevelData(
     IReadOnlyList<Vector3> Diamonds,
     Volume? Half,
     FinishData Finish,
-    AutopilotPath Autopilot);
+    AutopilotPath Autopilot,
+    LevelExtras? Extras = null)
+{
+    /// <summary>Computer cars, driving aids and the start sequence (LevelData.Race.cs); none when absent.</summary>
+    public LevelExtras More => Extras ?? LevelExtras.None;
+}
 
 /// <summary>
 /// The level data of every mode run by the gameplay controller, read from levels/mode-N.json and
 /// checked field by field. Loaded once at start-up; a fault stops the game before it opens a window.
 /// </summary>
-public sealed class LevelCatalog
+public sealed partial class LevelCatalog
 {
     /// <summary>Modes whose levels are data files (mode 4, the traffic missions, is built differently).</summary>
     public static readonly int[] Modes = [1, 2, 3, 5, 6, 7];
@@ -169,7 +174,7 @@ public sealed class LevelCatalog
     }
 
     static readonly string[] LevelFields =
-        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot"];
+        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot", .. ExtraFields];
 
     static LevelData ParseLevel(string file, int mode, int number, JsonElement el)
     {
@@ -198,7 +203,8 @@ public sealed class LevelCatalog
         Volume? half = el.TryGetProperty("half", out var h) && h.ValueKind != JsonValueKind.Null ? ParseVolume(c, h, "half") : null;
         var finish = ParseFinish(c, mode, c.Required(el, "finish"));
         var auto = ParseAutopilot(c, c.Required(el, "autopilot"));
-        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto);
+        var extras = ParseExtras(c, mode, el);
+        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto, extras);
     }
 
     static List<T> List<T>(Ctx c, JsonElement el, string name, bool required, Func<JsonElement, string, T> item)
@@ -299,10 +305,12 @@ public sealed class LevelCatalog
         return new FinishData(pos, rot, size, tag);
     }
 
-    static AutopilotPath ParseAutopilot(Ctx c, JsonElement e)
+    static AutopilotPath ParseAutopilot(Ctx c, JsonElement e) => ParsePath(c, e, "autopilot", ["speed", "waypoints"]);
+
+    /// <summary>A speed and a waypoint list (the autopilot's, a computer car's) under field <paramref name="f"/>.</summary>
+    static AutopilotPath ParsePath(Ctx c, JsonElement e, string f, string[] known)
     {
-        const string f = "autopilot";
-        c.Object(e, f, ["speed", "waypoints"]);
+        c.Object(e, f, known);
         float speed = c.Float(c.Required(e, "speed", f), f + ".speed", 20f, 300f);
         var wpEl = c.Required(e, "waypoints", f);
         if (wpEl.ValueKind != JsonValueKind.Array) c.Fail(f + ".waypoints", "must be a list");

@@ -1,0 +1,207 @@
+using System.Collections;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// Race intro against one computer car: for 14.8 s of game time the intro camera flies the course,
+/// the countdown shows, the driving controls are hidden and the rival waits without its driver;
+/// then everything starts. A skip button starts it all at once. Once the player has finished, the
+/// rival's driver is switched off.
+/// </summary>
+public partial class MultiPlayerScript : Behaviour
+{
+    public AudioSource? Sound_GP;
+    public SceneObject? Enemy1;
+    public SceneObject? Counting;
+    public Canvas? _dynCanvas;
+    public Camera? _dynCamera;
+
+    /// <summary>Game seconds until the driving camera comes on, and until the race starts.</summary>
+    public const float CameraAt = 13.5f, IntroSeconds = 14.8f;
+
+    Routine? _intro;
+
+    protected override void OnEnabled()
+    {
+        Completcheck = false;
+        _intro = StartRoutine(AnimCameras());
+        if (_dynCanvas != null) _dynCanvas.Enabled = false;
+    }
+
+    public IEnumerator AnimCameras()
+    {
+        yield return Wait.Seconds(CameraAt);
+        if (_dynCamera != null) _dynCamera.Enabled = true;
+        yield return Wait.Seconds(IntroSeconds - CameraAt);
+        if (_dynCanvas != null) _dynCanvas.Enabled = true;
+        Counting?.SetActive(false);
+        if (Sound_GP != null) Sound_GP.Enabled = true;
+        RaceIntro.Drivers(true, Enemy1);
+    }
+
+    public void SkipBtn()
+    {
+        if (_dynCanvas != null) _dynCanvas.Enabled = true;
+        Counting?.SetActive(false);
+        RaceIntro.Drivers(true, Enemy1);
+        if (Sound_GP != null) Sound_GP.Enabled = true;
+        if (_dynCamera != null) _dynCamera.Enabled = true;
+        StopRoutine(_intro);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Completcheck) return;
+        RaceIntro.Drivers(false, Enemy1);
+        Completcheck = false;
+    }
+}
+
+/// <summary>The race intro against two computer cars; as <see cref="MultiPlayerScript"/> with both rivals.</summary>
+public partial class MultiPlayerScript_2 : Behaviour
+{
+    public AudioSource? Sound_GP;
+    public SceneObject? Enemy1, Enemy2;
+    public SceneObject? Counting;
+    public Canvas? _dynCanvas;
+    public Camera? _dynCamera;
+
+    Routine? _intro;
+
+    protected override void OnEnabled()
+    {
+        compcheck = false;
+        _intro = StartRoutine(AnimCameras());
+        if (_dynCanvas != null) _dynCanvas.Enabled = false;
+    }
+
+    public IEnumerator AnimCameras()
+    {
+        yield return Wait.Seconds(MultiPlayerScript.CameraAt);
+        if (_dynCamera != null) _dynCamera.Enabled = true;
+        yield return Wait.Seconds(MultiPlayerScript.IntroSeconds - MultiPlayerScript.CameraAt);
+        if (_dynCanvas != null) _dynCanvas.Enabled = true;
+        Counting?.SetActive(false);
+        if (Sound_GP != null) Sound_GP.Enabled = true;
+        RaceIntro.Drivers(true, Enemy1, Enemy2);
+    }
+
+    public void SkipBtn()
+    {
+        if (_dynCanvas != null) _dynCanvas.Enabled = true;
+        Counting?.SetActive(false);
+        RaceIntro.Drivers(true, Enemy1, Enemy2);
+        if (Sound_GP != null) Sound_GP.Enabled = true;
+        if (_dynCamera != null) _dynCamera.Enabled = true;
+        StopRoutine(_intro);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!compcheck) return;
+        RaceIntro.Drivers(false, Enemy1, Enemy2);
+        compcheck = false;
+    }
+}
+
+/// <summary>Does nothing: the intro's skip button is bound to the intro controller instead.</summary>
+public sealed class SkipBtn : Behaviour
+{
+    public SceneObject? _canvas;
+}
+
+public static class RaceIntro
+{
+    public static void Drivers(bool on, params SceneObject?[] cars)
+    {
+        foreach (var car in cars)
+            if (car?.GetComponent<AIDriver>() is { } ai) ai.Enabled = on;
+    }
+}
+
+/// <summary>
+/// The intro's own camera: flies low along the course from the finish back towards the start, then
+/// swings up over the grid; it hands over (switches itself off) once the driving camera is on.
+/// </summary>
+public sealed class IntroCameraFlight : Behaviour
+{
+    public Camera? DrivingCamera;
+    /// <summary>Points of the course, start to finish (the level's racing line).</summary>
+    public IReadOnlyList<System.Numerics.Vector3> Course = [];
+    public System.Numerics.Vector3 Grid;
+    public float FlySeconds = 9f, Seconds = MultiPlayerScript.CameraAt;
+
+    float _t;
+    Camera? _own;
+
+    protected override void OnEnabled()
+    {
+        _t = 0f;
+        _own = GetComponent<Camera>();
+        if (_own != null) _own.Enabled = true;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_own == null) return;
+        if (DrivingCamera is { Enabled: true } && DrivingCamera.Owner.ActiveInHierarchy)
+        {
+            _own.Enabled = false;
+            return;
+        }
+        _t += Time.Delta;
+        Place(_t);
+    }
+
+    /// <summary>Where the camera is at <paramref name="t"/> seconds into the intro.</summary>
+    public void Place(float t)
+    {
+        var up = new System.Numerics.Vector3(0, 1, 0);
+        if (t < FlySeconds && Course.Count >= 2)
+        {
+            // Finish to start along the course, looking ahead down it.
+            float u = 1f - t / FlySeconds;
+            var at = PointAt(u);
+            var look = PointAt(MathF.Max(0f, u - 0.04f));
+            Transform.Position = at + up * 9f;
+            Transform.LookAt(look + up * 2f);
+        }
+        else
+        {
+            // Over the grid: from behind and high, dropping in behind the cars.
+            float k = Course.Count >= 2 ? Math.Clamp((t - FlySeconds) / MathF.Max(0.1f, Seconds - FlySeconds), 0f, 1f) : 1f;
+            float s = k * k * (3f - 2f * k);
+            var from = Grid + new System.Numerics.Vector3(18f, 22f, 30f);
+            var to = Grid + new System.Numerics.Vector3(0f, 4.5f, -12f);
+            Transform.Position = System.Numerics.Vector3.Lerp(from, to, s);
+            Transform.LookAt(Grid + new System.Numerics.Vector3(0, 1f, 6f));
+        }
+    }
+
+    System.Numerics.Vector3 PointAt(float u)
+    {
+        float f = Math.Clamp(u, 0f, 1f) * (Course.Count - 1);
+        int i = Math.Min((int)f, Course.Count - 2);
+        return System.Numerics.Vector3.Lerp(Course[i], Course[i + 1], f - i);
+    }
+}
+
+/// <summary>The intro's countdown: the seconds left until the start, "GO!" at the start.</summary>
+public sealed class IntroCountdown : Behaviour
+{
+    public UiText? Text;
+    static readonly string[] Words = ["GO!", "1", "2", "3", "GET READY"];
+    float _t;
+
+    protected override void OnEnabled() => _t = 0f;
+
+    protected override void OnFrame()
+    {
+        _t += Time.Delta;
+        if (Text == null) return;
+        int left = Math.Clamp((int)MathF.Ceiling(MultiPlayerScript.IntroSeconds - _t), 0, 4);
+        if (!ReferenceEquals(Text.Text, Words[left])) Text.Text = Words[left];
+    }
+}

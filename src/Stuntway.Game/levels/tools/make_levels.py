@@ -426,9 +426,12 @@ RACE_NAMES_3 = ["Three Way", "Triple Threat", "Pack Hunt", "Crosswind", "Reef Ru
 
 # Rival paces (share of the player's speeds) per level, tuned against the autopilot: each rival ends
 # 1 to 12 % behind it, with less slack on later levels. Mode 3 has two rivals, the second a little slower.
-PACE_2 = [0.90, 0.905, 0.91, 0.915, 0.92, 0.925, 0.93, 0.935, 0.94, 0.945]
-PACE_3 = [(0.91, 0.89), (0.915, 0.895), (0.92, 0.90), (0.925, 0.905), (0.93, 0.91), (0.935, 0.915),
-          (0.94, 0.92), (0.945, 0.925), (0.95, 0.93), (0.955, 0.935)]
+def lerp_paces(first, last):
+    return [round(first + (last - first) * i / 9, 4) for i in range(10)]
+
+
+PACE_2 = lerp_paces(0.89, 0.97)
+PACE_3 = list(zip(lerp_paces(0.90, 0.97), lerp_paces(0.885, 0.96)))
 
 
 def boost_pad(c, along=10.0, speed=None):

@@ -243,8 +243,8 @@ internal static class StartLights
             var cam = camObj.AddComponent(new Camera { FieldOfView = 55f, FarClip = 900f, Depth = 1f });
             camObj.Transform.Position = At(7f, 5f, -11f);
             camObj.Transform.LookAt(At(0, 3f, 14f));
-            bool hides = kind is "StartPoints3Anim" or "StartPoints4Anim";
-            seq.AddComponent(new StartSequenceStage { DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, HideControls = hides });
+            // Hidden from the moment the level is shown (the first two variants hide them again at their first frame).
+            seq.AddComponent(new StartSequenceStage { DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, HideControls = true });
 
             var beep = seq.AddComponent(new AudioSource { Clip = ClipSynth.BeepHigh });
             var go = seq.AddComponent(new AudioSource { Clip = ClipSynth.Fanfare });

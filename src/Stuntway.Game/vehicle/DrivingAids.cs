@@ -113,6 +113,24 @@ public sealed class SartCar : Behaviour
     }
 }
 
+/// <summary>Calls the brake view's press and release as the live brake (button, key or trigger) goes on and off.</summary>
+public sealed class BrakeView : Behaviour
+{
+    public MobileControls? Controls;
+    public CarSelection? Selection;
+    bool _down;
+
+    protected override void OnFrame()
+    {
+        if (Controls == null || Selection == null) return;
+        bool down = Controls.Brake > 0.5f;
+        if (down == _down) return;
+        _down = down;
+        if (down) Selection.BrakesApplied();
+        else Selection.BrakesbtnRelease();
+    }
+}
+
 /// <summary>Keeps the boost effect behind the live car.</summary>
 public sealed class BoostEffectFollow : Behaviour
 {
@@ -155,6 +173,12 @@ internal static class DrivingAids
         effect.AddComponent<BoostEffectFollow>();
         effect.SetActive(false);
         parts.Selection.ParticalEffect = effect;
+        parts.Selection.Owner.AddComponent(new BrakeView { Controls = parts.Controls, Selection = parts.Selection });
+
+        // The camera button, under the layout switch.
+        var buttons = parts.Controller.SteerBtn?.Parent;
+        if (buttons != null)
+            UiKit.Button(buttons, "CamButton", "", new(1, 0), new(-24, 220), new(60, 60), parts.Selection.CamChange, UiIcon.Camera, UiKit.Style.Round);
 
         for (int i = 0; i < parts.Levels.Count; i++)
         {
@@ -187,7 +211,11 @@ internal static class DrivingAids
                 MeshRenderer.Add(arch, Primitives.Box, z.Show ? ZoneOn : ZoneOff, isStatic: true);
             }
             if (more.GasHold)
-                aids.CreateChild("GasHold").AddComponent(new RotationOfCarAndWheelManag { racebtn = parts.Controls.gasButton?.Owner });
+            {
+                // The gas of the layout the level starts with (the controller picks the same one).
+                var gas = Saved.Get(SavedKeys.Control) != 0 ? parts.Controls.WheelGas : parts.Controls.TouchGas;
+                aids.CreateChild("GasHold").AddComponent(new RotationOfCarAndWheelManag { racebtn = (gas ?? parts.Controls.gasButton)?.Owner });
+            }
             for (int k = 0; k < more.Pacers.Count; k++)
             {
                 var p = more.Pacers[k];

@@ -511,7 +511,7 @@ def race_level(mode, number):
     d["rivals"] = rivals
     if c.pads:
         d["boostPads"] = c.pads
-    return d
+    return nitro_zones(d)
 
 
 def rival_speeds(line, opening, fixed, pace, player_opening):
@@ -525,6 +525,52 @@ def rival_speeds(line, opening, fixed, pace, player_opening):
         v = current if (i >= opening and shared_index in fixed) else current * pace
         out.append([w[0], w[1], w[2], round(max(20.0, v), 1)])
     return out
+
+
+# ---- driving aids and start lights on stunt levels ------------------------------------------------------
+
+START_SEQUENCES = {(1, 13): "StartPointsAnim", (1, 14): "StartPointsAnim", (5, 1): "StartPoints2Anim", (5, 2): "StartPoints2Anim",
+                   (6, 1): "StartPoints3Anim", (6, 2): "StartPoints3Anim", (7, 1): "StartPoints4Anim", (7, 2): "StartPoints4Anim"}
+GAS_HOLD = {(1, 11)}  # two long descents: the held gas carries the car down them
+PACERS = {(1, 15): 0.88, (1, 16): 0.9, (5, 3): 0.88}  # a computer car that sets off 10 s after the player
+
+
+def pacer(l, pace):
+    """A computer car parked in the right lane 30 m up the start straight, then on the player's line;
+    jump approaches (the fast waypoints) keep their speed."""
+    sp = l["startPoint1"]["position"]
+    start = {"position": [3.5, sp[1], 30.0], "rotation": [0, 0, 0]}
+    line, current = [[3.5, sp[1], 40.0, round(100 * pace, 1)]], l["autopilot"]["speed"]
+    for w in l["autopilot"]["waypoints"]:
+        if len(w) == 4:
+            current = w[3]
+        if w[2] <= 60 and abs(w[0]) < 1:
+            continue
+        line.append([w[0], w[1], w[2], current if current > 120 else round(current * pace, 1)])
+    return {"start": start, "speed": 100, "waypoints": line}
+
+
+def dress(mode, levels):
+    for l in levels:
+        key = (mode, l["level"])
+        if key in START_SEQUENCES:
+            l["startSequence"] = START_SEQUENCES[key]
+        if key in GAS_HOLD:
+            l["gasHold"] = True
+        if key in PACERS:
+            l["pacers"] = [pacer(l, PACERS[key])]
+    return levels
+
+
+def nitro_zones(d):
+    """Race levels: the nitro control goes away on the opening straight and comes back for the home stretch."""
+    pads = d.get("boostPads", [])
+    zones = [{"position": [0.0, 0.0, 40.0], "size": [RACE_WIDTH, 4.0, 2.0], "show": False}]
+    if pads:
+        p = pads[0]["position"]
+        zones.append({"position": [p[0], p[1], round(p[2] - 30, 2)], "rotation": pads[0]["rotation"], "size": [RACE_WIDTH, 4.0, 2.0], "show": True})
+    d["nitroZones"] = zones
+    return d
 
 
 def write(mode, levels):
@@ -560,9 +606,9 @@ def dump(doc):
 
 
 if __name__ == "__main__":
-    write(1, mode1())
+    write(1, dress(1, mode1()))
     write(2, [race_level(2, n) for n in range(1, 11)])
     write(3, [race_level(3, n) for n in range(1, 11)])
-    write(5, stunt_mode(5, 10, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500))
-    write(6, stunt_mode(6, 20, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600))
-    write(7, stunt_mode(7, 10, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700))
+    write(5, dress(5, stunt_mode(5, 10, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500)))
+    write(6, dress(6, stunt_mode(6, 20, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600)))
+    write(7, dress(7, stunt_mode(7, 10, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700)))

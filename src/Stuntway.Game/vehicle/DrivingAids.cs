@@ -27,7 +27,9 @@ public partial class CarSelection
             myCam.maxFov = on ? BoostFovMax : NormalFovMax;
         }
         ParticalEffect?.SetActive(on);
-        if (gasbutton?.GetComponent<ControlButton>() is { } gas) gas.pressed = on;
+        // The gas of the layout in use: the player may have switched layouts since the scene was built.
+        var gas = GamePlay.Instance?.obj?.gasButton ?? gasbutton?.GetComponent<ControlButton>();
+        if (gas != null) gas.pressed = on;
     }
 
     public void BrakesApplied()

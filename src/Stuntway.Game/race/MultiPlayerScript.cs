@@ -173,10 +173,10 @@ public sealed class IntroCameraFlight : Behaviour
             // Over the grid: from behind and high, dropping in behind the cars.
             float k = Course.Count >= 2 ? Math.Clamp((t - FlySeconds) / MathF.Max(0.1f, Seconds - FlySeconds), 0f, 1f) : 1f;
             float s = k * k * (3f - 2f * k);
-            var from = Grid + new System.Numerics.Vector3(18f, 22f, 30f);
-            var to = Grid + new System.Numerics.Vector3(0f, 4.5f, -12f);
+            var from = Grid + new System.Numerics.Vector3(16f, 18f, 42f);
+            var to = Grid + new System.Numerics.Vector3(0f, 6f, -18f);
             Transform.Position = System.Numerics.Vector3.Lerp(from, to, s);
-            Transform.LookAt(Grid + new System.Numerics.Vector3(0, 1f, 6f));
+            Transform.LookAt(Grid + new System.Numerics.Vector3(0, 0.5f, 4f));
         }
     }
 

@@ -22,6 +22,7 @@ public static class RaceScene
     public static void Install()
     {
         if (!GameplayScene.Extensions.Contains(Extend)) GameplayScene.Extensions.Add(Extend);
+        RaceTour.Install();
     }
 
     static void Extend(GameplayScene.Parts parts)
@@ -144,7 +145,8 @@ public static class RaceScene
 
         // See-through parts, shown while the player's car is in the zone around this car.
         var zone = root.CreateChild("SeeThroughZone");
-        zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(4.5f, 3f, 12f), Center = new Vector3(0, 0.8f, -2f) });
+        // Wide enough to take in the next lane: a player drawing alongside sees past the rival as well.
+        zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(9.5f, 3f, 14f), Center = new Vector3(0, 0.8f, -3f) });
         var body = model.FindChild("Body")!;
         var glass = model.FindChild("Cabin Glass")!;
         var interior = model.FindChild("Roof")!;
@@ -204,7 +206,10 @@ public sealed class RaceLevel : Behaviour
         if (Flight != null)
         {
             Flight.Course = Data.Autopilot.Waypoints.Select(w => w.Position).ToList();
-            Flight.Grid = Data.StartPoint1.Position;
+            // The middle of the grid: the player's place and the rivals' slots.
+            var grid = Data.StartPoint1.Position;
+            foreach (var r in lines) grid += r.Start.Position;
+            Flight.Grid = grid / (lines.Count + 1);
         }
     }
 

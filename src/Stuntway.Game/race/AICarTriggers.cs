@@ -7,14 +7,13 @@ namespace Stuntway.Game;
 public sealed class AICarFinish : Behaviour
 {
     /// <summary>What the failed panel says when a rival wins.</summary>
-    public const string Reason = "A rival finished first";
+    public const string Reason = FailReasons.Rival;
 
     public override void OnEnterTrigger(Collider other)
     {
         if (other.Owner.Tag != "CompRace") return;
         Owner.SetActive(false);
-        GamePlay.FailReason = Reason;
-        GamePlay.Instance?.LevelFail();
+        GamePlay.Instance?.LevelFail(Reason);
     }
 }
 

@@ -54,12 +54,13 @@ public static class RaceScene
             var level = parts.Levels[i];
             var race = parts.LevelRoots[i].CreateChild("Race");
             var hold = new PlayerPosition();
-            var slots = new Transform[3];
-            for (int k = 0; k < 3; k++) slots[k] = race.CreateChild($"Slot{k + 1}").Transform;
-            raceLevels.Add(race.AddComponent(new RaceLevel { Data = level, Rivals = cars, Slots = slots, Hold = hold }));
+            var slots = new Transform[2];
+            for (int k = 0; k < 2; k++) slots[k] = race.CreateChild($"Slot{k + 1}").Transform;
+            raceLevels.Add(race.AddComponent(new RaceLevel { Data = level, Rivals = cars, Slots = slots }));
+            // The rivals are held; the player's car has no input until the controls show, and a
+            // continue or a checkpoint may put it anywhere, so it is not pinned to the grid.
             hold.player1Position = slots[0];
             hold.player2Position = slots[1];
-            hold.player4Position = slots[2];
             hold.player1 = cars[0].Owner;
             if (count > 1) hold.player2 = cars[1].Owner;
             race.AddComponent(hold);
@@ -183,7 +184,6 @@ public sealed class RaceLevel : Behaviour
     public LevelData Data = null!;
     public List<VehicleController> Rivals = new();
     public Transform[] Slots = [];
-    public PlayerPosition? Hold;
 
     public IntroCameraFlight? Flight;
     public PlayerMAp? Map1;
@@ -211,16 +211,6 @@ public sealed class RaceLevel : Behaviour
             foreach (var r in lines) grid += r.Start.Position;
             Flight.Grid = grid / (lines.Count + 1);
         }
-    }
-
-    protected override void OnFrame()
-    {
-        // The live car is known once the car selection has run: it is held in the last slot, where it stands.
-        if (Hold == null || Hold.player4 != null) return;
-        if (CarSelection.Current?.myCar is not { } car) return;
-        Slots[2].Position = car.Transform.Position;
-        Slots[2].Rotation = car.Transform.Rotation;
-        Hold.player4 = car.Owner;
     }
 }
 

@@ -104,7 +104,9 @@ public sealed class Settings
         }
         catch (JsonException e)
         {
+#pragma warning disable RS0030 // a moved-aside file is named by the date a person looks for it by
             var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
             try
             {
                 File.Move(path, aside, overwrite: true);

@@ -448,7 +448,8 @@ def race_steps(rng, difficulty):
     pool = ["curve", "hill", "jump", "s_bend", "slalom", "curve"]
     n = 4 + difficulty
     for i in range(n):
-        kind = pool[(i + rng.randrange(len(pool))) % len(pool)] if i > 0 else "curve"
+        # Every race opens with a bend, a jump and a hazard run; the rest is drawn from the pool.
+        kind = ["curve", "jump", "slalom"][i] if i < 3 else pool[(i + rng.randrange(len(pool))) % len(pool)]
         if kind == "curve":
             a = rng.choice([25.0, 30.0, 35.0]) + difficulty * 1.5
             side = rng.choice([-1, 1])

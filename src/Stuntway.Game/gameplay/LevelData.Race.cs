@@ -33,7 +33,7 @@ public sealed partial class LevelCatalog
     static string[] ExtraFields => ["rivals", "pacers", "boostPads", "nitroZones", "gasHold", "startSequence"];
 
     /// <summary>Rivals each race mode must have: one in mode 2, two in mode 3.</summary>
-    public static int RivalsOf(int mode) => mode switch { 2 => 1, 3 => 2, _ => 0 };
+    public static int RivalsOf(int mode) => ModeCatalogue.ForMode(mode)?.Rivals ?? 0;
 
     static LevelExtras? ParseExtras(Ctx c, int mode, JsonElement el)
     {

@@ -33,8 +33,7 @@ public static class RaceScene
             car.Owner.CreateChild(PlayerMarkerRacing);
             car.Owner.AddComponent(new LvlsNitroEnable { nitro = parts.Controls.NitroButton?.Owner });
         }
-        var gate = new SceneObject("DrivingGate").AddComponent(new DrivingGate { Controls = parts.Controller._DynCanvas, Cars = parts.Cars.ToList() });
-        _ = gate;
+        new SceneObject("DrivingGate").AddComponent(new DrivingGate { Controls = parts.Controller._DynCanvas, Cars = parts.Cars.ToList() });
 
         DrivingAids.Build(parts);
         int rivals = LevelCatalog.RivalsOf(parts.Mode);

@@ -266,11 +266,12 @@ public sealed class DrivingGate : Behaviour
     }
 }
 
-/// <summary>Hides its object once the watched canvas is enabled; a key clicks its button meanwhile.</summary>
+/// <summary>Hides its object once the watched canvas is enabled; a key or a pad button clicks its button meanwhile.</summary>
 public sealed class HideWhenShown : Behaviour
 {
     public Canvas? Watch;
     public Key Key = Key.Enter;
+    public PadButton Pad = PadButton.Start;
 
     protected override void OnFrame()
     {
@@ -279,6 +280,6 @@ public sealed class HideWhenShown : Behaviour
             Owner.SetActive(false);
             return;
         }
-        if (Input.WasPressed(Key)) GetComponent<UiButton>()?.Click();
+        if (Input.WasPressed(Key) || Input.WasPressed(Pad)) GetComponent<UiButton>()?.Click();
     }
 }

@@ -42,16 +42,34 @@ public class RaceIntroTests
         Assert.False(intro.Controls);
     }
 
-    [Fact]
-    public void Pressing_skip_twice_changes_nothing_more_and_the_button_goes_when_the_intro_ends()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_or_the_pad_start_button_skips_the_intro(bool pad)
     {
         using var g = new GameplayHost();
         g.Start(2, 1, frames: 1);
-        var skip = g.Find("SkipButton");
-        g.Host.ClickButton("SkipButton");
+        if (pad) g.Host.Tap(PadButton.Start);
+        else g.Host.Tap(Key.Enter);
         g.Host.RunFrames(1);
-        Assert.False(skip.ActiveSelf);
-        Assert.Null(SceneObject.Find("SkipButton"));
+        Assert.True(g.Controller._DynCanvas!.Enabled);
+        Assert.True(RaceFixture.Driver(g, 1).Enabled);
+    }
+
+    [Fact]
+    public void The_skip_button_goes_with_the_intro_so_it_cannot_restart_the_rivals_after_the_finish()
+    {
+        using var g = new GameplayHost();
+        g.Start(2, 1, frames: 1);
+        var skip = g.Find("SkipButton").GetComponent<UiButton>()!;
+        Assert.True(skip.Click());
+        g.Host.RunFrames(1);
+        Assert.False(skip.Owner.ActiveSelf);
+        g.Enter(g.LevelPart("Finish"));
+        g.Host.RunFrames(1);
+        Assert.False(RaceFixture.Driver(g, 1).Enabled);
+        Assert.False(skip.Click());
+        Assert.False(RaceFixture.Driver(g, 1).Enabled);
     }
 
     [Theory]

@@ -47,24 +47,12 @@ public sealed class AICarMesh : Behaviour
 
     public override void OnStayInTrigger(Collider other)
     {
-        if (other.Owner.Tag != "Anim") return;
-        BodyTrns?.SetActive(true);
-        GlassTrns?.SetActive(true);
-        InteriorTrns?.SetActive(true);
-        Body?.SetActive(false);
-        Glass?.SetActive(false);
-        Interior?.SetActive(false);
+        if (other.Owner.Tag == "Anim") SeeThrough.Show(true, [BodyTrns, GlassTrns, InteriorTrns], [Body, Glass, Interior]);
     }
 
     public override void OnExitTrigger(Collider other)
     {
-        if (other.Owner.Tag != "Anim") return;
-        BodyTrns?.SetActive(false);
-        GlassTrns?.SetActive(false);
-        InteriorTrns?.SetActive(false);
-        Body?.SetActive(true);
-        Glass?.SetActive(true);
-        Interior?.SetActive(true);
+        if (other.Owner.Tag == "Anim") SeeThrough.Show(false, [BodyTrns, GlassTrns, InteriorTrns], [Body, Glass, Interior]);
     }
 }
 
@@ -75,16 +63,22 @@ public sealed class AICarMeshRed : Behaviour
 
     public override void OnStayInTrigger(Collider other)
     {
-        if (other.Owner.Tag != "Anim") return;
-        BodyTrns?.SetActive(true);
-        Body?.SetActive(false);
+        if (other.Owner.Tag == "Anim") SeeThrough.Show(true, [BodyTrns], [Body]);
     }
 
     public override void OnExitTrigger(Collider other)
     {
-        if (other.Owner.Tag != "Anim") return;
-        BodyTrns?.SetActive(false);
-        Body?.SetActive(true);
+        if (other.Owner.Tag == "Anim") SeeThrough.Show(false, [BodyTrns], [Body]);
+    }
+}
+
+static class SeeThrough
+{
+    /// <summary>Switches to the see-through parts (or back): the parts being shown first, then the others hidden.</summary>
+    public static void Show(bool on, ReadOnlySpan<SceneObject?> seeThrough, ReadOnlySpan<SceneObject?> normal)
+    {
+        foreach (var o in seeThrough) o?.SetActive(on);
+        foreach (var o in normal) o?.SetActive(!on);
     }
 }
 

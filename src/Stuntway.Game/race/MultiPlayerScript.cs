@@ -23,6 +23,8 @@ public partial class MultiPlayerScript : Behaviour
 
     Routine? _intro;
 
+    RaceIntro Parts => new(Sound_GP, Counting, _dynCanvas, _dynCamera, [Enemy1]);
+
     protected override void OnEnabled()
     {
         Completcheck = false;
@@ -30,24 +32,11 @@ public partial class MultiPlayerScript : Behaviour
         if (_dynCanvas != null) _dynCanvas.Enabled = false;
     }
 
-    public IEnumerator AnimCameras()
-    {
-        yield return Wait.Seconds(CameraAt);
-        if (_dynCamera != null) _dynCamera.Enabled = true;
-        yield return Wait.Seconds(IntroSeconds - CameraAt);
-        if (_dynCanvas != null) _dynCanvas.Enabled = true;
-        Counting?.SetActive(false);
-        if (Sound_GP != null) Sound_GP.Enabled = true;
-        RaceIntro.Drivers(true, Enemy1);
-    }
+    public IEnumerator AnimCameras() => Parts.Timeline();
 
     public void SkipBtn()
     {
-        if (_dynCanvas != null) _dynCanvas.Enabled = true;
-        Counting?.SetActive(false);
-        RaceIntro.Drivers(true, Enemy1);
-        if (Sound_GP != null) Sound_GP.Enabled = true;
-        if (_dynCamera != null) _dynCamera.Enabled = true;
+        Parts.Skip();
         StopRoutine(_intro);
     }
 
@@ -70,6 +59,8 @@ public partial class MultiPlayerScript_2 : Behaviour
 
     Routine? _intro;
 
+    RaceIntro Parts => new(Sound_GP, Counting, _dynCanvas, _dynCamera, [Enemy1, Enemy2]);
+
     protected override void OnEnabled()
     {
         compcheck = false;
@@ -77,24 +68,11 @@ public partial class MultiPlayerScript_2 : Behaviour
         if (_dynCanvas != null) _dynCanvas.Enabled = false;
     }
 
-    public IEnumerator AnimCameras()
-    {
-        yield return Wait.Seconds(MultiPlayerScript.CameraAt);
-        if (_dynCamera != null) _dynCamera.Enabled = true;
-        yield return Wait.Seconds(MultiPlayerScript.IntroSeconds - MultiPlayerScript.CameraAt);
-        if (_dynCanvas != null) _dynCanvas.Enabled = true;
-        Counting?.SetActive(false);
-        if (Sound_GP != null) Sound_GP.Enabled = true;
-        RaceIntro.Drivers(true, Enemy1, Enemy2);
-    }
+    public IEnumerator AnimCameras() => Parts.Timeline();
 
     public void SkipBtn()
     {
-        if (_dynCanvas != null) _dynCanvas.Enabled = true;
-        Counting?.SetActive(false);
-        RaceIntro.Drivers(true, Enemy1, Enemy2);
-        if (Sound_GP != null) Sound_GP.Enabled = true;
-        if (_dynCamera != null) _dynCamera.Enabled = true;
+        Parts.Skip();
         StopRoutine(_intro);
     }
 
@@ -112,8 +90,30 @@ public sealed class SkipBtn : Behaviour
     public SceneObject? _canvas;
 }
 
-public static class RaceIntro
+/// <summary>What both race intros switch: the one timeline and the skip, over their own fields.</summary>
+public readonly record struct RaceIntro(AudioSource? Sound, SceneObject? Counting, Canvas? Controls, Camera? DrivingCamera, SceneObject?[] Rivals)
 {
+    public IEnumerator Timeline()
+    {
+        yield return Wait.Seconds(MultiPlayerScript.CameraAt);
+        if (DrivingCamera != null) DrivingCamera.Enabled = true;
+        yield return Wait.Seconds(MultiPlayerScript.IntroSeconds - MultiPlayerScript.CameraAt);
+        if (Controls != null) Controls.Enabled = true;
+        Counting?.SetActive(false);
+        if (Sound != null) Sound.Enabled = true;
+        Drivers(true, Rivals);
+    }
+
+    /// <summary>Everything the end of the intro starts, at once and in the skip's order.</summary>
+    public void Skip()
+    {
+        if (Controls != null) Controls.Enabled = true;
+        Counting?.SetActive(false);
+        Drivers(true, Rivals);
+        if (Sound != null) Sound.Enabled = true;
+        if (DrivingCamera != null) DrivingCamera.Enabled = true;
+    }
+
     public static void Drivers(bool on, params SceneObject?[] cars)
     {
         foreach (var car in cars)

@@ -44,6 +44,26 @@ public abstract class StartSequenceBase : Behaviour
     {
         foreach (var a in animators) if (a != null) a.Enabled = true;
     }
+
+    /// <summary>
+    /// The light-less variants: beep and cube at <paramref name="firstBeep"/>, the stand 0.3 s later,
+    /// beeps 2 s and 4.5 s after the first; the camera goes with the stand or with the last beep.
+    /// </summary>
+    protected IEnumerator CubeAndStand(Behaviour? cube, SceneObject? stand, float firstBeep, bool cameraWithStand)
+    {
+        yield return Wait.Seconds(firstBeep);
+        Beep();
+        Run(cube);
+        yield return Wait.Seconds(0.3f);
+        stand?.SetActive(false);
+        if (cameraWithStand) SwitchCamera();
+        yield return Wait.Seconds(1.7f);
+        Beep();
+        yield return Wait.Seconds(2.5f);
+        if (!cameraWithStand) SwitchCamera();
+        ShowControls();
+        Beep();
+    }
 }
 
 /// <summary>Red, yellow, green on three lamps each, the props set spinning and the car stand dropping away.</summary>
@@ -135,20 +155,7 @@ public sealed class StartPoints3Anim : StartSequenceBase
         StartRoutine(nameof(StartPoint_Rout));
     }
 
-    public IEnumerator StartPoint_Rout()
-    {
-        yield return Wait.Seconds(6f);
-        Beep();
-        Run(AnimCube);
-        yield return Wait.Seconds(0.3f);
-        Stand?.SetActive(false);
-        yield return Wait.Seconds(1.7f);
-        Beep();
-        yield return Wait.Seconds(2.5f);
-        SwitchCamera();
-        ShowControls();
-        Beep();
-    }
+    public IEnumerator StartPoint_Rout() => CubeAndStand(AnimCube, Stand, firstBeep: 6f, cameraWithStand: false);
 }
 
 /// <summary>As <see cref="StartPoints3Anim"/> one second later, with the driving camera on early (7.3 s) and the controls at 11.5 s.</summary>
@@ -163,20 +170,7 @@ public sealed class StartPoints4Anim : StartSequenceBase
         StartRoutine(nameof(StartPoint_Rout));
     }
 
-    public IEnumerator StartPoint_Rout()
-    {
-        yield return Wait.Seconds(7f);
-        Beep();
-        Run(AnimCube);
-        yield return Wait.Seconds(0.3f);
-        Stand?.SetActive(false);
-        SwitchCamera();
-        yield return Wait.Seconds(1.7f);
-        Beep();
-        yield return Wait.Seconds(2.5f);
-        ShowControls();
-        Beep();
-    }
+    public IEnumerator StartPoint_Rout() => CubeAndStand(AnimCube, Stand, firstBeep: 7f, cameraWithStand: true);
 }
 
 /// <summary>A prop's animation: spins about its up axis, or swings to and fro; runs while enabled.</summary>

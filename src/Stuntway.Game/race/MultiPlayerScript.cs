@@ -5,12 +5,50 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>
+/// What both race intros do: on enable, hide the controls and start the 14.8 s intro; the skip
+/// starts everything at once; once the class's race-completion flag is raised, the rivals' drivers
+/// go off in the next frame.
+/// </summary>
+public abstract class RaceIntroScript : Behaviour
+{
+    Routine? _intro;
+
+    /// <summary>The class's own race-completion flag.</summary>
+    protected abstract bool Decided { get; set; }
+
+    protected abstract RaceIntro Parts { get; }
+
+    protected override void OnEnabled()
+    {
+        Decided = false;
+        _intro = StartRoutine(AnimCameras());
+        var controls = Parts.Controls;
+        if (controls != null) controls.Enabled = false;
+    }
+
+    public IEnumerator AnimCameras() => Parts.Timeline();
+
+    public void SkipBtn()
+    {
+        Parts.Skip();
+        StopRoutine(_intro);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Decided) return;
+        RaceIntro.Drivers(false, Parts.Rivals);
+        Decided = false;
+    }
+}
+
+/// <summary>
 /// Race intro against one computer car: for 14.8 s of game time the intro camera flies the course,
 /// the countdown shows, the driving controls are hidden and the rival waits without its driver;
 /// then everything starts. A skip button starts it all at once. Once the player has finished, the
 /// rival's driver is switched off.
 /// </summary>
-public partial class MultiPlayerScript : Behaviour
+public partial class MultiPlayerScript : RaceIntroScript
 {
     public AudioSource? Sound_GP;
     public SceneObject? Enemy1;
@@ -21,35 +59,13 @@ public partial class MultiPlayerScript : Behaviour
     /// <summary>Game seconds until the driving camera comes on, and until the race starts.</summary>
     public const float CameraAt = 13.5f, IntroSeconds = 14.8f;
 
-    Routine? _intro;
+    protected override bool Decided { get => Completcheck; set => Completcheck = value; }
 
-    RaceIntro Parts => new(Sound_GP, Counting, _dynCanvas, _dynCamera, [Enemy1]);
-
-    protected override void OnEnabled()
-    {
-        Completcheck = false;
-        _intro = StartRoutine(AnimCameras());
-        if (_dynCanvas != null) _dynCanvas.Enabled = false;
-    }
-
-    public IEnumerator AnimCameras() => Parts.Timeline();
-
-    public void SkipBtn()
-    {
-        Parts.Skip();
-        StopRoutine(_intro);
-    }
-
-    protected override void OnFrame()
-    {
-        if (!Completcheck) return;
-        RaceIntro.Drivers(false, Enemy1);
-        Completcheck = false;
-    }
+    protected override RaceIntro Parts => new(Sound_GP, Counting, _dynCanvas, _dynCamera, [Enemy1]);
 }
 
 /// <summary>The race intro against two computer cars; as <see cref="MultiPlayerScript"/> with both rivals.</summary>
-public partial class MultiPlayerScript_2 : Behaviour
+public partial class MultiPlayerScript_2 : RaceIntroScript
 {
     public AudioSource? Sound_GP;
     public SceneObject? Enemy1, Enemy2;
@@ -57,31 +73,9 @@ public partial class MultiPlayerScript_2 : Behaviour
     public Canvas? _dynCanvas;
     public Camera? _dynCamera;
 
-    Routine? _intro;
+    protected override bool Decided { get => compcheck; set => compcheck = value; }
 
-    RaceIntro Parts => new(Sound_GP, Counting, _dynCanvas, _dynCamera, [Enemy1, Enemy2]);
-
-    protected override void OnEnabled()
-    {
-        compcheck = false;
-        _intro = StartRoutine(AnimCameras());
-        if (_dynCanvas != null) _dynCanvas.Enabled = false;
-    }
-
-    public IEnumerator AnimCameras() => Parts.Timeline();
-
-    public void SkipBtn()
-    {
-        Parts.Skip();
-        StopRoutine(_intro);
-    }
-
-    protected override void OnFrame()
-    {
-        if (!compcheck) return;
-        RaceIntro.Drivers(false, Enemy1, Enemy2);
-        compcheck = false;
-    }
+    protected override RaceIntro Parts => new(Sound_GP, Counting, _dynCanvas, _dynCamera, [Enemy1, Enemy2]);
 }
 
 /// <summary>Does nothing: the intro's skip button is bound to the intro controller instead.</summary>

@@ -138,6 +138,41 @@ public class RaceMapTests
         Assert.Equal(g.Car.Owner, SceneObject.Find("body")!.Parent);
     }
 
+    [Fact]
+    public void In_a_race_the_players_finish_freezes_the_map_while_the_rivals_go_on()
+    {
+        using var g = new GameplayHost();
+        g.Start(3, 1, frames: 1);
+        g.Host.ClickButton("SkipButton");
+        g.Host.RunSeconds(9f);
+        var map = g.Find("RaceMap").GetComponent<PlayerMAp_2>()!;
+        Assert.True(map.Enemy1!.Value > 5f, "the rival's bar never moved");
+        g.Enter(g.LevelPart("Finish"));
+        g.Host.RunFrames(1);
+        var frozen = (map.Enemy1.Value, map.Enemy2!.Value, map.player!.Value);
+        RaceFixture.Launch(RaceFixture.Rival(g, 1), RaceFixture.Rival(g, 1).Transform.Position + new Vector3(0, 0, 30f), 10f);
+        g.Host.RunSeconds(1f);
+        Assert.Equal(frozen, (map.Enemy1.Value, map.Enemy2.Value, map.player.Value));
+    }
+
+    [Fact]
+    public void In_a_race_the_rivals_are_held_on_their_slots_through_the_first_6_5_s()
+    {
+        using var g = new GameplayHost();
+        g.Start(2, 1, frames: 1);
+        double start = g.Host.Clock.Time;
+        var rival = RaceFixture.Rival(g, 1);
+        var slot = rival.Transform.Position;
+        RaceFixture.RunTo(g, start, 3.0);
+        rival.Teleport(slot + new Vector3(0, 0, 25f), Quaternion.Identity);
+        g.Host.RunFrames(2);
+        Assert.Equal(slot.Z, rival.Transform.Position.Z, 1);
+        RaceFixture.RunTo(g, start, 6.7);
+        rival.Teleport(slot + new Vector3(0, 0, 25f), Quaternion.Identity);
+        g.Host.RunFrames(2);
+        Assert.True(rival.Transform.Position.Z > slot.Z + 20f, "the hold did not let go after 6.5 s");
+    }
+
     // ---- grid hold and placements ---------------------------------------------------------------------------
 
     sealed class Grid

@@ -41,11 +41,12 @@ public sealed record Options
           --windowed WxH        window size, e.g. 1280x720
           --fullscreen          fullscreen window
           --headless            no window: run on the null backend (with --frames N, --autopilot,
-                                --replay or --tour)
+                                --replay or --tour; with --mode M --level L alone nobody drives
+                                and the outcome is printed once the level is decided)
           --frames N            stop after N frames
           --autopilot           let the computer drive the player's car to the finish
           --screenshot FILE     save the last frame as PNG (needs a window)
-          --tour NAME           run a scripted screen tour (frontend, track, gameplay), saving
+          --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots
           --replay FILE         play back recorded driving input (the file gives scene and seed)

@@ -41,11 +41,12 @@ public sealed record Options
           --windowed WxH        window size, e.g. 1280x720
           --fullscreen          fullscreen window
           --headless            no window: run on the null backend (with --frames N, --autopilot,
-                                --replay or --tour)
+                                --replay or --tour; with --mode M --level L alone nobody drives
+                                and the outcome is printed once the level is decided)
           --frames N            stop after N frames
           --autopilot           let the computer drive the player's car to the finish
           --screenshot FILE     save the last frame as PNG (needs a window)
-          --tour NAME           run a scripted screen tour (frontend, track, gameplay), saving
+          --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots
           --replay FILE         play back recorded driving input (the file gives scene and seed)
@@ -133,7 +134,7 @@ public sealed record Options
         if ((o.Mode == null) != (o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
         if (o.Mode != null && o.Scene != null) return (null, "--scene: cannot be used with --mode and --level, which pick the scene");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
-        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null) return (null, "--headless needs --frames N, --autopilot, --replay or --tour");
+        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null) return (null, "--headless needs --frames N, --mode M --level L, --autopilot, --replay or --tour");
         if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
         return (o, null);
     }

@@ -63,12 +63,37 @@ public sealed class RigidBody : Component, IPhysicsComponent
 
     public bool UseGravity { get => _gravity; set { _gravity = value; if (Live) W.SetUseGravity(Handle, value); } }
 
-    public bool FreezeRotationX { get; init; }
-    public bool FreezeRotationY { get; init; }
-    public bool FreezeRotationZ { get; init; }
-    public bool FreezePositionX { get; init; }
-    public bool FreezePositionY { get; init; }
-    public bool FreezePositionZ { get; init; }
+    public bool FreezeRotationX { get; private set; }
+    public bool FreezeRotationY { get; private set; }
+    public bool FreezeRotationZ { get; private set; }
+
+    /// <summary>Locks (or frees) rotation about the world axes, at once on a live body.</summary>
+    public void SetFreezeRotation(bool x, bool y, bool z)
+    {
+        FreezeRotationX = x;
+        FreezeRotationY = y;
+        FreezeRotationZ = z;
+        if (Live) W.SetFreezeRotation(Handle, x, y, z);
+    }
+
+    /// <summary>Frees rotation and position on every axis.</summary>
+    public void ClearConstraints()
+    {
+        SetFreezeRotation(false, false, false);
+        SetFreezePosition(false, false, false);
+    }
+    public bool FreezePositionX { get; private set; }
+    public bool FreezePositionY { get; private set; }
+    public bool FreezePositionZ { get; private set; }
+
+    /// <summary>Locks (or frees) translation along the world axes, at once on a live body.</summary>
+    public void SetFreezePosition(bool x, bool y, bool z)
+    {
+        FreezePositionX = x;
+        FreezePositionY = y;
+        FreezePositionZ = z;
+        if (Live) W.SetFreezePosition(Handle, x, y, z);
+    }
 
     /// <summary>Local offset of the centre of mass (null: from the colliders).</summary>
     public Vector3? CenterOfMass { get => _com; set { _com = value; if (Live) W.SetCenterOfMass(Handle, value); } }

@@ -54,13 +54,20 @@ public sealed record LevelData(
     IReadOnlyList<Vector3> Diamonds,
     Volume? Half,
     FinishData Finish,
-    AutopilotPath Autopilot);
+    AutopilotPath Autopilot)
+{
+    /// <summary>Pickups, gimmicks and moving scenery (LevelData.SetPieces.cs); none when absent.</summary>
+    public IReadOnlyList<SetPieceData> SetPieces { get; init; } = [];
+
+    /// <summary>Seconds a good run takes; the result panel's stars are measured against it (null: no stars).</summary>
+    public float? ParSeconds { get; init; }
+}
 
 /// <summary>
 /// The level data of every mode run by the gameplay controller, read from levels/mode-N.json and
 /// checked field by field. Loaded once at start-up; a fault stops the game before it opens a window.
 /// </summary>
-public sealed class LevelCatalog
+public sealed partial class LevelCatalog
 {
     /// <summary>Modes whose levels are data files (mode 4, the traffic missions, is built differently).</summary>
     public static readonly int[] Modes = [1, 2, 3, 5, 6, 7];
@@ -169,7 +176,7 @@ public sealed class LevelCatalog
     }
 
     static readonly string[] LevelFields =
-        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot"];
+        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot", .. SetPieceFields];
 
     static LevelData ParseLevel(string file, int mode, int number, JsonElement el)
     {
@@ -198,7 +205,11 @@ public sealed class LevelCatalog
         Volume? half = el.TryGetProperty("half", out var h) && h.ValueKind != JsonValueKind.Null ? ParseVolume(c, h, "half") : null;
         var finish = ParseFinish(c, mode, c.Required(el, "finish"));
         var auto = ParseAutopilot(c, c.Required(el, "autopilot"));
-        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto);
+        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto)
+        {
+            SetPieces = List(c, el, "setPieces", required: false, (e, f) => ParseSetPiece(c, e, f)),
+            ParSeconds = ParsePar(c, el),
+        };
     }
 
     static List<T> List<T>(Ctx c, JsonElement el, string name, bool required, Func<JsonElement, string, T> item)

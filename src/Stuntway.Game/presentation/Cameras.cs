@@ -104,13 +104,16 @@ public sealed class DeltaTimeExample : Behaviour
         Log.Info("DELTA TIME : " + Time.Delta.ToString(CultureInfo.InvariantCulture));
     }
 
+    int _clockShown = int.MinValue, _secondsShown = int.MinValue;
+
     protected override void OnFrame()
     {
         float shown = time;
         if (timerFlag) time -= Time.Delta;
-        int s = (int)shown;
-        if (timeText != null) timeText.Text = Clock(s);
-        if (timeText1 != null) timeText1.Text = ((int)time).ToString(CultureInfo.InvariantCulture);
+        int s = (int)shown, left = (int)time;
+        // Texts are rewritten only when the whole seconds change: no new string each frame.
+        if (timeText != null && s != _clockShown) timeText.Text = Clock(_clockShown = s);
+        if (timeText1 != null && left != _secondsShown) timeText1.Text = (_secondsShown = left).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>"{0:00}:{1:00}" of whole seconds: minutes and the remainder, both truncated towards zero.</summary>

@@ -502,6 +502,8 @@ def par_of(l):
 
 def setpiece_level(mode, number, caption, steps, finale=(), heroes=False, base=0.0, width=12.0):
     c = SetCourse(heroes=heroes, width=width, base=base)
+    # Each level starts the round of seven pickups somewhere else, so every pickup is met.
+    c.hero_next = number * 2 % HERO_COUNT
     sp = start(c)
     run(c, steps)
     if "plane" in finale:

@@ -167,15 +167,16 @@ internal static class SetPieceBuilder
         {
             float side = i % 2 == 0 ? -1f : 1f;
             int pair = i / 2;
-            var fw = o.CreateChild($"Firework {i + 1}", new Vector3(side * (9f + pair % 3 * 3f), 0, 10f + pair * 7f));
+            // Ahead of the line and low enough to burst inside the chase view.
+            var fw = o.CreateChild($"Firework {i + 1}", new Vector3(side * (8f + pair % 3 * 2.5f), 0, 40f + pair * 6f));
             var shell = fw.CreateChild("Shell");
             var mat = SetPieceMat.Sparks[(pair + (i & 1)) % SetPieceMat.Sparks.Length];
             for (int s = 0; s < 12; s++)
             {
                 var dir = Vector3.Normalize(new Vector3(MathF.Cos(s * 2.4f), MathF.Sin(s * 1.3f) * 0.8f + 0.3f, MathF.Sin(s * 2.4f)));
-                Shape(shell, "Spark", dir * 3f, new Vector3(0.45f), Primitives.Sphere, mat);
+                Shape(shell, "Spark", dir * 3f, new Vector3(0.6f), Primitives.Sphere, mat);
             }
-            float height = 16f + pair % 4 * 4f;
+            float height = 9f + pair % 4 * 2.5f;
             fw.AddComponent(new Animator
             {
                 Clip = new AnimationClip("Burst", AnimationWrap.Once,

@@ -24,6 +24,7 @@ public static class SetPieceScene
     public static void Install()
     {
         if (!GameplayScene.Extensions.Contains(Extend)) GameplayScene.Extensions.Add(Extend);
+        Tours.Add(SetPieceTour.Name, SetPieceTour.Create);
     }
 
     static void Extend(GameplayScene.Parts p)
@@ -102,7 +103,7 @@ public static class SetPieceScene
         if (mode != 6) return;
         var canvas = new SceneObject("BonusClockCanvas");
         canvas.AddComponent(new Canvas { SortOrder = 5 });
-        var box = UiKit.Box(canvas, "BonusClock", new(0, 0), new(110, 24), new(210, 68), new Rgba(10, 14, 24, 170), 20f, blocks: false);
+        var box = UiKit.Box(canvas, "BonusClock", new(0, 0), new(24, 100), new(210, 68), new Rgba(10, 14, 24, 170), 20f, blocks: false);
         box.Pivot = new(0, 0);
         UiKit.Label(box.Owner, "Caption", "STYLE CLOCK", new(0.5f, 0), new(0, 4), new(200, 20), 15f, UiKit.Muted, bold: true);
         var clock = UiKit.Label(box.Owner, "ClockText", "01:30", new(0.3f, 0.5f), new(0, 10), new(120, 36), 30f, UiKit.Gold, bold: true);

@@ -102,17 +102,24 @@ public sealed class MovingArrows : Behaviour
     public SceneObject? one, two, three;
     public float speed = 0.3f;
 
+    Wait? _each;
+
     protected override void OnStart() => StartRoutine(load());
 
+    // One routine going round for the object's life (the same turns as a routine that restarts
+    // itself, without a new routine and new waits every round).
     IEnumerator load()
     {
-        Show(one);
-        yield return Wait.Seconds(speed);
-        Show(two);
-        yield return Wait.Seconds(speed);
-        Show(three);
-        yield return Wait.Seconds(speed);
-        StartRoutine(load());
+        _each = Wait.Seconds(speed);
+        while (true)
+        {
+            Show(one);
+            yield return _each;
+            Show(two);
+            yield return _each;
+            Show(three);
+            yield return _each;
+        }
     }
 
     void Show(SceneObject? lit)

@@ -72,9 +72,13 @@ public partial class CarSelection
 /// <summary>Keeps its object on the position (not the rotation) of the object tagged "Player".</summary>
 public sealed class camera_follow : Behaviour
 {
+    SceneObject? _player;
+
     protected override void OnFrame()
     {
-        if (SceneObject.FindWithTag("Player") is { } player) Transform.Position = player.Transform.Position;
+        // The scene is searched again only when the one found is gone or no longer the player: a search walks every object.
+        if (_player is not { ActiveInHierarchy: true, Tag: "Player" }) _player = SceneObject.FindWithTag("Player");
+        if (_player != null) Transform.Position = _player.Transform.Position;
     }
 }
 
@@ -112,8 +116,23 @@ public sealed class DeltaTimeExample : Behaviour
         if (timerFlag) time -= Time.Delta;
         int s = (int)shown, left = (int)time;
         // Texts are rewritten only when the whole seconds change: no new string each frame.
-        if (timeText != null && s != _clockShown) timeText.Text = Clock(_clockShown = s);
-        if (timeText1 != null && left != _secondsShown) timeText1.Text = (_secondsShown = left).ToString(CultureInfo.InvariantCulture);
+        if (timeText != null && s != _clockShown) timeText.Text = Texts(_clockShown = s).Clock;
+        if (timeText1 != null && left != _secondsShown) timeText1.Text = Texts(_secondsShown = left).Plain;
+    }
+
+    /// <summary>Whole seconds the texts are made for once, so a running clock makes no new strings (ten minutes over).</summary>
+    const int Earliest = -600;
+    static (string Clock, string Plain)[]? _texts;
+
+    static (string Clock, string Plain) Texts(int seconds)
+    {
+        if (seconds < Earliest || seconds > (int)StartSeconds) return (Clock(seconds), seconds.ToString(CultureInfo.InvariantCulture));
+        if (_texts == null)
+        {
+            _texts = new (string, string)[(int)StartSeconds - Earliest + 1];
+            for (int i = 0; i < _texts.Length; i++) _texts[i] = (Clock(Earliest + i), (Earliest + i).ToString(CultureInfo.InvariantCulture));
+        }
+        return _texts[seconds - Earliest];
     }
 
     /// <summary>"{0:00}:{1:00}" of whole seconds: minutes and the remainder, both truncated towards zero.</summary>

@@ -23,6 +23,7 @@ public static class GameStatics
         CarSelection.ResetStatics,
         LoadingCaption.ResetStatics,
         Replays.ResetStatics,
+        StartupNotice.ResetStatics,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,

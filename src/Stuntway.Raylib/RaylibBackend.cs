@@ -71,6 +71,8 @@ public sealed partial class RaylibBackend : IBackend
             return null;
         }
         RlRaylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
+        if (!XButtonEvents.Install())
+            Log.Warn("mouse presses are read once a frame here: a click shorter than a frame may be missed");
         RlRaylib.SetTargetFPS(60);
         RlRaylib.SetWindowMinSize(320, 180);
         RaylibBackend backend;
@@ -194,6 +196,7 @@ public sealed partial class RaylibBackend : IBackend
         _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();
+        XButtonEvents.Uninstall();
         RlRaylib.CloseWindow();
         if (_open == this) _open = null;
     }

@@ -36,7 +36,7 @@ public partial class GamePlay
         }
         Saved.Set(SavedKeys.Coins, coins - ContinueCost);
         ResumeBlock();
-        Log.Error($"continue bought at a checkpoint; {coins - ContinueCost} coins left");
+        Log.Info($"continue bought at a checkpoint; {coins - ContinueCost} coins left");
         ReloadScene();
     }
 

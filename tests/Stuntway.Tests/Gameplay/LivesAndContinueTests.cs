@@ -155,6 +155,8 @@ public class LivesAndContinueTests
 
         g.Controller.SetPositionsOfPlayer();
         Assert.Equal(coinsAfter, g.Get(SavedKeys.Coins));
+        // Buying a continue is ordinary play, not a fault.
+        Assert.DoesNotContain(g.Host.LogLines, l => l.StartsWith("error:", StringComparison.Ordinal));
         if (message != null) Assert.True(g.Find(message).ActiveSelf);
         g.Host.RunFrames(3);
         Assert.Equal(reloads ? loads + 1 : loads, g.LoadCount);

@@ -122,16 +122,18 @@ public sealed class DeltaTimeExample : Behaviour
 
     /// <summary>Whole seconds the texts are made for once, so a running clock makes no new strings (ten minutes over).</summary>
     const int Earliest = -600;
-    static (string Clock, string Plain)[]? _texts;
+    static readonly (string Clock, string Plain)[] _texts = MakeTexts();
+
+    static (string, string)[] MakeTexts()
+    {
+        var texts = new (string, string)[(int)StartSeconds - Earliest + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = (Clock(Earliest + i), (Earliest + i).ToString(CultureInfo.InvariantCulture));
+        return texts;
+    }
 
     static (string Clock, string Plain) Texts(int seconds)
     {
         if (seconds < Earliest || seconds > (int)StartSeconds) return (Clock(seconds), seconds.ToString(CultureInfo.InvariantCulture));
-        if (_texts == null)
-        {
-            _texts = new (string, string)[(int)StartSeconds - Earliest + 1];
-            for (int i = 0; i < _texts.Length; i++) _texts[i] = (Clock(Earliest + i), (Earliest + i).ToString(CultureInfo.InvariantCulture));
-        }
         return _texts[seconds - Earliest];
     }
 

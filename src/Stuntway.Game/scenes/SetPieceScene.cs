@@ -47,7 +47,10 @@ public static class SetPieceScene
             HeroFigure.Attach(car);
             car.AddComponent(new WaterfallEnable { _Camera = chaseRig, WaterFallSound = car.AddComponent(new AudioSource { Clip = ClipSynth.Whoosh, Volume = 0.8f }) });
             car.AddComponent<playerscript1>();
-            car.CreateChild("PlayerMark").Tag = "Player";
+            // What the cloud follower keeps to; FollowCar names whose it is.
+            var mark = car.CreateChild("PlayerMark");
+            mark.Tag = "Player";
+            mark.AddComponent(new FollowCar { car = car });
         }
 
         for (int i = 0; i < p.Levels.Count; i++) SetPieceBuilder.Build(p.LevelRoots[i], p.Levels[i], p.Cars);

@@ -131,22 +131,23 @@ internal static class SetPieceBuilder
             Shape(o, "Post", new Vector3(side * 7.4f, y0 + 3f, 0), new Vector3(0.6f, 6f, 0.6f), Primitives.Cylinder, SetPieceMat.Emblem);
     }
 
-    /// <summary>A cliff beside the road whose fall lets loose when the car crosses the trigger; returns the fall.</summary>
+    /// <summary>A cliff ahead beside the road whose fall lets loose, facing the car, when it crosses the trigger; returns the fall.</summary>
     static SceneObject Waterfall(SceneObject o)
     {
         Trigger(o, "WaterEffect", new Vector3(16f, 6f, 3f));
-        var cliff = Shape(o, "Cliff", new Vector3(26f, 6f, 60f), new Vector3(18f, 60f, 30f), Primitives.Box, SetPieceMat.Cliff);
-        cliff.Transform.LocalPosition = new Vector3(26f, GameplayScene.WaterLevel + 30f - o.Transform.LocalPosition.Y, 60f);
-        var fall = o.CreateChild("WaterFall", new Vector3(16.5f, 0, 60f));
-        float top = 30f + GameplayScene.WaterLevel - o.Transform.LocalPosition.Y + 30f;
-        var sheet = Shape(fall, "Sheet", new Vector3(0, (top + GameplayScene.WaterLevel - o.Transform.LocalPosition.Y) * 0.5f, 0),
-            new Vector3(1.2f, top - (GameplayScene.WaterLevel - o.Transform.LocalPosition.Y), 16f), Primitives.Box, SetPieceMat.Fall);
+        // Heights below are from the road down to the sea and up the cliff.
+        float sea = GameplayScene.WaterLevel - o.Transform.LocalPosition.Y, top = 34f;
+        var cliffAt = new Vector3(24f, (top + sea) * 0.5f, 95f);
+        Shape(o, "Cliff", cliffAt, new Vector3(22f, top - sea, 16f), Primitives.Box, SetPieceMat.Cliff);
+        // The fall hangs on the cliff's face towards the coming car.
+        var fall = o.CreateChild("WaterFall", new Vector3(22f, 0, cliffAt.Z - 8.7f));
+        var sheet = Shape(fall, "Sheet", new Vector3(0, (top + sea) * 0.5f, 0), new Vector3(12f, top - sea, 1.2f), Primitives.Box, SetPieceMat.Fall);
         sheet.AddComponent(new MovingTextures { speed = 1.6f });
-        var pool = Shape(fall, "Pool", new Vector3(-4f, GameplayScene.WaterLevel - o.Transform.LocalPosition.Y + 0.2f, 0), new Vector3(14f, 0.6f, 26f), Primitives.Box, SetPieceMat.Pool);
+        var pool = Shape(fall, "Pool", new Vector3(0, sea + 0.3f, -6f), new Vector3(20f, 0.6f, 12f), Primitives.Box, SetPieceMat.Pool);
         pool.AddComponent(new MovingTextures_2 { speed = 0.4f });
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 7; i++)
         {
-            var spray = Shape(fall, "Spray", new Vector3(-2f - i * 0.8f, GameplayScene.WaterLevel - o.Transform.LocalPosition.Y + 1.5f + i * 0.7f, -6f + i * 2.4f), new Vector3(2.4f), Primitives.Sphere, SetPieceMat.Fall);
+            var spray = Shape(fall, "Spray", new Vector3(-6f + i * 2f, sea + 1.5f + (i % 3) * 0.8f, -2.5f - (i % 2) * 1.5f), new Vector3(3f), Primitives.Sphere, SetPieceMat.Spray);
             spray.AddComponent(new Rotator { speed = 40f + i * 10f, ForwardX = true });
         }
         fall.SetActive(false);

@@ -124,7 +124,8 @@ internal static class SetPieceMat
     public static readonly Material EmblemRim = new("Hero emblem rim", Rgba.Hex(0xD7263D));
     public static readonly Material Burst = new("Hero burst", Rgba.Hex(0xFFF4B0)) { Emissive = true };
     public static readonly Material Cliff = new("Cliff", Rgba.Hex(0x7D6B57), TexturePattern.Noise) { PatternScale = 6f };
-    public static readonly Material Fall = new("Waterfall", Rgba.Hex(0x7FC8F8), TexturePattern.Water) { SecondColor = Rgba.Hex(0xE8F6FF), PatternScale = 6f };
+    public static readonly Material Fall = new("Waterfall", Rgba.Hex(0x9ED8FF), TexturePattern.Water) { SecondColor = Rgba.Hex(0xFFFFFF), PatternScale = 4f };
+    public static readonly Material Spray = new("Waterfall spray", Rgba.Hex(0xF2FAFF).WithAlpha(210));
     public static readonly Material Pool = new("Waterfall pool", Rgba.Hex(0x2A8BC9), TexturePattern.Water) { SecondColor = Rgba.Hex(0xBFE6FF), PatternScale = 5f };
     public static readonly Material Rbox = new("Steadying box", Rgba.Hex(0x29B6F6), TexturePattern.Grid) { PatternScale = 0.8f };
     public static readonly Material[] Sparks =

@@ -16,9 +16,6 @@ public sealed class CameraChange : Behaviour
     public SceneObject? cam1, cam2, cam3, mainCam;
     int camNo;
 
-    /// <summary>The view the next press switches to, 1 to 4.</summary>
-    public int NextView => camNo;
-
     protected override void OnStart() => camNo = 1;
 
     public void CamChangeMethod()

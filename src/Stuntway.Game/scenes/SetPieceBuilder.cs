@@ -63,7 +63,6 @@ internal static class SetPieceBuilder
     static SceneObject TriggerBefore(SceneObject o, float metres, float width)
     {
         var t = o.CreateChild("Trigger", new Vector3(0, 0, -metres));
-        // Counter the piece's scale, if any, so the box is in metres.
         t.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 3f, 0), Size = new Vector3(width + 4f, 6f, 3f) });
         return t;
     }

@@ -350,4 +350,29 @@ public class SetPieceTests
         Assert.True(g.Host.RunUntil(() => smoke.ActiveSelf, 3f), "the knock did nothing");
         Assert.True(g.Host.Logged("CollionOccor"));
     }
+
+    [Fact]
+    public void The_pause_panel_silences_the_game_until_it_goes_and_the_result_panels_bring_sound_back()
+    {
+        using var g = new GameplayHost();
+        g.Start(5, 4);
+        g.Controller.Pause();
+        g.Host.RunFrames(1);
+        Assert.True(AudioListener.Pause);
+        g.Controller.Resume();
+        g.Host.RunFrames(1);
+        Assert.False(AudioListener.Pause);
+        // Leaving by the home button while paused does not take the silence along.
+        g.Controller.Pause();
+        g.Host.RunFrames(1);
+        g.Controller.Menu();
+        g.RunUntilLoad();
+        Assert.False(AudioListener.Pause);
+        // A result panel shown while something holds the sound paused lets it run again.
+        g.Start(5, 4);
+        AudioListener.Pause = true;
+        g.Controller.LevelFail(FailReasons.Fire);
+        g.Host.RunFrames(1);
+        Assert.False(AudioListener.Pause);
+    }
 }

@@ -34,6 +34,8 @@ public static class GameStatics
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,
         () => GameSetup.ExitCode = 0,
+        () => starFxController.myStarFxController = null,
+        () => MainMenu.levels_bool = MainMenu.store_bool = false,
         () => DisplaySettings.Current = DisplaySettings.Headless,
         // The engine's listener, which the game's sound flag and settings drive.
         () =>

@@ -59,6 +59,12 @@ public sealed record LevelData(
 {
     /// <summary>Computer cars, driving aids and the start sequence (LevelData.Race.cs); none when absent.</summary>
     public LevelExtras More => Extras ?? LevelExtras.None;
+
+    /// <summary>Pickups, gimmicks and moving scenery (LevelData.SetPieces.cs); none when absent.</summary>
+    public IReadOnlyList<SetPieceData> SetPieces { get; init; } = [];
+
+    /// <summary>Seconds a good run takes; the result panel's stars are measured against it (null: no stars).</summary>
+    public float? ParSeconds { get; init; }
 }
 
 /// <summary>
@@ -178,7 +184,7 @@ public sealed partial class LevelCatalog
     }
 
     static readonly string[] LevelFields =
-        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot", .. ExtraFields];
+        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot", .. ExtraFields, .. SetPieceFields];
 
     static LevelData ParseLevel(string file, int mode, int number, JsonElement el)
     {
@@ -208,7 +214,11 @@ public sealed partial class LevelCatalog
         var finish = ParseFinish(c, mode, c.Required(el, "finish"));
         var auto = ParseAutopilot(c, c.Required(el, "autopilot"));
         var extras = ParseExtras(c, mode, el);
-        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto, extras);
+        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto, extras)
+        {
+            SetPieces = List(c, el, "setPieces", required: false, (e, f) => ParseSetPiece(c, e, f)),
+            ParSeconds = ParsePar(c, el),
+        };
     }
 
     static List<T> List<T>(Ctx c, JsonElement el, string name, bool required, Func<JsonElement, string, T> item)

@@ -45,12 +45,6 @@ public partial class CarSelection
         myCam.minFov = NormalFovMin;
         myCam.maxFov = NormalFovMax;
     }
-
-    /// <summary>The camera button: the next view of the live car's camera.</summary>
-    public void CamChange()
-    {
-        if (MainMenu.carNumber is >= 1 and <= 5) myCam?.NextView();
-    }
 }
 
 /// <summary>A boost pad: while the player's car is on it the boost is on; leaving it turns it off.</summary>
@@ -176,11 +170,6 @@ internal static class DrivingAids
         effect.SetActive(false);
         parts.Selection.ParticalEffect = effect;
         parts.Selection.Owner.AddComponent(new BrakeView { Controls = parts.Controls, Selection = parts.Selection });
-
-        // The camera button, under the layout switch.
-        var buttons = parts.Controller.SteerBtn?.Parent;
-        if (buttons != null)
-            UiKit.Button(buttons, "CamButton", "", new(1, 0), new(-24, 220), new(60, 60), parts.Selection.CamChange, UiIcon.Camera, UiKit.Style.Round);
 
         for (int i = 0; i < parts.Levels.Count; i++)
         {

@@ -99,7 +99,14 @@ public class LevelDataTests
         { "moving piece without motion", a => a[11]!["pieces"]![0]!["type"] = "moving", "levels/mode-1.json: level 12: pieces[0].move: is missing" },
         { "empty caption", a => a[12]!["caption"] = " ", "levels/mode-1.json: level 13: caption: must not be empty" },
         { "a level too few", a => a.RemoveAt(15), "levels/mode-1.json: levels: must hold 16 levels" },
+        { "unknown set piece", a => a[2]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "magnit", "position": [0, 0, 20] }]""")), "levels/mode-1.json: level 3: setPieces[0].type: must be one of magnet, superhero" },
+        { "no such hero", a => a[3]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "superhero", "hero": 7, "position": [0, 0, 20] }]""")), "levels/mode-1.json: level 4: setPieces[0].hero: must be 0 to 6 (got 7)" },
+        { "bridge set off from nowhere", a => a[4]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "drawbridge", "position": [0, 0, 90], "size": [12, 1, 14] }]""")), "levels/mode-1.json: level 5: setPieces[0].trigger: is missing" },
+        { "a magnet with a size", a => a[5]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "magnet", "position": [0, 0, 20], "size": [1, 1, 1] }]""")), "levels/mode-1.json: level 6: setPieces[0].size: only drawbridge, gates, conveyor have a size" },
+        { "par too short", a => a[6]!["par"] = 3, "levels/mode-1.json: level 7: par: must be 10 to 999" },
     };
+
+    static JsonNode SetPieces(string json) => JsonNode.Parse(json)!;
 
     [Theory]
     [MemberData(nameof(BadData))]
@@ -164,7 +171,9 @@ public class LevelDataTests
                 Assert.True(Vector3.Distance(l.Autopilot.Waypoints[0].Position, l.StartPoint1.Position) < 25f, where + ": path starts away from the start");
                 var axis = Vector3.Transform(Vector3.UnitZ, Stuntway.Engine.Transform.FromEuler(l.Finish.Rotation));
                 Assert.True(Vector3.Dot(l.Autopilot.Waypoints[^1].Position - l.Finish.Position, axis) > 10f, where + ": path ends before the finish");
-                if (l.Built) Assert.True(l.Checkpoints.Count >= 1 && l.Half != null, where + ": a course needs checkpoints and a halfway marker");
+                // Superhero pickups are checkpoints too.
+                int saves = l.Checkpoints.Count + l.SetPieces.Count(s => s.Kind == SetPieceKind.Superhero);
+                if (l.Built) Assert.True(saves >= 1 && l.Half != null, where + ": a course needs checkpoints and a halfway marker");
             }
         }
         // The fixed limits of levels 1 to 12 are what the data says, and the last four levels run untimed.
@@ -172,5 +181,22 @@ public class LevelDataTests
         Assert.Equal(TimerTest.Limits, mode1.Take(12).Select(l => l.TimerSeconds ?? 0));
         Assert.All(mode1.Skip(12), l => Assert.Null(l.TimerSeconds));
         Assert.True(catalog.BuiltLevels().Count() >= 16 + 3 * 3 + 2);
+    }
+
+    [Fact]
+    public void Every_set_piece_is_met_in_at_least_two_levels_and_the_set_piece_modes_are_all_built_with_a_par()
+    {
+        var catalog = LevelCatalog.LoadAll(LevelCatalog.DefaultDirectory);
+        var levels = new[] { 5, 6, 7 }.SelectMany(catalog.For).ToList();
+        Assert.All(levels, l => Assert.True(l.Built && l.ParSeconds > 0, $"mode {l.Mode} level {l.Number}"));
+        foreach (var kind in Enum.GetValues<SetPieceKind>())
+            Assert.True(levels.Count(l => l.SetPieces.Any(s => s.Kind == kind)) >= 2, $"{kind} is in fewer than two levels");
+        // Mode 5's pickups are superhero pickups, and all seven of them are met.
+        var mode5 = catalog.For(5).Skip(3).ToList();
+        Assert.All(mode5, l => Assert.Empty(l.Checkpoints));
+        Assert.Equal(7, mode5.SelectMany(l => l.SetPieces).Where(s => s.Kind == SetPieceKind.Superhero).Select(s => s.Hero).Distinct().Count());
+        // Master stunts: a magnet over diamonds and a moving obstacle in every new level.
+        Assert.All(catalog.For(6).Skip(3), l => Assert.True(l.SetPieces.Any(s => s.Kind == SetPieceKind.Magnet) && l.Diamonds.Count >= 16
+            && (l.SetPieces.Any(s => s.Kind is SetPieceKind.Fan or SetPieceKind.Dumble) || l.Pieces.Any(p => p.Kind == PieceKind.Moving)), $"level 6:{l.Number}"));
     }
 }

@@ -143,10 +143,11 @@ public class DrivingAidTests
     {
         using var g = new GameplayHost();
         g.Start(1, 2);
-        var cam = CarSelection.Current!.myCam!;
-        var before = cam.View;
+        // The first press leaves the chase view for the live car's first own camera.
+        var first = g.Car.GetComponent<CameraChange>()!.cam1!;
+        Assert.False(first.ActiveSelf);
         g.Host.ClickButton("CamButton");
-        Assert.NotEqual(before, cam.View);
+        Assert.True(first.ActiveSelf);
     }
 
     // ---- the delayed start of computer cars -------------------------------------------------------------

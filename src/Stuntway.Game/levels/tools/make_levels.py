@@ -574,6 +574,243 @@ def nitro_zones(d):
     return d
 
 
+
+# ---- set-piece levels (modes 5, 6, 7 from level 4 on) -----------------------------------------------
+HERO_COUNT = 7
+
+
+class SetCourse(Course):
+    """A course that also places set pieces; with heroes on, every checkpoint is a superhero pickup."""
+
+    def __init__(self, heroes=False, **kw):
+        super().__init__(**kw)
+        self.sets = []
+        self.heroes = heroes
+        self.hero_next = 0
+
+    def sp(self, kind, along=0.0, side=0.0, up=0.0, **extra):
+        d = {"type": kind, "position": vec(self.at(along, side, up))}
+        if abs(self.yaw) > 1e-6:
+            d["rotation"] = [0, r2(self.yaw), 0]
+        d.update(extra)
+        self.sets.append(d)
+
+    def checkpoint(self, speed=None):
+        if not self.heroes:
+            return Course.checkpoint(self, speed)
+        self.straight(15, speed=speed)
+        self.sp("superhero", 0, 0, hero=self.hero_next % HERO_COUNT)
+        self.hero_next += 1
+        self.straight(15, speed=speed)
+
+    def steady_boxes(self, speed=None):
+        """Two steadying boxes close together, passed within a third of a second."""
+        self.sp("rbox", 12, 0)
+        self.sp("rbox", 17, 0)
+        self.straight(30, speed=speed)
+
+    def turn(self, angle, radius=80.0, speed=95):
+        """Blinking arrows on the outside, then the curve."""
+        side = -1 if angle > 0 else 1
+        self.sp("arrows", 12, side * (self.w / 2 + 2.0), rotation=[0, r2(norm(self.yaw + 180)), 0])
+        self.straight(40, speed=speed)
+        self.curve(angle, radius, speed=speed)
+
+    def arrow_strip(self, length=24.0):
+        self.sp("conveyor", length / 2 + 3, 0, size=vec([self.w - 2, 0.1, length]))
+        self.straight(length + 6)
+
+    def drawbridge(self, span=16.0, speed=100):
+        """A pit the bridge leaf spans once it has come down; it starts lowering 140 m before."""
+        self.straight(150, speed=speed, step=30)
+        self.piece("gap", self.at(span / 2), [0, self.yaw, 0], [self.w, 9.0, span])
+        self.sp("drawbridge", span / 2, 0, size=vec([self.w, 1.0, span]), trigger=140.0)
+        self.wp(span / 2, 0, speed)
+        self.advance(span)
+        self.straight(40, speed=speed)
+
+    def gates(self, speed=95):
+        self.straight(150, speed=speed, step=30)
+        self.sp("gates", -10, 0, size=vec([self.w, 4.0, 1.0]), trigger=110.0)
+        self.straight(30, speed=speed)
+
+    def falling_blocks(self, speed=95):
+        self.straight(60, speed=speed)
+        self.sp("blocks", 10, 0, trigger=50.0)
+        self.straight(60, speed=speed)
+
+    def waterfall(self, speed=105):
+        self.sp("waterfall", 8, 0)
+        self.straight(90, speed=speed)
+
+    def magnet_field(self, rows=6, speed=100):
+        """A magnet, then a field of diamonds across all lanes: only the magnet brings in the outer ones."""
+        self.sp("magnet", 12, 0)
+        self.straight(20, speed=speed)
+        for i in range(rows):
+            for lane in (-4.5, -1.5, 1.5, 4.5):
+                self.diamonds_at(6 + i * 10, lane)
+        self.straight(rows * 10 + 20, speed=speed)
+
+    def spinners(self, speed=90):
+        """Fans sweeping the verges and dumbbells turning over beside them."""
+        edge = self.w / 2
+        for i, along in enumerate((15, 45, 75)):
+            s = 1 if i % 2 == 0 else -1
+            self.sp("fan", along, s * (edge + 2.2))
+            self.sp("dumble", along + 15, -s * (edge + 3.5))
+        self.straight(100, speed=speed)
+
+
+def par_of(l):
+    """Seconds a clean run takes at the path's speeds, with a margin for take-offs and landings."""
+    w = l["autopilot"]["waypoints"]
+    v = l["autopilot"]["speed"]
+    t = 0.0
+    for a, b in zip(w, w[1:]):
+        if len(a) == 4:
+            v = a[3]
+        t += math.dist(a[:3], b[:3]) / (max(v, 30) / 3.6)
+    return round(t * 1.25 + 6)
+
+
+def setpiece_level(mode, number, caption, steps, finale=(), heroes=False, base=0.0, width=12.0):
+    c = SetCourse(heroes=heroes, width=width, base=base)
+    # Each level starts the round of seven pickups somewhere else, so every pickup is met.
+    c.hero_next = number * 2 % HERO_COUNT
+    sp = start(c)
+    run(c, steps)
+    if "plane" in finale:
+        c.sp("plane", 10, 0)
+        c.straight(170, speed=110, step=35)
+    if "fireworks" in finale:
+        c.sp("fireworks", 4, 0)
+    c.finish_line()
+    if "crates" in finale:
+        for side in (-1.6, 1.6):
+            c.sp("crate", 14, side)
+    d = level(mode, number, caption, c, sp, True)
+    d["setPieces"] = c.sets
+    d["par"] = par_of(d)
+    return d
+
+
+def with_par(levels):
+    for l in levels:
+        if l["built"]:
+            l["par"] = par_of(l)
+    return levels
+
+
+def jump_gap(d):
+    return round(10 + min(15, d * 1.2), 1)
+
+
+HERO_NAMES = ["Cape Run", "Hero Hill", "Night Watch", "Sidekick", "Power Surge", "Justice Road", "Last Stand"]
+
+
+def mode5():
+    out = stunt_mode(5, 3, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500)
+    recipes = {
+        4: ([("diamonds", 3), ("jump", jump_gap(4)), ("steady_boxes",), "cp", ("turn", 30.0), ("straight", 30), "half",
+             ("slalom", 3), "cp", ("arrow_strip",), ("jump", jump_gap(4)), ("steady_boxes",), "cp"], ("crates",)),
+        5: ([("jump", jump_gap(5)), ("steady_boxes",), "cp", ("drawbridge", 14.0), "half", ("turn", -30.0), ("straight", 30),
+             "cp", ("hill", 5.0), ("waterfall",), "cp"], ("fireworks",)),
+        6: ([("arrow_strip",), ("jump", jump_gap(6)), "cp", ("gates",), ("turn", 35.0), ("straight", 30), "half",
+             ("fire_strip", 30.0), "cp", ("slalom", 3, 55.0, 80, True), "cp"], ("fireworks", "crates")),
+        7: ([("magnet_field", 5), "cp", ("jump", jump_gap(7)), ("steady_boxes",), "half", ("falling_blocks",), "cp",
+             ("turn", -35.0), ("straight", 40), ("jump", jump_gap(7)), "cp"], ("plane",)),
+        8: ([("spinners",), "cp", ("drawbridge", 16.0), ("turn", 30.0), ("straight", 30), "half", ("arrow_strip",),
+             ("jump", jump_gap(8), 3.0, 14.0, 70.0, True), "cp", ("slalom", 4), "cp"], ("fireworks",)),
+        9: ([("straight", 40), ("jump", jump_gap(9)), ("steady_boxes",), "cp", ("gates",), ("magnet_field", 6), "half", ("turn", -30.0),
+             ("straight", 30), "cp", ("fire_strip", 34.0), ("waterfall",), "cp"], ("crates",)),
+        10: ([("arrow_strip",), ("jump", jump_gap(10)), "cp", ("drawbridge", 18.0), ("falling_blocks",), "half",
+              ("turn", 35.0), ("straight", 30), "cp", ("slalom", 4, 55.0, 80, True), ("gates",), "cp",
+              ("jump", jump_gap(10), 3.0, 14.0, 70.0, True), "cp"], ("plane", "fireworks")),
+    }
+    for n in range(4, 11):
+        steps, finale = recipes[n]
+        out.append(setpiece_level(5, n, HERO_NAMES[n - 4], steps, finale, heroes=True, base=30.0))
+    return with_par(out)
+
+
+MASTER_NAMES = ["Razor Line", "Steel Nerve", "Vertigo", "Dead Drop", "Grinder", "Fan Club", "Magnet Mile", "Sky Needle",
+                "Iron Gate", "Big Drop", "Torque Storm", "Whirlwind", "Clockwork", "Broken Bridge", "Thunder Run",
+                "Black Ice", "The Summit"]
+
+
+def master_recipe(rng, n):
+    """Master stunts: the longest jumps, moving obstacles, magnets over diamond fields; more of each as n grows."""
+    d = 6 + n  # difficulty 10 at level 4, 22 at level 20 (gaps top out at 25 m)
+    steps = [("arrow_strip",), ("jump", jump_gap(d) - 2), "cp"]
+    pool = ["jump", "moving", "spinners", "magnet", "firejump", "drawbridge", "gates", "blocks", "turn"]
+    features = 3 + n // 3
+    for i in range(features):
+        kind = pool[(n * 3 + i * 5 + rng.randrange(len(pool))) % len(pool)]
+        if kind == "jump":
+            steps += [("jump", round(jump_gap(d) + rng.uniform(-1.5, 0.5), 1)), ("steady_boxes",)]
+        elif kind == "moving":
+            steps.append(("slalom", 3 + min(2, n // 6), 55.0, 80, True))
+        elif kind == "spinners":
+            steps.append(("spinners",))
+        elif kind == "magnet":
+            steps.append(("magnet_field", 4 + n // 5))
+        elif kind == "firejump":
+            steps.append(("jump", jump_gap(d) - 1, 3.0, 14.0, 70.0, True))
+        elif kind == "drawbridge":
+            steps.append(("drawbridge", 14.0 + min(6, n // 3)))
+        elif kind == "gates":
+            steps.append(("gates",))
+        elif kind == "blocks":
+            steps.append(("falling_blocks",))
+        else:
+            steps += [("turn", rng.choice([-1, 1]) * rng.choice([25.0, 30.0, 35.0])), ("straight", 30)]
+        if i == features // 2:
+            steps.append("half")
+        if i % 2 == 1:
+            steps.append("cp")
+    # Every master level has a magnet over diamonds and a moving obstacle at least once.
+    if not any(s[0] == "magnet_field" for s in steps if isinstance(s, tuple)):
+        steps.insert(3, ("magnet_field", 4))
+    if not any(s[0] in ("spinners", "slalom") for s in steps if isinstance(s, tuple)):
+        steps.append(("spinners",))
+    steps.append(("jump", jump_gap(d)))
+    return steps
+
+
+def mode6():
+    out = stunt_mode(6, 3, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600)
+    finales = [("fireworks",), ("plane",), ("crates",), ("fireworks", "crates"), ("plane", "fireworks")]
+    for n in range(4, 21):
+        rng = random.Random(6000 + n)
+        out.append(setpiece_level(6, n, MASTER_NAMES[n - 4], master_recipe(rng, n), finales[n % len(finales)], width=10.0))
+    return with_par(out)
+
+
+MYSTERY_NAMES = ["Dark Horse", "Blind Date", "Coin Toss", "Wildcard Way", "Secret Route", "Odd Garage", "Final Mystery"]
+
+
+def mode7():
+    """Any of the four random cars must finish: jumps kept within the slowest car's reach, wide roads, gentle turns."""
+    out = stunt_mode(7, 3, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700)
+    recipes = {
+        4: ([("jump", 12.0), "cp", ("waterfall",), ("turn", 25.0), ("straight", 30), "half", ("slalom", 2), "cp"], ("crates",)),
+        5: ([("arrow_strip",), ("jump", 13.0), ("steady_boxes",), "cp", ("gates",), "half", ("hill", 5.0), "cp"], ("fireworks",)),
+        6: ([("magnet_field", 4), "cp", ("drawbridge", 14.0), "half", ("turn", -25.0), ("straight", 30), ("jump", 14.0), "cp"], ("plane",)),
+        7: ([("jump", 14.0), ("steady_boxes",), "cp", ("falling_blocks",), ("spinners",), "half", ("slalom", 3), "cp"], ("fireworks", "crates")),
+        8: ([("arrow_strip",), ("jump", 15.0), "cp", ("gates",), ("magnet_field", 5), "half", ("turn", 30.0), ("straight", 30),
+             ("fire_strip", 30.0), "cp"], ("plane",)),
+        9: ([("drawbridge", 16.0), "cp", ("jump", 15.0), ("steady_boxes",), "half", ("spinners",), ("waterfall",), "cp",
+             ("slalom", 3, 55.0, 80, True), "cp"], ("fireworks",)),
+        10: ([("arrow_strip",), ("jump", 16.0), "cp", ("gates",), ("falling_blocks",), "half", ("turn", -30.0), ("straight", 30),
+              ("magnet_field", 5), "cp", ("drawbridge", 16.0), ("jump", 16.0), "cp"], ("plane", "fireworks", "crates")),
+    }
+    for n in range(4, 11):
+        steps, finale = recipes[n]
+        out.append(setpiece_level(7, n, MYSTERY_NAMES[n - 4], steps, finale))
+    return with_par(out)
+
+
 def write(mode, levels):
     doc = {"mode": mode, "levels": levels}
     path = os.path.join(OUT, f"mode-{mode}.json")
@@ -610,6 +847,6 @@ if __name__ == "__main__":
     write(1, dress(1, mode1()))
     write(2, [race_level(2, n) for n in range(1, 11)])
     write(3, [race_level(3, n) for n in range(1, 11)])
-    write(5, dress(5, stunt_mode(5, 10, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500)))
-    write(6, dress(6, stunt_mode(6, 20, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600)))
-    write(7, dress(7, stunt_mode(7, 10, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700)))
+    write(5, dress(5, mode5()))
+    write(6, dress(6, mode6()))
+    write(7, dress(7, mode7()))

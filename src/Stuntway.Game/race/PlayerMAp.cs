@@ -22,26 +22,6 @@ public partial class PlayerMAp : Behaviour
     }
 }
 
-/// <summary>A single bar following the player's car ("body"); nothing in a race freezes it.</summary>
-public class PlayermapRacing : Behaviour
-{
-    public UiSlider? player;
-    public float maxDist = 80f;
-    public static bool complete;
-
-    protected override void OnStart()
-    {
-        RaceMap.Reset(maxDist, player);
-        complete = false;
-    }
-
-    protected override void OnFrame()
-    {
-        if (complete) return;
-        if (SceneObject.Find("body") is { } p && player != null) player.Value = p.Transform.Position.Z;
-    }
-}
-
 /// <summary>Race map against two rivals; the three bars are one step, so a missing car holds back the bars after it.</summary>
 public partial class PlayerMAp_2 : Behaviour
 {

@@ -31,6 +31,12 @@ public class RaceOutcomeTests
         var times = new Clock();
         PlayerScript.FinishEntered += _ => times.PlayerFinish ??= g.Host.Clock.Time;
         Assert.Null(GameSetup.StartLevel(g.Host.Engine, mode, level, autopilot, output, quitWhenDone: false, reportOutcome: !autopilot));
+        // The driving player skips the intro (the race times count from the start either way); the idle one touches nothing.
+        if (autopilot)
+        {
+            g.Host.RunFrames(1);
+            g.Host.ClickButton("SkipButton");
+        }
         for (int i = 0; i < 60 * 400 && AutopilotRunner.Result == null; i++)
         {
             g.Host.RunFrames(1);

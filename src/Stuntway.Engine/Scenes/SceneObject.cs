@@ -39,6 +39,8 @@ public sealed class SceneObject
     /// </summary>
     public static void TrackObjects() => Interlocked.CompareExchange(ref _tracked, new List<WeakReference<SceneObject>>(), null);
 
+    public static void StopTracking() => _tracked = null;
+
     /// <summary>Objects made since <see cref="TrackObjects"/> that are still reachable (collect garbage first for a true count).</summary>
     public static int CountTracked()
     {

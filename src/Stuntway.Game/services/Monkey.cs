@@ -20,10 +20,12 @@ public sealed class Monkey
     /// <summary>Memory is first read a minute in, once the menu and the first scenes have been built.</summary>
     const float WarmUp = 60f;
 
+    // Driving keys come up more often than Escape: a monkey that backs out of every screen never plays a level.
     static readonly Key[] Keys =
     [
         Key.Left, Key.Right, Key.Up, Key.Down, Key.W, Key.A, Key.S, Key.D, Key.Space,
-        Key.LeftShift, Key.RightShift, Key.C, Key.Escape, Key.Enter, Key.Tab, Key.F12,
+        Key.Left, Key.Right, Key.Up, Key.Down, Key.W, Key.A, Key.S, Key.D, Key.Space,
+        Key.LeftShift, Key.RightShift, Key.C, Key.Enter, Key.Tab, Key.Enter, Key.Tab, Key.F12, Key.Escape,
     ];
 
     readonly NullBackend _backend;
@@ -39,6 +41,7 @@ public sealed class Monkey
     EngineHost? _host;
     DesktopPlatform? _platform;
     long _frame;
+    long _inLevels;
     long _nextAction;
     long _mouseUpAt = -1;
     bool _loaded;
@@ -71,6 +74,9 @@ public sealed class Monkey
 
     public EngineHost? Host => _host;
 
+    /// <summary>Called on every new game after its scenes are registered, before the first loads (tests plant faults here).</summary>
+    public Action<EngineHost>? Installed { get; init; }
+
     /// <summary>Plays <paramref name="minutes"/> of game time and prints the summary line. Exit code 0, or 1 on an exception or a stall.</summary>
     public int Run(int minutes, TextWriter output)
     {
@@ -94,7 +100,7 @@ public sealed class Monkey
         output.WriteLine(string.Create(inv,
             $"monkey seed {_seed}: {min} min, {Exceptions} exceptions, longest stall {LongestStall:0.0} s, managed memory {before:0.0} MB -> {after:0.0} MB"));
         if (failure != null) output.WriteLine($"monkey: {failure}");
-        Log.Info(string.Create(inv, $"monkey: {Restarts} restarts"));
+        Log.Info(string.Create(inv, $"monkey: {Restarts} restarts, {100.0 * _inLevels / Math.Max(1, _frame):0} % of the time in levels"));
         output.Flush();
         return failure == null ? 0 : 1;
     }
@@ -129,6 +135,7 @@ public sealed class Monkey
             return;
         }
         _frame++;
+        if (_host.Scenes.Active?.BuildIndex is >= 2 and <= 8) _inLevels++;
         if (Answered()) _lastAnswer = Seconds;
         LongestStall = MathF.Max(LongestStall, Seconds - _lastAnswer);
     }
@@ -140,6 +147,7 @@ public sealed class Monkey
         _host = new EngineHost(_backend, _platform, _store, _random.Range(1, int.MaxValue));
         _host.Scenes.Loaded += _ => _loaded = true;
         GameSetup.Install(_host);
+        Installed?.Invoke(_host);
         Settings.ApplyVolume();
         if (GameSetup.Start(_host, new GameLaunch()) is { } error) throw new InvalidOperationException($"the game would not start: {error}");
         _carAt = null;

@@ -36,6 +36,12 @@ public sealed class Soak
 
     public List<SoakPass> Passes { get; } = new();
 
+    /// <summary>The levels a pass plays; every built level unless narrowed (tests).</summary>
+    public IReadOnlyList<(int Mode, int Level)>? Levels { get; init; }
+
+    /// <summary>Called after each level played (tests plant faults here).</summary>
+    public Action<EngineHost>? LevelPlayed { get; init; }
+
     /// <summary>Runs the passes, printing a line after each and a verdict at the end. Exit code 0, or 1 on growth or an exception.</summary>
     public int Run(int passes, TextWriter output)
     {
@@ -56,6 +62,7 @@ public sealed class Soak
         finally
         {
             _host.Dispose();
+            SceneObject.StopTracking();
         }
         int errors = _host.ScriptErrorCount;
         string? verdict = Verdict(Passes);
@@ -84,11 +91,12 @@ public sealed class Soak
     {
         int levels = 0, completed = 0;
         var failed = new List<string>();
-        foreach (var level in LevelCatalog.Current.BuiltLevels())
+        foreach (var (mode, number) in Levels ?? LevelCatalog.Current.BuiltLevels().Select(l => (l.Mode, l.Number)).ToList())
         {
             levels++;
-            if (PlayLevel(level.Mode, level.Number) is { } reason) failed.Add($"{level.Mode}:{level.Number} {reason}");
+            if (PlayLevel(mode, number) is { } reason) failed.Add($"{mode}:{number} {reason}");
             else completed++;
+            LevelPlayed?.Invoke(_host);
         }
         // Measured in the same place each pass: the menu, with the last level's scene gone.
         _host.Scenes.LoadNow(ModeCatalogue.MenuScene);

@@ -180,8 +180,10 @@ public sealed class Monkey
     bool Answered()
     {
         if (_loaded) return true;
+        bool driving = false;
         if (CarSelection.Current?.myCar is { } car && car.Owner is { IsDestroyed: false })
         {
+            driving = true;
             var p = car.Transform.Position;
             bool moved = _carAt is { } was && Vector3.DistanceSquared(was, p) > 1e-6f;
             _carAt = p;
@@ -190,8 +192,21 @@ public sealed class Monkey
         else _carAt = null;
         // Reading the panels costs a walk over the widgets: a few times a second is plenty.
         if (_frame % 10 != 0) return false;
-        return ClickableButtons().Count > 0;
+        // The driving buttons stay up over a frozen level too: with a car there, only a panel above them answers.
+        foreach (var b in ClickableButtons())
+            if (!driving || !UnderDrivingButtons(b.Owner)) return true;
+        return false;
     }
+
+    static bool UnderDrivingButtons(SceneObject? o)
+    {
+        for (; o != null; o = o.Parent)
+            if (o.Name == DrivingButtonsRoot) return true;
+        return false;
+    }
+
+    /// <summary>The level HUD's root of the buttons that are up the whole time the car is driven.</summary>
+    const string DrivingButtonsRoot = "GamePlayButtons";
 
     /// <summary>Live, interactable buttons that are on top at their centre: what a player could click now.</summary>
     List<UiButton> ClickableButtons()

@@ -109,7 +109,11 @@ namespace Stuntway
                 if (o.Monkey is int monkeySeed)
                     return new Monkey((NullBackend)backend, store, dataDir, monkeySeed).Run(o.Minutes ?? 30, output);
                 if (o.Soak is int passes)
-                    return new Soak((NullBackend)backend, store, dataDir, PickSeed(o.Seed)).Run(passes, output);
+                {
+                    int soakSeed = PickSeed(o.Seed);
+                    Log.Info($"seed {soakSeed} (repeat with --seed {soakSeed})");
+                    return new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
+                }
                 return RunGame(o, launch, dataDir, store, backend, err);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

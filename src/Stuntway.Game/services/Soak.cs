@@ -8,7 +8,7 @@ namespace Stuntway.Game;
 public sealed record SoakPass(int Pass, int Levels, int Completed, double ManagedMegabytes, int LiveObjects, IReadOnlyList<string> Failed);
 
 /// <summary>
-/// --headless --soak N: every built level of every mode, N times over in one game, driven by the
+/// --headless --soak N: every built level of every mode (the traffic missions too), N times over in one game, driven by the
 /// autopilot. After each pass the game goes back to the menu and the managed heap and the scene
 /// objects still reachable are counted; growth over 5 % from the second pass to the last is a leak.
 /// </summary>
@@ -91,7 +91,7 @@ public sealed class Soak
     {
         int levels = 0, completed = 0;
         var failed = new List<string>();
-        foreach (var (mode, number) in Levels ?? LevelCatalog.Current.BuiltLevels().Select(l => (l.Mode, l.Number)).ToList())
+        foreach (var (mode, number) in Levels ?? AllLevels())
         {
             levels++;
             if (PlayLevel(mode, number) is { } reason) failed.Add($"{mode}:{number} {reason}");
@@ -105,18 +105,33 @@ public sealed class Soak
         return new SoakPass(pass, levels, completed, mb, SceneObject.CountTracked(), failed);
     }
 
+    /// <summary>Every built course level and every traffic mission, in mode order.</summary>
+    public static List<(int Mode, int Level)> AllLevels()
+    {
+        var all = LevelCatalog.Current.BuiltLevels().Select(l => (l.Mode, l.Number)).ToList();
+        if (ModeCatalogue.ForMode(LevelCatalog.TrafficMode) is { } traffic && GameSetup.HasAutopilot(LevelCatalog.TrafficMode))
+            for (int n = 1; n <= traffic.LastLevel; n++) all.Add((LevelCatalog.TrafficMode, n));
+        all.Sort();
+        return all;
+    }
+
     /// <summary>Plays one level with the autopilot; null when it was completed, else why not.</summary>
     string? PlayLevel(int mode, int level)
     {
         if (GameSetup.StartLevel(_host, mode, level, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } error) return error;
+        bool traffic = mode == LevelCatalog.TrafficMode;
+        bool Done() => traffic ? TrafficAutopilotRunner.Result != null : AutopilotRunner.Result != null;
         int limit = (int)(LevelLimit / FrameDelta);
-        for (int i = 0; i < limit && AutopilotRunner.Result == null; i++) Frames(1);
-        var result = AutopilotRunner.Result;
+        for (int i = 0; i < limit && !Done(); i++) Frames(1);
+        var (ended, completed, reason) = traffic
+            ? (TrafficAutopilotRunner.Result is { } t ? (true, t.Completed, t.Reason) : (false, false, null))
+            : (AutopilotRunner.Result is { } r ? (true, r.Completed, r.Reason) : (false, false, null));
         // The runner stays across loads; each level gets a fresh one.
         if (AutopilotRunner.Current is { } runner) SceneObject.Destroy(runner.Owner);
+        if (TrafficAutopilotRunner.Current is { } trafficRunner) SceneObject.Destroy(trafficRunner.Owner);
         Frames(1);
-        if (result == null) return "no result";
-        return result.Completed ? null : result.Reason ?? "failed";
+        if (!ended) return "no result";
+        return completed ? null : reason ?? "failed";
     }
 
     void Frames(int n)

@@ -115,7 +115,7 @@ public class SuiteTests
         try
         {
             using var store = SavedStore.InMemory();
-            var soak = new Soak(new NullBackend(), store, dir.FullName, 1) { Levels = [(1, 1), (5, 1)], LevelPlayed = plant };
+            var soak = new Soak(new NullBackend(), store, dir.FullName, 1) { Levels = [(1, 1), (4, 1)], LevelPlayed = plant };
             var output = new StringWriter();
             int code = soak.Run(passes, output);
             return (code, output.ToString(), soak);

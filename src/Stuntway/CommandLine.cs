@@ -47,11 +47,12 @@ public sealed record Options
           --windowed WxH        window size, e.g. 1280x720
           --fullscreen          fullscreen window
           --headless            no window: run on the null backend (with --frames N, --autopilot,
-                                --replay or --tour)
+                                --replay or --tour; with --mode M --level L alone nobody drives
+                                and the outcome is printed once the level is decided)
           --frames N            stop after N frames
           --autopilot           let the computer drive the player's car to the finish
           --screenshot FILE     save the last frame as PNG (needs a window)
-          --tour NAME           run a scripted screen tour (frontend, track, gameplay), saving
+          --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots
           --replay FILE         play back recorded driving input (the file gives scene and seed)
@@ -158,8 +159,8 @@ public sealed record Options
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Minutes != null && o.Monkey == null) return (null, "--minutes: goes together with --monkey SEED");
         if ((o.Monkey != null || o.Soak != null) && SuiteError(o) is { } suiteError) return (null, suiteError);
-        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Monkey == null && o.Soak == null)
-            return (null, "--headless needs --frames N, --autopilot, --replay, --tour, --monkey SEED or --soak N");
+        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null)
+            return (null, "--headless needs --frames N, --mode M --level L, --autopilot, --replay, --tour, --monkey SEED or --soak N");
         if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
         return (o, null);
     }

@@ -50,7 +50,7 @@ namespace Stuntway
             }
             var launch = new GameLaunch
             {
-                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot,
+                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
                 Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
             };
             if (CheckArguments(launch, dataDir) is { } argumentError)

@@ -28,7 +28,16 @@ public class LevelDataTests
     static string File(int mode, int levels, Action<JsonArray>? breakIt = null)
     {
         var arr = new JsonArray();
-        for (int i = 1; i <= levels; i++) arr.Add(Level(i));
+        for (int i = 1; i <= levels; i++)
+        {
+            var l = Level(i);
+            // Race levels name their rivals: where each starts and the line it drives.
+            var rivals = new JsonArray();
+            for (int r = 0; r < LevelCatalog.RivalsOf(mode); r++)
+                rivals.Add(JsonNode.Parse($$"""{ "start": { "position": [2.6, 0, {{-1 - 9 * r}}] }, "speed": 100, "waypoints": [[2.6, 0, 10], [0, 3, 200, 95]] }"""));
+            if (rivals.Count > 0) l["rivals"] = rivals;
+            arr.Add(l);
+        }
         breakIt?.Invoke(arr);
         return new JsonObject { ["mode"] = mode, ["levels"] = arr }.ToJsonString();
     }
@@ -48,6 +57,30 @@ public class LevelDataTests
         Assert.Null(l.Autopilot.Waypoints[0].SpeedKmh);
         Assert.Single(l.Hazards);
         Assert.Equal(new Vector3(0, 1.2f, 30), l.Diamonds[0]);
+        var rival = Assert.Single(l.More.Rivals);
+        Assert.Equal(new Vector3(2.6f, 0, -1), rival.Start.Position);
+        Assert.Equal(95f, rival.Line.Waypoints[1].SpeedKmh);
+    }
+
+    public static TheoryData<int, string, Action<JsonArray>, string> BadExtras => new()
+    {
+        { 3, "one rival in a two-rival race", a => a[1]!["rivals"]!.AsArray().RemoveAt(1), "levels/mode-3.json: level 2: rivals: must hold 2 rivals in mode 3 (got 1)" },
+        { 2, "no rivals", a => a[0]!.AsObject().Remove("rivals"), "levels/mode-2.json: level 1: rivals: is missing" },
+        { 1, "rivals in a stunt level", a => a[0]!["rivals"] = JsonNode.Parse("""[{ "start": { "position": [0, 0, 0] }, "speed": 90, "waypoints": [[0, 0, 10], [0, 0, 90]] }]"""), "levels/mode-1.json: level 1: rivals: only race levels" },
+        { 2, "a rival without its start", a => a[4]!["rivals"]![0]!.AsObject().Remove("start"), "levels/mode-2.json: level 5: rivals[0].start: is missing" },
+        { 1, "an unknown start sequence", a => a[2]!["startSequence"] = "StartPoints5Anim", "levels/mode-1.json: level 3: startSequence: must be one of StartPointsAnim, StartPoints2Anim" },
+        { 2, "start lights in a race", a => a[2]!["startSequence"] = "StartPointsAnim", "levels/mode-2.json: level 3: startSequence: race levels open with the race intro" },
+        { 1, "a nitro zone that says nothing", a => a[0]!["nitroZones"] = JsonNode.Parse("""[{ "position": [0, 0, 50], "size": [12, 4, 2] }]"""), "levels/mode-1.json: level 1: nitroZones[0].show: is missing" },
+        { 5, "a boost pad of no size", a => a[0]!["boostPads"] = JsonNode.Parse("""[{ "position": [0, 0, 50], "size": [6, 0, 6] }]"""), "levels/mode-5.json: level 1: boostPads[0].size: must be positive" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadExtras))]
+    public void Bad_race_and_aid_data_is_named(int mode, string why, Action<JsonArray> breakIt, string expected)
+    {
+        var json = File(mode, ModeCatalogue.ForMode(mode)!.LastLevel, breakIt);
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalog.Parse(mode, json));
+        Assert.True(e.Message.StartsWith(expected, StringComparison.Ordinal), $"{why}: got \"{e.Message}\"");
     }
 
     public static TheoryData<string, Action<JsonArray>, string> BadData => new()

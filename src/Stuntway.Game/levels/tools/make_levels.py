@@ -48,6 +48,8 @@ class Course:
         self.side = 1  # which lane the next one-sided obstacle takes
         self.length = 0.0
         self.speed = 120
+        self.fixed = set()  # waypoint indices whose speed a slower computer car must keep (jump approaches)
+        self.pads, self.zones = [], []
 
     # ---- frame helpers -------------------------------------------------------------------------
     def fwd(self, yaw=None):
@@ -78,6 +80,8 @@ class Course:
 
     def speed_up_to(self, speed, back=2):
         """Sets the target speed on the last waypoints, so the car is up to speed when it gets here."""
+        for i in range(max(0, len(self.wps) - back), len(self.wps)):
+            self.fixed.add(i)
         for w in self.wps[-back:]:
             if len(w) == 4:
                 w[3] = speed
@@ -153,6 +157,7 @@ class Course:
         self.speed_up_to(speed)
         self.piece("ramp", self.at(0), [0, self.yaw, 0], [self.w, rise, ramp])
         self.wp(ramp * 0.5, 0, speed)
+        self.fixed.add(len(self.wps) - 1)
         self.advance(ramp, rise)
         self.piece("gap", self.at(gap / 2), [0, self.yaw, 0], [self.w, 9.0, gap])
         if fire_pit:
@@ -293,6 +298,8 @@ def run(c, steps):
             c.checkpoint()
         elif s == "half":
             c.mark_half()
+        elif s[0] == "boost_pad":
+            boost_pad(c, *s[1:])
         else:
             name, *args = s
             getattr(c, name)(*args)
@@ -401,6 +408,172 @@ def stunt_mode(mode, count, built_count, names, base=0.0, width=12.0, start_diff
     return out
 
 
+# ---- races -----------------------------------------------------------------------------------------
+# Races run along +z (the race map reads world z), with bends that never turn back. The player starts
+# in the left lane, the rivals in the right lane (one behind the other in mode 3); each side keeps its
+# lane down the opening straight and merges onto the racing line after it, so nobody collides at the
+# start. A rival drives the player's line at a fraction of its speeds (its pace), except where a jump
+# needs the full speed.
+
+RACE_WIDTH = 14.0
+LANE = 2.6
+OPENING = 170.0
+
+RACE_NAMES_2 = ["Harbour Dash", "Dockside", "Pier Pressure", "Salt Road", "Lighthouse Run", "Breakwater",
+                "Tidal Rush", "Cliff Chase", "Storm Front", "Harbour Masters"]
+RACE_NAMES_3 = ["Three Way", "Triple Threat", "Pack Hunt", "Crosswind", "Reef Runner", "High Tide",
+                "Riptide", "Black Flag", "Maelstrom", "Grand Regatta"]
+
+# Rival paces (share of the player's speeds) per level, tuned against the autopilot: each rival ends
+# 1 to 12 % behind it, with less slack on later levels. Mode 3 has two rivals, the second a little slower.
+def lerp_paces(first, last):
+    return [round(first + (last - first) * i / 9, 4) for i in range(10)]
+
+
+PACE_2 = lerp_paces(0.89, 0.97)
+PACE_3 = list(zip(lerp_paces(0.90, 0.97), lerp_paces(0.885, 0.96)))
+
+
+def boost_pad(c, along=10.0, speed=None):
+    """A boost pad across the middle of the road on a straight run."""
+    c.straight(20, speed=speed)
+    c.pads.append({"position": vec(c.at(-10 + along * 0.5)), "rotation": [0, r2(c.yaw), 0], "size": vec([6.0, 1.5, 6.0])})
+    c.straight(40, speed=speed)
+
+
+def race_steps(rng, difficulty):
+    """Bends, hills, jumps and hazards; the count and sharpness grow with difficulty. Boost pads come
+    after the last jump: leaving a pad sets the top speed to 120 km/h, too slow for a jump."""
+    steps = []
+    pool = ["curve", "hill", "jump", "s_bend", "slalom", "curve"]
+    n = 4 + difficulty
+    for i in range(n):
+        # Every race opens with a bend, a jump and a hazard run; the rest is drawn from the pool.
+        kind = ["curve", "jump", "slalom"][i] if i < 3 else pool[(i + rng.randrange(len(pool))) % len(pool)]
+        if kind == "curve":
+            a = rng.choice([25.0, 30.0, 35.0]) + difficulty * 1.5
+            side = rng.choice([-1, 1])
+            steps += [("curve", side * a, 90.0 - difficulty * 2, 6.0, 95), ("straight", 40, False, None, 0.0, 105),
+                      ("curve", -side * a, 90.0 - difficulty * 2, 6.0, 95)]
+        elif kind == "hill":
+            steps.append(("hill", 4.0 + difficulty * 0.3, 45.0, 25.0, 110))
+        elif kind == "jump":
+            steps.append(("jump", round(10.0 + min(6, difficulty * 0.6), 1)))
+        elif kind == "s_bend":
+            steps.append(("s_bend", rng.choice([20.0, 25.0]) * rng.choice([-1, 1]), 80.0, 95))
+        elif kind == "slalom":
+            steps.append(("slalom", 2 + min(2, difficulty // 3), 55.0, 90))
+        steps.append(("straight", 40, False, None, 0.0, 110))
+        if i % 2 == 1:
+            steps.append("cp")
+        if i == n // 2:
+            steps.append("half")
+    # The home stretch: one pad on early levels, two on later ones.
+    steps.append(("boost_pad",))
+    if difficulty >= 5:
+        steps += [("straight", 60, False, None, 0.0, 110), ("boost_pad",)]
+    steps.append(("straight", 60, False, None, 0.0, 110))
+    return steps
+
+
+def race_level(mode, number):
+    difficulty = number - 1
+    rng = random.Random(2000 * mode + number)
+    c = Course(width=RACE_WIDTH)
+    sp1 = {"position": vec(c.at(8, -LANE)), "rotation": [0, 0, 0]}
+    sp2 = {"position": vec(c.at(5, -LANE)), "rotation": [0, 0, 0]}
+    # The rivals line up behind the player's row, so they merge onto the racing line behind the player.
+    slots = [{"position": vec(c.at(-1, LANE)), "rotation": [0, 0, 0]},
+             {"position": vec(c.at(-10, LANE)), "rotation": [0, 0, 0]}]
+    c.piece("straight", c.at(-10), [0, 0, 0], [c.w + 6, 1.0, 20.4])
+    c.piece("wall", c.at(-20, 0), [0, 0, 0], [c.w + 6, 1.5, 1.0])
+    c.piece("straight", c.at(OPENING / 2), [0, 0, 0], [c.w, 1.0, OPENING + 0.4])
+    for s in (-1, 1):
+        c.piece("wall", c.at(OPENING / 2, s * (c.w / 2 + 0.3)), [0, 0, 0], [0.6, 1.0, OPENING])
+    # Lane lines of the two sides before they merge.
+    player_open = [[-LANE, z] for z in (25, 50, 75, 100)] + [[-LANE * 0.5, 125], [0.0, 150]]
+    rival_open = [[LANE, z] for z in (25, 50, 75, 100, 125, 150)] + [[LANE * 0.5, 168]]
+    c.advance(OPENING)
+    run(c, race_steps(rng, difficulty))
+    # Both race modes finish on "CompRace": the finish a rival can reach first (an instant "completeMulti"
+    # finish reacts to the player only, so a race there could never be lost).
+    c.finish_line("CompRace")
+
+    shared = c.wps
+    player = [[r2(x), 0.0, r2(z)] for x, z in player_open] + shared
+    c.fixed = {i + len(player_open) for i in c.fixed}
+    d = level(mode, number, (RACE_NAMES_2 if mode == 2 else RACE_NAMES_3)[number - 1], c, (sp1, sp2), True)
+    d["autopilot"] = {"speed": 120, "waypoints": player}
+    paces = [PACE_2[number - 1]] if mode == 2 else list(PACE_3[number - 1])
+    rivals = []
+    for k, pace in enumerate(paces):
+        line = [[r2(x), 0.0, r2(z)] for x, z in rival_open] + [list(w[:3]) + ([w[3]] if len(w) == 4 else []) for w in shared]
+        rivals.append({"start": slots[k], "speed": 120, "waypoints": rival_speeds(line, len(rival_open), c.fixed, pace, len(player_open))})
+    d["rivals"] = rivals
+    if c.pads:
+        d["boostPads"] = c.pads
+    return nitro_zones(d)
+
+
+def rival_speeds(line, opening, fixed, pace, player_opening):
+    """Every waypoint gets an explicit speed: the player's at that point times the pace, but jump
+    approaches keep the full speed."""
+    out, current = [], 120.0
+    for i, w in enumerate(line):
+        if len(w) == 4:
+            current = w[3]
+        shared_index = i - opening + player_opening
+        v = current if (i >= opening and shared_index in fixed) else current * pace
+        out.append([w[0], w[1], w[2], round(max(20.0, v), 1)])
+    return out
+
+
+# ---- driving aids and start lights on stunt levels ------------------------------------------------------
+
+START_SEQUENCES = {(1, 13): "StartPointsAnim", (1, 14): "StartPointsAnim", (5, 1): "StartPoints2Anim", (5, 2): "StartPoints2Anim",
+                   (6, 1): "StartPoints3Anim", (6, 2): "StartPoints3Anim", (7, 1): "StartPoints4Anim", (7, 2): "StartPoints4Anim"}
+GAS_HOLD = {(1, 11)}  # two long descents: the held gas carries the car down them
+PACERS = {(1, 15): 0.88, (1, 16): 0.9, (5, 3): 0.88}  # a computer car that sets off 10 s after the player
+
+
+def pacer(l, pace):
+    """A computer car parked in the right lane 30 m up the start straight, then on the player's line;
+    jump approaches (the fast waypoints) keep their speed."""
+    sp = l["startPoint1"]["position"]
+    start = {"position": [3.5, sp[1], 30.0], "rotation": [0, 0, 0]}
+    line, current = [[3.5, sp[1], 40.0, round(100 * pace, 1)]], l["autopilot"]["speed"]
+    for w in l["autopilot"]["waypoints"]:
+        if len(w) == 4:
+            current = w[3]
+        if w[2] <= 60 and abs(w[0]) < 1:
+            continue
+        line.append([w[0], w[1], w[2], current if current > 120 else round(current * pace, 1)])
+    return {"start": start, "speed": 100, "waypoints": line}
+
+
+def dress(mode, levels):
+    for l in levels:
+        key = (mode, l["level"])
+        if key in START_SEQUENCES:
+            l["startSequence"] = START_SEQUENCES[key]
+        if key in GAS_HOLD:
+            l["gasHold"] = True
+        if key in PACERS:
+            l["pacers"] = [pacer(l, PACERS[key])]
+    return levels
+
+
+def nitro_zones(d):
+    """Race levels: the nitro control goes away on the opening straight and comes back for the home stretch."""
+    pads = d.get("boostPads", [])
+    zones = [{"position": [0.0, 0.0, 40.0], "size": [RACE_WIDTH, 4.0, 2.0], "show": False}]
+    if pads:
+        p = pads[0]["position"]
+        zones.append({"position": [p[0], p[1], round(p[2] - 30, 2)], "rotation": pads[0]["rotation"], "size": [RACE_WIDTH, 4.0, 2.0], "show": True})
+    d["nitroZones"] = zones
+    return d
+
+
 def write(mode, levels):
     doc = {"mode": mode, "levels": levels}
     path = os.path.join(OUT, f"mode-{mode}.json")
@@ -434,11 +607,9 @@ def dump(doc):
 
 
 if __name__ == "__main__":
-    write(1, mode1())
-    m2 = [race_course(2, "CompRace")] + [template(2, n, f"Course {n}", tag="CompRace") for n in range(2, 11)]
-    write(2, m2)
-    m3 = [race_course(3, "completeMulti", long=True)] + [template(3, n, f"Course {n}", tag="completeMulti") for n in range(2, 11)]
-    write(3, m3)
-    write(5, stunt_mode(5, 10, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500))
-    write(6, stunt_mode(6, 20, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600))
-    write(7, stunt_mode(7, 10, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700))
+    write(1, dress(1, mode1()))
+    write(2, [race_level(2, n) for n in range(1, 11)])
+    write(3, [race_level(3, n) for n in range(1, 11)])
+    write(5, dress(5, stunt_mode(5, 10, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500)))
+    write(6, dress(6, stunt_mode(6, 20, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600)))
+    write(7, dress(7, stunt_mode(7, 10, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700)))

@@ -136,7 +136,13 @@ public sealed class Monkey
         }
         _frame++;
         if (_host.Scenes.Active?.BuildIndex is >= 2 and <= 8) _inLevels++;
-        if (Answered()) _lastAnswer = Seconds;
+        if (Answered())
+        {
+            // Long quiet spells are logged where they happened, so a stall can be found again.
+            if (Seconds - _lastAnswer > 5f)
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"monkey: no answer for {Seconds - _lastAnswer:0.0} s up to {Seconds:0.0} s, scene '{_host.Scenes.Active?.Name}'"));
+            _lastAnswer = Seconds;
+        }
         LongestStall = MathF.Max(LongestStall, Seconds - _lastAnswer);
     }
 

@@ -41,6 +41,9 @@ public static class GameStatics
             AudioListener.Volume = 1f;
             AudioListener.Pause = false;
             AudioListener.Master = 1f;
+            AudioListener.MusicVolume = 1f;
+            AudioListener.EffectsVolume = 1f;
+            AudioListener.EngineVolume = 1f;
         },
         // The vehicle package's own statics.
         () => ChaseCamera.camcompcheck = false,

@@ -20,6 +20,10 @@ public sealed class Settings
     /// <summary>0 to 1, multiplied onto the game's own listener volume.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>0 to 1 under the master: the music loops, and the effects (the engine rides with the effects).</summary>
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+
     /// <summary>Action name to key names, as shown in the settings panel.</summary>
     public Dictionary<string, string> KeyBindings { get; set; } = DefaultBindings();
 
@@ -152,6 +156,8 @@ public sealed class Settings
     {
         if (WindowWidth < 640 || WindowWidth > 7680 || WindowHeight < 360 || WindowHeight > 4320) (WindowWidth, WindowHeight) = (1280, 720);
         MasterVolume = float.IsFinite(MasterVolume) ? Math.Clamp(MasterVolume, 0f, 1f) : 1f;
+        MusicVolume = float.IsFinite(MusicVolume) ? Math.Clamp(MusicVolume, 0f, 1f) : 1f;
+        EffectsVolume = float.IsFinite(EffectsVolume) ? Math.Clamp(EffectsVolume, 0f, 1f) : 1f;
         KeyBindings ??= DefaultBindings();
         var d = new Settings();
         PrivacyPolicyUrl ??= d.PrivacyPolicyUrl;
@@ -165,12 +171,20 @@ public sealed class Settings
     public static bool Open(string url) => EngineHost.Current.Platform.OpenUrl(url);
 
     /// <summary>Puts the player's master volume from settings.json on the listener (the front-end scenes do this as they build).</summary>
-    public static void ApplyVolume() => AudioListener.Master = Current.MasterVolume;
+    public static void ApplyVolume() => Current.ApplyBuses();
+
+    void ApplyBuses()
+    {
+        AudioListener.Master = MasterVolume;
+        AudioListener.MusicVolume = MusicVolume;
+        AudioListener.EffectsVolume = EffectsVolume;
+        AudioListener.EngineVolume = EffectsVolume;
+    }
 
     /// <summary>Applies display and volume to the running game.</summary>
     public void Apply()
     {
-        AudioListener.Master = MasterVolume;
+        ApplyBuses();
         var display = DisplaySettings.Current;
         if (Fullscreen) display.SetFullscreen(true);
         else

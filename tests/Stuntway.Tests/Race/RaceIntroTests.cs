@@ -89,10 +89,10 @@ public class RaceIntroTests
         Assert.True(intro.Counting && intro.NoDriver(rivals));
         RaceFixture.RunTo(g, start, 14.75);
         Assert.False(intro.Controls);
-        Assert.Equal(0, g.Sounds(ClipSynth.MusicLoop.Name));
+        Assert.Equal(0, g.Sounds(GameMusic.For(mode).Name));
         RaceFixture.RunTo(g, start, 14.85);
         Assert.True(intro.Controls && intro.Music && intro.Drivers(rivals));
-        Assert.Equal(1, g.Sounds(ClipSynth.MusicLoop.Name));
+        Assert.Equal(1, g.Sounds(GameMusic.For(mode).Name));
         Assert.False(intro.Counting);
         Assert.Null(SceneObject.Find("SkipButton"));
     }

@@ -59,6 +59,13 @@ public static class FrameBench
             }
             else host.Scenes.LoadNow(GameSetup.ShowcaseIndex);
 
+            // A race is measured racing: the intro is skipped and the grid hold let go, so the rivals drive.
+            if (mode is 2 or 3)
+            {
+                host.Frame(1f / 60f);
+                SceneObject.Find("SkipButton")?.GetComponent<UiButton>()?.Click();
+                for (int i = 0; i < 7 * 60; i++) host.Frame(1f / 60f);
+            }
             for (int i = 0; i < Warmup; i++) host.Frame(1f / 60f);
             using var bareLoop = BareLoop.Bake(host);
             for (int i = 0; i < Warmup / 2; i++) bareLoop.DrawFrame();

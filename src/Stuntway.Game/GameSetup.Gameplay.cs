@@ -23,6 +23,9 @@ public static partial class GameSetup
         }
     }
 
+    /// <summary>Modes the autopilot can drive: the course modes by their paths, the traffic missions by their own driver.</summary>
+    public static bool HasAutopilot(int mode) => mode == LevelCatalog.TrafficMode || Array.IndexOf(LevelCatalog.Modes, mode) >= 0;
+
     /// <summary>
     /// Starts level <paramref name="level"/> of <paramref name="mode"/> the way the menu would: writes
     /// "Mode" and the mode's level counter, picks car 1, resets the attempt's saved state and loads
@@ -31,13 +34,14 @@ public static partial class GameSetup
     /// Returns an error text when the level cannot be started.
     /// </summary>
     /// <param name="loadNow">False from inside a running frame (tours): the scene loads after the frame.</param>
-    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true)
+    /// <param name="reportOutcome">Without the autopilot: nobody drives, and the outcome is printed once decided.</param>
+    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true, bool reportOutcome = false)
     {
         var entry = ModeCatalogue.ForMode(mode);
         if (entry == null) return $"there is no mode {mode}; modes are 1 to 7";
         if (level < 1 || level > entry.LastLevel) return $"mode {mode} has levels 1 to {entry.LastLevel}; there is no level {level}";
         if (!host.Scenes.Has(entry.Scene)) return $"the scene of mode {mode} is not installed";
-        if (autopilot && Array.IndexOf(LevelCatalog.Modes, mode) < 0)
+        if (autopilot && !HasAutopilot(mode))
             return $"the autopilot drives the levels of modes {string.Join(", ", LevelCatalog.Modes)}; mode {mode} has no autopilot path";
 
         host.Store.Set(SavedKeys.Mode, mode);
@@ -48,11 +52,18 @@ public static partial class GameSetup
         host.Store.Set(SavedKeys.AutoStart, 0);
         host.Store.Set(SavedKeys.CameraChecking, 0);
         if (AutopilotRunner.Current is { } previous) SceneObject.Destroy(previous.Owner);
-        if (autopilot)
+        if (TrafficAutopilotRunner.Current is { } previousTraffic) SceneObject.Destroy(previousTraffic.Owner);
+        if (autopilot && mode == LevelCatalog.TrafficMode)
         {
             var runnerObj = new SceneObject("Autopilot");
             SceneObject.KeepAlive(runnerObj);
-            runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
+            runnerObj.AddComponent(new TrafficAutopilotRunner { Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
+        }
+        else if (autopilot || reportOutcome)
+        {
+            var runnerObj = new SceneObject("Autopilot");
+            SceneObject.KeepAlive(runnerObj);
+            runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone, Drive = autopilot });
         }
         if (loadNow) host.Scenes.LoadNow(entry.Scene);
         else host.Scenes.Load(entry.Scene);

@@ -9,6 +9,8 @@ public sealed record GameLaunch
     public int? Mode { get; init; }
     public int? Level { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>Without the autopilot: print the level's outcome once decided and quit (headless runs with no input).</summary>
+    public bool ReportOutcome { get; init; }
     public string? Replay { get; init; }
     public string? Record { get; init; }
     public string? Tour { get; init; }
@@ -40,6 +42,8 @@ public static partial class GameSetup
         d => d.Register(TrackIndex, "track", TrackScene.Build),
         // Replaces the placeholders of modes 1, 2, 3, 5, 6 and 7 registered above.
         GameplayScene.Register,
+        // Replaces the placeholder of mode 4.
+        TrafficScene.Register,
     };
 
     /// <summary>What the process returns when the game ends by itself (an autopilot run that failed sets 1).</summary>
@@ -54,6 +58,7 @@ public static partial class GameSetup
         MainMenu.SetMobileControlType = wheel => Stuntway.Vehicles.MobileControls.CurrentType =
             wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;
         foreach (var r in Registrations) r(host.Scenes);
+        RaceScene.Install();
     }
 
     /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>
@@ -76,7 +81,7 @@ public static partial class GameSetup
             if (ModeCatalogue.ForMode(mode) is not { } entry) return $"--mode {mode.ToString(inv)}: there is no mode {mode.ToString(inv)}; modes are 1 to 7";
             if (launch.Level is int level && (level < 1 || level > entry.LastLevel))
                 return $"--level {level.ToString(inv)}: mode {mode.ToString(inv)} has levels 1 to {entry.LastLevel.ToString(inv)}";
-            if (launch.Autopilot && Array.IndexOf(LevelCatalog.Modes, mode) < 0)
+            if (launch.Autopilot && !HasAutopilot(mode))
                 return $"--autopilot: mode {mode.ToString(inv)} has no autopilot path; the autopilot drives modes {string.Join(", ", LevelCatalog.Modes)}";
         }
         if (launch.Scene != null && ResolveScene(host.Scenes, launch.Scene) == null)
@@ -102,7 +107,7 @@ public static partial class GameSetup
         badArgument = false;
         if (launch.Mode is int mode && launch.Level is int level)
         {
-            if (StartLevel(host, mode, level, launch.Autopilot) is { } levelError) return levelError;
+            if (StartLevel(host, mode, level, launch.Autopilot, reportOutcome: launch.ReportOutcome) is { } levelError) return levelError;
             return StartTour(host, launch);
         }
         int index = 0;

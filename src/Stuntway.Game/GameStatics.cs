@@ -24,10 +24,18 @@ public static class GameStatics
         LoadingCaption.ResetStatics,
         Replays.ResetStatics,
         StartupNotice.ResetStatics,
+        GameManagerRace.ResetStatics,
+        PlayerTrigers.ResetStatics,
+        PlayermapRacing.ResetStatics,
+        MissionStats.ResetStatics,
+        TrafficLevel.ResetStatics,
+        TrafficAutopilotRunner.ResetStatics,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,
         () => GameSetup.ExitCode = 0,
+        () => starFxController.myStarFxController = null,
+        () => MainMenu.levels_bool = MainMenu.store_bool = false,
         () => DisplaySettings.Current = DisplaySettings.Headless,
         // The engine's listener, which the game's sound flag and settings drive.
         () =>

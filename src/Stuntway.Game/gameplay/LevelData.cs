@@ -54,13 +54,24 @@ public sealed record LevelData(
     IReadOnlyList<Vector3> Diamonds,
     Volume? Half,
     FinishData Finish,
-    AutopilotPath Autopilot);
+    AutopilotPath Autopilot,
+    LevelExtras? Extras = null)
+{
+    /// <summary>Computer cars, driving aids and the start sequence (LevelData.Race.cs); none when absent.</summary>
+    public LevelExtras More => Extras ?? LevelExtras.None;
+
+    /// <summary>Pickups, gimmicks and moving scenery (LevelData.SetPieces.cs); none when absent.</summary>
+    public IReadOnlyList<SetPieceData> SetPieces { get; init; } = [];
+
+    /// <summary>Seconds a good run takes; the result panel's stars are measured against it (null: no stars).</summary>
+    public float? ParSeconds { get; init; }
+}
 
 /// <summary>
 /// The level data of every mode run by the gameplay controller, read from levels/mode-N.json and
 /// checked field by field. Loaded once at start-up; a fault stops the game before it opens a window.
 /// </summary>
-public sealed class LevelCatalog
+public sealed partial class LevelCatalog
 {
     /// <summary>Modes whose levels are data files (mode 4, the traffic missions, is built differently).</summary>
     public static readonly int[] Modes = [1, 2, 3, 5, 6, 7];
@@ -102,7 +113,8 @@ public sealed class LevelCatalog
             }
             byMode[mode] = Parse(mode, text);
         }
-        return _current = new LevelCatalog(byMode);
+        var traffic = ParseTraffic(ReadFile(levelsDir, TrafficMode));
+        return _current = new LevelCatalog(byMode) { Traffic = traffic };
     }
 
     /// <summary>Forgets the loaded catalogue (tests).</summary>
@@ -133,7 +145,14 @@ public sealed class LevelCatalog
     // ---- parsing --------------------------------------------------------------------------------------
 
     /// <summary>Parses one mode file's text; <paramref name="mode"/> names the file in messages.</summary>
-    public static IReadOnlyList<LevelData> Parse(int mode, string json)
+    public static IReadOnlyList<LevelData> Parse(int mode, string json) =>
+        ParseFile(mode, json, (file, number, el) => ParseLevel(file, mode, number, el));
+
+    /// <summary>
+    /// The frame every mode file shares: valid JSON, its "mode" matching the file name, and one entry
+    /// per level of the mode under "levels", each read by <paramref name="level"/> (file, 1-based number, element).
+    /// </summary>
+    static IReadOnlyList<T> ParseFile<T>(int mode, string json, Func<string, int, JsonElement, T> level)
     {
         var file = DisplayName(mode);
         JsonDocument doc;
@@ -157,19 +176,15 @@ public sealed class LevelCatalog
             int expected = ModeCatalogue.ForMode(mode)?.LastLevel ?? 0;
             int count = levelsEl.GetArrayLength();
             if (count != expected) top.Fail("levels", $"must hold {expected} levels, one per level of mode {mode} (got {count})");
-            var list = new List<LevelData>(count);
+            var list = new List<T>(count);
             int i = 0;
-            foreach (var el in levelsEl.EnumerateArray())
-            {
-                list.Add(ParseLevel(file, mode, i + 1, el));
-                i++;
-            }
+            foreach (var el in levelsEl.EnumerateArray()) list.Add(level(file, ++i, el));
             return list;
         }
     }
 
     static readonly string[] LevelFields =
-        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot"];
+        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot", .. ExtraFields, .. SetPieceFields];
 
     static LevelData ParseLevel(string file, int mode, int number, JsonElement el)
     {
@@ -198,7 +213,12 @@ public sealed class LevelCatalog
         Volume? half = el.TryGetProperty("half", out var h) && h.ValueKind != JsonValueKind.Null ? ParseVolume(c, h, "half") : null;
         var finish = ParseFinish(c, mode, c.Required(el, "finish"));
         var auto = ParseAutopilot(c, c.Required(el, "autopilot"));
-        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto);
+        var extras = ParseExtras(c, mode, el);
+        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto, extras)
+        {
+            SetPieces = List(c, el, "setPieces", required: false, (e, f) => ParseSetPiece(c, e, f)),
+            ParSeconds = ParsePar(c, el),
+        };
     }
 
     static List<T> List<T>(Ctx c, JsonElement el, string name, bool required, Func<JsonElement, string, T> item)
@@ -299,10 +319,12 @@ public sealed class LevelCatalog
         return new FinishData(pos, rot, size, tag);
     }
 
-    static AutopilotPath ParseAutopilot(Ctx c, JsonElement e)
+    static AutopilotPath ParseAutopilot(Ctx c, JsonElement e) => ParsePath(c, e, "autopilot", ["speed", "waypoints"]);
+
+    /// <summary>A speed and a waypoint list (the autopilot's, a computer car's) under field <paramref name="f"/>.</summary>
+    static AutopilotPath ParsePath(Ctx c, JsonElement e, string f, string[] known)
     {
-        const string f = "autopilot";
-        c.Object(e, f, ["speed", "waypoints"]);
+        c.Object(e, f, known);
         float speed = c.Float(c.Required(e, "speed", f), f + ".speed", 20f, 300f);
         var wpEl = c.Required(e, "waypoints", f);
         if (wpEl.ValueKind != JsonValueKind.Array) c.Fail(f + ".waypoints", "must be a list");

@@ -5,7 +5,7 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>
-/// While the chase camera is switched off (the finish stops it where it stands) the camera keeps
+/// While the chase camera is switched off at the finish (which stops it where it stands) the camera keeps
 /// the car in view: it stays put and turns to watch the car roll to a stop, and only walks after it
 /// when the car would get small behind the level-complete panel.
 /// </summary>
@@ -30,7 +30,7 @@ public sealed class FinishFollow : Behaviour
     protected override void OnLateFrame()
     {
         var car = Chase?.Target;
-        if (Chase == null || Chase.Enabled || car == null || !car.IsLive)
+        if (Chase == null || Chase.Enabled || car == null || !car.IsLive || car.GetComponent<PlayerScript>() is { Finished: false })
         {
             _holding = false;
             return;

@@ -27,6 +27,7 @@ public static partial class GameplayScene
         Tours.Add(GameplayTour.Name, GameplayTour.Create);
         LookTour.Register();
         MixTour.Register();
+        SetPieceScene.Install();
         foreach (var mode in Modes)
         {
             var entry = ModeCatalogue.ForMode(mode)!;
@@ -121,7 +122,6 @@ public static partial class GameplayScene
         // After the chase camera on the same object, so the shake is laid over the view it has just placed.
         camObj.AddComponent(new CaeraShake { duration = HitShakeSeconds });
         camObj.AddComponent(new FinishFollow { Chase = chase, Controller = gameplay });
-        camObj.AddComponent(new CameraViewKey { Controls = hud.Controls, Camera = chase });
 
         var selectionObj = new SceneObject("CarSelection");
         var selection = selectionObj.AddComponent<CarSelection>();
@@ -132,6 +132,8 @@ public static partial class GameplayScene
         selection.car5 = carObjects[4];
         selection.myCam = chase;
         selection.gasbutton = hud.Controls.gasButton?.Owner;
+        // On the selector, not the chase rig: the rig is hidden while a car's own view is on.
+        selectionObj.AddComponent(new CameraViewKey { Controls = hud.Controls, Selection = selection });
 
         foreach (var car in cars)
         {

@@ -52,6 +52,7 @@ public static partial class GameSetup
         MainMenu.SetMobileControlType = wheel => Stuntway.Vehicles.MobileControls.CurrentType =
             wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;
         foreach (var r in Registrations) r(host.Scenes);
+        PlatformServices.Install(host);
     }
 
     /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>
@@ -93,7 +94,11 @@ public static partial class GameSetup
     }
 
     /// <summary>When the game loop has ended: finishes what the launch started (a recording is saved).</summary>
-    public static void Stop(EngineHost host) => Replays.End();
+    public static void Stop(EngineHost host)
+    {
+        Replays.End();
+        Analytics.Shutdown();
+    }
 
     static IEnumerable<string> KnownScenes(SceneDirector d)
     {

@@ -61,6 +61,7 @@ public sealed partial class RaylibBackend
         input.SetMouseButton(EngineMouse.Right, RlRaylib.IsMouseButtonDown(RlMouse.Right));
         input.SetMouseButton(EngineMouse.Middle, RlRaylib.IsMouseButtonDown(RlMouse.Middle));
         input.MouseWheel = RlRaylib.GetMouseWheelMove();
+        input.WindowFocused = RlRaylib.IsWindowFocused();
 
         bool pad = RlRaylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;

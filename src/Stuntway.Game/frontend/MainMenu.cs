@@ -137,6 +137,9 @@ public sealed partial class MainMenu : Behaviour
             soundNo = 1;
         }
 
+        // The ad-point flags of a return from a level: cleared, nothing else (no advertisement is shown).
+        if (GamePlay.switchads) GamePlay.switchads = false;
+
         if (isNext) ReturnToLevelSelection();
         if (GamePlay.modenext || GameManagerRace.modenextt)
         {

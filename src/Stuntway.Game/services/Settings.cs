@@ -20,6 +20,9 @@ public sealed class Settings
     /// <summary>0 to 1, multiplied onto the game's own listener volume.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>Menu and level events go to analytics.jsonl in the data directory; off leaves that file untouched.</summary>
+    public bool AnalyticsEnabled { get; set; } = true;
+
     /// <summary>Action name to key names, as shown in the settings panel.</summary>
     public Dictionary<string, string> KeyBindings { get; set; } = DefaultBindings();
 

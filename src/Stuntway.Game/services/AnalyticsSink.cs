@@ -74,9 +74,14 @@ public sealed class AnalyticsSink : IDisposable
             _ticks[at] = ticks;
             _names[at] = name;
             _count++;
-            Monitor.PulseAll(_gate);
+            // Waking the writer costs a system call; it looks by itself every PollMs, so only a
+            // filling queue is worth one.
+            if (_count == cap / 2) Monitor.PulseAll(_gate);
         }
     }
+
+    /// <summary>How often the idle writer looks for events, ms: the longest an event waits for the disk.</summary>
+    public const int PollMs = 50;
 
     /// <summary>Waits until everything queued so far is on disk (quit, tests). False when the time ran out.</summary>
     public bool Flush(TimeSpan timeout)
@@ -85,6 +90,7 @@ public sealed class AnalyticsSink : IDisposable
         long slices = Math.Max(1, (long)(timeout.TotalMilliseconds / 20));
         lock (_gate)
         {
+            Monitor.PulseAll(_gate);
             while (_count > 0 || _inFlight > 0)
             {
                 if (slices-- <= 0 || !_writer.IsAlive) return false;
@@ -105,7 +111,7 @@ public sealed class AnalyticsSink : IDisposable
             int n;
             lock (_gate)
             {
-                while (_count == 0 && !_stopping) Monitor.Wait(_gate);
+                while (_count == 0 && !_stopping) Monitor.Wait(_gate, PollMs);
                 if (_count == 0) break;
                 int cap = _names.Length;
                 n = _count;

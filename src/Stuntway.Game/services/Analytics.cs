@@ -73,7 +73,7 @@ public sealed class AnalyticsInit : Behaviour
         {
             var status = CheckDependencies(dir, on);
             if (status == AnalyticsStatus.Available) Log.Info($"analytics: initialised, events go to {Path.Combine(dir, Analytics.FileName)}");
-            else Log.Warn($"analytics: not available ({status}); events are not recorded");
+            else Log.Warn($"analytics: not available ({status}) in {dir}; events are not recorded");
             return status;
         });
     }

@@ -19,6 +19,10 @@ public static class GameplayServices
         AddShareButton(gp.levelCompletePanel, "Level complete in Stuntway!");
         AddShareButton(gp.levelFailPanel, "Trying again in Stuntway.");
         if (gp.levelCompletePanel != null) LevelReports.AddSelector(gp.levelCompletePanel, p.Mode, p.Levels.Count);
+
+        var back = gp.GetComponent<BackKeyPause>();
+        gp.Owner.AddComponent(new DrivingHabits { Controller = gp, GamePlayButtons = back?.GamePlayButtons, Controls = p.Controls });
+        if (back?.GamePlayButtons is { } hud) Speedometer.Add(hud);
     }
 
     /// <summary>A round share button in the bottom-right corner of a panel's box, with its own share script and message.</summary>

@@ -28,6 +28,7 @@ public static class PlatformServices
         ShareScreenScript.Target = Toast;
         o.AddComponent<ScreenshotKey>().Share = Share;
         o.AddComponent<AnalyticsInit>();
+        o.AddComponent<WindowKeys>();
         host.Scenes.Loaded += scene =>
         {
             AnalyticsBindings.Bind(scene);
@@ -46,6 +47,7 @@ public static class PlatformServices
         Share = null;
         Toast = null;
         WallClock.Reset();
+        DrivingHabits.KeyboardDriving = false;
         Analytics.Shutdown();
     }
 }
@@ -60,5 +62,24 @@ public sealed class ScreenshotKey : Behaviour
         if (!Input.WasPressed(Key.F12)) return;
         if (Input.IsDown(Key.LeftControl) || Input.IsDown(Key.RightControl)) PlatformServices.Toast?.OpenScreenshotFolder();
         else Share?.ButtonShare();
+    }
+}
+
+/// <summary>F11 and Alt+Enter switch between the window and full screen; the choice is saved in settings.json at once.</summary>
+public sealed class WindowKeys : Behaviour
+{
+    protected override void OnFrame()
+    {
+        bool alt = Input.IsDown(Key.LeftAlt) || Input.IsDown(Key.RightAlt);
+        if (Input.WasPressed(Key.F11) || (alt && Input.WasPressed(Key.Enter))) ToggleFullscreen();
+    }
+
+    public static void ToggleFullscreen()
+    {
+        var s = Settings.Current;
+        s.Fullscreen = !s.Fullscreen;
+        DisplaySettings.Current.SetFullscreen(s.Fullscreen);
+        Settings.SaveCurrent();
+        Log.Info(s.Fullscreen ? "full screen on" : "full screen off");
     }
 }

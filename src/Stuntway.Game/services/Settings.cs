@@ -20,6 +20,10 @@ public sealed class Settings
     /// <summary>0 to 1, multiplied onto the game's own listener volume.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>When the on-screen driving controls show; auto hides them while the player drives with keys or a pad.</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<OnScreenControls>))]
+    public OnScreenControls OnScreenControls { get; set; } = OnScreenControls.Auto;
+
     /// <summary>Menu and level events go to analytics.jsonl in the data directory; off leaves that file untouched.</summary>
     public bool AnalyticsEnabled { get; set; } = true;
 

@@ -151,7 +151,8 @@ public class AnalyticsTests
         MenuTour(f);
         Assert.False(File.Exists(FileOf(f.Host)));
         Assert.True(SpinWait.SpinUntil(() => f.Host.Logged("analytics: not available (SwitchedOff)"), 5000));
-        Assert.Single(f.Host.LogLines, l => l.Contains("analytics:", StringComparison.Ordinal));
+        // Lines of earlier games' checks may land in this log; this game's check says one line.
+        Assert.Single(f.Host.LogLines, l => l.Contains("analytics:", StringComparison.Ordinal) && l.Contains(f.Host.DataDir, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -161,7 +162,7 @@ public class AnalyticsTests
         g.Host.Scenes.LoadNow(ModeCatalogue.MenuScene);
         g.Host.RunFrames(2);
         Assert.True(SpinWait.SpinUntil(() => g.Host.Logged("analytics: initialised"), 5000));
-        Assert.Single(g.Host.LogLines, l => l.Contains("analytics:", StringComparison.Ordinal));
+        Assert.Single(g.Host.LogLines, l => l.Contains("analytics:", StringComparison.Ordinal) && l.Contains(g.Host.DataDir, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class Speedometer : Behaviour
         var box = UiKit.Box(hudParent, "Speedometer", new(0, 1), new(24, -290), new(236, 92), new Rgba(10, 14, 24, 180), 24f, blocks: false).Owner;
         var s = box.AddComponent<Speedometer>();
         if (car != null) s.Car = car;
-        s.Reading = UiKit.Label(box, "SpeedValue", "0", new(0, 0), new(18, 4), new(130, 58), 48f, Rgba.White, bold: true, align: TextAlign.Right);
+        s.Reading = UiKit.Label(box, "SpeedValue", "0", new(0, 0), new(12, 4), new(122, 58), 48f, Rgba.White, bold: true, align: TextAlign.Right);
         UiKit.Label(box, "SpeedUnit", "KM/H", new(1, 0), new(-18, 22), new(70, 30), 20f, UiKit.Muted, bold: true, align: TextAlign.Left);
         var fill = UiKit.Bar(box, "SpeedBar", new(0.5f, 1), new(0, -14), new(200, 12), 0f, UiKit.Good);
         s.Bar = fill;

@@ -65,6 +65,7 @@ public sealed class DrivingHabits : Behaviour
         };
         if (show != _shown || _pointerOff != (Settings.Current.OnScreenControls == OnScreenControls.Never))
         {
+            if (show != _shown) Log.Info(show ? "on-screen controls shown" : "on-screen controls hidden while driving on keys or a pad");
             _shown = show;
             ApplyControls();
         }

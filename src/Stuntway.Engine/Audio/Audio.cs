@@ -13,6 +13,9 @@ public sealed class AudioClip
 
     public string Name { get; }
     public float[] Samples { get; }
+
+    /// <summary>Music plays on the music volume, everything else on the effects volume.</summary>
+    public bool IsMusic { get; set; }
     public float Duration => Samples.Length / (float)SampleRate;
 
     /// <summary>Backends keep their uploaded copy here.</summary>
@@ -47,6 +50,9 @@ public sealed class AudioSource : Component
 
     /// <summary>Playback rate, 0.25 to 4 (engine hum follows rpm).</summary>
     public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f; }
+
+    /// <summary>What the device plays it at: its own volume times the player's music or effects volume.</summary>
+    public float EffectiveVolume => _volume * (Clip is { IsMusic: true } ? AudioListener.Music : AudioListener.Effects);
 
     /// <summary>Set by the audio system while the device plays it.</summary>
     public bool IsPlaying => EngineHost.CurrentOrNull?.Audio.IsPlaying(this) ?? false;
@@ -86,6 +92,11 @@ public static class AudioListener
 
     /// <summary>Player's master volume from the settings file, applied on top of <see cref="Volume"/>.</summary>
     public static float Master { get; set; } = 1f;
+
+    /// <summary>Player's music and effects volumes from the settings file, 0 to 1, under the master volume.</summary>
+    public static float Music { get; set; } = 1f;
+
+    public static float Effects { get; set; } = 1f;
 }
 
 /// <summary>Keeps the set of playing sources and hands it to the device once a frame.</summary>

@@ -176,7 +176,7 @@ public sealed partial class MainMenu : Behaviour
     protected override void OnFrame()
     {
         FrontendClock.MenuInteractive();
-        if (Input.BackPressed) BackKey();
+        if (Input.BackPressed && !KeyRebinding.HoldsBackKey) BackKey();
         SlideCars();
     }
 

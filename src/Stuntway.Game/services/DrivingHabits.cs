@@ -4,6 +4,7 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>When the on-screen driving controls show: always, never, or auto (hidden while the player drives with keys or a pad).</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<OnScreenControls>))]
 public enum OnScreenControls { Auto, Always, Never }
 
 /// <summary>

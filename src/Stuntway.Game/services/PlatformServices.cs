@@ -48,6 +48,9 @@ public static class PlatformServices
         Toast = null;
         WallClock.Reset();
         DrivingHabits.KeyboardDriving = false;
+        Stuntway.Vehicles.DriveKeys.Reset();
+        AudioListener.Music = 1f;
+        AudioListener.Effects = 1f;
         Analytics.Shutdown();
     }
 }

@@ -54,7 +54,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             v = s.Loop ? Voice.ForLoop(clip, data) : Voice.ForShot(clip, data);
             _voices[s] = v;
         }
-        v.Apply(s.Volume * _listener, s.Pitch);
+        v.Apply(s.EffectiveVolume * _listener, s.Pitch);
         v.Start();
         if (_paused) v.Pause();
     }
@@ -89,7 +89,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             var s = playing[i];
             if (!_voices.TryGetValue(s, out var v)) continue;
-            v.Apply(s.Volume * _listener, s.Pitch);
+            v.Apply(s.EffectiveVolume * _listener, s.Pitch);
             if (v.Loop && !_paused) RlRaylib.UpdateMusicStream(v.Music);
         }
     }

@@ -212,14 +212,14 @@ public static partial class MenuScene
         UiSlider VolumeRow(string label, string name, string valueName, Action<float> changed)
         {
             RowLabel(label);
-            var slider = card.CreateChild(name).AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(296, y + 16), new(236, 18));
+            var slider = card.CreateChild(name).AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(296, y + 16), new(222, 18));
             slider.MaxValue = 1f;
             slider.Interactable = true;
             slider.ShowHandle = true;
             slider.FillColor = UiKit.Accent;
             var text = UiKit.Label(card, valueName, "100%", TopLeft, new(600, y + 6), new(90, 36), 21f, UiKit.Accent, bold: true, align: TextAlign.Left);
             UiKit.Button(card, name + "Down", "", TopLeft, new(240, y + 4), new(42, 42), () => slider.Value -= 0.1f, UiIcon.ArrowLeft, UiKit.Style.Round);
-            UiKit.Button(card, name + "Up", "", TopLeft, new(546, y + 4), new(42, 42), () => slider.Value += 0.1f, UiIcon.ArrowRight, UiKit.Style.Round);
+            UiKit.Button(card, name + "Up", "", TopLeft, new(540, y + 4), new(42, 42), () => slider.Value += 0.1f, UiIcon.ArrowRight, UiKit.Style.Round);
             view.VolumeTexts.Add((slider, text));
             slider.ValueChanged += changed;
             y += Step;

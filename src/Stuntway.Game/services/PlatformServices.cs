@@ -29,6 +29,12 @@ public static class PlatformServices
         o.AddComponent<ScreenshotKey>().Share = Share;
         o.AddComponent<AnalyticsInit>();
         o.AddComponent<WindowKeys>();
+        // The desktop entry's icon, drawn once, off the main thread (not by test hosts, which launch nothing).
+        if (host.Platform is DesktopPlatform { LaunchProcesses: true })
+        {
+            string dir = host.Platform.DataDirectory;
+            Task.Run(() => AppIcon.EnsureWritten(dir));
+        }
         host.Scenes.Loaded += scene =>
         {
             AnalyticsBindings.Bind(scene);

@@ -176,3 +176,27 @@ public class ShareTests
         Assert.Same(first, ShareScreenScript.instance);
     }
 }
+
+public class AppIconTests
+{
+    [Fact]
+    public void The_icon_is_a_256_pixel_rgba_png_with_clear_corners_written_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-icon-").FullName;
+        try
+        {
+            var path = AppIcon.EnsureWritten(dir)!;
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(6, bytes[25]); // colour type 6: RGBA
+            Assert.Equal(256u, (uint)(bytes[16] << 24 | bytes[17] << 16 | bytes[18] << 8 | bytes[19]));
+            var px = AppIcon.Draw(AppIcon.Size);
+            Assert.Equal(0, px[3]); // top-left corner outside the rounded square
+            int centre = (128 * 256 + 128) * 4;
+            Assert.Equal(255, px[centre + 3]);
+            var stamp = File.GetLastWriteTimeUtc(path);
+            Assert.Equal(path, AppIcon.EnsureWritten(dir));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(path));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}

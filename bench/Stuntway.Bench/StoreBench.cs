@@ -7,7 +7,9 @@ namespace Stuntway.Bench;
 /// <summary>
 /// Saved-store latency in a temporary directory: committed writes of changing values (with a
 /// checkpoint every 1,000 writes, as scene loads would do) and reads from the mirror, timed in
-/// batches of 1,000 because one read is far below the timer's resolution.
+/// batches of 1,000 because one read is far below the timer's resolution. Each checkpoint
+/// that follows writes also refreshes save.db.bak; the backup's own share is timed apart as the
+/// same durable copy (read, write, flush to disk, rename) of the file.
 /// </summary>
 public static class StoreBench
 {
@@ -49,6 +51,22 @@ public static class StoreBench
                 checkpointMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
 
+            var backupMs = new double[20];
+            string file = Path.Combine(dir, SavedStore.FileName), copy = file + ".bench-copy";
+            for (int i = 0; i < backupMs.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                byte[] image = File.ReadAllBytes(file);
+                using (var f = new FileStream(copy + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    f.Write(image);
+                    f.Flush(flushToDisk: true);
+                }
+                File.Move(copy + ".tmp", copy, overwrite: true);
+                backupMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            long fileBytes = new FileInfo(file).Length;
+
             long sink = 0;
             for (int j = 0; j < 100_000; j++) sink += store.Get(readKeys[j & 1023]);
             var readUs = new double[ReadBatches];
@@ -65,7 +83,7 @@ public static class StoreBench
             return string.Create(c,
                 $"{{\"case\":\"store\",\"write_p50_ms\":{Percentile(writeMs, 50):0.0000},\"write_p99_ms\":{Percentile(writeMs, 99):0.0000}," +
                 $"\"write_max_ms\":{writeMs.Max():0.0000},\"read_p50_us\":{Percentile(readUs, 50):0.0000},\"read_p99_us\":{Percentile(readUs, 99):0.0000}," +
-                $"\"checkpoint_p50_ms\":{Percentile([.. checkpointMs], 50):0.000},\"writes\":{Writes},\"reads\":{ReadBatches * ReadsPerBatch}}}");
+                $"\"checkpoint_p50_ms\":{Percentile([.. checkpointMs], 50):0.000},\"backup_p50_ms\":{Percentile(backupMs, 50):0.000},\"save_bytes\":{fileBytes},\"writes\":{Writes},\"reads\":{ReadBatches * ReadsPerBatch}}}");
         }
         finally
         {

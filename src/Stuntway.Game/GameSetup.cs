@@ -48,6 +48,8 @@ public static partial class GameSetup
     /// <summary>Registers every scene of the game with the host's director.</summary>
     public static void Install(EngineHost host)
     {
+        // A new host is a new game: nothing carries over from a game that ran before in this process.
+        GameStatics.ResetAll();
         // The menu's "steer" and "touch" commands set the driving panel's control type.
         MainMenu.SetMobileControlType = wheel => Stuntway.Vehicles.MobileControls.CurrentType =
             wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;
@@ -63,9 +65,42 @@ public static partial class GameSetup
         return d.IndexOf(scene);
     }
 
-    /// <summary>Loads the first scene for this launch. Returns an error text when the launch cannot start.</summary>
-    public static string? Start(EngineHost host, GameLaunch launch)
+    /// <summary>
+    /// The launch's arguments checked against what the game has (scenes, levels of the mode, tours,
+    /// the replay file), before anything starts. Returns one line naming the bad argument, or null.
+    /// </summary>
+    public static string? CheckArguments(EngineHost host, GameLaunch launch)
     {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (launch.Mode is int mode)
+        {
+            if (ModeCatalogue.ForMode(mode) is not { } entry) return $"--mode {mode.ToString(inv)}: there is no mode {mode.ToString(inv)}; modes are 1 to 7";
+            if (launch.Level is int level && (level < 1 || level > entry.LastLevel))
+                return $"--level {level.ToString(inv)}: mode {mode.ToString(inv)} has levels 1 to {entry.LastLevel.ToString(inv)}";
+            if (launch.Autopilot && Array.IndexOf(LevelCatalog.Modes, mode) < 0)
+                return $"--autopilot: mode {mode.ToString(inv)} has no autopilot path; the autopilot drives modes {string.Join(", ", LevelCatalog.Modes)}";
+        }
+        if (launch.Scene != null && ResolveScene(host.Scenes, launch.Scene) == null)
+            return $"--scene {launch.Scene}: no such scene; known scenes: {string.Join(", ", KnownScenes(host.Scenes))}";
+        if (launch.Tour != null && !Tours.Names.Contains(launch.Tour))
+            return $"--tour {launch.Tour}: no such tour; known tours: {string.Join(", ", Tours.Names)}";
+        if (launch.Replay is { } replay)
+        {
+            if (Directory.Exists(replay)) return $"--replay {replay}: is a directory, not a replay file";
+            if (!File.Exists(replay)) return $"--replay {replay}: no such file";
+        }
+        return null;
+    }
+
+    /// <summary>Loads the first scene for this launch. Returns an error text when the launch cannot start.</summary>
+    public static string? Start(EngineHost host, GameLaunch launch) => Start(host, launch, out _);
+
+    /// <summary>As <see cref="Start(EngineHost, GameLaunch)"/>; <paramref name="badArgument"/> tells a bad argument (exit 2) from a game that cannot start.</summary>
+    public static string? Start(EngineHost host, GameLaunch launch, out bool badArgument)
+    {
+        badArgument = true;
+        if (CheckArguments(host, launch) is { } argumentError) return argumentError;
+        badArgument = false;
         if (launch.Mode is int mode && launch.Level is int level)
         {
             if (StartLevel(host, mode, level, launch.Autopilot) is { } levelError) return levelError;
@@ -74,30 +109,26 @@ public static partial class GameSetup
         int index = 0;
         if (Replays.Prepare(host, launch, out var replayScene) is { } replayError) return replayError;
         if (replayScene is int r) index = r;
-        else if (launch.Scene != null)
-        {
-            if (ResolveScene(host.Scenes, launch.Scene) is not int found)
-                return $"no scene '{launch.Scene}'; known scenes: {string.Join(", ", KnownScenes(host.Scenes))}";
-            index = found;
-        }
+        else if (launch.Scene != null) index = ResolveScene(host.Scenes, launch.Scene)!.Value;
         else if (!host.Scenes.Has(0)) index = ShowcaseIndex;
         host.Scenes.LoadNow(index);
-        if (Replays.Begin(host, launch) is { } hookError) return hookError;
+        if (Replays.Begin(host, launch, out badArgument) is { } hookError) return hookError;
         return StartTour(host, launch);
     }
 
     static string? StartTour(EngineHost host, GameLaunch launch)
     {
         if (launch.Tour != null && !Tours.Start(launch.Tour, launch.ScreenshotDir ?? Path.Combine(host.Platform.DataDirectory, "tour")))
-            return $"no tour named '{launch.Tour}'; known tours: {string.Join(", ", Tours.Names)}";
+            return $"--tour {launch.Tour}: no such tour; known tours: {string.Join(", ", Tours.Names)}";
         return null;
     }
 
-    /// <summary>When the game loop has ended: finishes what the launch started (a recording is saved).</summary>
-    public static void Stop(EngineHost host)
+    /// <summary>When the game loop has ended: finishes what the launch started (a recording is saved, the analytics written). Returns one line when an output could not go where asked.</summary>
+    public static string? Stop(EngineHost host)
     {
-        Replays.End();
+        var error = Replays.End(host.Platform.DataDirectory);
         Analytics.Shutdown();
+        return error;
     }
 
     static IEnumerable<string> KnownScenes(SceneDirector d)

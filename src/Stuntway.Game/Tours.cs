@@ -38,6 +38,8 @@ public static class Tours
     {
         var routine = Create(name, dir);
         if (routine == null) return false;
+        // A tour shows the game, it does not play it for the player: nothing it does is saved.
+        EngineHost.Current.Store.KeepChangesInMemory();
         var o = new SceneObject("Tour");
         SceneObject.KeepAlive(o);
         o.AddComponent<TourRunner>().Begin(routine);

@@ -4,8 +4,16 @@ namespace Stuntway.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    private readonly PodList<TriggerEvent> _triggerEvents = new(64);
+    private readonly PodList<TriggerEvent> _pendingExits = new();
     private PodList<TriggerPair> _triggerPairs = new(64);
     private PodList<TriggerPair> _prevTriggerPairs = new(64);
+
+    /// <summary>
+    /// Trigger Enter/Stay/Exit of the last step: first the Exits caused by removals since the previous step (in removal order),
+    /// then one event per trigger/other pair ordered by (trigger shape index, other shape index). Valid until the next step.
+    /// </summary>
+    public ReadOnlySpan<TriggerEvent> TriggerEvents => _triggerEvents.AsSpan();
 
     /// <summary>
     /// Finds every trigger/solid pair that overlaps now or was crossed during the step (swept), then diffs it with the

@@ -4,8 +4,8 @@ using System.Numerics;
 namespace Stuntway.Physics;
 
 /// <summary>
-/// A rigid-body world: metres, kilograms, seconds, Y up, right-handed. Single-threaded and deterministic:
-/// the same calls in the same order give bit-identical results. Nothing here knows about scenes.
+/// A rigid-body world in metres, kilograms and seconds, +Y up (axes and handedness: README.md). Single-threaded and
+/// deterministic: the same calls in the same order give bit-identical results. Nothing here knows about scenes.
 /// <para>
 /// Per <see cref="Step"/>: forces and gravity -> velocities; kinematic targets -> velocities; broadphase;
 /// contact manifolds (with a speculative margin); sequential-impulse solve with warm starting; positions;

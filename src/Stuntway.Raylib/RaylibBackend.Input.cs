@@ -9,6 +9,7 @@ namespace Stuntway.Raylib;
 public sealed partial class RaylibBackend
 {
     static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> KeyFromRaylib = BuildReverseKeyMap();
 
     static readonly GamepadButton[] PadMap =
     [
@@ -44,7 +45,21 @@ public sealed partial class RaylibBackend
         return map;
     }
 
-    /// <summary>Raylib polls the system at the end of the previous frame; this copies that state in.</summary>
+    static Dictionary<KeyboardKey, Key> BuildReverseKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        for (int k = 1; k < KeyMap.Length; k++)
+            if (KeyMap[k] != KeyboardKey.Null) map[KeyMap[k]] = (Key)k;
+        map[KeyboardKey.KpEnter] = Key.Enter;
+        return map;
+    }
+
+    /// <summary>
+    /// Raylib polls the system at the end of the previous frame; this copies that state in, with
+    /// the key presses raylib queued and the mouse presses and releases X sent meanwhile, so a tap
+    /// that is over before the frame ends still counts. Gamepads are read as a state only (the
+    /// window layer polls them), so a button tapped inside one frame is still missed there.
+    /// </summary>
     public void PollInput(InputState input)
     {
         input.BeginFrame();
@@ -62,6 +77,9 @@ public sealed partial class RaylibBackend
         input.SetMouseButton(EngineMouse.Middle, RlRaylib.IsMouseButtonDown(RlMouse.Middle));
         input.MouseWheel = RlRaylib.GetMouseWheelMove();
         input.WindowFocused = RlRaylib.IsWindowFocused();
+        XButtonEvents.Drain(input);
+        for (int key = RlRaylib.GetKeyPressed(); key != 0; key = RlRaylib.GetKeyPressed())
+            if (KeyFromRaylib.TryGetValue((KeyboardKey)key, out var k)) input.QueueKeyPress(k);
 
         bool pad = RlRaylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;

@@ -71,6 +71,8 @@ public sealed partial class RaylibBackend : IBackend
             return null;
         }
         RlRaylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
+        if (!XButtonEvents.Install())
+            Log.Warn("mouse presses are read once a frame here: a click shorter than a frame may be missed");
         RlRaylib.SetTargetFPS(60);
         RlRaylib.SetWindowMinSize(320, 180);
         RaylibBackend backend;
@@ -130,9 +132,9 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>Frames per second the window waits for at the end of each frame (0 = as fast as possible).</summary>
     public int TargetFps { set => RlRaylib.SetTargetFPS(Math.Max(0, value)); }
 
-    /// <summary>3D draw calls, instances, merged chunks and triangles of the last frame (UI not counted).</summary>
     internal PatternTextures Patterns => _scene.Patterns;
 
+    /// <summary>3D draw calls, instances, merged chunks and triangles of the last frame (UI not counted).</summary>
     public (int DrawCalls, int Instances, int Chunks, int Triangles) LastFrameStats => (_scene.DrawCalls, _scene.Instances, _scene.ChunksDrawn, _scene.Triangles);
 
     public (int Width, int Height) WindowSize => (RlRaylib.GetScreenWidth(), RlRaylib.GetScreenHeight());
@@ -194,6 +196,7 @@ public sealed partial class RaylibBackend : IBackend
         _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();
+        XButtonEvents.Uninstall();
         RlRaylib.CloseWindow();
         if (_open == this) _open = null;
     }

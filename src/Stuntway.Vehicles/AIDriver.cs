@@ -38,8 +38,8 @@ public sealed class AIDriver : Behaviour
     protected override void OnDisabled()
     {
         if (_car == null) return;
-        _car.throttleInput = 0f;
-        _car.steerInput = 0f;
+        _car.ThrottleInput = 0f;
+        _car.SteerInput = 0f;
         _car.brakeInput = 0f;
     }
 
@@ -58,24 +58,24 @@ public sealed class AIDriver : Behaviour
         Advance(pos);
         if (Finished)
         {
-            _car.throttleInput = 0f;
+            _car.ThrottleInput = 0f;
             _car.brakeInput = 1f;
-            _car.steerInput = 0f;
+            _car.SteerInput = 0f;
             return;
         }
         float speedMs = MathF.Abs(_car.speed) / 3.6f;
         var aim = PointAhead(pos, LookAhead + speedMs * 0.35f);
         var local = _car.Transform.InverseTransformDirection(aim - pos);
         float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
-        _car.steerInput = Math.Clamp(angle / MathF.Max(5f, _car.maxSteerAngle), -1f, 1f);
+        _car.SteerInput = Math.Clamp(angle / MathF.Max(5f, _car.MaxSteerAngle), -1f, 1f);
 
         float bend = BendAhead(pos, 15f + speedMs * 1.8f);
         float target = TargetSpeedKmh * (1f - CornerSlowdown * Math.Clamp(bend / 90f, 0f, 1f));
         target = MathF.Min(target, _car.maxspeed);
         float current = _car.speed;
-        if (current < target - 3f) { _car.throttleInput = 1f; _car.brakeInput = 0f; }
-        else if (current > target + 8f) { _car.throttleInput = 0f; _car.brakeInput = Math.Clamp((current - target) / 30f, 0.2f, 1f); }
-        else { _car.throttleInput = 0.35f; _car.brakeInput = 0f; }
+        if (current < target - 3f) { _car.ThrottleInput = 1f; _car.brakeInput = 0f; }
+        else if (current > target + 8f) { _car.ThrottleInput = 0f; _car.brakeInput = Math.Clamp((current - target) / 30f, 0.2f, 1f); }
+        else { _car.ThrottleInput = 0.35f; _car.brakeInput = 0f; }
     }
 
     void Advance(Vector3 pos)

@@ -11,8 +11,10 @@ public enum CameraView { ThirdPerson, Near, Hood, Cinematic }
 /// </summary>
 public sealed class ChaseCamera : Behaviour
 {
+#pragma warning disable IDE1006 // role name: the game raises and clears the finish view under this name
     /// <summary>Finish-view flag: while raised, the third-person view holds orbit 140 / -10 (shows the car from the front).</summary>
     public static bool camcompcheck;
+#pragma warning restore IDE1006
 
     public VehicleController? Target;
     /// <summary>Metres behind the car in the third-person view.</summary>
@@ -21,9 +23,11 @@ public sealed class ChaseCamera : Behaviour
     public float Height = 2.8f;
     /// <summary>Higher follows tighter (1/s).</summary>
     public float Smoothing = 7f;
+#pragma warning disable IDE1006 // role names: the game's boost pads write the field-of-view range
     /// <summary>Field of view at rest and at top speed, degrees.</summary>
     public float minFov = 50f;
     public float maxFov = 70f;
+#pragma warning restore IDE1006
     /// <summary>Orbit around the car, degrees: horizontal, vertical.</summary>
     public float OrbitX;
     public float OrbitY;
@@ -54,7 +58,7 @@ public sealed class ChaseCamera : Behaviour
         var car = Target.Transform;
         float dt = Time.RealDelta;
 
-        int direction = Target.speed < -2f || (Target.throttleInput < 0f && Target.ForwardSpeed < 1f) ? -1 : 1;
+        int direction = Target.speed < -2f || (Target.ThrottleInput < 0f && Target.ForwardSpeed < 1f) ? -1 : 1;
         if (direction != _lastDirection) { OrbitX = 0f; OrbitY = 0f; _lastDirection = direction; }
         if (OrbitEnabled && EngineHost.Current.Input.IsDown(MouseButton.Right))
         {

@@ -12,7 +12,9 @@ public enum ControlType { TouchScreen, SteeringWheel }
 /// </summary>
 public sealed class ControlButton : Behaviour
 {
+#pragma warning disable IDE1006 // role name: the game writes a button's pressed state
     public bool pressed;
+#pragma warning restore IDE1006
     /// <summary>0 to 1.</summary>
     public float Value;
     /// <summary>Ramp the value instead of snapping (the gradual throttle).</summary>
@@ -83,6 +85,7 @@ public sealed class MobileControls : Behaviour
 
     ControlType _type = CurrentType;
 
+#pragma warning disable IDE1006 // role names: the game switches the layout and holds the gas button under these names
     /// <summary>Layout shown; switching shows one panel and hides the other.</summary>
     public ControlType controlType
     {
@@ -92,6 +95,7 @@ public sealed class MobileControls : Behaviour
 
     /// <summary>The gradual-throttle button of the layout in use.</summary>
     public ControlButton? gasButton;
+#pragma warning restore IDE1006
 
     public SceneObject? TouchLayout;
     public SceneObject? WheelLayout;
@@ -102,6 +106,9 @@ public sealed class MobileControls : Behaviour
     public UiImage? Wheel;
     /// <summary>Degrees of wheel rotation for full lock.</summary>
     public float WheelLock = 140f;
+
+    /// <summary>The brake button of the layout shown: the one whose pressed state brakes the car.</summary>
+    public ControlButton? BrakeInUse => _type == ControlType.TouchScreen ? TouchBrake ?? BrakeButton : BrakeButton;
 
     public float Steer { get; private set; }
     public float Throttle { get; private set; }
@@ -151,8 +158,7 @@ public sealed class MobileControls : Behaviour
         float gas = gasButton?.Value ?? 0f;
         if (DriveKeys.Down(DriveAction.Accelerate)) gas = 1f;
         gas = MathF.Max(gas, Input.Axis(PadAxis.RightTrigger));
-        var brakeButton = _type == ControlType.TouchScreen ? TouchBrake ?? BrakeButton : BrakeButton;
-        float brake = brakeButton is { pressed: true } || DriveKeys.Down(DriveAction.Brake) ? 1f : 0f;
+        float brake = BrakeInUse is { pressed: true } || DriveKeys.Down(DriveAction.Brake) ? 1f : 0f;
         brake = MathF.Max(brake, Input.Axis(PadAxis.LeftTrigger));
         Throttle = gas;
         Brake = brake;
@@ -202,5 +208,7 @@ public readonly record struct DriveInput(float Steer, float Throttle, float Brak
 /// <summary>Racing camera switch with a game-over flag.</summary>
 public sealed class RaceCamera : Behaviour
 {
+#pragma warning disable IDE1006 // role name: the game raises the race camera's game-over flag
     public bool gameOver;
+#pragma warning restore IDE1006
 }

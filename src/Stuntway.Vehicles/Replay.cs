@@ -26,6 +26,16 @@ public sealed class ReplayFile
 
     public void Save(string path)
     {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, ToText());
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>The file's text, as <see cref="Save"/> writes it.</summary>
+    public string ToText()
+    {
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         sb.Append("scene ").Append(Scene).Append('\n');
@@ -41,20 +51,33 @@ public sealed class ReplayFile
             sb.Append(CultureInfo.InvariantCulture, $"{run} {Milli(s.Steer)} {Milli(s.Throttle)} {Milli(s.Brake)} {(s.Handbrake ? 1 : 0)} {(s.Nitro ? 1 : 0)}\n");
             i += run;
         }
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        File.WriteAllText(tmp, sb.ToString());
-        File.Move(tmp, full, overwrite: true);
+        return sb.ToString();
     }
 
     static int Milli(float v) => (int)MathF.Round(v * Grid);
 
+    /// <summary>Six hours of driving at the 50 Hz physics step: room for any real recording, and a bound on what a file can make us allocate.</summary>
+    public const int MaxSteps = 6 * 3600 * 50;
+
+    /// <summary>A run line as written is under 32 characters; hand edits get room for spaces and blank lines.</summary>
+    const long MaxBytesPerStep = 64, MaxHeaderBytes = 4096;
+
     /// <summary>Reads a replay; throws <see cref="InvalidDataException"/> naming the file and line on any fault.</summary>
     public static ReplayFile Load(string path)
     {
+        if (Directory.Exists(path)) throw new InvalidDataException($"{path}: is a directory, not a replay file");
         string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        long length;
+        try
+        {
+            length = new FileInfo(path).Length;
+            // Checked before reading, so a huge file is never taken into memory.
+            if (length > MaxHeaderBytes + MaxSteps * MaxBytesPerStep)
+                throw new InvalidDataException($"{path}: too large to be a replay ({length} bytes; at most {MaxSteps} steps are allowed)");
+            lines = File.ReadAllLines(path);
+        }
+        catch (FileNotFoundException) { throw new InvalidDataException($"{path}: no such file"); }
+        catch (DirectoryNotFoundException) { throw new InvalidDataException($"{path}: no such file (its folder does not exist)"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"{path}: cannot read the replay: {e.Message}");
@@ -76,7 +99,9 @@ public sealed class ReplayFile
         var scene = Field(1, "scene");
         if (scene.Length == 0) throw Bad(2, "scene is empty");
         var file = new ReplayFile { Scene = scene, Seed = Int(2, "seed", int.MinValue, int.MaxValue), Car = Int(3, "car", 1, 5) };
-        int steps = Int(4, "steps", 0, 10_000_000);
+        int steps = Int(4, "steps", 0, MaxSteps);
+        if (length > MaxHeaderBytes + steps * MaxBytesPerStep)
+            throw Bad(5, $"the file is longer than {steps} steps can take ({length} bytes)");
         for (int i = 5; i < lines.Length; i++)
         {
             if (lines[i].Length == 0) continue;
@@ -88,7 +113,8 @@ public sealed class ReplayFile
             if (v[0] < 1) throw Bad(i + 1, "count must be at least 1");
             if (Math.Abs(v[1]) > 1000 || Math.Abs(v[2]) > 1000 || v[3] < 0 || v[3] > 1000 || (uint)v[4] > 1 || (uint)v[5] > 1)
                 throw Bad(i + 1, "input out of range (steer and throttle -1000..1000, brake 0..1000, flags 0 or 1)");
-            if (file.Steps.Count + v[0] > steps) throw Bad(i + 1, $"more steps than the {steps} announced");
+            // Compared without adding, so a count near the int limit cannot wrap round the total.
+            if (v[0] > steps - file.Steps.Count) throw Bad(i + 1, $"more steps than the {steps} announced");
             var d = new DriveInput(v[1] / Grid, v[2] / Grid, v[3] / Grid, v[4] == 1, v[5] == 1);
             for (int k = 0; k < v[0]; k++) file.Steps.Add(d);
         }

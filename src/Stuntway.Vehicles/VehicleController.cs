@@ -18,6 +18,7 @@ public sealed class VehicleController : Behaviour
     /// <summary>Engine torque the tuned curve stands for; writing more scales the curve up.</summary>
     public const float BaseTorque = 2500f;
 
+#pragma warning disable IDE1006 // role fields: the game writes them under these names
     /// <summary>Top-speed setting, km/h; persists until written again.</summary>
     public float maxspeed = -1f;
     /// <summary>Speed reading, km/h; recomputed every physics step (a write lasts until the next step).</summary>
@@ -26,17 +27,20 @@ public sealed class VehicleController : Behaviour
     public float engineTorque = BaseTorque;
     /// <summary>Foot brake 0 to 1, added to the driver's.</summary>
     public float brakeInput;
+#pragma warning restore IDE1006
     /// <summary>-1 to 1, set by the input source each step.</summary>
-    public float steerInput;
+    public float SteerInput;
     /// <summary>-1 to 1: positive drives, negative brakes then reverses.</summary>
-    public float throttleInput;
-    public bool handbrake;
+    public float ThrottleInput;
+    public bool Handbrake;
     /// <summary>Steering lock at rest, degrees.</summary>
-    public float maxSteerAngle = 35f;
+    public float MaxSteerAngle = 35f;
+#pragma warning disable IDE1006 // the heading term's two names, as the game reads them
     /// <summary>Heading term, -1 to 1, recomputed every frame: the car's total rotation over 20 degrees, signed by its yaw side.</summary>
     public float verticalAngle;
 
     public float _verticalAngle { get => verticalAngle; set => verticalAngle = value; }
+#pragma warning restore IDE1006
 
     /// <summary>Set by the factory before the object wakes.</summary>
     public CarSetup Setup { get; set; } = CarSetups.All[0];
@@ -84,7 +88,7 @@ public sealed class VehicleController : Behaviour
         _car = new RaycastCar(physics.World, Setup, Transform.Position, Transform.Rotation, Owner.Name, Owner.Layer);
         physics.Adopt(Body, _car.Body, chassis, _car.Chassis);
         if (maxspeed <= 0f) maxspeed = Setup.TopSpeedKmh;
-        maxSteerAngle = Setup.SteerLockLowDeg;
+        MaxSteerAngle = Setup.SteerLockLowDeg;
         for (int i = 0; i < 4; i++) _wheels[i] = Owner.FindChild(CarBodies.WheelNames[i])?.Transform;
         _visual = _wheels[0]?.Owner.Parent?.Transform;
         float sag = Setup.Mass * 9.81f / 4f / Setup.SpringStiffness;
@@ -137,16 +141,16 @@ public sealed class VehicleController : Behaviour
                 else if (_controls != null) input = new DriveInput(_controls.Steer, _controls.Throttle, _controls.Brake, _controls.Handbrake, _controls.Nitro);
                 break;
             case VehicleInput.AI:
-                input = new DriveInput(steerInput, MathF.Max(0f, throttleInput), MathF.Max(brakeInput, throttleInput < 0 ? -throttleInput : 0f), handbrake, false);
+                input = new DriveInput(SteerInput, MathF.Max(0f, ThrottleInput), MathF.Max(brakeInput, ThrottleInput < 0 ? -ThrottleInput : 0f), Handbrake, false);
                 break;
         }
         if (QuantizeInput) input = ReplayFile.Quantize(input);
         InputUsed?.Invoke(input);
         if (Input == VehicleInput.Player)
         {
-            steerInput = input.Steer;
-            throttleInput = input.Throttle - input.Brake;
-            handbrake = input.Handbrake;
+            SteerInput = input.Steer;
+            ThrottleInput = input.Throttle - input.Brake;
+            Handbrake = input.Handbrake;
         }
         NitroActive = input.Nitro && input.Throttle > 0.1f;
 
@@ -154,9 +158,9 @@ public sealed class VehicleController : Behaviour
         float scale = MathF.Max(0f, engineTorque / BaseTorque) * (NitroActive ? NitroBoost : 1f);
         _car.EngineTorqueScale = scale;
         // The driver's brake pedal brakes then reverses; the game's brake input is a pure foot brake.
-        _car.Throttle = Math.Clamp(Input == VehicleInput.AI ? input.Throttle - input.Brake : throttleInput, -1f, 1f);
+        _car.Throttle = Math.Clamp(Input == VehicleInput.AI ? input.Throttle - input.Brake : ThrottleInput, -1f, 1f);
         _car.Brake = Math.Clamp(Input == VehicleInput.AI ? 0f : brakeInput, 0f, 1f);
-        _car.Handbrake = handbrake;
+        _car.Handbrake = Handbrake;
         _car.Steer = Math.Clamp(SteerFor(input.Steer), -1f, 1f);
         _car.Step(Clock.FixedDelta);
         speed = _car.SpeedKmh;
@@ -166,7 +170,7 @@ public sealed class VehicleController : Behaviour
     float SteerFor(float steer)
     {
         if (Saved.Get("Mode") != 4) return steer;
-        float lockDeg = MathF.Max(1f, maxSteerAngle);
+        float lockDeg = MathF.Max(1f, MaxSteerAngle);
         return (lockDeg * steer + 20f * verticalAngle) / lockDeg;
     }
 

@@ -2,14 +2,18 @@ using System.Globalization;
 
 namespace Stuntway;
 
-/// <summary>The parsed command line. <see cref="Parse"/> never throws: it returns an error text instead.</summary>
+/// <summary>
+/// The parsed command line. <see cref="Parse"/> never throws: it returns one line naming the bad argument instead.
+/// Hand-written on purpose: the library parser tried here added 20-25 ms to every start, all of it JIT.
+/// </summary>
 public sealed record Options
 {
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public int? Mode { get; init; }
     public int? Level { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>Null when not given: the launcher then draws one and logs it.</summary>
+    public int? Seed { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool SizeGiven { get; init; }
@@ -24,6 +28,7 @@ public sealed record Options
     public string? Record { get; init; }
     public bool Editor { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     public const string Usage = """
         usage: stuntway [options]
@@ -31,19 +36,23 @@ public sealed record Options
                                 (default $XDG_DATA_HOME/stuntway or ~/.local/share/stuntway)
           --scene INDEX|NAME    start in this scene (0 splash, 1 menu, 2-8 gameplay, showcase, track)
           --mode M --level L    start level L of mode M (1-7) directly
-          --seed N              seed of the game's random source (default 1)
+          --seed N              seed of the game's random source (default: a new one each run,
+                                logged at start as "seed N")
           --windowed WxH        window size, e.g. 1280x720
           --fullscreen          fullscreen window
-          --headless            no window: run on the null backend (with --frames N, or --autopilot)
+          --headless            no window: run on the null backend (with --frames N, --autopilot,
+                                --replay or --tour)
           --frames N            stop after N frames
           --autopilot           let the computer drive the player's car to the finish
           --screenshot FILE     save the last frame as PNG (needs a window)
-          --tour NAME           run a scripted screen tour, saving screenshots into --screenshot-dir
+          --tour NAME           run a scripted screen tour (frontend, track, gameplay), saving
+                                screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots
-          --replay FILE         play back recorded driving input
+          --replay FILE         play back recorded driving input (the file gives scene and seed)
           --record FILE         record driving input to FILE
           --editor              development conveniences on
           --help                show this text
+          --version             show the version
         """;
 
     public static (Options? Options, string? Error) Parse(string[] args)
@@ -52,14 +61,25 @@ public sealed record Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            string? inline = null;
+            // --name=value reads as --name value.
+            if (a.StartsWith("--", StringComparison.Ordinal) && a.IndexOf('=') is > 2 and var eq)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            // A missing value is never taken from the next option.
             string? Next()
             {
-                if (i + 1 >= args.Length) return null;
+                if (inline != null) return inline;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
+            bool Flag() => inline == null;
             switch (a)
             {
-                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--help" or "-h" when Flag(): o = o with { Help = true }; break;
+                case "--version" when Flag(): o = o with { Version = true }; break;
                 case "--data-dir":
                     if (Next() is not { Length: > 0 } dir) return (null, "--data-dir needs a directory");
                     o = o with { DataDir = dir }; break;
@@ -67,26 +87,26 @@ public sealed record Options
                     if (Next() is not { Length: > 0 } scene) return (null, "--scene needs a build index or a name");
                     o = o with { Scene = scene }; break;
                 case "--mode":
-                    if (!Int(Next(), 1, 7, out var m)) return (null, "--mode needs a number from 1 to 7");
+                    if (Number(a, Next(), 1, 7, "a number from 1 to 7", out var m) is { } modeError) return (null, modeError);
                     o = o with { Mode = m }; break;
                 case "--level":
-                    if (!Int(Next(), 1, 99, out var l)) return (null, "--level needs a number from 1 to 99");
+                    if (Number(a, Next(), 1, 99, "a number from 1 to 99", out var l) is { } levelError) return (null, levelError);
                     o = o with { Level = l }; break;
                 case "--seed":
-                    if (!Int(Next(), int.MinValue, int.MaxValue, out var s)) return (null, "--seed needs a whole number");
+                    if (Number(a, Next(), int.MinValue, int.MaxValue, "a whole number", out var s) is { } seedError) return (null, seedError);
                     o = o with { Seed = s }; break;
                 case "--windowed":
                     var size = Next();
                     var parts = size?.Split('x');
                     if (parts is not { Length: 2 } || !Int(parts[0], 320, 7680, out var w) || !Int(parts[1], 240, 4320, out var h))
-                        return (null, "--windowed needs a size like 1280x720 (320x240 to 7680x4320)");
+                        return (null, $"--windowed needs a size like 1280x720 (320x240 to 7680x4320){Given(size)}");
                     o = o with { Width = w, Height = h, SizeGiven = true }; break;
-                case "--fullscreen": o = o with { Fullscreen = true }; break;
-                case "--headless": o = o with { Headless = true }; break;
+                case "--fullscreen" when Flag(): o = o with { Fullscreen = true }; break;
+                case "--headless" when Flag(): o = o with { Headless = true }; break;
                 case "--frames":
-                    if (!Int(Next(), 1, 10_000_000, out var f)) return (null, "--frames needs a positive number");
+                    if (Number(a, Next(), 1, 10_000_000, "a positive number", out var f) is { } framesError) return (null, framesError);
                     o = o with { Frames = f }; break;
-                case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--autopilot" when Flag(): o = o with { Autopilot = true }; break;
                 case "--screenshot":
                     if (Next() is not { Length: > 0 } shot) return (null, "--screenshot needs a file name");
                     o = o with { Screenshot = shot }; break;
@@ -102,18 +122,27 @@ public sealed record Options
                 case "--record":
                     if (Next() is not { Length: > 0 } rec) return (null, "--record needs a file");
                     o = o with { Record = rec }; break;
-                case "--editor": o = o with { Editor = true }; break;
-                default: return (null, $"unknown argument '{a}'");
+                case "--editor" when Flag(): o = o with { Editor = true }; break;
+                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor":
+                    return (null, $"{a} takes no value, not '{inline}'");
+                default: return (null, $"unknown argument '{args[i]}'");
             }
         }
-        if (o.Fullscreen && o.SizeGiven) return (null, "--windowed and --fullscreen cannot be used together");
-        if ((o.Mode == null) != (o.Level == null)) return (null, "--mode and --level go together");
+        if (o.Help || o.Version) return (o, null);
+        if (o.Fullscreen && o.SizeGiven) return (null, "--fullscreen: cannot be used together with --windowed");
+        if ((o.Mode == null) != (o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
+        if (o.Mode != null && o.Scene != null) return (null, "--scene: cannot be used with --mode and --level, which pick the scene");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null) return (null, "--headless needs --frames N, --autopilot, --replay or --tour");
         if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
         return (o, null);
     }
 
+    static string? Number(string name, string? token, int min, int max, string what, out int value) =>
+        Int(token, min, max, out value) ? null : $"{name} needs {what}{Given(token)}";
+
+    static string Given(string? token) => token == null ? "" : $", not '{token}'";
+
     static bool Int(string? s, int min, int max, out int value) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 }

@@ -11,39 +11,68 @@ namespace Stuntway
     /// <summary>Command line to running game. Exit codes: 0 fine, 1 cannot run (message says why), 2 bad arguments.</summary>
     public static class Launcher
     {
-        public static int Run(string[] args)
+        public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
         {
+            var output = stdout ?? Console.Out;
+            var err = stderr ?? Console.Error;
             var (o, error) = Options.Parse(args);
             if (o == null)
             {
-                Console.Error.WriteLine($"stuntway: {error}");
-                Console.Error.WriteLine(Options.Usage);
+                err.WriteLine($"stuntway: {error} (stuntway --help lists the options)");
                 return 2;
             }
             if (o.Help)
             {
-                Console.WriteLine(Options.Usage);
+                output.WriteLine(Options.Usage);
                 return 0;
             }
-
+            if (o.Version)
+            {
+                output.WriteLine($"stuntway {Version}");
+                return 0;
+            }
             // Level data is checked before anything else starts, so a bad file never opens a window.
             if (GameSetup.LoadLevelData() is { } levelError)
             {
-                Console.Error.WriteLine($"stuntway: {levelError}");
+                err.WriteLine($"stuntway: {levelError}");
                 return 1;
             }
 
-            var dataDir = Path.GetFullPath(o.DataDir ?? DataDirectory.Default());
+            var dataDir = DataDirectory.Resolve(o.DataDir, out var homeError);
+            if (dataDir == null)
+            {
+                err.WriteLine(homeError);
+                return 1;
+            }
+            var launch = new GameLaunch
+            {
+                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot,
+                Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
+            };
+            if (CheckArguments(launch, dataDir) is { } argumentError)
+            {
+                err.WriteLine($"stuntway: {argumentError}");
+                return 2;
+            }
+            // Outputs are checked before anything runs, so a bad path never costs a played session.
+            foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot) })
+                if (path != null && OutputFiles.Check(option, path) is { } pathError)
+                {
+                    err.WriteLine($"stuntway: {pathError}");
+                    return 1;
+                }
+
             if (DataDirectory.Prepare(dataDir) is { } dirError)
             {
-                Console.Error.WriteLine(dirError);
+                err.WriteLine(dirError);
                 return 1;
             }
             Log.OpenFile(dataDir);
             using var instance = InstanceLock.TryAcquire(dataDir, out var lockMessage);
             if (instance == null)
             {
-                Console.Error.WriteLine($"stuntway: {lockMessage}");
+                err.WriteLine($"stuntway: {lockMessage}");
+                Log.CloseFile();
                 return 1;
             }
 
@@ -51,7 +80,8 @@ namespace Stuntway
             try { store = SavedStore.Open(dataDir); }
             catch (SavedStoreException e)
             {
-                Console.Error.WriteLine($"stuntway: {e.Message}");
+                err.WriteLine($"stuntway: {e.Message}");
+                Log.CloseFile();
                 return 1;
             }
 
@@ -62,8 +92,9 @@ namespace Stuntway
                 var window = RaylibBackend.TryCreate(o.Width, o.Height, o.Fullscreen, "Stuntway", out var windowError);
                 if (window == null)
                 {
-                    Console.Error.WriteLine($"stuntway: {windowError}");
+                    err.WriteLine($"stuntway: {windowError}");
                     store.Dispose();
+                    Log.CloseFile();
                     return 1;
                 }
                 backend = window;
@@ -71,14 +102,14 @@ namespace Stuntway
 
             try
             {
-                return RunGame(o, dataDir, store, backend);
+                return RunGame(o, launch, dataDir, store, backend, err);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Error($"the game stopped: {e.GetType().Name}: {e.Message}");
                 Log.Error(e.StackTrace ?? "");
-                Console.Error.WriteLine($"stuntway: the game stopped because of an internal error: {e.Message}");
-                Console.Error.WriteLine($"stuntway: details are in {Path.Combine(dataDir, "stuntway.log")}");
+                err.WriteLine($"stuntway: the game stopped because of an internal error: {e.Message}");
+                err.WriteLine($"stuntway: details are in {Path.Combine(dataDir, "stuntway.log")}");
                 return 1;
             }
             finally
@@ -89,11 +120,46 @@ namespace Stuntway
             }
         }
 
-        static int RunGame(Options o, string dataDir, SavedStore store, IBackend backend)
+        /// <summary>The version of this build, as --version prints it.</summary>
+        public static string Version =>
+            typeof(Launcher).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? typeof(Launcher).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+        /// <summary>The game's seed: the one given, else one from the clock, so two launches differ unless asked not to.</summary>
+        public static int PickSeed(int? given)
+        {
+            if (given is int g) return g;
+            // Wall clock, a nanosecond counter and the process id, mixed: launches in the same tick or at once still differ.
+            // (The system's secure random source costs 13 ms of start-up for this.)
+            ulong z = (ulong)DateTime.UtcNow.Ticks ^ ((ulong)System.Diagnostics.Stopwatch.GetTimestamp() << 21) ^ ((ulong)Environment.ProcessId << 43);
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return (int)(z % int.MaxValue) + 1;
+        }
+
+        /// <summary>
+        /// The game's own check of the arguments (scenes, levels, tours, the replay file), on a throwaway
+        /// headless host, so a mistake never opens a window or touches the data directory.
+        /// </summary>
+        static string? CheckArguments(GameLaunch launch, string dataDir)
+        {
+            using var backend = new NullBackend();
+            using var store = SavedStore.InMemory();
+            using var probe = new EngineHost(backend, new DesktopPlatform(dataDir, false, () => null), store, 1);
+            GameSetup.Install(probe);
+            return GameSetup.CheckArguments(probe, launch);
+        }
+
+        static int RunGame(Options o, GameLaunch launch, string dataDir, SavedStore store, IBackend backend, TextWriter err)
         {
             var platform = new DesktopPlatform(dataDir, o.Editor, backend.CaptureScreen);
-            using var host = new EngineHost(backend, platform, store, o.Seed);
+            int seed = PickSeed(o.Seed);
+            using var host = new EngineHost(backend, platform, store, seed);
             GameSetup.Install(host);
+            // A replay brings its own seed and says so.
+            if (o.Replay == null) Log.Info($"seed {seed} (repeat with --seed {seed})");
             if (backend is RaylibBackend window)
             {
                 DisplaySettings.Current = new WindowDisplay(window);
@@ -102,15 +168,10 @@ namespace Stuntway
                 else Settings.ApplyVolume();
             }
             else Settings.ApplyVolume();
-            var launch = new GameLaunch
+            if (GameSetup.Start(host, launch, out bool badArgument) is { } startError)
             {
-                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot,
-                Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
-            };
-            if (GameSetup.Start(host, launch) is { } startError)
-            {
-                Console.Error.WriteLine($"stuntway: {startError}");
-                return 1;
+                err.WriteLine($"stuntway: {startError}");
+                return badArgument ? 2 : 1;
             }
 
             long frames = 0;
@@ -134,9 +195,14 @@ namespace Stuntway
                 frames++;
             }
 
-            GameSetup.Stop(host);
-            if (o.Screenshot != null) return SaveScreenshot(backend, o.Screenshot);
-            return GameSetup.ExitCode;
+            int code = GameSetup.ExitCode;
+            if (GameSetup.Stop(host) is { } stopError)
+            {
+                err.WriteLine($"stuntway: {stopError}");
+                code = 1;
+            }
+            if (o.Screenshot != null && SaveScreenshot(backend, o.Screenshot, dataDir, err) != 0) code = 1;
+            return code;
         }
 
         /// <summary>The settings panel's window controls, on the real window.</summary>
@@ -146,18 +212,21 @@ namespace Stuntway
             public void SetFullscreen(bool fullscreen) => window.SetFullscreen(fullscreen);
         }
 
-        static int SaveScreenshot(IBackend backend, string path)
+        static int SaveScreenshot(IBackend backend, string path, string dataDir, TextWriter err)
         {
             var image = backend.CaptureScreen();
             if (image == null)
             {
-                Console.Error.WriteLine("stuntway: no frame was drawn, so there is no screenshot");
+                err.WriteLine("stuntway: no frame was drawn, so there is no screenshot");
                 return 1;
             }
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, Png.Encode(image));
-            Log.Info($"screenshot saved to {full}");
+            if (OutputFiles.Write(path, Png.Encode(image), "the screenshot", dataDir, "screenshots") is { } failed)
+            {
+                Log.Warn(failed);
+                err.WriteLine($"stuntway: {failed}");
+                return 1;
+            }
+            Log.Info($"screenshot saved to {Path.GetFullPath(path)}");
             return 0;
         }
     }

@@ -69,7 +69,12 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip) => EngineHost.CurrentOrNull?.Audio.PlayOneShot(clip, _volume);
 
     internal override void OnEnabledChanged() => Refresh();
-    internal override void OnHierarchyActiveChanged(bool active) => Refresh();
+    // On the way out (destroy, scene unload) the object still reads as active here; trust the argument.
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (active) Refresh();
+        else Stop();
+    }
     internal override void OnAwake() => Refresh();
     internal override void OnDetached() => Stop();
 
@@ -120,7 +125,9 @@ public sealed class AudioSystem
 
     internal void Stop(AudioSource s)
     {
-        if (!_playing.Remove(s)) return;
+        _playing.Remove(s);
+        // A finished source has left the playing list but the device still holds its voice;
+        // only Stop lets the device free it, so the device always hears it.
         _device.Stop(s);
     }
 
@@ -178,6 +185,9 @@ public sealed class NullAudioDevice : IAudioDevice
     }
 
     public void Stop(AudioSource s) => _ends.Remove(s);
+
+    /// <summary>Sources the device still keeps state for (tests check that none outlives its scene).</summary>
+    public IReadOnlyCollection<AudioSource> Held => _ends.Keys;
 
     public bool IsPlaying(AudioSource s) => _ends.TryGetValue(s, out var end) && _now() < end;
 

@@ -5,8 +5,8 @@ namespace Stuntway.Engine;
 
 /// <summary>
 /// The engine on the null backend with a fixed 1/60 s frame and scripted input: press keys,
-/// click buttons by name, run N frames or until a condition holds. Game flows are tested here,
-/// and --headless runs use it too.
+/// click buttons by name, run N frames or until a condition holds. Game flows are tested here;
+/// --headless runs the executable's own loop on a <see cref="NullBackend"/> instead.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -78,6 +78,13 @@ public sealed class HeadlessHost : IDisposable
         Release(k); RunFrames(1);
     }
 
+    /// <summary>Pressed and released between two frames (a quick tap on a slow frame), then one frame run.</summary>
+    public void TapWithinFrame(Key k)
+    {
+        Backend.TapWithinFrame(k);
+        RunFrames(1);
+    }
+
     public void Tap(PadButton b)
     {
         Backend.SetPad(b, true); RunFrames(1);
@@ -99,6 +106,26 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public void ClickButton(string name)
     {
+        PointAt(name);
+        Backend.SetMouseDown(true);
+        RunFrames(1);
+        Backend.SetMouseDown(false);
+        RunFrames(1);
+    }
+
+    /// <summary>
+    /// As <see cref="ClickButton"/>, but the press and the release both fall between two frames
+    /// (a touchpad tap on a slow frame); runs that one frame.
+    /// </summary>
+    public void ClickButtonWithinFrame(string name)
+    {
+        PointAt(name);
+        Backend.ClickWithinFrame();
+        RunFrames(1);
+    }
+
+    void PointAt(string name)
+    {
         if (Engine.Ui.DrawOrder.Count == 0) RunFrames(1);
         var b = FindButton(name) ?? throw new InvalidOperationException($"no live button named '{name}'");
         if (!b.Interactable) throw new InvalidOperationException($"button '{name}' is not interactable");
@@ -108,10 +135,6 @@ public sealed class HeadlessHost : IDisposable
         RunFrames(1);
         var top = Engine.Ui.TopAt(c);
         if (top != b) throw new InvalidOperationException($"button '{name}' is covered by '{top?.Owner.Name}'");
-        Backend.SetMouseDown(true);
-        RunFrames(1);
-        Backend.SetMouseDown(false);
-        RunFrames(1);
     }
 
     /// <summary>Moves the pointer to a point in reference units (1280x720) and holds or releases the button.</summary>

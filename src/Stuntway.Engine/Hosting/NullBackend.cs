@@ -11,6 +11,8 @@ public sealed class NullBackend : IBackend
     readonly HashSet<Key> _keys = new();
     readonly HashSet<PadButton> _pad = new();
     readonly Dictionary<PadAxis, float> _axes = new();
+    readonly List<Key> _taps = new();
+    readonly List<bool> _mouseEvents = new();
     bool _mouseDown;
     double _now;
 
@@ -33,6 +35,19 @@ public sealed class NullBackend : IBackend
     public void SetAxis(PadAxis a, float v) => _axes[a] = v;
     public void SetMouseDown(bool down) => _mouseDown = down;
 
+    /// <summary>A key pressed and released again before the next frame, as a quick tap reaches a slow frame.</summary>
+    public void TapWithinFrame(Key k) => _taps.Add(k);
+
+    /// <summary>The left button pressed and released again before the next frame.</summary>
+    public void ClickWithinFrame()
+    {
+        NoteMouse(true);
+        NoteMouse(false);
+    }
+
+    /// <summary>A left-button press or release seen before the next frame, whatever <see cref="SetMouseDown"/> says at its end.</summary>
+    public void NoteMouse(bool down) => _mouseEvents.Add(down);
+
     public void PollInput(InputState input)
     {
         input.BeginFrame();
@@ -42,6 +57,10 @@ public sealed class NullBackend : IBackend
         for (var a = (PadAxis)0; a < PadAxis.Count; a++) input.SetAxis(a, _axes.TryGetValue(a, out var v) ? v : 0f);
         input.MousePosition = Mouse;
         input.SetMouseButton(MouseButton.Left, _mouseDown);
+        foreach (var k in _taps) input.QueueKeyPress(k);
+        _taps.Clear();
+        foreach (var down in _mouseEvents) input.NoteMouseButton(MouseButton.Left, down);
+        _mouseEvents.Clear();
         input.EndFrame();
     }
 

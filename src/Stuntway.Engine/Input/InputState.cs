@@ -27,15 +27,27 @@ public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, C
 
 /// <summary>
 /// Input of the current frame. A backend writes the raw "down" state once a frame
-/// (<see cref="BeginFrame"/> then the setters); edges (pressed/released this frame) are derived.
-/// Tests script it the same way.
+/// (<see cref="BeginFrame"/> then the setters) and, where its device reports them, the presses
+/// and releases that happened during the frame (<see cref="QueueKeyPress"/>,
+/// <see cref="NoteMouseButton"/>). "Pressed this frame" is kept apart from "held": a tap whose
+/// press and release both fall inside one frame still counts once, which the end-of-frame state
+/// alone would lose. Without such reports the edges are derived from the state. Tests script it
+/// the same way.
 /// </summary>
 public sealed class InputState
 {
+    const int MaxQueuedPresses = 4;
+
     readonly bool[] _keys = new bool[(int)Key.Count];
     readonly bool[] _prevKeys = new bool[(int)Key.Count];
+    readonly bool[] _keyPressed = new bool[(int)Key.Count];
+    readonly byte[] _keyQueue = new byte[(int)Key.Count];
     readonly bool[] _mouse = new bool[(int)MouseButton.Count];
     readonly bool[] _prevMouse = new bool[(int)MouseButton.Count];
+    readonly bool[] _mousePressed = new bool[(int)MouseButton.Count];
+    readonly bool[] _mouseReleased = new bool[(int)MouseButton.Count];
+    readonly bool[] _mouseDownSeen = new bool[(int)MouseButton.Count];
+    readonly bool[] _mouseUpSeen = new bool[(int)MouseButton.Count];
     readonly bool[] _pad = new bool[(int)PadButton.Count];
     readonly bool[] _prevPad = new bool[(int)PadButton.Count];
     readonly float[] _axes = new float[(int)PadAxis.Count];
@@ -83,7 +95,47 @@ public sealed class InputState
         _prevMouse2 = MousePosition;
         AnyKeyPressed = false;
         for (int i = 0; i < _keys.Length; i++)
-            if (_keys[i] && !_prevKeys[i]) { AnyKeyPressed = true; break; }
+        {
+            bool edge = _keys[i] && !_prevKeys[i];
+            if (_keyQueue[i] > 0)
+            {
+                // One queued press a frame, so two taps inside one frame still make two presses.
+                // A tap already up again reads as held for its frame: the release edge then
+                // follows on the next, as after any short press.
+                _keyQueue[i]--;
+                _keyPressed[i] = true;
+                _keys[i] = true;
+            }
+            else _keyPressed[i] = edge;
+            AnyKeyPressed |= _keyPressed[i];
+        }
+        for (int i = 0; i < _mouse.Length; i++)
+        {
+            bool down = _mouseDownSeen[i], up = _mouseUpSeen[i];
+            // A release with no press seen and the button up before: the press came and went
+            // inside this frame, so it is a whole click.
+            _mousePressed[i] = down || (_mouse[i] && !_prevMouse[i]) || (up && !_prevMouse[i]);
+            _mouseReleased[i] = up || (!_mouse[i] && _prevMouse[i]);
+            _mouseDownSeen[i] = _mouseUpSeen[i] = false;
+        }
+    }
+
+    /// <summary>
+    /// A key press the device queued during the frame. It counts as pressed this frame even when
+    /// the key is up again by the end of it; a second press of the same key counts on the next frame.
+    /// </summary>
+    public void QueueKeyPress(Key k)
+    {
+        if (k <= Key.None || k >= Key.Count) return;
+        ref var n = ref _keyQueue[(int)k];
+        if (n < MaxQueuedPresses) n++;
+    }
+
+    /// <summary>A mouse press or release the device saw during the frame (the end state is set apart).</summary>
+    public void NoteMouseButton(MouseButton b, bool down)
+    {
+        if (down) _mouseDownSeen[(int)b] = true;
+        else _mouseUpSeen[(int)b] = true;
     }
 
     public void SetKey(Key k, bool down) => _keys[(int)k] = down;
@@ -96,12 +148,13 @@ public sealed class InputState
     public void SetAxis(PadAxis a, float v) => _axes[(int)a] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
     public bool IsDown(Key k) => _keys[(int)k];
-    public bool WasPressed(Key k) => _keys[(int)k] && !_prevKeys[(int)k];
+    public bool WasPressed(Key k) => _keyPressed[(int)k];
     public bool WasReleased(Key k) => !_keys[(int)k] && _prevKeys[(int)k];
 
     public bool IsDown(MouseButton b) => _mouse[(int)b];
-    public bool WasPressed(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
-    public bool WasReleased(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
+    /// <summary>Pressed during this frame; with <see cref="WasReleased(MouseButton)"/> also true and the button up, a whole click.</summary>
+    public bool WasPressed(MouseButton b) => _mousePressed[(int)b];
+    public bool WasReleased(MouseButton b) => _mouseReleased[(int)b];
 
     public bool IsDown(PadButton b) => _pad[(int)b];
     public bool WasPressed(PadButton b) => _pad[(int)b] && !_prevPad[(int)b];
@@ -123,7 +176,10 @@ public sealed class InputState
     {
         Array.Clear(_scripted);
         Array.Clear(_keys);
+        Array.Clear(_keyQueue);
         Array.Clear(_mouse);
+        Array.Clear(_mouseDownSeen);
+        Array.Clear(_mouseUpSeen);
         Array.Clear(_pad);
         Array.Clear(_axes);
     }

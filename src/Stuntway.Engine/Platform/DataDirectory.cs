@@ -3,31 +3,98 @@ namespace Stuntway.Engine;
 /// <summary>Where the player's files live: --data-dir, else $XDG_DATA_HOME/stuntway, else ~/.local/share/stuntway.</summary>
 public static class DataDirectory
 {
-    public static string Default()
+    /// <summary>
+    /// The full path of the data directory: <paramref name="given"/> (from --data-dir) or the
+    /// default. Null with <paramref name="problem"/> set when there is no default to be had.
+    /// </summary>
+    public static string? Resolve(string? given, out string? problem)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "stuntway");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "stuntway");
+        problem = null;
+        if (given != null) return Path.GetFullPath(given);
+        return Default(Environment.GetEnvironmentVariable, UserDatabaseHome, out problem);
     }
 
     /// <summary>
+    /// Never a relative path: a home that is missing would put the save under whatever directory
+    /// the game happens to be started from, and the progress would seem lost from anywhere else.
+    /// </summary>
+    public static string? Default(Func<string, string?> environment, Func<string?> userDatabaseHome, out string? problem)
+    {
+        problem = null;
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "stuntway");
+
+        var home = environment("HOME");
+        string? wrong;
+        if (!string.IsNullOrEmpty(home)) wrong = Unusable("HOME is", home);
+        else
+        {
+            home = userDatabaseHome();
+            wrong = string.IsNullOrEmpty(home)
+                ? "HOME is not set and the user database names no home directory for this user"
+                : Unusable("HOME is not set and the home directory in the user database is", home);
+        }
+        if (wrong == null) return Path.Combine(home!, ".local", "share", "stuntway");
+
+        problem = $"stuntway: cannot tell where to keep the saved game: {wrong}, and XDG_DATA_HOME is not set. " +
+                  "Choose the directory with --data-dir DIR.";
+        return null;
+
+        static string? Unusable(string what, string dir) =>
+            !Path.IsPathRooted(dir) ? $"{what} {dir}, a relative path"
+            : File.Exists(dir) ? $"{what} {dir}, which is a file"
+            : !Directory.Exists(dir) ? $"{what} {dir}, which does not exist"
+            : null;
+    }
+
+    // With HOME unset the runtime asks the user database.
+    static string? UserDatabaseHome() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+
+    /// <summary>
     /// Creates the directory if needed and proves it is writable. Returns null on success,
-    /// otherwise a message for the player that names the directory.
+    /// otherwise a message for the player that names the directory and what is wrong with it.
     /// </summary>
     public static string? Prepare(string dir)
     {
+        const string Choose = "Choose another with --data-dir DIR.";
+        if (File.Exists(dir)) return $"stuntway: the data directory {dir} is a file, not a directory. Move the file away, or {Lower(Choose)}";
+        if (BlockingFile(dir) is { } file)
+            return $"stuntway: the data directory {dir} cannot be created because {file} is a file, not a directory. {Choose}";
         try
         {
             Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"stuntway: cannot create the data directory {dir} ({e.Message.TrimEnd('.')}). {Choose}";
+        }
+        try
+        {
             var probe = Path.Combine(dir, ".write-test");
             File.WriteAllText(probe, "ok");
             File.Delete(probe);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (UnauthorizedAccessException)
         {
-            return $"stuntway: the data directory {dir} is not writable ({e.Message}). Choose another with --data-dir DIR.";
+            return $"stuntway: the data directory {dir} is not writable (permission denied). Make it writable, or {Lower(Choose)}";
         }
+        catch (IOException e)
+        {
+            return $"stuntway: cannot write in the data directory {dir} ({e.Message.TrimEnd('.')}). {Choose}";
+        }
+
+        static string Lower(string s) => char.ToLowerInvariant(s[0]) + s[1..];
+    }
+
+    /// <summary>The nearest existing ancestor of <paramref name="dir"/> when it is a file.</summary>
+    static string? BlockingFile(string dir)
+    {
+        for (var d = Path.GetDirectoryName(Path.GetFullPath(dir)); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (Directory.Exists(d)) return null;
+            if (File.Exists(d)) return d;
+        }
+        return null;
     }
 }

@@ -56,7 +56,9 @@ public static class Log
         lock (Gate)
         {
             if (_toStderr) Console.Error.WriteLine(line);
+#pragma warning disable RS0030 // a log line is stamped with the time a person reads it by, not game time
             _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+#pragma warning restore RS0030
         }
         LineWritten?.Invoke(line);
     }

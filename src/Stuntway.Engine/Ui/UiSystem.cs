@@ -35,7 +35,12 @@ public sealed class UiSystem
         var top = TopAt(Pointer);
         if (top is UiButton hb && hb.Interactable && input.PointerActive) hb.Hovered = true;
 
-        if (input.WasPressed(MouseButton.Left))
+        bool pressed = input.WasPressed(MouseButton.Left), released = input.WasReleased(MouseButton.Left);
+        // Both inside one frame: a button that ends up down was released first (the end of an
+        // earlier press) and pressed again; one that ends up up was a whole click.
+        bool releaseFirst = pressed && released && input.IsDown(MouseButton.Left);
+        if (releaseFirst) { Release(); released = false; }
+        if (pressed)
         {
             input.PointerActive = true;
             _pressTarget = top as UiButton is { Interactable: true } pb ? pb : null;
@@ -44,7 +49,8 @@ public sealed class UiSystem
         }
         if (_dragSlider != null)
         {
-            if (input.IsDown(MouseButton.Left) && _dragSlider.IsLive)
+            // A click inside one frame still sets the value where it landed.
+            if ((input.IsDown(MouseButton.Left) || pressed) && _dragSlider.IsLive)
             {
                 var r = _dragSlider.Rect;
                 _dragSlider.Value = _dragSlider.MinValue + Math.Clamp((Pointer.X - r.X) / MathF.Max(r.W, 1f), 0f, 1f) * (_dragSlider.MaxValue - _dragSlider.MinValue);
@@ -53,14 +59,16 @@ public sealed class UiSystem
         }
         for (int i = 0; i < _drawOrder.Count; i++)
             if (_drawOrder[i] is UiButton b) b.Held = b == _pressTarget && input.IsDown(MouseButton.Left) && b.IsLive && b.Rect.Contains(Pointer);
-        if (input.WasReleased(MouseButton.Left))
-        {
-            var target = _pressTarget;
-            _pressTarget = null;
-            if (target != null && target.IsLive && target.Rect.Contains(Pointer) && TopAt(Pointer) == target) target.Click();
-        }
+        if (released) Release();
 
         Navigate(input);
+    }
+
+    void Release()
+    {
+        var target = _pressTarget;
+        _pressTarget = null;
+        if (target != null && target.IsLive && target.Rect.Contains(Pointer) && TopAt(Pointer) == target) target.Click();
     }
 
     void Navigate(InputState input)

@@ -12,13 +12,12 @@ public static class FrontendTour
 {
     public const string Name = "frontend";
 
-    /// <summary>Levels shown open in the tour's level-selection shot; the stored progress is put back afterwards.</summary>
+    /// <summary>Levels shown open in the tour's level-selection shot; a tour saves nothing, so the player's progress is untouched.</summary>
     const int ShownProgress = 4;
 
     public static IEnumerator Create(string dir)
     {
-        int progressBefore = Saved.Get(SavedKeys.LevelComplete);
-        if (progressBefore < ShownProgress) Saved.Set(SavedKeys.LevelComplete, ShownProgress);
+        if (Saved.Get(SavedKeys.LevelComplete) < ShownProgress) Saved.Set(SavedKeys.LevelComplete, ShownProgress);
 
         yield return Wait.Until(() => SceneObject.Find("SplashCanvas")?.GetComponent<LoadingSplash>() is { currentamount: >= 45f } || MainMenu.Instance != null);
         yield return Shot(dir, "01-splash");
@@ -84,8 +83,6 @@ public static class FrontendTour
         yield return Wait.Until(() => EngineHost.Current.Scenes.Active is { BuildIndex: 2 });
         yield return Wait.RealSeconds(0.5f);
         yield return Shot(dir, "11-level");
-
-        if (progressBefore < ShownProgress) Saved.Set(SavedKeys.LevelComplete, progressBefore);
     }
 
     static IEnumerator Shot(string dir, string name)

@@ -90,6 +90,7 @@ public sealed partial class MainMenu
     /// </summary>
     void BackKey()
     {
+        if (StartupNotice.CloseIfShown()) return;
         if (PopupPannal is { ActiveSelf: true }) { OnCancelPopup(); return; }
         if (ShopPnl is { ActiveSelf: true }) { ShopBackBtn(); return; }
         if (FreeCoinsPnl is { ActiveSelf: true }) { CoinsBackBtn(); return; }

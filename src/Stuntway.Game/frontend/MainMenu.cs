@@ -38,7 +38,8 @@ public sealed partial class MainMenu : Behaviour
 
     /// <summary>
     /// Sets the vehicle package's mobile control type (true = steering wheel, false = touch
-    /// buttons). Wired by the vehicle package; the choice lives in memory only.
+    /// buttons). Wired at install by GameSetup.Install (the vehicle package knows nothing of the
+    /// menu); the choice lives in memory only.
     /// </summary>
     public static Action<bool>? SetMobileControlType;
 
@@ -57,6 +58,7 @@ public sealed partial class MainMenu : Behaviour
         GameManagerRace.modenextt = false;
         Instance = null;
         ControlTypeIsWheel = null;
+        SetMobileControlType = null;
         FrontendClock.Reset();
         Settings.Reset();
     }

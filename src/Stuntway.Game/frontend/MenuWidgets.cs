@@ -6,6 +6,7 @@ using Stuntway.Engine;
 namespace Stuntway.Game;
 
 /// <summary>Measures how long the front end takes from the splash appearing to a menu that takes clicks.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "start-up time is a real-world measure: the game clock stands still while scenes load")]
 public static class FrontendClock
 {
     static readonly Stopwatch Watch = new();
@@ -262,6 +263,8 @@ public sealed class LoadingCaption : Behaviour
     ];
 
     static int _tip;
+
+    internal static void ResetStatics() => _tip = 0;
 
     public UiText? Title, Level, Tip;
 

@@ -42,11 +42,17 @@ public sealed class CheckpointController : Behaviour
             Rot = Transform.Rotation;
         }
         Log.Info($"checkpoint memory holds {tempPos?.Name ?? "nothing"}");
-        if (GamePlay.isCheck)
-        {
-            GamePlay.isCheck = false;
-            if (EngineHost.Current.Scenes.Active?.Name != ModeCatalogue.ForMode(2)!.SceneName) SetPositions();
-        }
+        if (GamePlay.isCheck) TakeResumeRequest(putCarBack: ModeCatalogue.ForActiveScene()?.ResumesAtCheckpoint ?? true);
+    }
+
+    /// <summary>
+    /// The one "put the car back" step of both continues (after a reload, and in place): withdraws
+    /// the resume request and, when asked, puts the car at the stored place.
+    /// </summary>
+    public void TakeResumeRequest(bool putCarBack)
+    {
+        GamePlay.isCheck = false;
+        if (putCarBack) SetPositions();
     }
 
     public override void OnEnterTrigger(Collider other)

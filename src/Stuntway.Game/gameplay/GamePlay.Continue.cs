@@ -12,10 +12,6 @@ public partial class GamePlay
     /// <summary>Seconds of game time each continue message stays up.</summary>
     public const float MessageSeconds = 2f;
 
-    /// <summary>The two scenes where a lost life puts the car back in place instead of reloading.</summary>
-    public static bool ContinuesInPlace(string? sceneName) =>
-        sceneName == ModeCatalogue.ForMode(2)!.SceneName || sceneName == ModeCatalogue.ForMode(7)!.SceneName;
-
     void ResumeBlock()
     {
         levelFailPanel?.SetActive(false);
@@ -40,7 +36,7 @@ public partial class GamePlay
         }
         Saved.Set(SavedKeys.Coins, coins - ContinueCost);
         ResumeBlock();
-        Log.Error($"continue bought at a checkpoint; {coins - ContinueCost} coins left");
+        Log.Info($"continue bought at a checkpoint; {coins - ContinueCost} coins left");
         ReloadScene();
     }
 
@@ -70,12 +66,11 @@ public partial class GamePlay
             StartRoutine(nameof(loadWaitMsg));
             Log.Info("life lost; no checkpoint reached, continuing from the start");
         }
-        if (ContinuesInPlace(ActiveSceneName))
+        if (ModeCatalogue.ForActiveScene() is { ContinuesInPlace: true })
         {
-            CheckpointController.Instance?.SetPositions();
+            // The car goes back now, so the request is taken here: left standing it would move the car of the next restart too.
+            CheckpointController.Instance?.TakeResumeRequest(putCarBack: true);
             PlayerScript.Instance?.CameraOn();
-            // The car is already back; a request left standing would move the car of the next restart too.
-            isCheck = false;
         }
         else ReloadScene();
     }

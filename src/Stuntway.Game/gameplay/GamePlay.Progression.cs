@@ -9,15 +9,13 @@ public partial class GamePlay
     /// <summary>Seconds of game time between the next button and the scene change.</summary>
     public const float MoveDelay = 3f;
 
-    static readonly int[] ProgressModes = [1, 2, 3, 5, 6, 7];
-
     public void Next()
     {
         Time.Scale = 1f;
         ClickSound();
         int mode = Saved.Get(SavedKeys.Mode);
         var entry = ModeCatalogue.ForMode(mode);
-        if (entry == null || Array.IndexOf(ProgressModes, mode) < 0)
+        if (entry is not { Controller: ModeController.GamePlay })
         {
             StartRoutine(nameof(MoveToMain));
             return;
@@ -26,7 +24,7 @@ public partial class GamePlay
         int last = entry.LastLevel;
         int p = Saved.Get(entry.ProgressKey);
         if (n > p && n < last) Advance(entry, n);
-        else if (n >= last) LastLevelFinish(mode);
+        else if (n >= last) LastLevelFinish(entry);
         else StartRoutine(nameof(MoveToMode));
     }
 
@@ -41,10 +39,10 @@ public partial class GamePlay
         StartRoutine(nameof(MoveTonext));
     }
 
-    void LastLevelFinish(int mode)
+    void LastLevelFinish(ModeEntry entry)
     {
         ShowLoadingOverlay();
-        ActivateMarker(mode == 1 ? 15 : 9);
+        ActivateMarker(entry.LastLevelMarker);
         modecomp = true;
         StartRoutine(nameof(MoveToMain));
     }

@@ -45,8 +45,9 @@ public partial class GamePlay : Behaviour
     public const int CrossPromoThreeIndex = 2, CrossPromoFourIndex = 3;
 
     /// <summary>
-    /// Why the last failure happened, in words (set by whoever reports the failure, read by the
-    /// autopilot's result line). Not part of the game state.
+    /// Why the last failure happened, one of <see cref="FailReasons"/> (set by whoever reports the
+    /// failure; the failed panel's <see cref="FailReasonLine"/> shows it, the autopilot prints it).
+    /// Cleared at every level start. Not part of the saved game state.
     /// </summary>
     public static string? FailReason;
 
@@ -59,6 +60,8 @@ public partial class GamePlay : Behaviour
         MainMenu.isNext = false;
         Time.Scale = 1f;
         FailReason = null;
+        // A delayed race finish clears the finish view 0.6 s after completing; leaving sooner must not carry it into this level.
+        ChaseCamera.camcompcheck = false;
 
         if (MainMenu.levelNo == 16 || MainMenu.levelNoM == 10) watchvideo?.Owner.SetActive(false);
 
@@ -148,6 +151,13 @@ public partial class GamePlay : Behaviour
         OutcomeShown?.Invoke(true);
     }
 
+    /// <summary>Fails the level saying why (one of <see cref="FailReasons"/>).</summary>
+    public void LevelFail(string reason)
+    {
+        FailReason = reason;
+        LevelFail();
+    }
+
     public void LevelFail()
     {
         levelFailPanel?.SetActive(true);
@@ -215,5 +225,7 @@ public partial class GamePlay : Behaviour
         Instance = null;
         FailReason = null;
         OutcomeShown = null;
+        // The shake request is raised by the level's hits; it has no controller of its own to reset it.
+        CaeraShake.start = false;
     }
 }

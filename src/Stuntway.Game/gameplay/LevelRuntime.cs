@@ -20,6 +20,8 @@ public sealed class LevelRoot : Behaviour
 
     public static LevelRoot? Active { get; private set; }
 
+    internal static void ResetStatics() => Active = null;
+
     protected override void OnEnabled()
     {
         Active = this;

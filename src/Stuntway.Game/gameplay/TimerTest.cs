@@ -75,8 +75,7 @@ public sealed class TimerTest : Behaviour
     IEnumerator loadFail()
     {
         Time.Scale = 0f;
-        GamePlay.FailReason = "the time ran out";
-        GamePlay.Instance?.LevelFail();
+        GamePlay.Instance?.LevelFail(FailReasons.TimeUp);
         yield return Wait.Seconds(2.1f);
     }
 }

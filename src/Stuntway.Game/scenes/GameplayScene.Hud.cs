@@ -19,6 +19,7 @@ public static partial class GameplayScene
         public SceneObject Heart1 = null!, Heart2 = null!, Heart3 = null!;
         public SceneObject Arrow1 = null!, Arrow2 = null!;
         public SceneObject LevelCompText = null!;
+        public SceneObject LifeLostMessage = null!;
         public SceneObject Diamond1 = null!, Diamond2 = null!, Diamond3 = null!;
         public UiText DiamondText = null!;
 
@@ -37,6 +38,8 @@ public static partial class GameplayScene
             p.arrow2 = Arrow2;
             p.GamePlayButtons = GamePlayButtons;
             p.LEVELCompText = LevelCompText;
+            p.LifeLostMsg = LifeLostMessage;
+            p.crashSound = p.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Crash });
             p.coinSound = p.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Coin });
             p.explosionSound = p.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Crash });
             p.LevelcompSound = p.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Fanfare });
@@ -72,6 +75,11 @@ public static partial class GameplayScene
         hud.Heart1 = UiKit.Icon(hearts.Owner, "LifeHeart1", UiIcon.Heart, new(0, 0.5f), new(14, 0), 42, UiKit.Warn).Owner;
         hud.Heart2 = UiKit.Icon(hearts.Owner, "LifeHeart2", UiIcon.Heart, new(0.5f, 0.5f), new(0, 0), 42, UiKit.Warn).Owner;
         hud.Heart3 = UiKit.Icon(hearts.Owner, "LifeHeart3", UiIcon.Heart, new(1, 0.5f), new(-14, 0), 42, UiKit.Warn).Owner;
+        // Under the hearts, so it reads as the heart that just went.
+        var lifeLost = UiKit.Box(hudObj, "LifeLostMsg", TopLeft, new(106, 94), new(176, 48), new Rgba(10, 14, 24, 200), 24f, blocks: false);
+        UiKit.Label(lifeLost.Owner, "Text", "-1 life", Centre, Vector2.Zero, new(170, 44), 30f, UiKit.Warn, bold: true);
+        lifeLost.Owner.SetActive(false);
+        hud.LifeLostMessage = lifeLost.Owner;
 
         var caption = UiKit.Box(buttons, "LevelCaption", TopCentre, new(0, 22), new(220, 60), new Rgba(10, 14, 24, 170), 30f, blocks: false);
         UiKit.Label(caption.Owner, "LevelWord", "LEVEL", new(0, 0.5f), new(26, 0), new(100, 44), 26f, UiKit.Muted, bold: true, align: TextAlign.Left);
@@ -127,11 +135,13 @@ public static partial class GameplayScene
         UiKit.Button(pauseBox, "MoreGames2", "MORE GAMES", Centre, new(90, 112), new(170, 46), gp.CrossPromoFour, UiIcon.Gift, UiKit.Style.Secondary, 18f);
 
         gp.levelFailPanel = Panel(panelsObj, "LevelFailPanel", "LEVEL FAILED", UiKit.Warn, out var failBox);
-        var failCoins = UiKit.CoinPill(failBox, "FailCoins", Centre, new(0, -62), "FailCoinsText");
+        var reason = UiKit.Label(failBox, "FailReason", "", Centre, new(0, -98), new(480, 34), 26f, UiKit.Muted, bold: true);
+        failBox.AddComponent(new FailReasonLine { Text = reason });
+        var failCoins = UiKit.CoinPill(failBox, "FailCoins", Centre, new(0, -48), "FailCoinsText");
         failCoins.Owner.Parent!.AddComponent(new CoinCounter { Text = failCoins });
-        UiKit.Button(failBox, "ContinueButton", $"CONTINUE  ({GamePlay.ContinueCost})", Centre, new(0, 10), new(320, 64), gp.SetPositionsOfPlayer, UiIcon.Coin);
-        UiKit.Button(failBox, "RestartButton", "RESTART", Centre, new(-90, 90), new(170, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
-        UiKit.Button(failBox, "HomeButton", "HOME", Centre, new(90, 90), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
+        UiKit.Button(failBox, "ContinueButton", $"CONTINUE  ({GamePlay.ContinueCost})", Centre, new(0, 24), new(320, 64), gp.SetPositionsOfPlayer, UiIcon.Coin);
+        UiKit.Button(failBox, "RestartButton", "RESTART", Centre, new(-90, 104), new(170, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
+        UiKit.Button(failBox, "HomeButton", "HOME", Centre, new(90, 104), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
 
         gp.levelCompletePanel = Panel(panelsObj, "LevelCompletePanel", "LEVEL COMPLETE", UiKit.Good, out var compBox);
         UiKit.Button(compBox, "NextButton", "NEXT", Centre, new(0, -30), new(300, 66), gp.Next, UiIcon.Next);

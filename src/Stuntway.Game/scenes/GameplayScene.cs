@@ -19,6 +19,9 @@ public static partial class GameplayScene
     /// <summary>Height of the water that catches a car leaving the course (a hazard: it costs a life), m.</summary>
     public const float WaterLevel = -16f;
 
+    /// <summary>Metres under the water surface of the plain floor that holds a car once the water hazard is gone.</summary>
+    const float SeabedDepth = 4f;
+
     public static void Register(SceneDirector director)
     {
         Tours.Add(GameplayTour.Name, GameplayTour.Create);
@@ -41,6 +44,9 @@ public static partial class GameplayScene
     /// themselves here instead of editing the builder). Objects they create join the scene.
     /// </summary>
     public static readonly List<Action<Parts>> Extensions = new();
+
+    /// <summary>Game seconds a hit shakes the view: a jolt, not a quake.</summary>
+    const float HitShakeSeconds = 0.45f;
 
     /// <summary>Object names the game looks up at run time.</summary>
     public const string CameraName = "DynCamera";
@@ -110,6 +116,9 @@ public static partial class GameplayScene
         var camObj = chase.Owner;
         camObj.Transform.Position = start.Position + new Vector3(0, 4, -9);
         if (camObj.GetComponent<Camera>() is { } cam) cam.FarClip = 900f;
+        // After the chase camera on the same object, so the shake is laid over the view it has just placed.
+        camObj.AddComponent(new CaeraShake { duration = HitShakeSeconds });
+        camObj.AddComponent(new CameraViewKey { Controls = hud.Controls, Camera = chase });
 
         var selectionObj = new SceneObject("CarSelection");
         var selection = selectionObj.AddComponent<CarSelection>();
@@ -123,6 +132,7 @@ public static partial class GameplayScene
 
         foreach (var car in cars)
         {
+            car.Owner.AddComponent(new EngineSound { Car = car });
             var player = car.Owner.AddComponent<PlayerScript>();
             hud.WirePlayer(player, camObj);
             var memory = car.Owner.AddComponent<CheckpointController>();
@@ -162,12 +172,22 @@ public static partial class GameplayScene
         var extent = max - min + new Vector3(1200f, 0, 1200f);
 
         var world = new SceneObject("World");
+        // The catch-all hazard and what draws the sea are separate objects: a race finish switches off
+        // the first "fail" object (this one), and that must take away a hazard, never the scenery.
         var water = world.CreateChild("Water");
         water.Tag = "fail";
         water.Transform.LocalPosition = new Vector3(centre.X, WaterLevel - 1f, centre.Z);
         water.Transform.LocalScale = new Vector3(extent.X, 2f, extent.Z);
-        MeshRenderer.Add(water, Primitives.Box, Mat.Water, isStatic: true);
         water.AddComponent(new BoxCollider { Friction = 0.9f });
+        var sea = world.CreateChild("Sea");
+        sea.Transform.LocalPosition = water.Transform.LocalPosition;
+        sea.Transform.LocalScale = water.Transform.LocalScale;
+        MeshRenderer.Add(sea, Primitives.Box, Mat.Water, isStatic: true);
+        // With the hazard gone after a race finish, a car that slides off sinks onto this instead of falling for ever.
+        var seabed = world.CreateChild("Seabed");
+        seabed.Transform.LocalPosition = new Vector3(centre.X, WaterLevel - SeabedDepth - 1f, centre.Z);
+        seabed.Transform.LocalScale = new Vector3(extent.X, 2f, extent.Z);
+        seabed.AddComponent(new BoxCollider { Friction = 0.9f });
 
         // Islands far out, so the horizon reads as a place; no colliders, nobody reaches them.
         var rng = new RandomSource(17);

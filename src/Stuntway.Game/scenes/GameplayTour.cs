@@ -48,7 +48,7 @@ public static class GameplayTour
         yield return Wait.EndOfFrame;
         Tours.Capture(dir, "panel-pause");
         GamePlay.Instance?.Resume();
-        GamePlay.Instance?.LevelFail();
+        GamePlay.Instance?.LevelFail(FailReasons.Fire);
         yield return Wait.RealSeconds(0.3f);
         yield return Wait.EndOfFrame;
         Tours.Capture(dir, "panel-failed");

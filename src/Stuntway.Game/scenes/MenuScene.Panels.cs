@@ -29,6 +29,7 @@ public static partial class MenuScene
 
         focus.Modals.AddRange([popup, free, shop, consent, exit]);
         focus.Screens.AddRange([home, levels, settings, showroom, modes]);
+        StartupNotice.Build(o, focus);             // 12, only after a start that found the save amiss
         for (int i = 0; i < PanelNames.Length; i++)
             if (o.GetChild(i).Name != PanelNames[i]) throw new InvalidOperationException($"menu child {i} is {o.GetChild(i).Name}, expected {PanelNames[i]}");
     }

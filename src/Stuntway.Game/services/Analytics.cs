@@ -43,7 +43,7 @@ public static class Analytics
     /// <summary>Writes what is left and stops the writer (the game's end; a new host starts afresh).</summary>
     public static void Shutdown()
     {
-        if (_sink is { } s)
+        if (_sink is { Constructed: true } s)
         {
             if (s.Dropped > 0) Log.Warn($"analytics: {s.Dropped} events were dropped because the queue was full");
             s.Dispose();

@@ -37,12 +37,16 @@ public sealed class AnalyticsSink : IDisposable
         if (startWriter) _writer.Start();
     }
 
-    internal void StartWriter()
+    /// <summary>Starts a writer held back by the constructor.</summary>
+    public void StartWriter()
     {
         if (!_writer.IsAlive) _writer.Start();
     }
 
     public string Path { get; }
+
+    /// <summary>False for an object that never ran its constructor (a reset of statics may meet one).</summary>
+    public bool Constructed => _writer != null;
 
     public int Capacity => _names.Length;
 
@@ -94,7 +98,9 @@ public sealed class AnalyticsSink : IDisposable
             while (_count > 0 || _inFlight > 0)
             {
                 if (slices-- <= 0 || !_writer.IsAlive) return false;
+#pragma warning disable RS0030 // only at quit and in tests: waiting for the disk is the point of a flush
                 Monitor.Wait(_gate, 20);
+#pragma warning restore RS0030
             }
             return true;
         }
@@ -111,7 +117,9 @@ public sealed class AnalyticsSink : IDisposable
             int n;
             lock (_gate)
             {
+#pragma warning disable RS0030 // the writer's own thread idles here; the main thread never does
                 while (_count == 0 && !_stopping) Monitor.Wait(_gate, PollMs);
+#pragma warning restore RS0030
                 if (_count == 0) break;
                 int cap = _names.Length;
                 n = _count;
@@ -184,6 +192,9 @@ public sealed class AnalyticsSink : IDisposable
             Monitor.PulseAll(_gate);
         }
         if (_writer.ThreadState.HasFlag(ThreadState.Unstarted)) return;
-        if (!_writer.Join(TimeSpan.FromSeconds(2))) Log.Warn("analytics: the writer did not finish within 2 s; the last events may be missing");
+#pragma warning disable RS0030 // at quit: the last events are written before the process ends
+        bool ended = _writer.Join(TimeSpan.FromSeconds(2));
+#pragma warning restore RS0030
+        if (!ended) Log.Warn("analytics: the writer did not finish within 2 s; the last events may be missing");
     }
 }

@@ -22,6 +22,8 @@ public sealed class KeyRebinding : Behaviour
 
     public DriveAction? Waiting => _waiting;
 
+    public static void ResetStatics() => HoldsBackKey = false;
+
     public static string Label(DriveAction a) => a switch
     {
         DriveAction.Accelerate => "ACCELERATE",

@@ -54,6 +54,7 @@ public static class PlatformServices
         Toast = null;
         WallClock.Reset();
         DrivingHabits.KeyboardDriving = false;
+        KeyRebinding.ResetStatics();
         Stuntway.Vehicles.DriveKeys.Reset();
         AudioListener.Music = 1f;
         AudioListener.Effects = 1f;

@@ -24,6 +24,7 @@ public static class Replays
         catch (InvalidDataException e) { return e.Message; }
         if (GameSetup.ResolveScene(host.Scenes, file.Scene) is not int index) return $"{launch.Replay}: no scene '{file.Scene}' to replay in";
         host.Random.Reseed(file.Seed);
+        Log.Info($"seed {file.Seed}, from the replay");
         sceneIndex = index;
         _pending = file;
         return null;
@@ -31,9 +32,18 @@ public static class Replays
 
     static ReplayFile? _pending;
 
-    /// <summary>After the first scene loaded: hooks the player's car for replay or recording, and the track autopilot.</summary>
-    public static string? Begin(EngineHost host, GameLaunch launch)
+    internal static void ResetStatics()
     {
+        _recording = _pending = null;
+        _recordPath = null;
+    }
+
+    /// <summary>After the first scene loaded: hooks the player's car for replay or recording, and the track autopilot.</summary>
+    public static string? Begin(EngineHost host, GameLaunch launch, out bool badArgument)
+    {
+        badArgument = false;
+        // A replay reseeded the source: a recording made alongside must carry the seed in use.
+        int seed = _pending?.Seed ?? host.Seed;
         var car = PlayerCar(host);
         if (launch.Autopilot && car != null && host.Scenes.Active?.Name == "track")
         {
@@ -58,24 +68,37 @@ public static class Replays
         }
         if (launch.Record != null)
         {
-            if (car == null) return "this scene has no player car to record";
-            _recording = new ReplayFile { Scene = host.Scenes.Active!.Name, Seed = host.Seed, Car = car.CarNumber };
+            if (car == null)
+            {
+                badArgument = true;
+                return $"--record {launch.Record}: scene '{host.Scenes.Active?.Name}' has no player car to record";
+            }
+            _recording = new ReplayFile { Scene = host.Scenes.Active!.Name, Seed = seed, Car = car.CarNumber };
             _recordPath = launch.Record;
             car.QuantizeInput = true;
             var steps = _recording.Steps;
-            car.InputUsed = d => steps.Add(d);
+            // Past the loader's limit a recording would not load again, so it stops growing there.
+            car.InputUsed = d => { if (steps.Count < ReplayFile.MaxSteps) steps.Add(d); };
         }
         return null;
     }
 
-    /// <summary>At quit: writes a recording, if one was made.</summary>
-    public static void End()
+    /// <summary>At quit: writes a recording, if one was made. Returns one line when it could not go where asked (it is kept in the data directory if it can be).</summary>
+    public static string? End(string dataDir)
     {
-        if (_recording == null || _recordPath == null) return;
-        _recording.Save(_recordPath);
-        Log.Info($"recorded {_recording.Steps.Count} steps to {Path.GetFullPath(_recordPath)}");
+        if (_recording == null || _recordPath == null) return null;
+        var recording = _recording;
+        var path = _recordPath;
         _recording = null;
         _recordPath = null;
+        var text = System.Text.Encoding.UTF8.GetBytes(recording.ToText());
+        if (OutputFiles.Write(path, text, "the recording", dataDir, "recordings") is { } failed)
+        {
+            Log.Warn(failed);
+            return failed;
+        }
+        Log.Info($"recorded {recording.Steps.Count} steps to {Path.GetFullPath(path)}");
+        return null;
     }
 
     static VehicleController? PlayerCar(EngineHost host) =>

@@ -19,6 +19,8 @@ public partial class CarSelection : Behaviour
     /// <summary>The selector of the running scene (the autopilot finds the live car here).</summary>
     public static CarSelection? Current { get; private set; }
 
+    internal static void ResetStatics() => Current = null;
+
     protected override void OnCreated() => Current = this;
 
     protected override void OnDestroyed()
@@ -28,7 +30,7 @@ public partial class CarSelection : Behaviour
 
     protected override void OnStart()
     {
-        if (EngineHost.Current.Scenes.Active?.Name == ModeCatalogue.ForMode(7)!.SceneName)
+        if (ModeCatalogue.ForActiveScene() is { RandomCar: true })
         {
             int n = GameRandom.Range(1, 5);
             MainMenu.carNumber = n;

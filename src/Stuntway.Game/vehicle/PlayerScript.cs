@@ -22,6 +22,10 @@ public sealed class PlayerScript : Behaviour
     public SceneObject? arrow1, arrow2;
     public SceneObject? GamePlayButtons;
     public SceneObject? LEVELCompText;
+    /// <summary>The brief "-1 life" message shown after a hit that cost a life.</summary>
+    public SceneObject? LifeLostMsg;
+    /// <summary>The impact sound of a hazard hit and of any hard knock.</summary>
+    public AudioSource? crashSound;
 
     bool AutoChecker;
 
@@ -44,6 +48,21 @@ public sealed class PlayerScript : Behaviour
 
     int _shownDiamonds = int.MinValue;
 
+    /// <summary>Game seconds the "-1 life" message stays up.</summary>
+    public const float LifeLostSeconds = 1.2f;
+
+    /// <summary>Approach speed of a knock that sounds like a crash, m/s (kerb taps and landings on the wheels stay quiet).</summary>
+    public const float CrashSpeed = 8f;
+
+    /// <summary>
+    /// A counted hit whose feedback is still to come. Most continues reload the scene in the frame of
+    /// the hit, which would cut the shake, the sound and the message at once, so they are given by the
+    /// first frame that runs on: the same scene when the car is put back in place, else the reloaded one.
+    /// </summary>
+    static bool _hitFeedbackDue;
+
+    float _quietUntil;
+
     protected override void OnCreated() => Instance = this;
 
     protected override void OnDestroyed()
@@ -59,6 +78,13 @@ public sealed class PlayerScript : Behaviour
 
     protected override void OnFrame()
     {
+        if (_hitFeedbackDue && EngineHost.Current.Scenes.PendingLoad == null)
+        {
+            _hitFeedbackDue = false;
+            crashSound?.Play();
+            CaeraShake.start = true;
+            if (LifeLostMsg != null) StartRoutine(ShowLifeLost());
+        }
         if (Coins == null) return;
         int d = Saved.Get(SavedKeys.Diamonds);
         if (d == _shownDiamonds) return;
@@ -71,8 +97,8 @@ public sealed class PlayerScript : Behaviour
         switch (Saved.Get(SavedKeys.AutoStart))
         {
             case 0: LifeHeart1?.SetActive(true); LifeHeart2?.SetActive(true); LifeHeart3?.SetActive(true); break;
-            case 1: LifeHeart1?.SetActive(false); LifeHeart2?.SetActive(true); LifeHeart3?.SetActive(true); break;
-            case 2: LifeHeart1?.SetActive(false); LifeHeart2?.SetActive(false); LifeHeart3?.SetActive(true); break;
+            case 1: LifeHeart3?.SetActive(false); LifeHeart2?.SetActive(true); LifeHeart1?.SetActive(true); break;
+            case 2: LifeHeart3?.SetActive(false); LifeHeart2?.SetActive(false); LifeHeart1?.SetActive(true); break;
         }
     }
 
@@ -86,12 +112,22 @@ public sealed class PlayerScript : Behaviour
 
     public override void OnCollide(Contact contact)
     {
-        if (contact.OtherObject.Tag != "fail") return;
+        if (contact.OtherObject.Tag != "fail")
+        {
+            if (contact.RelativeSpeed >= CrashSpeed && Time.Now >= _quietUntil)
+            {
+                // One bang per knock, not one per chassis corner that touches.
+                _quietUntil = Time.Now + 0.3f;
+                crashSound?.Play();
+            }
+            return;
+        }
         Log.Info("Should Go Inside of Auto Checker..........." + AutoChecker);
         if (AutoChecker || _finished) return;
         AutoChecker = true;
         Log.Info("Working inside Of Auto Checker...........");
         int used = Saved.Get(SavedKeys.AutoStart);
+        _hitFeedbackDue = true;
         LifeLost?.Invoke(Math.Min(used + 1, 3));
         if (used >= 2)
         {
@@ -105,8 +141,14 @@ public sealed class PlayerScript : Behaviour
     IEnumerator waitFail()
     {
         yield return Wait.Seconds(2f);
-        GamePlay.FailReason = "three hazard hits used up every life";
-        GamePlay.Instance?.LevelFail();
+        GamePlay.Instance?.LevelFail(FailReasons.Hazards);
+    }
+
+    IEnumerator ShowLifeLost()
+    {
+        LifeLostMsg?.SetActive(true);
+        yield return Wait.Seconds(LifeLostSeconds);
+        LifeLostMsg?.SetActive(false);
     }
 
     /// <summary>One row per tag; the longer reactions run as timed routines of this car.</summary>
@@ -144,9 +186,9 @@ public sealed class PlayerScript : Behaviour
     IEnumerator Fire()
     {
         explosionSound?.Play();
+        CaeraShake.start = true;
         yield return Wait.Seconds(1f);
-        GamePlay.FailReason = "the car drove into fire";
-        GamePlay.Instance?.LevelFail();
+        GamePlay.Instance?.LevelFail(FailReasons.Fire);
     }
 
     IEnumerator Finish(SceneObject finish)
@@ -155,7 +197,7 @@ public sealed class PlayerScript : Behaviour
         FinishEntered?.Invoke(finish.Tag);
         GamePlay.Instance?.GameplaySoundOF();
         LevelcompSound?.Play();
-        if (BreakBtn != null) BreakBtn.pressed = true;
+        HoldBrake();
         Time.Scale = 0.4f;
         GamePlayButtons?.SetActive(false);
         if (finish.ChildCount > 0) finish.GetChild(0).SetActive(true);
@@ -229,6 +271,16 @@ public sealed class PlayerScript : Behaviour
         diomand3?.SetActive(false);
     }
 
+    /// <summary>
+    /// Holds the brake button of the layout in use: the player may have switched layouts since the
+    /// scene wired <see cref="BreakBtn"/>, and only the shown layout's button brakes.
+    /// </summary>
+    void HoldBrake()
+    {
+        var button = GamePlay.Instance?.obj?.BrakeInUse ?? BreakBtn;
+        if (button != null) button.pressed = true;
+    }
+
     /// <summary>Holds the car's brake fully on (the controller's brake input runs 0 to 1).</summary>
     public void BrakebtnPressed()
     {
@@ -245,5 +297,6 @@ public sealed class PlayerScript : Behaviour
         Instance = null;
         FinishEntered = null;
         LifeLost = null;
+        _hitFeedbackDue = false;
     }
 }

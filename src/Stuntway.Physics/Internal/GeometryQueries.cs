@@ -45,7 +45,7 @@ internal static class GeometryQueries
     public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, float maxT, out float t, out Vector3 n)
     {
         float tc = MathUtil.ClosestOnSegment(o, a, b);
-        if (Vector3.DistanceSquared(o, Vector3.Lerp(a, b, tc)) <= r * r)
+        if (Vector3.DistanceSquared(o, MathUtil.Lerp(a, b, tc)) <= r * r)
         {
             t = 0;
             n = -d;

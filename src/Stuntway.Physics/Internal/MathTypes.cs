@@ -152,6 +152,18 @@ internal static class MathUtil
         t2 = Vector3.Cross(n, t1);
     }
 
+    /// <summary>
+    /// a(1 - t) + bt with the first product fused, as <see cref="Vector3.Lerp(Vector3, Vector3, float)"/> computes it where the
+    /// processor has fused multiply-add. Vector3.Lerp itself fuses only there, so its last bit differs between x86_64 machines
+    /// and so would every run; this gives the same bits on all of them.
+    /// </summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t)
+    {
+        float u = 1f - t;
+        return new Vector3(MathF.FusedMultiplyAdd(a.X, u, b.X * t), MathF.FusedMultiplyAdd(a.Y, u, b.Y * t),
+            MathF.FusedMultiplyAdd(a.Z, u, b.Z * t));
+    }
+
     /// <summary>First-order quaternion integration of a world angular velocity, renormalised.</summary>
     public static Quaternion Integrate(Quaternion q, Vector3 w, float dt)
     {

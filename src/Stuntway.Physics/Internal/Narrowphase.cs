@@ -35,7 +35,7 @@ internal static class Narrowphase
             case ShapeKind.Sphere when b.Kind == ShapeKind.Capsule:
             {
                 float t = MathUtil.ClosestOnSegment(a.C, b.SegA, b.SegB);
-                SphereSphere(a.C, a.R, Vector3.Lerp(b.SegA, b.SegB, t), b.R, margin, ref m);
+                SphereSphere(a.C, a.R, MathUtil.Lerp(b.SegA, b.SegB, t), b.R, margin, ref m);
                 break;
             }
             case ShapeKind.Sphere:
@@ -137,7 +137,7 @@ internal static class Narrowphase
                     {
                         Vector3 pa = a0 + ua * (k == 0 ? lo : hi);
                         float tb = MathUtil.ClosestOnSegment(pa, b0, b1);
-                        SphereSphere(pa, a.R, Vector3.Lerp(b0, b1, tb), b.R, margin, ref m);
+                        SphereSphere(pa, a.R, MathUtil.Lerp(b0, b1, tb), b.R, margin, ref m);
                     }
                     if (m.Count > before)
                         return;
@@ -145,7 +145,7 @@ internal static class Narrowphase
             }
         }
         MathUtil.ClosestSegmentSegment(a0, a1, b0, b1, out float s, out float t);
-        SphereSphere(Vector3.Lerp(a0, a1, s), a.R, Vector3.Lerp(b0, b1, t), b.R, margin, ref m);
+        SphereSphere(MathUtil.Lerp(a0, a1, s), a.R, MathUtil.Lerp(b0, b1, t), b.R, margin, ref m);
     }
 
     /// <summary>Capsule (A) against box (B): both end spheres, plus the closest interior point when it is clearly nearer.</summary>
@@ -168,7 +168,7 @@ internal static class Narrowphase
         for (int i = 0; i < 24; i++)
         {
             float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
-            Vector3 x1 = Vector3.Lerp(p0, p1, m1), x2 = Vector3.Lerp(p0, p1, m2);
+            Vector3 x1 = MathUtil.Lerp(p0, p1, m1), x2 = MathUtil.Lerp(p0, p1, m2);
             float d1 = Vector3.DistanceSquared(x1, ClosestOnBox(box, x1, out _, out _));
             float d2 = Vector3.DistanceSquared(x2, ClosestOnBox(box, x2, out _, out _));
             if (d1 < d2)
@@ -178,7 +178,7 @@ internal static class Narrowphase
         }
         float tm = 0.5f * (lo + hi);
         if (tm > 0.02f && tm < 0.98f &&
-            SphereBoxPoint(Vector3.Lerp(p0, p1, tm), cap.R, box, margin, out q, out n, out s) && s < best - 0.005f)
+            SphereBoxPoint(MathUtil.Lerp(p0, p1, tm), cap.R, box, margin, out q, out n, out s) && s < best - 0.005f)
         {
             m.Add(q, n, s);
         }
@@ -309,7 +309,7 @@ internal static class Narrowphase
         }
         Vector3 ea = a.Axis(i) * Get(a.H, i), eb = b.Axis(j) * Get(b.H, j);
         MathUtil.ClosestSegmentSegment(pa - ea, pa + ea, pb - eb, pb + eb, out float s, out float t);
-        Vector3 ca = Vector3.Lerp(pa - ea, pa + ea, s), cb = Vector3.Lerp(pb - eb, pb + eb, t);
+        Vector3 ca = MathUtil.Lerp(pa - ea, pa + ea, s), cb = MathUtil.Lerp(pb - eb, pb + eb, t);
         m.Add((ca + cb) * 0.5f, n, Vector3.Dot(cb - ca, n));
     }
 

@@ -5,7 +5,8 @@ namespace Stuntway.Physics.Vehicles;
 public enum DriveLayout { FrontWheels, RearWheels, AllWheels }
 
 /// <summary>
-/// Tuning of a <see cref="RaycastCar"/>. Chassis frame: +Z forward, +Y up, +X the side positive steer turns to.
+/// Tuning of a <see cref="RaycastCar"/>. Chassis frame: +Z forward, +Y up, +X right, the side positive steer turns to
+/// (axes: the physics README).
 /// Wheels are 0 front-left (-X), 1 front-right (+X), 2 rear-left, 3 rear-right. Checked by <see cref="Validate"/>.
 /// </summary>
 public sealed record CarSetup

@@ -21,7 +21,7 @@ public class AudioTests
         once!.Play();
         loop!.Play();
         Assert.True(once.IsPlaying);
-        host.RunSeconds(ClipSynth.Click.Duration + 0.1f);
+        host.RunSeconds(MathF.Max(ClipSynth.Click.Duration, ClipSynth.Coin.Duration) + 0.1f);
         Assert.False(once.IsPlaying);   // a one-off clip ends by itself
         Assert.True(loop.IsPlaying);    // a looping one goes on
 
@@ -35,6 +35,56 @@ public class AudioTests
     }
 
     [Fact]
+    public void Reloading_a_scene_leaves_no_source_of_the_old_scene_on_the_device()
+    {
+        // What a level holds when it goes: a one-shot that has ended, one stopped by its script,
+        // a loop still going, and a one-shot that started with its object and has ended.
+        using var host = EngineTestKit.HostWith(_ =>
+        {
+            var o = new SceneObject("Speaker");
+            var ended = o.AddComponent(new AudioSource { Clip = ClipSynth.Click });
+            var stopped = o.AddComponent(new AudioSource { Clip = ClipSynth.Beep });
+            var hum = o.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Loop = true });
+            o.AddComponent(new AudioSource { Clip = ClipSynth.Coin, PlayOnEnable = true });
+            o.AddComponent<PlayAtStart>().Sources = [ended, stopped, hum];
+            o.AddComponent<StopAfterFirstFrame>().Source = stopped;
+        });
+        var device = (NullAudioDevice)host.Backend.Audio;
+        const int loads = 20;
+
+        for (int load = 0; load < loads; load++)
+        {
+            host.RunSeconds(MathF.Max(ClipSynth.Click.Duration, ClipSynth.Coin.Duration) + 0.1f);
+            host.Scenes.LoadNow(50);
+        }
+        host.RunFrames(1);
+
+        Assert.All(device.Held, s => Assert.False(s.Owner is { IsDestroyed: true }, $"{s.Clip?.Name} of an unloaded scene is still held"));
+        Assert.InRange(device.Held.Count, 1, 4);
+        // A scene going away stops its sources; it never starts one on the way out.
+        Assert.Equal(loads + 1, device.Started.Count(n => n == ClipSynth.Coin.Name));
+    }
+
+    sealed class PlayAtStart : Behaviour
+    {
+        public AudioSource[] Sources = [];
+        protected override void OnStart()
+        {
+            foreach (var s in Sources) s.Play();
+        }
+    }
+
+    sealed class StopAfterFirstFrame : Behaviour
+    {
+        public AudioSource Source = null!;
+        protected override void OnFrame()
+        {
+            Source.Stop();
+            Enabled = false;
+        }
+    }
+
+    [Fact]
     public void Synthesized_clips_are_audible_and_bounded()
     {
         foreach (var clip in new[] { ClipSynth.Click, ClipSynth.Coin, ClipSynth.Crash, ClipSynth.EngineHum, ClipSynth.Beep, ClipSynth.MusicLoop })
@@ -43,5 +93,28 @@ public class AudioTests
             Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
             Assert.True(clip.Samples.Max(MathF.Abs) > 0.05f, $"{clip.Name} is silent");
         }
+    }
+}
+
+public class LevelAudioTests
+{
+    [Fact]
+    public void Levels_played_to_the_finish_leave_no_source_of_theirs_on_the_device()
+    {
+        using var g = new Stuntway.Tests.Gameplay.GameplayHost();
+        var device = (NullAudioDevice)g.Host.Engine.Audio.Device;
+        foreach (int level in (int[])[1, 2, 1])
+        {
+            // The finish plays its one-shots (fanfare, coins), which end before the next load.
+            Assert.Null(Stuntway.Game.GameSetup.StartLevel(g.Host.Engine, 1, level, autopilot: true, TextWriter.Null, quitWhenDone: false));
+            g.Host.RunFrames(5);
+            Assert.True(g.Host.RunUntil(() => Stuntway.Game.AutopilotRunner.Result != null, 700f), "the autopilot never finished");
+            Assert.True(Stuntway.Game.AutopilotRunner.Result is { Completed: true } r && r.Level == level, Stuntway.Game.AutopilotRunner.Result?.Line);
+            g.Host.RunSeconds(8f);
+        }
+        g.Host.Scenes.LoadNow(Stuntway.Game.ModeCatalogue.MenuScene);
+        g.Host.RunFrames(2);
+
+        Assert.All(device.Held, s => Assert.False(s.Owner is { IsDestroyed: true }, $"{s.Clip?.Name} on '{s.Owner?.Name}' outlived its scene"));
     }
 }

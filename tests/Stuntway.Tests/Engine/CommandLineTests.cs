@@ -5,7 +5,11 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus", "unknown argument '--bogus'")]
     [InlineData("--mode 9 --level 1", "--mode needs a number from 1 to 7")]
-    [InlineData("--mode 2", "--mode and --level go together")]
+    [InlineData("--mode 2", "--mode: goes together with --level")]
+    [InlineData("--level 2", "--level: goes together with --mode")]
+    [InlineData("--scene track --mode 1 --level 2", "--scene: cannot be used with --mode")]
+    [InlineData("--seed", "--seed needs a whole number")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number, not '99999999999'")]
     [InlineData("--windowed 12x", "--windowed needs a size")]
     [InlineData("--windowed 1280x720 --fullscreen", "cannot be used together")]
     [InlineData("--headless", "--headless needs")]
@@ -24,6 +28,15 @@ public class CommandLineTests
     {
         var (o, error) = Options.Parse(["--data-dir", "/tmp/x", "--mode", "3", "--level", "2", "--seed", "-7", "--windowed", "1600x900", "--headless", "--autopilot"]);
         Assert.Null(error);
-        Assert.Equal(("/tmp/x", 3, 2, -7, 1600, 900, true), (o!.DataDir, o.Mode!.Value, o.Level!.Value, o.Seed, o.Width, o.Height, o.Autopilot));
+        Assert.Equal(("/tmp/x", 3, 2, -7, 1600, 900, true), (o!.DataDir, o.Mode!.Value, o.Level!.Value, o.Seed!.Value, o.Width, o.Height, o.Autopilot));
+    }
+
+    [Fact]
+    public void Without_seed_the_options_leave_it_to_the_launcher()
+    {
+        var (o, _) = Options.Parse(["--headless", "--frames", "3"]);
+        Assert.Null(o!.Seed);
+        Assert.NotEqual(Launcher.PickSeed(null), Launcher.PickSeed(null));
+        Assert.Equal(12, Launcher.PickSeed(12));
     }
 }

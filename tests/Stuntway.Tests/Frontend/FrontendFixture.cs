@@ -4,7 +4,7 @@ using Stuntway.Game;
 namespace Stuntway.Tests.Frontend;
 
 /// <summary>
-/// A headless game with the front end installed and every front-end static back at its
+/// A headless game with the front end installed and every game static back at its
 /// process-start value. Gameplay scenes 2 to 8 are replaced by empty scenes so these tests
 /// only see the menu's side of a launch, unless <c>gameplay</c> keeps the real ones.
 /// Given a data directory the saved store lives there, so a second host on the same directory
@@ -16,10 +16,7 @@ internal sealed class FrontendHost : IDisposable
 
     public FrontendHost(string? dataDir = null, bool gameplay = false)
     {
-        MainMenu.ResetStatics();
-        AudioListener.Volume = 1f;
-        AudioListener.Pause = false;
-        AudioListener.Master = 1f;
+        GameStatics.ResetAll();
         Host = new HeadlessHost(dataDir: dataDir, persistentStore: dataDir != null);
         GameSetup.Install(Host.Engine);
         if (!gameplay)
@@ -67,8 +64,6 @@ internal sealed class FrontendHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MainMenu.ResetStatics();
-        AudioListener.Volume = 1f;
-        AudioListener.Master = 1f;
+        GameStatics.ResetAll();
     }
 }

@@ -369,6 +369,29 @@ public class MenuTests
     }
 
     [Fact]
+    public void Clicks_and_escape_taps_inside_one_frame_work_once()
+    {
+        using var f = new FrontendHost();
+        f.StartMenu();
+        int before = f.Clicks("click");
+        f.Host.ClickButtonWithinFrame("PlayButton");
+        Assert.True(f.Shown(MainMenu.ShowroomPanel));
+        Assert.False(f.Shown(MainMenu.HomePanel));
+        Assert.Equal(before + 1, f.Clicks("click"));
+
+        f.Host.TapWithinFrame(Key.Escape);
+        f.Host.RunFrames(3);
+        Assert.True(f.Shown(MainMenu.HomePanel));
+        Assert.False(f.Shown(MainMenu.ShowroomPanel));
+
+        // Handled twice, the second would close the quit prompt again.
+        f.Host.TapWithinFrame(Key.Escape);
+        f.Host.RunFrames(3);
+        Assert.True(f.Shown(MainMenu.ExitPanel));
+        Assert.False(f.Shown(MainMenu.HomePanel));
+    }
+
+    [Fact]
     public void Keyboard_alone_reaches_the_showroom_and_dialog_focus_stays_inside_the_dialog()
     {
         using var f = new FrontendHost();

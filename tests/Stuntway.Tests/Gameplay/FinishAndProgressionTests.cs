@@ -64,6 +64,8 @@ public class FinishAndProgressionTests
         { 1, 16, 15, 15, 16, null, 0, 15, "modes" },
         { 6, 20, 19, 19, 20, null, 0, 9, "modes" },
         { 2, 4, 3, 4, 5, SavedKeys.MulLevel, 5, 3, "reload" },
+        { 3, 2, 1, 2, 3, SavedKeys.MulraceLevel, 3, 1, "reload" },
+        { 3, 10, 9, 9, 10, SavedKeys.MulraceLevel, 0, 9, "modes" },
         { 7, 1, 0, 1, 2, SavedKeys.MMNewLevel, 2, 0, "reload" },
         { 5, 2, 7, 7, 2, SavedKeys.S_HLevel, 0, -1, "levels" },
     };

@@ -22,20 +22,7 @@ internal sealed class GameplayHost : IDisposable
         if (stubMenu) Host.Scenes.Register(ModeCatalogue.MenuScene, ModeCatalogue.MenuSceneName, _ => new SceneObject("Menu stand-in"));
     }
 
-    public static void ResetStatics()
-    {
-        MainMenu.ResetStatics();
-        GamePlay.ResetStatics();
-        CheckpointController.ResetStatics();
-        PlayerScript.ResetStatics();
-        AutopilotRunner.ResetStatics();
-        RaceFlags.Reset();
-        GameSetup.ExitCode = 0;
-        ChaseCamera.camcompcheck = false;
-        AudioListener.Volume = 1f;
-        AudioListener.Pause = false;
-        AudioListener.Master = 1f;
-    }
+    public static void ResetStatics() => GameStatics.ResetAll();
 
     public int Get(string key) => Host.Store.Get(key);
 
@@ -85,6 +72,25 @@ internal sealed class GameplayHost : IDisposable
     }
 
     public SceneObject Checkpoint(int i = 0) => LevelPart("Checkpoints").GetChild(i);
+
+    /// <summary>
+    /// Puts the live car at <paramref name="position"/> (its wheels' ground height), facing and moving
+    /// along <paramref name="direction"/> at <paramref name="speed"/> m/s; the physics does the rest.
+    /// </summary>
+    public void Launch(Vector3 position, Vector3 direction, float speed = 10f)
+    {
+        var d = Vector3.Normalize(direction);
+        var flat = new Vector3(d.X, 0, d.Z);
+        var heading = flat.LengthSquared() > 1e-4f
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(flat.X, flat.Z))
+            : Car.Transform.Rotation;
+        Car.Teleport(position + new Vector3(0, CarPlacement.Lift, 0), heading);
+        Car.Body!.Velocity = d * speed;
+    }
+
+    /// <summary>The reason line of the failed panel, or null while it shows none.</summary>
+    public string? FailReasonShown =>
+        SceneObject.Find("FailReason")?.GetComponent<UiText>() is { IsLive: true } t ? t.Text : null;
 
     /// <summary>Runs frames until this much game time has passed (whatever the time scale, as long as it is not 0).</summary>
     public void RunGameSeconds(float seconds, int maxFrames = 60 * 600)

@@ -20,11 +20,11 @@ public class LivesAndContinueTests
         g.HitHazard();
         Assert.Equal(1, g.Get(SavedKeys.AutoStart));
         g.RunUntilLoad();
-        Assert.Equal(".♥♥", Hearts(g));
+        Assert.Equal("♥♥.", Hearts(g));
 
         g.HitHazard();
         g.RunUntilLoad();
-        Assert.Equal("..♥", Hearts(g));
+        Assert.Equal("♥..", Hearts(g));
         Assert.Equal(2, g.Get(SavedKeys.AutoStart));
 
         g.HitHazard();
@@ -34,7 +34,8 @@ public class LivesAndContinueTests
         Assert.True(g.Controller.levelFailPanel!.ActiveSelf);
         Assert.Equal(0f, g.TimeScale);
         Assert.Equal(0, g.Get(SavedKeys.AutoStart)); // reset by the failure, never raised to 3
-        Assert.Equal("three hazard hits used up every life", GamePlay.FailReason);
+        Assert.Equal("Hit a hazard three times", GamePlay.FailReason);
+        Assert.Equal("Hit a hazard three times", g.FailReasonShown);
     }
 
     [Fact]
@@ -56,7 +57,7 @@ public class LivesAndContinueTests
         GameSetup.StartLevel(g.Host.Engine, 1, 3, autopilot: false);
         g.Set(SavedKeys.AutoStart, 2);
         g.Host.RunFrames(2);
-        Assert.Equal("..♥", Hearts(g));
+        Assert.Equal("♥..", Hearts(g));
         g.HitHazard();
         g.Host.RunSeconds(2.1f);
         Assert.True(g.Controller.levelFailPanel!.ActiveSelf);
@@ -85,7 +86,7 @@ public class LivesAndContinueTests
         Assert.True(Vector3.Distance(place, g.Car.Transform.Position) < 0.5f, $"car at {g.Car.Transform.Position}, checkpoint at {place}");
         Assert.True(Quaternion.Dot(heading, g.Car.Transform.Rotation) > 0.999f);
         Assert.True(g.Car.Body!.IsKinematic);
-        Assert.Equal(".♥♥", Hearts(g));
+        Assert.Equal("♥♥.", Hearts(g));
         g.RunGameSeconds(0.35f);
         Assert.False(g.Car.Body!.IsKinematic);
         // A resumed run chooses no start point.
@@ -131,7 +132,7 @@ public class LivesAndContinueTests
         g.RunGameSeconds(2.1f);
         Assert.False(g.Controller.waitMsg!.ActiveSelf);
         Assert.Equal(loads, g.LoadCount);
-        Assert.Equal(".♥♥", Hearts(g));
+        Assert.Equal("♥♥.", Hearts(g));
 
         // Hits count again once the car is back.
         g.HitHazard();
@@ -154,6 +155,8 @@ public class LivesAndContinueTests
 
         g.Controller.SetPositionsOfPlayer();
         Assert.Equal(coinsAfter, g.Get(SavedKeys.Coins));
+        // Buying a continue is ordinary play, not a fault.
+        Assert.DoesNotContain(g.Host.LogLines, l => l.StartsWith("error:", StringComparison.Ordinal));
         if (message != null) Assert.True(g.Find(message).ActiveSelf);
         g.Host.RunFrames(3);
         Assert.Equal(reloads ? loads + 1 : loads, g.LoadCount);
@@ -199,5 +202,36 @@ public class LivesAndContinueTests
         Assert.Same(g.Car.Owner, CheckpointController.tempPos);
         Assert.Equal(g.Car.Transform.Position.Z, CheckpointController.Pos.Z, 0.5f);
         Assert.True(CheckpointController.Pos.Z < 20f);
+    }
+
+    /// <summary>Mode, level; whether a lost life puts the car back without a reload, whether a reload for a continue resumes at the checkpoint.</summary>
+    [Theory]
+    [InlineData(1, 3, false, true)]
+    [InlineData(2, 1, true, false)] // "Multiplayer"
+    [InlineData(3, 1, false, true)]
+    [InlineData(5, 2, false, true)]
+    [InlineData(6, 1, false, true)]
+    [InlineData(7, 1, true, true)] // "NewMasterModeOrvask_GamePlay"
+    public void Each_scene_continues_by_its_own_rules(int mode, int level, bool inPlace, bool resumesAtCheckpoint)
+    {
+        using var g = new GameplayHost();
+        g.Set(SavedKeys.Coins, 100);
+        g.Start(mode, level);
+        var place = g.Checkpoint(0).Transform.Position;
+        g.Enter(g.Checkpoint(0));
+        g.Car.Teleport(place + new Vector3(0, 0, 60f), Quaternion.Identity);
+        int loads = g.LoadCount;
+        g.HitHazard();
+        g.Host.RunFrames(3);
+        Assert.Equal(inPlace ? loads : loads + 1, g.LoadCount);
+        Assert.True(Vector3.Distance(place, g.Car.Transform.Position) < 0.5f, $"car at {g.Car.Transform.Position} after the lost life");
+
+        // The bought continue always reloads; the scene's rule says where the car then stands.
+        g.Enter(g.Checkpoint(0).ActiveSelf ? g.Checkpoint(0) : g.Checkpoint(1));
+        place = CheckpointController.Pos;
+        g.Controller.LevelFail();
+        g.Controller.SetPositionsOfPlayer();
+        g.RunUntilLoad();
+        Assert.Equal(resumesAtCheckpoint, Vector3.Distance(place, g.Car.Transform.Position) < 0.5f);
     }
 }

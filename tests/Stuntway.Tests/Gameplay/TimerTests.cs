@@ -9,8 +9,16 @@ public class TimerTests
 
     [Theory]
     [InlineData(1, "150")]
+    [InlineData(2, "100")]
     [InlineData(3, "115")]
+    [InlineData(4, "100")]
+    [InlineData(5, "120")]
+    [InlineData(6, "100")]
+    [InlineData(7, "120")]
+    [InlineData(8, "120")]
     [InlineData(9, "130")]
+    [InlineData(10, "100")]
+    [InlineData(11, "100")]
     [InlineData(12, "100")]
     public void A_timed_level_starts_from_its_limit(int level, string expected)
     {
@@ -36,7 +44,8 @@ public class TimerTests
         Assert.Equal(0f, g.TimeScale);
         Assert.InRange(g.Host.Clock.Time, 99.45, 99.55);
         Assert.True(g.Host.Logged("Level is failed beacause time is finished."));
-        Assert.Equal("the time ran out", GamePlay.FailReason);
+        Assert.Equal("Time's up", GamePlay.FailReason);
+        Assert.Equal("Time's up", g.FailReasonShown);
     }
 
     [Fact]

@@ -23,10 +23,10 @@ public class WindowHabitTests
     public void F11_and_alt_enter_switch_full_screen_and_the_choice_is_saved_at_once()
     {
         var display = new RecordingDisplay();
-        DisplaySettings.Current = display;
         try
         {
             using var g = new GameplayHost();
+            DisplaySettings.Current = display; // after the host: a new game resets it
             g.Start(1, 1);
             g.Host.Tap(Key.F11);
             Assert.Equal(["full"], display.Calls);

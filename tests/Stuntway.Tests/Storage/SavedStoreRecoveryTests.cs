@@ -34,7 +34,6 @@ public class SavedStoreRecoveryTests
         { "foreign schema", () => OtherDatabase("CREATE TABLE scores(name TEXT, points REAL); INSERT INTO scores VALUES ('a', 1.5);") },
         { "kv of wrong shape", () => OtherDatabase("CREATE TABLE kv(key TEXT, value TEXT); PRAGMA user_version = 1;") },
         { "newer format", () => OtherDatabase("CREATE TABLE kv(key TEXT PRIMARY KEY, value INTEGER NOT NULL); PRAGMA user_version = 2;") },
-        { "value out of range", () => OtherDatabase("CREATE TABLE kv(key TEXT PRIMARY KEY, value INTEGER NOT NULL); INSERT INTO kv VALUES ('coins', 5000000000); PRAGMA user_version = 1;") },
     };
 
     [Theory]

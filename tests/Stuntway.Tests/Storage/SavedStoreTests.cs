@@ -136,16 +136,18 @@ public class SavedStoreTests
         Assert.Throws<ObjectDisposedException>(() => store.Get("coins"));
     }
 
-    public static TheoryData<string, Func<TempDir, string>> Unusable => new()
+    public static TheoryData<string, Func<TempDir, string>, string> Unusable => new()
     {
         // A regular file where a directory should be: no user, not even root, can create below it.
-        { "data dir below a file", dir => { File.WriteAllText(dir.File("plain"), "x"); return dir.File("plain/stuntway"); } },
-        { "save.db is a directory", dir => { Directory.CreateDirectory(dir.File("save.db")); return dir.Path; } },
+        { "data dir below a file", dir => { File.WriteAllText(dir.File("plain"), "x"); return dir.File("plain/stuntway"); }, "cannot create the data directory" },
+        { "data dir is a file", dir => { File.WriteAllText(dir.File("plain"), "x"); return dir.File("plain"); }, "it is a file, not a directory" },
+        { "save.db is a directory", dir => { Directory.CreateDirectory(dir.File("save.db")); return dir.Path; }, "save.db is a directory, not a file" },
+        { "save.db-wal is a directory", dir => { Directory.CreateDirectory(dir.File("save.db-wal")); return dir.Path; }, "save.db-wal is a directory" },
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void An_unusable_location_throws_a_message_naming_the_path(string _, Func<TempDir, string> arrange)
+    public void An_unusable_location_throws_a_message_naming_the_path(string _, Func<TempDir, string> arrange, string says)
     {
         using var dir = new TempDir();
         string dataDir = arrange(dir);
@@ -154,6 +156,8 @@ public class SavedStoreTests
 
         Assert.Contains(dataDir, e.Message);
         Assert.Contains("--data-dir", e.Message);
+        Assert.Contains(says, e.Message);
+        Assert.DoesNotContain("is writable", e.Message);
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*corrupt*", SearchOption.AllDirectories));
     }
 }

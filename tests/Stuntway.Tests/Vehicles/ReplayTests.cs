@@ -88,6 +88,9 @@ public class ReplayTests
     [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 2\n1 0 0 0 0 0\n", "1 steps found, 2 announced")]
     [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 1\n1 5000 0 0 0 0\n", "line 6: input out of range")]
     [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 1\n1 0 x 0 0 0\n", "line 6: field 3 is not a whole number")]
+    // A run count near the int limit must not wrap round the announced total and allocate billions of steps.
+    [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 5\n1 0 0 0 0 0\n2147483647 0 0 0 0 0\n", "line 7: more steps than the 5 announced")]
+    [InlineData("stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 2147483647\n2147483647 0 0 0 0 0\n", "line 5: steps must be a whole number from 0 to")]
     public void Bad_replay_files_are_refused_with_the_line(string text, string message)
     {
         var path = Path.GetTempFileName();
@@ -99,5 +102,80 @@ public class ReplayTests
             Assert.Contains(path, e.Message);
         }
         finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_replay_path_that_is_a_directory_is_called_a_directory()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-replay-dir-");
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => ReplayFile.Load(dir.FullName));
+            Assert.Contains("is a directory", e.Message);
+            Assert.DoesNotContain("denied", e.Message);
+        }
+        finally { dir.Delete(); }
+    }
+
+    [Fact]
+    public void A_huge_file_is_refused_before_it_is_read()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            // Sparse: no disk is used, and reading it whole would need gigabytes.
+            using (var f = new FileStream(path, FileMode.Create)) f.SetLength(4L << 30);
+            var e = Assert.Throws<InvalidDataException>(() => ReplayFile.Load(path));
+            Assert.Contains("too large", e.Message);
+
+            // Far more text than the one announced step can take.
+            File.WriteAllText(path, "stuntway-replay 1\nscene track\nseed 1\ncar 1\nsteps 1\n1 0 0 0 0 0\n" + new string('\n', 100_000));
+            e = Assert.Throws<InvalidDataException>(() => ReplayFile.Load(path));
+            Assert.Contains("longer than 1 steps can take", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_at_the_end_is_kept_in_the_data_directory_and_said_in_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-record-");
+        try
+        {
+            var target = Path.Combine(dir.FullName, "out", "drive.replay");
+            using var host = new HeadlessHost(dataDir: Path.Combine(dir.FullName, "data"));
+            GameSetup.Install(host.Engine);
+            Assert.Null(GameSetup.Start(host.Engine, new GameLaunch { Scene = "track", Autopilot = true, Record = target }));
+            host.RunFrames(60);
+            // A file takes the place of the folder the recording was meant for while the game runs.
+            File.WriteAllText(Path.GetDirectoryName(target)!, "in the way");
+            var message = GameSetup.Stop(host.Engine);
+            Assert.NotNull(message);
+            Assert.DoesNotContain("\n", message);
+            Assert.Contains(target, message);
+            var kept = Path.Combine(host.DataDir, "recordings", "drive.replay");
+            Assert.Contains(kept, message);
+            Assert.InRange(ReplayFile.Load(kept).Steps.Count, 40, 60);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void A_recording_made_during_a_replay_carries_the_replays_seed()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-rerecord-");
+        try
+        {
+            var first = Path.Combine(dir.FullName, "first.replay");
+            var again = Path.Combine(dir.FullName, "again.replay");
+            new ReplayFile { Scene = "track", Seed = 5 }.Save(first);
+            using var host = new HeadlessHost(seed: 99);
+            GameSetup.Install(host.Engine);
+            Assert.Null(GameSetup.Start(host.Engine, new GameLaunch { Replay = first, Record = again }));
+            host.RunFrames(3);
+            Assert.Null(GameSetup.Stop(host.Engine));
+            Assert.Equal(5, ReplayFile.Load(again).Seed);
+        }
+        finally { dir.Delete(recursive: true); }
     }
 }

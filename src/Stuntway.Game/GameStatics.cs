@@ -1,0 +1,52 @@
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// Every static of the game and the vehicle package that carries state between scenes. Statics
+/// live for the life of the process and survive scene loads; only a new game (a new host, or a
+/// test) puts them back to their process-start values, all in one place.
+/// </summary>
+public static class GameStatics
+{
+    // One line per owner. A new static is reset by its owner's reset, or by a line here.
+    static readonly Action[] Resets =
+    [
+        MainMenu.ResetStatics,
+        GamePlay.ResetStatics,
+        CheckpointController.ResetStatics,
+        PlayerScript.ResetStatics,
+        AutopilotRunner.ResetStatics,
+        RaceFlags.Reset,
+        LevelRoot.ResetStatics,
+        CarSelection.ResetStatics,
+        LoadingCaption.ResetStatics,
+        Replays.ResetStatics,
+        StartupNotice.ResetStatics,
+        PlatformServices.ResetStatics,
+        () => LevelSeletion.Instance = null,
+        () => TimerTest.Instance = null,
+        () => Loading1.isAds = false,
+        () => GameSetup.ExitCode = 0,
+        () => DisplaySettings.Current = DisplaySettings.Headless,
+        // The engine's listener, which the game's sound flag and settings drive.
+        () =>
+        {
+            AudioListener.Volume = 1f;
+            AudioListener.Pause = false;
+            AudioListener.Master = 1f;
+            AudioListener.Music = 1f;
+            AudioListener.Effects = 1f;
+        },
+        // The vehicle package's own statics.
+        () => ChaseCamera.camcompcheck = false,
+        () => MobileControls.CurrentType = ControlType.SteeringWheel,
+    ];
+
+    /// <summary>Puts every cross-scene static back to its process-start value.</summary>
+    public static void ResetAll()
+    {
+        foreach (var reset in Resets) reset();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Stuntway.Engine;
+using Stuntway.Game;
+using Stuntway.Tests.Gameplay;
+
+namespace Stuntway.Tests.Engine;
+
+/// <summary>The executable's command line, run in-process: exit codes and the one line that says what is wrong.</summary>
+public class LauncherTests
+{
+    sealed record Outcome(int Code, string Out, string[] ErrLines, List<string> Log);
+
+    static Outcome Launch(string dataDir, params string[] args)
+    {
+        GameplayHost.ResetStatics();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var log = new List<string>();
+        void Sink(string line) { lock (log) log.Add(line); }
+        Log.LineWritten += Sink;
+        bool echo = Log.ToStderr;
+        Log.ToStderr = false;
+        try
+        {
+            int code = Launcher.Run(["--data-dir", dataDir, .. args], stdout, stderr);
+            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return new Outcome(code, stdout.ToString(), lines, log);
+        }
+        finally
+        {
+            Log.LineWritten -= Sink;
+            Log.ToStderr = echo;
+            GameplayHost.ResetStatics();
+        }
+    }
+
+    static void InTempDir(Action<string> test)
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-cli-");
+        try { test(dir.FullName); }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Theory]
+    // Found by the parser.
+    [InlineData("--bogus", 2, "--bogus")]
+    [InlineData("--mode 9 --level 1", 2, "--mode")]
+    [InlineData("--mode x --level 1", 2, "--mode")]
+    [InlineData("--mode 2", 2, "--level")]
+    [InlineData("--level 999 --mode 1", 2, "--level")]
+    [InlineData("--seed 1.5", 2, "--seed")]
+    [InlineData("--seed", 2, "--seed")]
+    [InlineData("--windowed 12x", 2, "--windowed")]
+    [InlineData("--windowed 1280x720 --fullscreen", 2, "--fullscreen")]
+    [InlineData("--headless", 2, "--headless")]
+    [InlineData("--frames -3", 2, "--frames")]
+    [InlineData("--frames", 2, "--frames")]
+    [InlineData("--headless --frames 5 --screenshot a.png", 2, "--screenshot")]
+    [InlineData("--tour frontend", 2, "--screenshot-dir")]
+    [InlineData("--data-dir", 2, "--data-dir")]
+    // Found once the game knows its scenes, levels and tours.
+    [InlineData("--headless --frames 1 --scene 999", 2, "--scene 999")]
+    [InlineData("--headless --frames 1 --scene nosuch", 2, "--scene nosuch")]
+    [InlineData("--headless --frames 1 --mode 1 --level 50", 2, "--level 50")]
+    [InlineData("--headless --frames 1 --mode 4 --level 1 --autopilot", 2, "--autopilot")]
+    [InlineData("--headless --tour nosuch", 2, "--tour nosuch")]
+    [InlineData("--headless --frames 1 --scene 1 --record {dir}/r.replay", 2, "--record")]
+    [InlineData("--headless --replay {dir}", 2, "is a directory")]
+    [InlineData("--headless --replay {dir}/missing.replay", 2, "no such file")]
+    // Outputs that cannot be written are refused before anything runs.
+    [InlineData("--headless --frames 1 --scene track --record {dir}/file/r.replay", 1, "{dir}/file/r.replay")]
+    [InlineData("--headless --frames 1 --scene track --record {dir}", 1, "is a directory")]
+    [InlineData("--frames 1 --screenshot {dir}/file/shot.png", 1, "{dir}/file/shot.png")]
+    public void A_bad_command_line_exits_with_its_code_and_one_line_naming_the_argument(string args, int code, string named)
+    {
+        InTempDir(dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, "file"), "a file, not a directory");
+            var data = Path.Combine(dir, "data");
+            var o = Launch(data, args.Replace("{dir}", dir).Split(' '));
+            var expected = named.Replace("{dir}", dir);
+            Assert.True(o.Code == code, $"exit {o.Code}, expected {code}: {string.Join(" | ", o.ErrLines)}");
+            var line = Assert.Single(o.ErrLines);
+            Assert.Contains(expected, line);
+            Assert.DoesNotContain("internal error", line);
+            Assert.Equal("", o.Out);
+        });
+    }
+
+    [Theory]
+    [InlineData("--scene nosuch", "--scene nosuch")]
+    [InlineData("--mode 2 --level 17", "--level 17")]
+    [InlineData("--tour nosuch --screenshot-dir shots", "--tour nosuch")]
+    public void A_mistake_found_by_the_game_opens_no_window_and_leaves_the_data_directory_alone(string args, string named)
+    {
+        InTempDir(dir =>
+        {
+            var data = Path.Combine(dir, "data");
+            var o = Launch(data, args.Split(' '));
+            Assert.True(o.Code == 2, $"exit {o.Code}: {string.Join(" | ", o.ErrLines)}");
+            Assert.Contains(named, Assert.Single(o.ErrLines));
+            Assert.False(Directory.Exists(data), "the data directory was made for a launch that never started");
+        });
+    }
+
+    [Fact]
+    public void Help_and_version_print_to_stdout_and_exit_0()
+    {
+        InTempDir(dir =>
+        {
+            var help = Launch(dir, "--help");
+            Assert.Equal(0, help.Code);
+            Assert.Empty(help.ErrLines);
+            foreach (var option in new[] { "--data-dir", "--scene", "--mode", "--level", "--seed", "--windowed", "--fullscreen", "--headless",
+                         "--frames", "--autopilot", "--screenshot", "--screenshot-dir", "--tour", "--replay", "--record", "--editor", "--help", "--version" })
+                Assert.Contains(option + " ", help.Out);
+            var version = Launch(dir, "--version");
+            Assert.Equal(0, version.Code);
+            Assert.Matches(@"^stuntway \d+\.\d+", version.Out);
+            Assert.Single(version.Out.Trim().Split('\n'));
+        });
+    }
+
+    static int LoggedSeed(Outcome o)
+    {
+        Assert.True(o.Code == 0, $"exit {o.Code}: {string.Join(" | ", o.ErrLines)}");
+        var line = Assert.Single(o.Log, l => l.StartsWith("seed ", StringComparison.Ordinal));
+        var seed = line.Split(' ')[1];
+        Assert.Equal($"seed {seed} (repeat with --seed {seed})", line);
+        return int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The sky of level 1 of mode 1 reached the way a launch reaches it, with the launch's seed.</summary>
+    static string SkyOfFirstLevel(int seed)
+    {
+        GameplayHost.ResetStatics();
+        using var host = new HeadlessHost(seed);
+        GameSetup.Install(host.Engine);
+        Assert.Null(GameSetup.Start(host.Engine, new GameLaunch { Mode = 1, Level = 1 }));
+        host.RunFrames(2);
+        return host.Scenes.Active!.Environment.Sky!.Name;
+    }
+
+    [Fact]
+    public void Launches_without_a_seed_differ_and_a_given_seed_repeats_the_run()
+    {
+        InTempDir(dir =>
+        {
+            string[] route = ["--headless", "--mode", "1", "--level", "1", "--frames", "2"];
+            var seeds = Enumerable.Range(0, 10).Select(_ => LoggedSeed(Launch(dir, route))).ToList();
+            Assert.True(seeds.Distinct().Count() > 1, $"ten launches all had seed {seeds[0]}");
+            var skies = seeds.Select(SkyOfFirstLevel).ToList();
+            Assert.True(skies.Distinct().Count() > 1, $"ten launches all had sky {skies[0]}");
+
+            Assert.Equal(seeds[3], LoggedSeed(Launch(dir, [.. route, "--seed", seeds[3].ToString(System.Globalization.CultureInfo.InvariantCulture)])));
+            Assert.Equal(-7, LoggedSeed(Launch(dir, [.. route, "--seed", "-7"])));
+            Assert.Equal(SkyOfFirstLevel(-7), SkyOfFirstLevel(-7));
+        });
+    }
+
+    [Fact]
+    public async Task The_built_program_refuses_a_bogus_argument_with_exit_2_and_one_line()
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add("--bogus");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal("", await stdout);
+        Assert.Contains("--bogus", Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+}

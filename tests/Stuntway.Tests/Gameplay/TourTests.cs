@@ -1,0 +1,22 @@
+using Stuntway.Engine;
+using Stuntway.Game;
+
+namespace Stuntway.Tests.Gameplay;
+
+/// <summary>The scripted screen tours, run to their end in the headless host (no pictures, every step taken).</summary>
+public class TourTests
+{
+    [Theory]
+    [InlineData("gameplay", -1)]
+    [InlineData("frontend", 0)]
+    [InlineData("track", -1)]
+    public void A_tour_runs_to_its_end(string name, int firstScene)
+    {
+        using var g = new GameplayHost(stubMenu: false);
+        if (firstScene >= 0) g.Host.Scenes.LoadNow(firstScene);
+        Assert.True(Tours.Start(name, Path.Combine(g.Host.DataDir, "tour")));
+        Assert.True(g.Host.RunUntil(() => g.Host.Platform.QuitRequested, 1200f), $"the {name} tour did not end");
+        Assert.True(g.Host.Logged("tour finished"));
+        Assert.Equal(0, g.Host.Engine.ScriptErrorCount);
+    }
+}

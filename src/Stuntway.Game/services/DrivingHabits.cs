@@ -15,7 +15,10 @@ public enum OnScreenControls { Auto, Always, Never }
 /// </summary>
 public sealed class DrivingHabits : Behaviour
 {
-    public GamePlay? Controller;
+    /// <summary>The level's pause, fail and complete panels (either level controller's).</summary>
+    public SceneObject? PausePanel, FailPanel, CompletePanel;
+    /// <summary>Pauses as the controller's pause button does.</summary>
+    public Action? Pause;
     public SceneObject? GamePlayButtons;
     public MobileControls? Controls;
 
@@ -54,7 +57,7 @@ public sealed class DrivingHabits : Behaviour
         if (driving) KeyboardDriving = true;
         else if (mouse) KeyboardDriving = false;
 
-        bool panelUp = Controller != null && (Controller.pausePanel is { ActiveSelf: true } || Controller.levelFailPanel is { ActiveSelf: true } || Controller.levelCompletePanel is { ActiveSelf: true });
+        bool panelUp = PausePanel is { ActiveSelf: true } || FailPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
         if (panelUp || mouse) Input.CursorVisible = true;
         else if (driving) Input.CursorVisible = false;
 
@@ -76,11 +79,11 @@ public sealed class DrivingHabits : Behaviour
 
     void PauseForFocus()
     {
-        if (Controller == null || Controller.pausePanel is { ActiveSelf: true }) return;
-        if (Controller.levelFailPanel is { ActiveSelf: true } || Controller.levelCompletePanel is { ActiveSelf: true }) return;
+        if (Pause == null || PausePanel is { ActiveSelf: true }) return;
+        if (FailPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true }) return;
         if (GamePlayButtons is { ActiveInHierarchy: false } || Time.Scale <= 0f) return;
         Log.Info("the window lost focus: level paused");
-        Controller.Pause();
+        Pause();
     }
 
     /// <summary>A key held that is not a window or back key, or a pad button or stick moved.</summary>

@@ -1,4 +1,5 @@
 using Stuntway.Engine;
+using Stuntway.Vehicles;
 
 namespace Stuntway.Game;
 
@@ -21,8 +22,67 @@ public static class GameplayServices
         if (gp.levelCompletePanel != null) LevelReports.AddSelector(gp.levelCompletePanel, p.Mode, p.Levels.Count);
 
         var back = gp.GetComponent<BackKeyPause>();
-        gp.Owner.AddComponent(new DrivingHabits { Controller = gp, GamePlayButtons = back?.GamePlayButtons, Controls = p.Controls });
+        gp.Owner.AddComponent(new DrivingHabits
+        {
+            PausePanel = gp.pausePanel, FailPanel = gp.levelFailPanel, CompletePanel = gp.levelCompletePanel,
+            Pause = gp.Pause, GamePlayButtons = back?.GamePlayButtons, Controls = p.Controls,
+        });
         if (back?.GamePlayButtons is { } hud) Speedometer.Add(hud);
+    }
+
+    /// <summary>
+    /// A level scene not built by the gameplay builder (the traffic missions): the same services,
+    /// found by the names every level scene gives its panels and buttons. Run as the scene loads.
+    /// </summary>
+    public static void ExtendByNames(Scene scene)
+    {
+        if (scene.BuildIndex < 2 || scene.BuildIndex > 8) return;
+        SceneObject? Named(string name)
+        {
+            foreach (var r in scene.Roots)
+                if (Find(r, name) is { } f) return f;
+            return null;
+        }
+        if (Named(SpeedometerName) != null) return; // built with the gameplay builder's extensions
+        var complete = Named("LevelCompletePanel");
+        var fail = Named("LevelFailPanel");
+        var pause = Named("PausePanel");
+        var controls = scene.Roots.Select(r => r.GetComponentInChildren<MobileControls>(includeInactive: true)).FirstOrDefault(c => c != null);
+        var pauseButton = Named("PauseButton")?.GetComponent<UiButton>();
+        if (complete == null && fail == null && controls == null) return; // not a level (a placeholder)
+
+        AddShareButton(complete, "Mission complete in Stuntway!");
+        AddShareButton(fail, "Trying again in Stuntway.");
+        if (complete != null && ModeCatalogue.ForMode(4) is { } traffic && scene.BuildIndex == traffic.Scene)
+        {
+            var holder = complete.CreateChild("RaceCompleteAnalytics");
+            var list = new List<SceneObject?>();
+            for (int k = 1; k <= traffic.LastLevel; k++)
+            {
+                var o = holder.CreateChild(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level {k} report"));
+                o.SetActive(false);
+                o.AddComponent(new LevelCompletionReport { EventName = LevelReports.EventName(4, k) });
+                list.Add(o);
+            }
+            holder.AddComponent(new AnalyticsCompRace { Levels = list });
+        }
+        var habits = new SceneObject("DrivingHabits").AddComponent(new DrivingHabits
+        {
+            PausePanel = pause, FailPanel = fail, CompletePanel = complete, Controls = controls,
+            Pause = pauseButton == null ? null : () => pauseButton.Click(),
+        });
+        _ = habits;
+        if (pauseButton?.Owner.Parent is { } hud) Speedometer.Add(hud, () => SceneObject.FindWithTag("Anim")?.GetComponent<VehicleController>());
+    }
+
+    public const string SpeedometerName = "Speedometer";
+
+    static SceneObject? Find(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var c in o.Children)
+            if (Find(c, name) is { } f) return f;
+        return null;
     }
 
     /// <summary>A round share button in the bottom-right corner of a panel's box, with its own share script and message.</summary>

@@ -37,6 +37,7 @@ public static class PlatformServices
         }
         host.Scenes.Loaded += scene =>
         {
+            GameplayServices.ExtendByNames(scene);
             AnalyticsBindings.Bind(scene);
             AdPoints.Place(scene);
         };

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
+using Stuntway.Vehicles;
 
 namespace Stuntway.Tests.Services;
 
@@ -162,5 +163,61 @@ public class WindowHabitTests
         Assert.NotNull(g.Find("Speedometer").GetComponent<Speedometer>());
         Assert.NotNull(g.Controller.levelCompletePanel!.FindChild("ShareButton"));
         Assert.NotNull(g.Controller.levelFailPanel!.FindChild("ShareButton"));
+    }
+}
+
+public class ServicesByNameTests
+{
+    /// <summary>A level scene built elsewhere than the gameplay builder: panels and buttons by their usual names.</summary>
+    static void OtherLevelScene(Scene scene, List<string> pauses)
+    {
+        var panels = new SceneObject("Panels");
+        panels.AddComponent(new Canvas { SortOrder = 20 });
+        SceneObject Panel(string name)
+        {
+            var root = UiKit.Root(panels, name);
+            UiKit.Box(root, "Box", new(0.5f, 0.5f), System.Numerics.Vector2.Zero, new(520, 380));
+            root.SetActive(false);
+            return root;
+        }
+        var pause = Panel("PausePanel");
+        Panel("LevelFailPanel");
+        Panel("LevelCompletePanel");
+        var hud = new SceneObject("HUD");
+        hud.AddComponent(new Canvas { SortOrder = 10 });
+        var buttons = UiKit.Root(hud, "Buttons");
+        UiKit.Button(buttons, "PauseButton", "", new(0, 0), new(24, 24), new(68, 68), () => { pauses.Add("pause"); pause.SetActive(true); });
+        DrivingPanel.Build(null, "DynCanvas", 5);
+    }
+
+    [Fact]
+    public void A_level_scene_of_another_builder_gets_share_buttons_a_speedometer_and_the_focus_pause()
+    {
+        using var g = new GameplayHost();
+        var pauses = new List<string>();
+        int index = ModeCatalogue.ForMode(4)!.Scene;
+        g.Host.Scenes.Register(index, "other level", s => OtherLevelScene(s, pauses));
+        g.Host.Scenes.LoadNow(index);
+        g.Host.RunFrames(2);
+        SceneObject Panel(string name) => SceneObject.Find("Panels")!.FindChild(name)!;
+        Assert.NotNull(Panel("LevelFailPanel").FindChild("ShareButton"));
+        Assert.NotNull(Panel("LevelCompletePanel").FindChild("ShareButton"));
+        Assert.NotNull(SceneObject.Find("Speedometer")!.GetComponent<Speedometer>());
+        Assert.NotNull(Panel("LevelCompletePanel").FindChild("RaceCompleteAnalytics")!.GetComponent<AnalyticsCompRace>());
+        g.Host.Engine.Input.WindowFocused = false;
+        g.Host.RunFrames(2);
+        g.Host.Engine.Input.WindowFocused = true;
+        Assert.Equal(["pause"], pauses);
+    }
+
+    [Fact]
+    public void The_gameplay_builder_s_scenes_get_their_services_once()
+    {
+        using var g = new GameplayHost();
+        g.Start(1, 1);
+        var scene = g.Host.Scenes.Active!;
+        Assert.Single(scene.Roots.SelectMany(r => r.GetComponentsInChildren<Speedometer>(includeInactive: true)));
+        Assert.Single(scene.Roots.SelectMany(r => r.GetComponentsInChildren<DrivingHabits>(includeInactive: true)));
+        Assert.Single(g.Controller.levelFailPanel!.GetComponentsInChildren<UiButton>(includeInactive: true), b => b.Owner.Name == "ShareButton");
     }
 }

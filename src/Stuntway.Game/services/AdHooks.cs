@@ -20,6 +20,7 @@ public sealed class BannerPng : Behaviour
         }
         Instance = this;
         if (Owner.Parent == null) SceneObject.KeepAlive(Owner);
+        Log.Info("ad point: banner object kept for the whole game (nothing is shown)");
     }
 }
 
@@ -50,6 +51,7 @@ public sealed class ShowInterstitial : Behaviour
     {
         yield return Wait.RealSeconds(WaitSeconds);
         Completed++;
+        Log.Info($"ad point: interstitial on '{Owner.Name}' (nothing is shown)");
     }
 }
 

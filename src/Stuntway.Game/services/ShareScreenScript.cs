@@ -10,7 +10,8 @@ namespace Stuntway.Game;
 /// </summary>
 public sealed record ShareIntent(string Action, string StreamUri, string Text, string Subject, string Type)
 {
-    public const string ActionSend = "android.intent.action.SEND";
+    /// <summary>The send action, by the name phones give it.</summary>
+    public const string ActionSend = "ACTION_SEND";
     public const string SubjectText = "SUBJECT";
     public const string DeclaredType = "image/jpeg";
 }

@@ -78,7 +78,7 @@ public class ShareTests
         var path = Path.Combine(s.Host.DataDir, "screenshots", "2026-12-23-214501.png");
         Assert.Equal([path], s.Files);
         var intent = Assert.Single(s.Toast.Received);
-        Assert.Equal(new ShareIntent("android.intent.action.SEND", "file://" + path, "", "SUBJECT", "image/jpeg"), intent);
+        Assert.Equal(new ShareIntent("ACTION_SEND", "file://" + path, "", "SUBJECT", "image/jpeg"), intent);
         Assert.True(s.Toast.Showing);
         s.Host.ClickButton("OpenFolderButton");
         Assert.Equal([Path.GetDirectoryName(path)!], s.Host.Platform.Opened);

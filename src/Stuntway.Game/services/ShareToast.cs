@@ -67,7 +67,7 @@ public sealed class ShareToast : Behaviour, IShareTarget
         var canvasObj = parent.CreateChild("ShareToastCanvas");
         canvasObj.AddComponent(new Canvas { SortOrder = 90 });
         var toast = canvasObj.AddComponent<ShareToast>();
-        var box = UiKit.Box(canvasObj, "ShareToast", new(0.5f, 0), new(0, 14), new(760, 100), new Rgba(10, 14, 24, 230), 24f).Owner;
+        var box = UiKit.Box(canvasObj, "ShareToast", new(0.5f, 0), new(0, 14), new(760, 100), new Rgba(10, 14, 24, 230), 24f, blocks: false).Owner;
         toast.Box = box;
         UiKit.Icon(box, "Icon", UiIcon.Camera, new(0, 0.5f), new(22, 0), 44, Rgba.White);
         toast.Title = UiKit.Label(box, "Title", "SCREENSHOT SAVED", new(0, 0), new(84, 14), new(440, 36), 26f, UiKit.Good, bold: true, align: TextAlign.Left);

@@ -12,12 +12,14 @@ for (int i = 0; i < cases.Length; i++)
         "store" => StoreBench.Run() + Environment.NewLine + StoreBench.RunAnalytics(),
         "frame" => FrameBench.Run(args.Skip(i + 1).ToArray()),
         "sim" => SimBench.Run(),
+        "sim-traffic" => TrafficBench.Run(),
+        "hitch" => TrafficBench.Hitch(args.Skip(i + 1).ToArray()),
         _ => null,
     };
-    if (c == "frame") { if (line != null) Console.WriteLine(line); else code = 1; break; }
+    if (c is "frame" or "hitch") { if (line != null) Console.WriteLine(line); else code = 1; break; }
     if (line == null)
     {
-        Console.Error.WriteLine($"unknown case '{c}'; cases: frame [--mode M --level L], alloc, store, sim");
+        Console.Error.WriteLine($"unknown case '{c}'; cases: frame [--mode M --level L [--autopilot]], alloc, store, sim, sim-traffic, hitch [--level L]");
         return 2;
     }
     Console.WriteLine(line);

@@ -23,6 +23,9 @@ public static partial class GameSetup
         }
     }
 
+    /// <summary>Modes the autopilot can drive: the course modes by their paths, the traffic missions by their own driver.</summary>
+    public static bool HasAutopilot(int mode) => mode == LevelCatalog.TrafficMode || Array.IndexOf(LevelCatalog.Modes, mode) >= 0;
+
     /// <summary>
     /// Starts level <paramref name="level"/> of <paramref name="mode"/> the way the menu would: writes
     /// "Mode" and the mode's level counter, picks car 1, resets the attempt's saved state and loads
@@ -37,7 +40,7 @@ public static partial class GameSetup
         if (entry == null) return $"there is no mode {mode}; modes are 1 to 7";
         if (level < 1 || level > entry.LastLevel) return $"mode {mode} has levels 1 to {entry.LastLevel}; there is no level {level}";
         if (!host.Scenes.Has(entry.Scene)) return $"the scene of mode {mode} is not installed";
-        if (autopilot && Array.IndexOf(LevelCatalog.Modes, mode) < 0)
+        if (autopilot && !HasAutopilot(mode))
             return $"the autopilot drives the levels of modes {string.Join(", ", LevelCatalog.Modes)}; mode {mode} has no autopilot path";
 
         host.Store.Set(SavedKeys.Mode, mode);
@@ -48,7 +51,14 @@ public static partial class GameSetup
         host.Store.Set(SavedKeys.AutoStart, 0);
         host.Store.Set(SavedKeys.CameraChecking, 0);
         if (AutopilotRunner.Current is { } previous) SceneObject.Destroy(previous.Owner);
-        if (autopilot)
+        if (TrafficAutopilotRunner.Current is { } previousTraffic) SceneObject.Destroy(previousTraffic.Owner);
+        if (autopilot && mode == LevelCatalog.TrafficMode)
+        {
+            var runnerObj = new SceneObject("Autopilot");
+            SceneObject.KeepAlive(runnerObj);
+            runnerObj.AddComponent(new TrafficAutopilotRunner { Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
+        }
+        else if (autopilot)
         {
             var runnerObj = new SceneObject("Autopilot");
             SceneObject.KeepAlive(runnerObj);

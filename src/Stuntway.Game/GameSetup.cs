@@ -40,6 +40,8 @@ public static partial class GameSetup
         d => d.Register(TrackIndex, "track", TrackScene.Build),
         // Replaces the placeholders of modes 1, 2, 3, 5, 6 and 7 registered above.
         GameplayScene.Register,
+        // Replaces the placeholder of mode 4.
+        TrafficScene.Register,
     };
 
     /// <summary>What the process returns when the game ends by itself (an autopilot run that failed sets 1).</summary>
@@ -77,7 +79,7 @@ public static partial class GameSetup
             if (ModeCatalogue.ForMode(mode) is not { } entry) return $"--mode {mode.ToString(inv)}: there is no mode {mode.ToString(inv)}; modes are 1 to 7";
             if (launch.Level is int level && (level < 1 || level > entry.LastLevel))
                 return $"--level {level.ToString(inv)}: mode {mode.ToString(inv)} has levels 1 to {entry.LastLevel.ToString(inv)}";
-            if (launch.Autopilot && Array.IndexOf(LevelCatalog.Modes, mode) < 0)
+            if (launch.Autopilot && !HasAutopilot(mode))
                 return $"--autopilot: mode {mode.ToString(inv)} has no autopilot path; the autopilot drives modes {string.Join(", ", LevelCatalog.Modes)}";
         }
         if (launch.Scene != null && ResolveScene(host.Scenes, launch.Scene) == null)

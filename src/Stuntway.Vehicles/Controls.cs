@@ -204,11 +204,3 @@ public sealed class MobileControls : Behaviour
 
 /// <summary>One frame of driving input, as recorded in replays.</summary>
 public readonly record struct DriveInput(float Steer, float Throttle, float Brake, bool Handbrake, bool Nitro);
-
-/// <summary>Racing camera switch with a game-over flag.</summary>
-public sealed class RaceCamera : Behaviour
-{
-#pragma warning disable IDE1006 // role name: the game raises the race camera's game-over flag
-    public bool gameOver;
-#pragma warning restore IDE1006
-}

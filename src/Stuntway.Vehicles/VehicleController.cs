@@ -161,18 +161,21 @@ public sealed class VehicleController : Behaviour
         _car.Throttle = Math.Clamp(Input == VehicleInput.AI ? input.Throttle - input.Brake : ThrottleInput, -1f, 1f);
         _car.Brake = Math.Clamp(Input == VehicleInput.AI ? 0f : brakeInput, 0f, 1f);
         _car.Handbrake = Handbrake;
-        _car.Steer = Math.Clamp(SteerFor(input.Steer), -1f, 1f);
+        _car.Steer = Math.Clamp(input.Steer, -1f, 1f);
+        _car.SteerOffsetDeg = HeadingAssistDeg(Saved.Get("Mode"), verticalAngle);
         _car.Step(Clock.FixedDelta);
         speed = _car.SpeedKmh;
     }
 
-    /// <summary>In traffic missions the wheels also steer back towards +Z (up to 20 degrees), past the usual lock.</summary>
-    float SteerFor(float steer)
-    {
-        if (Saved.Get("Mode") != 4) return steer;
-        float lockDeg = MathF.Max(1f, MaxSteerAngle);
-        return (lockDeg * steer + 20f * verticalAngle) / lockDeg;
-    }
+    /// <summary>Largest extra steering of the heading assist, degrees either way.</summary>
+    public const float HeadingAssistMaxDeg = 20f;
+
+    /// <summary>
+    /// In traffic missions ("Mode" 4) the wheels also steer back towards +Z by up to 20 degrees, on top
+    /// of the input and past the usual lock; every other mode steers as tuned. Read at every step, so a
+    /// change of the saved mode takes effect at once.
+    /// </summary>
+    public static float HeadingAssistDeg(int mode, float headingTerm) => mode == 4 ? HeadingAssistMaxDeg * headingTerm : 0f;
 
     void UpdateWheels()
     {

@@ -51,11 +51,39 @@ public class AutopilotTests
     [Theory]
     [InlineData(8, 1, "there is no mode 8")]
     [InlineData(1, 17, "mode 1 has levels 1 to 16; there is no level 17")]
-    [InlineData(4, 1, "the autopilot drives the levels of modes 1, 2, 3, 5, 6, 7")]
+    [InlineData(4, 11, "mode 4 has levels 1 to 10; there is no level 11")]
     public void A_level_that_cannot_be_started_says_why(int mode, int level, string expected)
     {
         using var g = new GameplayHost();
         var error = GameSetup.StartLevel(g.Host.Engine, mode, level, autopilot: true, TextWriter.Null, quitWhenDone: false);
         Assert.StartsWith(expected, error);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Every_traffic_mission_is_completed_by_the_autopilot(int level)
+    {
+        using var g = new GameplayHost();
+        var output = new StringWriter();
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, 4, level, autopilot: true, output, quitWhenDone: false));
+        g.Host.RunUntil(() => TrafficAutopilotRunner.Result != null, 700f);
+        var result = TrafficAutopilotRunner.Result;
+        Assert.NotNull(result);
+        Assert.True(result.Completed, result.Line);
+        Assert.Matches($@"^level 4:{level} completed in \d+\.\d s; hits \d, close calls \d+$", result.Line);
+        Assert.Equal($"{result.Line}\n", output.ToString().ReplaceLineEndings("\n"));
+        Assert.InRange(result.Hits, 0, PlayerTrigers.HitsAllowed);
+        if (GameManagerRace.QuotaFor(level) is int quota) Assert.True(result.CloseCalls >= quota, result.Line);
+        Assert.True(GameManagerRace.Instance!.levelCompletePanel!.ActiveSelf);
+        Assert.Equal(0, GameSetup.ExitCode);
     }
 }

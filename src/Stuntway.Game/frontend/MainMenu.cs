@@ -140,7 +140,7 @@ public sealed partial class MainMenu : Behaviour
         }
 
         // The ad-point flags of a return from a level: cleared, nothing else (no advertisement is shown).
-        if (GamePlay.switchads) GamePlay.switchads = false;
+        if (GamePlay.switchads || GameManagerRace.switchads) GamePlay.switchads = GameManagerRace.switchads = false;
 
         if (isNext) ReturnToLevelSelection();
         if (GamePlay.modenext || GameManagerRace.modenextt)

@@ -60,7 +60,7 @@ public sealed record LevelData(
 /// The level data of every mode run by the gameplay controller, read from levels/mode-N.json and
 /// checked field by field. Loaded once at start-up; a fault stops the game before it opens a window.
 /// </summary>
-public sealed class LevelCatalog
+public sealed partial class LevelCatalog
 {
     /// <summary>Modes whose levels are data files (mode 4, the traffic missions, is built differently).</summary>
     public static readonly int[] Modes = [1, 2, 3, 5, 6, 7];
@@ -102,7 +102,8 @@ public sealed class LevelCatalog
             }
             byMode[mode] = Parse(mode, text);
         }
-        return _current = new LevelCatalog(byMode);
+        var traffic = ParseTraffic(ReadFile(levelsDir, TrafficMode));
+        return _current = new LevelCatalog(byMode) { Traffic = traffic };
     }
 
     /// <summary>Forgets the loaded catalogue (tests).</summary>
@@ -133,7 +134,14 @@ public sealed class LevelCatalog
     // ---- parsing --------------------------------------------------------------------------------------
 
     /// <summary>Parses one mode file's text; <paramref name="mode"/> names the file in messages.</summary>
-    public static IReadOnlyList<LevelData> Parse(int mode, string json)
+    public static IReadOnlyList<LevelData> Parse(int mode, string json) =>
+        ParseFile(mode, json, (file, number, el) => ParseLevel(file, mode, number, el));
+
+    /// <summary>
+    /// The frame every mode file shares: valid JSON, its "mode" matching the file name, and one entry
+    /// per level of the mode under "levels", each read by <paramref name="level"/> (file, 1-based number, element).
+    /// </summary>
+    static IReadOnlyList<T> ParseFile<T>(int mode, string json, Func<string, int, JsonElement, T> level)
     {
         var file = DisplayName(mode);
         JsonDocument doc;
@@ -157,13 +165,9 @@ public sealed class LevelCatalog
             int expected = ModeCatalogue.ForMode(mode)?.LastLevel ?? 0;
             int count = levelsEl.GetArrayLength();
             if (count != expected) top.Fail("levels", $"must hold {expected} levels, one per level of mode {mode} (got {count})");
-            var list = new List<LevelData>(count);
+            var list = new List<T>(count);
             int i = 0;
-            foreach (var el in levelsEl.EnumerateArray())
-            {
-                list.Add(ParseLevel(file, mode, i + 1, el));
-                i++;
-            }
+            foreach (var el in levelsEl.EnumerateArray()) list.Add(level(file, ++i, el));
             return list;
         }
     }

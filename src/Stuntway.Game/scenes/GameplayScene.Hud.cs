@@ -186,7 +186,7 @@ public static partial class GameplayScene
     }
 
     /// <summary>A full-screen scrim that swallows clicks, with a titled box; returns the root, the box in <paramref name="box"/>.</summary>
-    static SceneObject Panel(SceneObject canvas, string name, string title, Rgba? titleColour, out SceneObject box)
+    internal static SceneObject Panel(SceneObject canvas, string name, string title, Rgba? titleColour, out SceneObject box)
     {
         var root = UiKit.Root(canvas, name);
         UiKit.Scrim_(root);

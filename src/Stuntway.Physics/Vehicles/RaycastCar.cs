@@ -24,7 +24,7 @@ public sealed class RaycastCar
     private readonly PhysicsWorld _world;
     private readonly Wheel[] _wheels = new Wheel[4];
     private readonly float _cornerMass;
-    private float _throttle, _steer, _brake;
+    private float _throttle, _steer, _brake, _steerOffset;
     private float _maxSpeedKmh;
     private float _torqueScale = 1f;
     private float _steerState;
@@ -98,6 +98,16 @@ public sealed class RaycastCar
     }
 
     public bool Handbrake { get; set; }
+
+    /// <summary>
+    /// Degrees added to the front wheels' angle after the input and the speed-sensitive lock, not
+    /// ramped and not clamped (a heading assist may steer past the lock). 0 = the car as tuned.
+    /// </summary>
+    public float SteerOffsetDeg
+    {
+        get => _steerOffset;
+        set => _steerOffset = float.IsFinite(value) ? value : throw new ArgumentException(PhysicsWorld.Inv($"car '{Name}': steer offset must be a number (got {value})"));
+    }
 
     /// <summary>Top speed, km/h, starts at <see cref="CarSetup.TopSpeedKmh"/>; the reading on the flat never passes it.</summary>
     public float MaxSpeedKmh
@@ -218,7 +228,7 @@ public sealed class RaycastCar
         float rate = s.SteerRate * (_steer == 0 || MathF.Sign(_steer) != MathF.Sign(_steerState) ? 2f : 1f);
         _steerState += Math.Clamp(_steer - _steerState, -rate * dt, rate * dt);
         float lockT = Math.Clamp(MathF.Abs(fwdSpeed) * 3.6f / s.SteerFadeSpeedKmh, 0f, 1f);
-        float steerDeg = _steerState * (s.SteerLockLowDeg + (s.SteerLockHighDeg - s.SteerLockLowDeg) * lockT);
+        float steerDeg = _steerState * (s.SteerLockLowDeg + (s.SteerLockHighDeg - s.SteerLockLowDeg) * lockT) + _steerOffset;
 
         // driver intent: negative throttle brakes while rolling forward, then selects reverse
         float drive = 0f, brake = _brake;

@@ -62,7 +62,7 @@ public class LauncherTests
     [InlineData("--headless --frames 1 --scene 999", 2, "--scene 999")]
     [InlineData("--headless --frames 1 --scene nosuch", 2, "--scene nosuch")]
     [InlineData("--headless --frames 1 --mode 1 --level 50", 2, "--level 50")]
-    [InlineData("--headless --frames 1 --mode 4 --level 1 --autopilot", 2, "--autopilot")]
+    [InlineData("--headless --frames 1 --mode 4 --level 11 --autopilot", 2, "--level 11")]
     [InlineData("--headless --tour nosuch", 2, "--tour nosuch")]
     [InlineData("--headless --frames 1 --scene 1 --record {dir}/r.replay", 2, "--record")]
     [InlineData("--headless --replay {dir}", 2, "is a directory")]

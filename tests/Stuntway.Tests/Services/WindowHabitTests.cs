@@ -221,3 +221,44 @@ public class ServicesByNameTests
         Assert.Single(g.Controller.levelFailPanel!.GetComponentsInChildren<UiButton>(includeInactive: true), b => b.Owner.Name == "ShareButton");
     }
 }
+
+public class TrafficServicesTests
+{
+    [Fact]
+    public void A_traffic_mission_has_the_speedometer_share_buttons_focus_pause_and_its_analytics()
+    {
+        using var g = new GameplayHost();
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, 4, 1, autopilot: false));
+        g.Host.RunFrames(5);
+        var gm = GameManagerRace.Instance!;
+        Assert.NotNull(gm.levelFailPanel!.FindChild("ShareButton"));
+        Assert.NotNull(gm.levelCompletePanel!.FindChild("ShareButton"));
+        var dial = SceneObject.Find("Speedometer")!.GetComponent<Speedometer>()!;
+        g.Host.Press(Key.Up);
+        g.Host.RunSeconds(3f);
+        g.Host.Release(Key.Up);
+        Assert.InRange(dial.ShownKmh, 10, 400);
+
+        g.Host.Engine.Input.WindowFocused = false;
+        g.Host.RunFrames(2);
+        g.Host.Engine.Input.WindowFocused = true;
+        Assert.True(gm.pausePanel!.ActiveSelf);
+        Assert.Equal(0f, g.TimeScale);
+        g.Host.ClickButton("ResumeButton");
+        Assert.True(Analytics.Flush());
+        Assert.Equal(["GamePlayPause_Resume"], File.ReadAllLines(Path.Combine(g.Host.DataDir, "analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+    }
+
+    [Fact]
+    public void The_menu_clears_the_ad_flag_of_a_return_from_a_traffic_mission()
+    {
+        using var g = new GameplayHost(stubMenu: false);
+        GameManagerRace.switchads = true;
+        GamePlay.switchads = false;
+        g.Host.Scenes.LoadNow(ModeCatalogue.MenuScene);
+        g.Host.RunFrames(2);
+        Assert.False(GameManagerRace.switchads);
+        Assert.False(GamePlay.switchads);
+    }
+}

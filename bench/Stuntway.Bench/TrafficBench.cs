@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stuntway.Engine;
+using Stuntway.Engine.Storage;
+using Stuntway.Game;
+using Stuntway.Raylib;
+
+namespace Stuntway.Bench;
+
+/// <summary>
+/// The traffic missions: one fixed step of physics and game logic with a full traffic pool on the
+/// headless host ("sim-traffic"), and every frame of a whole autopilot run in the real window
+/// ("hitch"), where recycling cars must never stall a frame.
+/// </summary>
+public static class TrafficBench
+{
+    const int Warmup = 300;
+    const int Steps = 6000;
+
+    /// <summary>Level 10: 60 cars on a 10 km road, the autopilot driving the player's car through them.</summary>
+    public static string Run()
+    {
+        using var host = new HeadlessHost(strict: false);
+        Log.ToStderr = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_LOG") != null;
+        GameSetup.Install(host.Engine);
+        if (GameSetup.StartLevel(host.Engine, 4, 10, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } error)
+            throw new InvalidOperationException(error);
+        // One physics step per frame, so a frame's time is a step's time. The quota is lifted so the
+        // run lasts the whole measurement instead of ending at the thirtieth close call.
+        for (int i = 0; i < Warmup; i++) host.Engine.Frame(Clock.FixedDelta);
+        GameManagerRace.CloseCalles = 1_000_000;
+        var times = new double[Steps];
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int steps = 0, allocating = 0;
+        for (; steps < Steps && TrafficAutopilotRunner.Result == null; steps++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Engine.Frame(Clock.FixedDelta);
+            times[steps] = sw.Elapsed.TotalMilliseconds;
+            if (GC.GetAllocatedBytesForCurrentThread() != a) allocating++;
+        }
+        double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
+        Log.ToStderr = true;
+        if (TrafficAutopilotRunner.Result is { } ended) Console.Error.WriteLine($"sim-traffic: the run ended early: {ended.Line}");
+        var level = TrafficLevel.Active!;
+        float z = GameManagerRace.Instance?.Car?.Transform.Position.Z ?? 0f;
+        var t = times.AsSpan(0, steps).ToArray();
+        Array.Sort(t);
+        double P(double p) => t[Math.Min(t.Length - 1, (int)(p * t.Length))];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"case\":\"sim-traffic\",\"cars\":{level.Traffic!.Cars.Length},\"road_m\":{level.Data.Length:0},\"p50_ms\":{P(0.5):0.###},\"p95_ms\":{P(0.95):0.###},\"p99_ms\":{P(0.99):0.###},\"max_ms\":{t[^1]:0.###},\"alloc_bytes_per_step\":{alloc:0.##},\"allocating_steps\":{allocating},\"close_calls\":{MissionStats.CloseCalls},\"steps\":{steps},\"driven_m\":{z:0}}}");
+    }
+
+    static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+
+    /// <summary>Frame times of a whole autopilot run of a traffic mission in the window; the worst after the first second.</summary>
+    public static string? Hitch(string[] args)
+    {
+        int level = 7;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        var backend = RaylibBackend.TryCreate(1280, 720, false, "Stuntway bench", out var error);
+        if (backend == null)
+        {
+            Console.Error.WriteLine($"hitch: {error}");
+            return null;
+        }
+        try
+        {
+            backend.TargetFps = 0;
+            var dataDir = Path.Combine(Path.GetTempPath(), "stuntway-bench-" + Environment.ProcessId);
+            Directory.CreateDirectory(dataDir);
+            var platform = new DesktopPlatform(dataDir, false, backend.CaptureScreen) { LaunchProcesses = false };
+            using var store = SavedStore.InMemory();
+            var host = new EngineHost(backend, platform, store, 1);
+            GameSetup.Install(host);
+            if (GameSetup.StartLevel(host, 4, level, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
+            {
+                Console.Error.WriteLine($"hitch: {startError}");
+                return null;
+            }
+            var frames = new List<double>(20000);
+            var recycling = new List<bool>(20000);
+            var sw = new Stopwatch();
+            var run = Stopwatch.StartNew();
+            double firstSecondEnds = -1;
+            while (TrafficAutopilotRunner.Result == null && frames.Count < 60 * 600)
+            {
+                int recycledBefore = TrafficLevel.Active?.Traffic?.Recycled ?? 0;
+                sw.Restart();
+                host.Frame(1f / 60f);
+                frames.Add(sw.Elapsed.TotalMilliseconds);
+                recycling.Add((TrafficLevel.Active?.Traffic?.Recycled ?? 0) != recycledBefore);
+                if (firstSecondEnds < 0 && run.Elapsed.TotalSeconds >= 1.0) firstSecondEnds = frames.Count;
+            }
+            var result = TrafficAutopilotRunner.Result;
+            host.Dispose();
+            int skip = (int)Math.Max(0, firstSecondEnds);
+            var after = frames.Skip(skip).ToArray();
+            var withRecycle = after.Where((_, i) => recycling[skip + i]).DefaultIfEmpty(0).ToArray();
+            var without = after.Where((_, i) => !recycling[skip + i]).DefaultIfEmpty(0).ToArray();
+            var sorted = (double[])after.Clone();
+            Array.Sort(sorted);
+            int over33 = after.Count(f => f > 33.0);
+            double P(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{{\"case\":\"hitch\",\"level\":\"4:{level}\",\"completed\":{(result?.Completed == true ? "true" : "false")},\"frames\":{frames.Count},\"skipped_first_second\":{skip},\"p50_ms\":{P(0.5):0.###},\"p95_ms\":{P(0.95):0.###},\"p99_ms\":{P(0.99):0.###},\"max_ms\":{sorted[^1]:0.###},\"frames_over_33ms\":{over33},\"recycling_frames\":{withRecycle.Length},\"recycling_p50_ms\":{Median(withRecycle):0.###},\"recycling_max_ms\":{withRecycle.Max():0.###},\"other_p50_ms\":{Median(without):0.###},\"other_max_ms\":{without.Max():0.###}}}");
+        }
+        finally
+        {
+            backend.Dispose();
+        }
+    }
+}

@@ -22,6 +22,7 @@ public static class FrameBench
 
     public static string? Run(string[] args)
     {
+        if (args.Contains("--all")) return RunAll(args);
         int? mode = null, level = null;
         bool autopilot = args.Contains("--autopilot");
         for (int i = 0; i + 1 < args.Length; i++)
@@ -58,6 +59,13 @@ public static class FrameBench
             }
             else host.Scenes.LoadNow(GameSetup.ShowcaseIndex);
 
+            // A race is measured racing: the intro is skipped and the grid hold let go, so the rivals drive.
+            if (mode is 2 or 3)
+            {
+                host.Frame(1f / 60f);
+                SceneObject.Find("SkipButton")?.GetComponent<UiButton>()?.Click();
+                for (int i = 0; i < 7 * 60; i++) host.Frame(1f / 60f);
+            }
             for (int i = 0; i < Warmup; i++) host.Frame(1f / 60f);
             using var bareLoop = BareLoop.Bake(host);
             for (int i = 0; i < Warmup / 2; i++) bareLoop.DrawFrame();
@@ -87,6 +95,77 @@ public static class FrameBench
             var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
             return string.Create(CultureInfo.InvariantCulture,
                 $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"frames\":{Frames}}}");
+        }
+        finally
+        {
+            backend.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Every level of every mode in one window, the autopilot driving: one line per level (frame
+    /// time p50/p95/p99 over the steady frames after a warm-up, bytes allocated per frame, draws,
+    /// triangles and effect quads of the worst frame's level), then a last line naming the worst.
+    /// </summary>
+    static string? RunAll(string[] args)
+    {
+        int frames = 200;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        var backend = RaylibBackend.TryCreate(1280, 720, false, "Stuntway bench", out var error);
+        if (backend == null)
+        {
+            Console.Error.WriteLine($"frame: {error}");
+            return null;
+        }
+        try
+        {
+            backend.TargetFps = 0;
+            var dataDir = Path.Combine(Path.GetTempPath(), "stuntway-bench-" + Environment.ProcessId);
+            Directory.CreateDirectory(dataDir);
+            var platform = new DesktopPlatform(dataDir, false, backend.CaptureScreen) { LaunchProcesses = false };
+            using var store = SavedStore.InMemory();
+            var host = new EngineHost(backend, platform, store, 1);
+            GameSetup.Install(host);
+            var times = new double[frames];
+            var sw = new Stopwatch();
+            string worst = "";
+            double worstP95 = 0;
+            int levels = 0;
+            foreach (int m in LevelCatalog.Modes)
+            {
+                var list = LevelCatalog.Current.For(m);
+                for (int l = 1; l <= list.Count; l++)
+                {
+                    if (GameSetup.StartLevel(host, m, l, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
+                    {
+                        Console.Error.WriteLine($"frame: {startError}");
+                        continue;
+                    }
+                    for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    int draws = 0, quads = 0;
+                    long tris = 0;
+                    for (int i = 0; i < frames; i++)
+                    {
+                        sw.Restart();
+                        host.Frame(1f / 60f);
+                        times[i] = sw.Elapsed.TotalMilliseconds;
+                        draws = Math.Max(draws, backend.LastFrameStats.DrawCalls);
+                        tris = Math.Max(tris, backend.LastFrameStats.Triangles);
+                        quads = Math.Max(quads, backend.LastFrameStats.EffectQuads);
+                    }
+                    double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+                    double p95 = Percentile(times, 0.95);
+                    levels++;
+                    if (p95 > worstP95) { worstP95 = p95; worst = $"{m}:{l}"; }
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"frames\":{frames}}}"));
+                }
+            }
+            host.Dispose();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{{\"case\":\"frame-all\",\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###}}}");
         }
         finally
         {

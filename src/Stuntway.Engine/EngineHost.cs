@@ -106,7 +106,7 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// One frame, in this fixed order:
-    /// 1 input; 2 clock; 3 pending OnStart; 4 fixed physics steps (OnPhysicsStep, then the
+    /// 1 input; 2 clock (and the scenes' effects stepped); 3 pending OnStart; 4 fixed physics steps (OnPhysicsStep, then the
     /// fixed systems, which deliver trigger and collision calls) while scaled time allows;
     /// 5 UI pointer and focus (click handlers); 6 pending OnStart; 7 OnFrame; 8 routines and
     /// delayed calls; 9 OnLateFrame (cameras); 10 audio; 11 render; 12 end-of-frame waits;
@@ -116,6 +116,8 @@ public sealed class EngineHost : IDisposable
     {
         Backend.PollInput(Input);
         Clock.Advance(realDelta);
+        Scenes.Active?.Effects.BeginFrame(Clock.Delta);
+        Scenes.Persistent.Effects.BeginFrame(Clock.Delta);
         RunStarts();
 
         int steps = 0;

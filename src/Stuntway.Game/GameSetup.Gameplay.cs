@@ -34,7 +34,8 @@ public static partial class GameSetup
     /// Returns an error text when the level cannot be started.
     /// </summary>
     /// <param name="loadNow">False from inside a running frame (tours): the scene loads after the frame.</param>
-    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true)
+    /// <param name="reportOutcome">Without the autopilot: nobody drives, and the outcome is printed once decided.</param>
+    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true, bool reportOutcome = false)
     {
         var entry = ModeCatalogue.ForMode(mode);
         if (entry == null) return $"there is no mode {mode}; modes are 1 to 7";
@@ -58,11 +59,11 @@ public static partial class GameSetup
             SceneObject.KeepAlive(runnerObj);
             runnerObj.AddComponent(new TrafficAutopilotRunner { Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
         }
-        else if (autopilot)
+        else if (autopilot || reportOutcome)
         {
             var runnerObj = new SceneObject("Autopilot");
             SceneObject.KeepAlive(runnerObj);
-            runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
+            runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone, Drive = autopilot });
         }
         if (loadNow) host.Scenes.LoadNow(entry.Scene);
         else host.Scenes.Load(entry.Scene);

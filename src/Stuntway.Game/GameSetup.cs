@@ -9,6 +9,8 @@ public sealed record GameLaunch
     public int? Mode { get; init; }
     public int? Level { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>Without the autopilot: print the level's outcome once decided and quit (headless runs with no input).</summary>
+    public bool ReportOutcome { get; init; }
     public string? Replay { get; init; }
     public string? Record { get; init; }
     public string? Tour { get; init; }
@@ -56,6 +58,7 @@ public static partial class GameSetup
         MainMenu.SetMobileControlType = wheel => Stuntway.Vehicles.MobileControls.CurrentType =
             wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;
         foreach (var r in Registrations) r(host.Scenes);
+        RaceScene.Install();
         PlatformServices.Install(host);
     }
 
@@ -105,7 +108,7 @@ public static partial class GameSetup
         badArgument = false;
         if (launch.Mode is int mode && launch.Level is int level)
         {
-            if (StartLevel(host, mode, level, launch.Autopilot) is { } levelError) return levelError;
+            if (StartLevel(host, mode, level, launch.Autopilot, reportOutcome: launch.ReportOutcome) is { } levelError) return levelError;
             return StartTour(host, launch);
         }
         int index = 0;

@@ -35,6 +35,8 @@ public static class GameStatics
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,
         () => GameSetup.ExitCode = 0,
+        () => starFxController.myStarFxController = null,
+        () => MainMenu.levels_bool = MainMenu.store_bool = false,
         () => DisplaySettings.Current = DisplaySettings.Headless,
         // The engine's listener, which the game's sound flag and settings drive.
         () =>
@@ -42,8 +44,9 @@ public static class GameStatics
             AudioListener.Volume = 1f;
             AudioListener.Pause = false;
             AudioListener.Master = 1f;
-            AudioListener.Music = 1f;
-            AudioListener.Effects = 1f;
+            AudioListener.MusicVolume = 1f;
+            AudioListener.EffectsVolume = 1f;
+            AudioListener.EngineVolume = 1f;
         },
         // The vehicle package's own statics.
         () => ChaseCamera.camcompcheck = false,

@@ -135,7 +135,7 @@ public sealed partial class RaylibBackend : IBackend
     internal PatternTextures Patterns => _scene.Patterns;
 
     /// <summary>3D draw calls, instances, merged chunks and triangles of the last frame (UI not counted).</summary>
-    public (int DrawCalls, int Instances, int Chunks, int Triangles) LastFrameStats => (_scene.DrawCalls, _scene.Instances, _scene.ChunksDrawn, _scene.Triangles);
+    public (int DrawCalls, int Instances, int Chunks, int Triangles, int EffectQuads) LastFrameStats => (_scene.DrawCalls, _scene.Instances, _scene.ChunksDrawn, _scene.Triangles, _scene.EffectQuads);
 
     public (int Width, int Height) WindowSize => (RlRaylib.GetScreenWidth(), RlRaylib.GetScreenHeight());
 

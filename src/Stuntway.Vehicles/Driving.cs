@@ -38,6 +38,8 @@ public static class VehicleFactory
         root.AddComponent(new RigidBody { Mass = setup.Mass, Continuous = true, AngularDrag = 0.3f, CenterOfMass = setup.CenterOfMassOffset });
         root.AddComponent(new BoxCollider { Size = setup.ChassisHalfExtents * 2f, Friction = 0.4f });
         CarBodies.Build(carNumber, root);
+        var layout = CarBodies.Layout(carNumber);
+        root.AddComponent(new ShadowCaster { HalfSize = new Vector2(layout.Width * 0.5f, layout.Length * 0.5f), Centre = new Vector3(0f, layout.WheelRadius, 0f) });
         var vc = root.AddComponent(new VehicleController
         {
             CarNumber = Math.Clamp(carNumber, 1, 5),
@@ -45,6 +47,8 @@ public static class VehicleFactory
             Input = isPlayer ? VehicleInput.Player : VehicleInput.AI,
         });
         if (!isPlayer) root.AddComponent<AIDriver>();
+        root.AddComponent<CarEffects>();
+        root.AddComponent<CarLights>();
         return vc;
     }
 

@@ -27,6 +27,12 @@ public sealed record Options
     public string? Replay { get; init; }
     public string? Record { get; init; }
     public bool Editor { get; init; }
+    /// <summary>Seed of the random-input run (--monkey SEED).</summary>
+    public int? Monkey { get; init; }
+    /// <summary>Minutes of game time the monkey plays; null when not given.</summary>
+    public int? Minutes { get; init; }
+    /// <summary>Passes over every built level (--soak N).</summary>
+    public int? Soak { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -41,16 +47,25 @@ public sealed record Options
           --windowed WxH        window size, e.g. 1280x720
           --fullscreen          fullscreen window
           --headless            no window: run on the null backend (with --frames N, --autopilot,
-                                --replay or --tour)
+                                --replay or --tour; with --mode M --level L alone nobody drives
+                                and the outcome is printed once the level is decided)
           --frames N            stop after N frames
           --autopilot           let the computer drive the player's car to the finish
           --screenshot FILE     save the last frame as PNG (needs a window)
-          --tour NAME           run a scripted screen tour (frontend, track, gameplay), saving
+          --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots
           --replay FILE         play back recorded driving input (the file gives scene and seed)
           --record FILE         record driving input to FILE
           --editor              development conveniences on
+          --monkey SEED         with --headless: random keys, clicks and gamepad input from the
+                                splash on, checked every 10 s of game time; prints one summary
+                                line and exits 1 on an exception or a stall over 30 s
+          --minutes M           game minutes the monkey plays (default 30)
+          --soak N              with --headless: play every built level of every mode N times with
+                                the autopilot; exits 1 if memory or live objects grow by over 5 %
+                                from the second pass to the last
+                                (both use a new temporary data directory unless --data-dir is given)
           --help                show this text
           --version             show the version
         """;
@@ -123,6 +138,15 @@ public sealed record Options
                     if (Next() is not { Length: > 0 } rec) return (null, "--record needs a file");
                     o = o with { Record = rec }; break;
                 case "--editor" when Flag(): o = o with { Editor = true }; break;
+                case "--monkey":
+                    if (Number(a, Next(), int.MinValue, int.MaxValue, "a seed (a whole number)", out var ms) is { } monkeyError) return (null, monkeyError);
+                    o = o with { Monkey = ms }; break;
+                case "--minutes":
+                    if (Number(a, Next(), 1, 100_000, "a number of minutes from 1 to 100000", out var mm) is { } minutesError) return (null, minutesError);
+                    o = o with { Minutes = mm }; break;
+                case "--soak":
+                    if (Number(a, Next(), 1, 1000, "a number of passes from 1 to 1000", out var sp) is { } soakError) return (null, soakError);
+                    o = o with { Soak = sp }; break;
                 case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor":
                     return (null, $"{a} takes no value, not '{inline}'");
                 default: return (null, $"unknown argument '{args[i]}'");
@@ -133,9 +157,23 @@ public sealed record Options
         if ((o.Mode == null) != (o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
         if (o.Mode != null && o.Scene != null) return (null, "--scene: cannot be used with --mode and --level, which pick the scene");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
-        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null) return (null, "--headless needs --frames N, --autopilot, --replay or --tour");
+        if (o.Minutes != null && o.Monkey == null) return (null, "--minutes: goes together with --monkey SEED");
+        if ((o.Monkey != null || o.Soak != null) && SuiteError(o) is { } suiteError) return (null, suiteError);
+        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null)
+            return (null, "--headless needs --frames N, --mode M --level L, --autopilot, --replay, --tour, --monkey SEED or --soak N");
         if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
         return (o, null);
+    }
+
+    /// <summary>The monkey and the soak drive the game themselves: they need the null backend and take no other launch.</summary>
+    static string? SuiteError(Options o)
+    {
+        string name = o.Monkey != null ? "--monkey" : "--soak";
+        if (o.Monkey != null && o.Soak != null) return "--monkey: cannot be used together with --soak";
+        if (!o.Headless) return $"{name} needs --headless";
+        string? other = o.Scene != null ? "--scene" : o.Mode != null ? "--mode" : o.Frames != null ? "--frames" : o.Autopilot ? "--autopilot"
+            : o.Tour != null ? "--tour" : o.Replay != null ? "--replay" : o.Record != null ? "--record" : null;
+        return other == null ? null : $"{name}: cannot be used together with {other}";
     }
 
     static string? Number(string name, string? token, int min, int max, string what, out int value) =>

@@ -38,7 +38,11 @@ namespace Stuntway
                 return 1;
             }
 
-            var dataDir = DataDirectory.Resolve(o.DataDir, out var homeError);
+            // The suites play hard on the save: unless told where, they get a directory of their own, not the player's.
+            bool suite = o.Monkey != null || o.Soak != null;
+            string? scratch = suite && o.DataDir == null ? Path.Combine(Path.GetTempPath(), $"stuntway-{(o.Monkey != null ? "monkey" : "soak")}-{Environment.ProcessId}") : null;
+            string? homeError = null;
+            var dataDir = scratch ?? DataDirectory.Resolve(o.DataDir, out homeError);
             if (dataDir == null)
             {
                 err.WriteLine(homeError);
@@ -46,7 +50,7 @@ namespace Stuntway
             }
             var launch = new GameLaunch
             {
-                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot,
+                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
                 Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
             };
             if (CheckArguments(launch, dataDir) is { } argumentError)
@@ -102,6 +106,14 @@ namespace Stuntway
 
             try
             {
+                if (o.Monkey is int monkeySeed)
+                    return new Monkey((NullBackend)backend, store, dataDir, monkeySeed).Run(o.Minutes ?? 30, output);
+                if (o.Soak is int passes)
+                {
+                    int soakSeed = PickSeed(o.Seed);
+                    Log.Info($"seed {soakSeed} (repeat with --seed {soakSeed})");
+                    return new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
+                }
                 return RunGame(o, launch, dataDir, store, backend, err);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -117,7 +129,14 @@ namespace Stuntway
                 store.Dispose();
                 backend.Dispose();
                 Log.CloseFile();
+                if (scratch != null) DeleteScratch(scratch);
             }
+        }
+
+        static void DeleteScratch(string dir)
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"stuntway: could not remove {dir}: {e.Message}"); }
         }
 
         /// <summary>The version of this build, as --version prints it.</summary>

@@ -10,7 +10,9 @@ public class TourTests
     [InlineData("gameplay", -1)]
     [InlineData("frontend", 0)]
     [InlineData("track", -1)]
+    [InlineData("setpieces", -1)]
     [InlineData("traffic", -1)]
+    [InlineData("races", -1)]
     public void A_tour_runs_to_its_end(string name, int firstScene)
     {
         using var g = new GameplayHost(stubMenu: false);

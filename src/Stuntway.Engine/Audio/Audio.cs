@@ -13,9 +13,6 @@ public sealed class AudioClip
 
     public string Name { get; }
     public float[] Samples { get; }
-
-    /// <summary>Music plays on the music volume, everything else on the effects volume.</summary>
-    public bool IsMusic { get; set; }
     public float Duration => Samples.Length / (float)SampleRate;
 
     /// <summary>Backends keep their uploaded copy here.</summary>
@@ -33,9 +30,17 @@ public interface IAudioDevice
     void Update(float listenerVolume, bool listenerPaused, IReadOnlyList<AudioSource> playing);
 }
 
+/// <summary>The mix a source plays through; each has its own volume under the master (<see cref="AudioListener"/>).</summary>
+public enum AudioBus { Effects, Music, Engine }
+
 /// <summary>Plays a clip from its object. Stops when disabled, deactivated or destroyed.</summary>
 public sealed class AudioSource : Component
 {
+    public AudioBus Bus { get; set; }
+
+    /// <summary>What the device plays it at before the listener's volume: its own volume times its bus's.</summary>
+    public float MixVolume => _volume * AudioListener.BusVolume(Bus);
+
     float _volume = 1f;
     float _pitch = 1f;
 
@@ -50,9 +55,6 @@ public sealed class AudioSource : Component
 
     /// <summary>Playback rate, 0.25 to 4 (engine hum follows rpm).</summary>
     public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f; }
-
-    /// <summary>What the device plays it at: its own volume times the player's music or effects volume.</summary>
-    public float EffectiveVolume => _volume * (Clip is { IsMusic: true } ? AudioListener.Music : AudioListener.Effects);
 
     /// <summary>Set by the audio system while the device plays it.</summary>
     public bool IsPlaying => EngineHost.CurrentOrNull?.Audio.IsPlaying(this) ?? false;
@@ -98,10 +100,21 @@ public static class AudioListener
     /// <summary>Player's master volume from the settings file, applied on top of <see cref="Volume"/>.</summary>
     public static float Master { get; set; } = 1f;
 
-    /// <summary>Player's music and effects volumes from the settings file, 0 to 1, under the master volume.</summary>
-    public static float Music { get; set; } = 1f;
+    static float _music = 1f, _effects = 1f, _engine = 1f;
 
-    public static float Effects { get; set; } = 1f;
+    /// <summary>Bus volumes, 0 to 1, under the master (settings set them).</summary>
+    public static float MusicVolume { get => _music; set => _music = Clamp01(value); }
+    public static float EffectsVolume { get => _effects; set => _effects = Clamp01(value); }
+    public static float EngineVolume { get => _engine; set => _engine = Clamp01(value); }
+
+    public static float BusVolume(AudioBus bus) => bus switch
+    {
+        AudioBus.Music => _music,
+        AudioBus.Engine => _engine,
+        _ => _effects,
+    };
+
+    static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 }
 
 /// <summary>Keeps the set of playing sources and hands it to the device once a frame.</summary>
@@ -178,18 +191,27 @@ public sealed class NullAudioDevice : IAudioDevice
     /// <summary>Every clip started, in order (tests read it).</summary>
     public List<string> Started { get; } = new();
 
+    /// <summary>When set, what would be heard is rendered into it (development and tests).</summary>
+    public MixRecorder? Recorder { get; set; }
+
     public void Play(AudioSource s)
     {
         _ends[s] = s.Loop ? double.MaxValue : _now() + (s.Clip?.Duration ?? 0f) / s.Pitch;
         Started.Add(s.Clip?.Name ?? "?");
+        Recorder?.Started(s);
     }
 
-    public void Stop(AudioSource s) => _ends.Remove(s);
+    public void Stop(AudioSource s)
+    {
+        _ends.Remove(s);
+        Recorder?.Stopped(s);
+    }
 
     /// <summary>Sources the device still keeps state for (tests check that none outlives its scene).</summary>
     public IReadOnlyCollection<AudioSource> Held => _ends.Keys;
 
     public bool IsPlaying(AudioSource s) => _ends.TryGetValue(s, out var end) && _now() < end;
 
-    public void Update(float listenerVolume, bool listenerPaused, IReadOnlyList<AudioSource> playing) { }
+    public void Update(float listenerVolume, bool listenerPaused, IReadOnlyList<AudioSource> playing) =>
+        Recorder?.Render(_now(), listenerVolume, listenerPaused, playing);
 }

@@ -44,13 +44,7 @@ public static class ClipSynth
     public static AudioClip Fail => _fail ??= Make("fail", 0.9f, (t, i) => Env(t, 0.01f, 0.85f) * 0.35f * Saw(t, 220 - 120 * t));
 
     /// <summary>An 8-bar, 120 bpm loop: bass, chords and a hi-hat; loops without a click.</summary>
-    public static AudioClip MusicLoop => _music ??= MarkMusic(BuildMusic());
-
-    static AudioClip MarkMusic(AudioClip c)
-    {
-        c.IsMusic = true;
-        return c;
-    }
+    public static AudioClip MusicLoop => _music ??= BuildMusic();
 
     static AudioClip BuildMusic()
     {

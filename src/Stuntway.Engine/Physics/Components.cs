@@ -63,12 +63,40 @@ public sealed class RigidBody : Component, IPhysicsComponent
 
     public bool UseGravity { get => _gravity; set { _gravity = value; if (Live) W.SetUseGravity(Handle, value); } }
 
-    public bool FreezeRotationX { get; init; }
-    public bool FreezeRotationY { get; init; }
-    public bool FreezeRotationZ { get; init; }
-    public bool FreezePositionX { get; init; }
-    public bool FreezePositionY { get; init; }
-    public bool FreezePositionZ { get; init; }
+    // Set when the body is made, or at any time through SetFreezeRotation / SetFreezePosition.
+    bool _frx, _fry, _frz, _fpx, _fpy, _fpz;
+
+    public bool FreezeRotationX { get => _frx; init => _frx = value; }
+    public bool FreezeRotationY { get => _fry; init => _fry = value; }
+    public bool FreezeRotationZ { get => _frz; init => _frz = value; }
+
+    /// <summary>Locks (or frees) rotation about the world axes, at once on a live body.</summary>
+    public void SetFreezeRotation(bool x, bool y, bool z)
+    {
+        _frx = x;
+        _fry = y;
+        _frz = z;
+        if (Live) W.SetFreezeRotation(Handle, x, y, z);
+    }
+
+    /// <summary>Frees rotation and position on every axis.</summary>
+    public void ClearConstraints()
+    {
+        SetFreezeRotation(false, false, false);
+        SetFreezePosition(false, false, false);
+    }
+    public bool FreezePositionX { get => _fpx; init => _fpx = value; }
+    public bool FreezePositionY { get => _fpy; init => _fpy = value; }
+    public bool FreezePositionZ { get => _fpz; init => _fpz = value; }
+
+    /// <summary>Locks (or frees) translation along the world axes, at once on a live body.</summary>
+    public void SetFreezePosition(bool x, bool y, bool z)
+    {
+        _fpx = x;
+        _fpy = y;
+        _fpz = z;
+        if (Live) W.SetFreezePosition(Handle, x, y, z);
+    }
 
     /// <summary>Local offset of the centre of mass (null: from the colliders).</summary>
     public Vector3? CenterOfMass { get => _com; set { _com = value; if (Live) W.SetCenterOfMass(Handle, value); } }

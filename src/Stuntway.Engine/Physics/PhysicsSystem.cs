@@ -268,7 +268,7 @@ public sealed class PhysicsSystem : IFixedStepSystem
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.IsLive) continue;
+            if (comps[i] is not Behaviour b || !b.HearsTriggers) continue;
             try
             {
                 switch (kind)

@@ -37,6 +37,11 @@ public abstract class Behaviour : Component
     public virtual void OnCollide(Contact contact) { }
     protected virtual void OnDestroyed() { }
 
+    /// <summary>True: trigger calls still reach this behaviour while it is disabled (its object active), for volumes that keep a list of what is inside whether or not they act on it.</summary>
+    protected virtual bool HearsTriggersWhileDisabled => false;
+
+    internal bool HearsTriggers => IsLive || (HearsTriggersWhileDisabled && Owner.ActiveInHierarchy && !Owner.IsDestroyed);
+
     internal void CallFrame() => OnFrame();
     internal void CallLateFrame() => OnLateFrame();
     internal void CallPhysicsStep() => OnPhysicsStep();

@@ -42,6 +42,9 @@ public sealed class Scene
 
     public SceneEnvironment Environment { get; } = new();
 
+    /// <summary>Particles, tyre marks and this frame's shadows, in fixed pools.</summary>
+    public SceneEffects Effects { get; } = new();
+
     /// <summary>Grows whenever the set of live static renderers changes; the renderer rebuilds its merged meshes then.</summary>
     public int StaticVersion { get; internal set; }
 

@@ -28,6 +28,28 @@ public sealed class SceneObject
         }
         else Scene?.AddRoot(this);
         _activeInHierarchy = _parent == null || _parent._activeInHierarchy;
+        if (_tracked is { } tracked) lock (tracked) tracked.Add(new WeakReference<SceneObject>(this));
+    }
+
+    static List<WeakReference<SceneObject>>? _tracked;
+
+    /// <summary>
+    /// From now on every new object is noted weakly, so <see cref="CountTracked"/> can tell how many are
+    /// still reachable: a destroyed object that something still holds shows up as a leak.
+    /// </summary>
+    public static void TrackObjects() => Interlocked.CompareExchange(ref _tracked, new List<WeakReference<SceneObject>>(), null);
+
+    public static void StopTracking() => _tracked = null;
+
+    /// <summary>Objects made since <see cref="TrackObjects"/> that are still reachable (collect garbage first for a true count).</summary>
+    public static int CountTracked()
+    {
+        if (_tracked is not { } tracked) return 0;
+        lock (tracked)
+        {
+            tracked.RemoveAll(w => !w.TryGetTarget(out _));
+            return tracked.Count;
+        }
     }
 
     public string Name { get; set; }

@@ -22,6 +22,7 @@ public enum ModeController
 /// <param name="ResumesAtCheckpoint">After a reload for a continue the car goes back to the stored place; false leaves it where the level set-up put it.</param>
 /// <param name="RandomCar">The scene drives a random car 1 to 4 instead of the showroom's choice.</param>
 /// <param name="LastLevelMarker">The completion marker (index into the scene's list) that the last level's finish activates.</param>
+/// <param name="Rivals">Computer cars every level of the mode races against (0: not a race).</param>
 public sealed record ModeEntry(
     int Mode,
     string Command,
@@ -46,7 +47,8 @@ public sealed record ModeEntry(
     bool ContinuesInPlace,
     bool ResumesAtCheckpoint,
     bool RandomCar,
-    int LastLevelMarker);
+    int LastLevelMarker,
+    int Rivals = 0);
 
 /// <summary>The seven modes, in mode order. Every front-end and gameplay class reads modes from here.</summary>
 public static class ModeCatalogue
@@ -71,14 +73,14 @@ public static class ModeCatalogue
             LockGroup: "MultiplayerLevels", PanelGroup: "MultiLevel", LastLevel: 10, ButtonCount: 10, UnlockAllCount: 9,
             Title: "HEAD TO HEAD", Tagline: "Race one rival to the line", Icon: UiIcon.Trophy,
             Controller: ModeController.GamePlay, ContinuesInPlace: true, ResumesAtCheckpoint: false, RandomCar: false,
-            LastLevelMarker: 9),
+            LastLevelMarker: 9, Rivals: 1),
         new(Mode: 3, Command: "multirace", Scene: 4, SceneName: "MultiRace_GamePlay", LogLine: "Scene Swithced  4",
             CounterName: nameof(MainMenu.levelNoMR), GetCounter: () => MainMenu.levelNoMR, SetCounter: v => MainMenu.levelNoMR = v,
             Handler: nameof(MainMenu.MultiRaceLevelSelection), ProgressKey: SavedKeys.LevelCompleteRace, ReachedKey: SavedKeys.MulraceLevel,
             LockGroup: "MultiplayerLevelsrace", PanelGroup: "MultiRace", LastLevel: 10, ButtonCount: 10, UnlockAllCount: 9,
             Title: "GRAND RACE", Tagline: "Beat two rivals on long tracks", Icon: UiIcon.Steering,
             Controller: ModeController.GamePlay, ContinuesInPlace: false, ResumesAtCheckpoint: true, RandomCar: false,
-            LastLevelMarker: 9),
+            LastLevelMarker: 9, Rivals: 2),
         new(Mode: 4, Command: "racingmode", Scene: 5, SceneName: "TrafficRush_GamePlay", LogLine: "Scene Swithced  5",
             CounterName: nameof(MainMenu.levelNoRace), GetCounter: () => MainMenu.levelNoRace, SetCounter: v => MainMenu.levelNoRace = v,
             Handler: nameof(MainMenu.RacingLevelSelection), ProgressKey: SavedKeys.LevelCompRacing, ReachedKey: SavedKeys.MulraceLevel,

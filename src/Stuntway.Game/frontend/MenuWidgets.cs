@@ -319,8 +319,8 @@ public sealed class SettingsView : Behaviour
     float _lastSave = float.NegativeInfinity;
 
     public void MasterChanged(float v) => VolumeChanged(() => { Settings.Current.MasterVolume = v; AudioListener.Master = v; });
-    public void MusicChanged(float v) => VolumeChanged(() => { Settings.Current.MusicVolume = v; AudioListener.Music = v; });
-    public void EffectsChanged(float v) => VolumeChanged(() => { Settings.Current.EffectsVolume = v; AudioListener.Effects = v; });
+    public void MusicChanged(float v) => VolumeChanged(() => { Settings.Current.MusicVolume = v; AudioListener.MusicVolume = v; });
+    public void EffectsChanged(float v) => VolumeChanged(() => { Settings.Current.EffectsVolume = v; AudioListener.EffectsVolume = v; AudioListener.EngineVolume = v; });
 
     void VolumeChanged(Action set)
     {

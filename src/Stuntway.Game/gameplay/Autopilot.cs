@@ -36,6 +36,9 @@ public sealed class AutopilotRunner : Behaviour
     /// <summary>Quit the game when the run ends (the executable); tests keep the host.</summary>
     public bool QuitWhenDone = true;
 
+    /// <summary>False: nobody drives; the run only reports the outcome (the idle player of a race).</summary>
+    public bool Drive = true;
+
     public static AutopilotResult? Result { get; private set; }
 
     /// <summary>The runner of the run under way, if any.</summary>
@@ -86,6 +89,11 @@ public sealed class AutopilotRunner : Behaviour
     {
         if (Result != null) return;
         if (_started < 0f && GamePlay.Instance != null) _started = Time.Now;
+        if (!Drive)
+        {
+            if (_started >= 0f && Time.Now - _started > TimeLimit) End(false, string.Create(CultureInfo.InvariantCulture, $"nothing decided the level within {TimeLimit:0} s"));
+            return;
+        }
         var car = CarSelection.Current?.myCar;
         if (car != null && car != _car) Attach(car);
         if (_car == null || _ai == null || _data == null) return;
@@ -95,6 +103,8 @@ public sealed class AutopilotRunner : Behaviour
         if (Vector3.DistanceSquared(pos, _lastPos) > 15f * 15f) _ai.Restart();
         _lastPos = pos;
         _ai.TargetSpeedKmh = SpeedAt(_ai.CurrentIndex);
+        // Hands on the wheel only once the driving controls are shown (a race intro or start lights hide them).
+        _ai.Enabled = _finishedAt != null || GamePlay.Instance?._DynCanvas is not { Enabled: false };
 
         if (_finishedAt == null && Time.Scale > 0f)
         {

@@ -54,7 +54,18 @@ public sealed record LevelData(
     IReadOnlyList<Vector3> Diamonds,
     Volume? Half,
     FinishData Finish,
-    AutopilotPath Autopilot);
+    AutopilotPath Autopilot,
+    LevelExtras? Extras = null)
+{
+    /// <summary>Computer cars, driving aids and the start sequence (LevelData.Race.cs); none when absent.</summary>
+    public LevelExtras More => Extras ?? LevelExtras.None;
+
+    /// <summary>Pickups, gimmicks and moving scenery (LevelData.SetPieces.cs); none when absent.</summary>
+    public IReadOnlyList<SetPieceData> SetPieces { get; init; } = [];
+
+    /// <summary>Seconds a good run takes; the result panel's stars are measured against it (null: no stars).</summary>
+    public float? ParSeconds { get; init; }
+}
 
 /// <summary>
 /// The level data of every mode run by the gameplay controller, read from levels/mode-N.json and
@@ -173,7 +184,7 @@ public sealed partial class LevelCatalog
     }
 
     static readonly string[] LevelFields =
-        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot"];
+        ["level", "caption", "built", "timer", "startPoint1", "startPoint2", "pieces", "hazards", "fire", "checkpoints", "diamonds", "half", "finish", "autopilot", .. ExtraFields, .. SetPieceFields];
 
     static LevelData ParseLevel(string file, int mode, int number, JsonElement el)
     {
@@ -202,7 +213,12 @@ public sealed partial class LevelCatalog
         Volume? half = el.TryGetProperty("half", out var h) && h.ValueKind != JsonValueKind.Null ? ParseVolume(c, h, "half") : null;
         var finish = ParseFinish(c, mode, c.Required(el, "finish"));
         var auto = ParseAutopilot(c, c.Required(el, "autopilot"));
-        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto);
+        var extras = ParseExtras(c, mode, el);
+        return new LevelData(mode, number, caption, built, timer, sp1, sp2, pieces, hazards, fire, checkpoints, diamonds, half, finish, auto, extras)
+        {
+            SetPieces = List(c, el, "setPieces", required: false, (e, f) => ParseSetPiece(c, e, f)),
+            ParSeconds = ParsePar(c, el),
+        };
     }
 
     static List<T> List<T>(Ctx c, JsonElement el, string name, bool required, Func<JsonElement, string, T> item)
@@ -303,10 +319,12 @@ public sealed partial class LevelCatalog
         return new FinishData(pos, rot, size, tag);
     }
 
-    static AutopilotPath ParseAutopilot(Ctx c, JsonElement e)
+    static AutopilotPath ParseAutopilot(Ctx c, JsonElement e) => ParsePath(c, e, "autopilot", ["speed", "waypoints"]);
+
+    /// <summary>A speed and a waypoint list (the autopilot's, a computer car's) under field <paramref name="f"/>.</summary>
+    static AutopilotPath ParsePath(Ctx c, JsonElement e, string f, string[] known)
     {
-        const string f = "autopilot";
-        c.Object(e, f, ["speed", "waypoints"]);
+        c.Object(e, f, known);
         float speed = c.Float(c.Required(e, "speed", f), f + ".speed", 20f, 300f);
         var wpEl = c.Required(e, "waypoints", f);
         if (wpEl.ValueKind != JsonValueKind.Array) c.Fail(f + ".waypoints", "must be a list");

@@ -172,5 +172,6 @@ public static class Skies
         env.SkyTop = sky.Color;
         env.SkyHorizon = sky.SecondColor;
         env.FogColor = sky.SecondColor;
+        SkyLight.Apply(env, sky);
     }
 }

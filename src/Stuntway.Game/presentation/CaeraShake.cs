@@ -23,7 +23,7 @@ public sealed class CaeraShake : Behaviour
     public bool Shaking => _elapsed >= 0f;
 
     float _elapsed = -1f;
-    Vector3 _applied, _written;
+    Vector3 _applied, _written, _rest;
     // Its own stream: a cosmetic shake must not shift the game's draws (skies, the mode-7 car).
     readonly RandomSource _random = new(0x5AC3);
 
@@ -32,6 +32,7 @@ public sealed class CaeraShake : Behaviour
         if (!start) return;
         start = false;
         _elapsed = 0f;
+        _rest = _written = Transform.Position;
     }
 
     // Late frame, after the camera rig has placed itself for this frame.
@@ -39,8 +40,9 @@ public sealed class CaeraShake : Behaviour
     {
         if (_elapsed < 0f) return;
         var p = Transform.Position;
-        // Not moved since our last write (a fixed view): take the old offset out first.
-        var rest = p == _written ? p - _applied : p;
+        // Not moved since our last write (a fixed view): the rest remembered, exactly (subtracting the
+        // offset again would drift by rounding); moved (a rig placed it afresh): where it was put.
+        var rest = p == _written ? _rest : _rest = p;
         _elapsed += Time.Delta;
         if (_elapsed >= duration)
         {

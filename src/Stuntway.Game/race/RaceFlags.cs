@@ -35,6 +35,7 @@ public static class RaceFlags
         PlayerMAp_2.complete2 = false;
         MultiPlayerScript.Completcheck = false;
         MultiPlayerScript_2.compcheck = false;
+        PlayermapRacing.complete = false;
         PlaneCam.compcam = false;
     }
 }

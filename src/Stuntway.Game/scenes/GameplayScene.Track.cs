@@ -50,6 +50,7 @@ public static partial class GameplayScene
 
         var track = root.CreateChild("Track");
         for (int i = 0; i < level.Pieces.Count; i++) BuildPiece(track, level.Pieces[i], i);
+        BuildSeams(track, level.Pieces);
 
         var hazards = root.CreateChild("Hazards");
         for (int i = 0; i < level.Hazards.Count; i++) BuildHazard(hazards, level.Hazards[i], i);
@@ -187,6 +188,7 @@ public static partial class GameplayScene
                 var o = Box(track, name, p.Position + up * (p.Size.Y * 0.5f), rot, p.Size, Mat.Obstacle, collider: true, isStatic: false);
                 o.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 2000f });
                 o.AddComponent(new Mover { Move = p.Move, Period = p.Period });
+                o.AddComponent(new ShadowCaster { HalfSize = new Vector2(p.Size.X, p.Size.Z) * 0.5f, Centre = Vector3.Zero });
                 break;
             }
         }
@@ -247,6 +249,7 @@ public static partial class GameplayScene
         {
             o.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 2000f });
             o.AddComponent(new Mover { Move = h.Move, Period = h.Period });
+            o.AddComponent(new ShadowCaster { HalfSize = new Vector2(h.Size.X, h.Size.Z) * 0.5f, Centre = Vector3.Zero });
         }
     }
 

@@ -25,6 +25,9 @@ public static partial class GameplayScene
     public static void Register(SceneDirector director)
     {
         Tours.Add(GameplayTour.Name, GameplayTour.Create);
+        LookTour.Register();
+        MixTour.Register();
+        SetPieceScene.Install();
         foreach (var mode in Modes)
         {
             var entry = ModeCatalogue.ForMode(mode)!;
@@ -62,7 +65,7 @@ public static partial class GameplayScene
         var gameplay = managerObj.AddComponent<GamePlay>();
         managerObj.AddComponent(new AudioSource { Clip = ClipSynth.Click });
         gameplay.BtnSound = managerObj.CreateChild("BtnSound").AddComponent(new AudioSource { Clip = ClipSynth.Click });
-        gameplay.Gameplaysound = managerObj.CreateChild("Music").AddComponent(new AudioSource { Clip = ClipSynth.MusicLoop, Loop = true, PlayOnEnable = true, Volume = 0.6f });
+        gameplay.Gameplaysound = managerObj.CreateChild("Music").AddComponent(new AudioSource { Clip = GameMusic.For(mode), Bus = AudioBus.Music, Loop = true, PlayOnEnable = true, Volume = 0.6f });
 
         setup.sky1 = Skies.Make("Sky day", Rgba.Hex(0x2F74D6), Rgba.Hex(0xCFE8F8));
         setup.sky2 = Skies.Make("Sky evening", Rgba.Hex(0x4A4FA8), Rgba.Hex(0xF7C59A));
@@ -118,7 +121,7 @@ public static partial class GameplayScene
         if (camObj.GetComponent<Camera>() is { } cam) cam.FarClip = 900f;
         // After the chase camera on the same object, so the shake is laid over the view it has just placed.
         camObj.AddComponent(new CaeraShake { duration = HitShakeSeconds });
-        camObj.AddComponent(new CameraViewKey { Controls = hud.Controls, Camera = chase });
+        camObj.AddComponent(new FinishFollow { Chase = chase, Controller = gameplay });
 
         var selectionObj = new SceneObject("CarSelection");
         var selection = selectionObj.AddComponent<CarSelection>();
@@ -129,10 +132,14 @@ public static partial class GameplayScene
         selection.car5 = carObjects[4];
         selection.myCam = chase;
         selection.gasbutton = hud.Controls.gasButton?.Owner;
+        // On the selector, not the chase rig: the rig is hidden while a car's own view is on.
+        selectionObj.AddComponent(new CameraViewKey { Controls = hud.Controls, Selection = selection });
 
         foreach (var car in cars)
         {
             car.Owner.AddComponent(new EngineSound { Car = car });
+            car.Owner.AddComponent(new CarSounds { Car = car });
+            if (car.Owner.GetComponent<CarEffects>() is { } effects) effects.WaterHeight = WaterLevel;
             var player = car.Owner.AddComponent<PlayerScript>();
             hud.WirePlayer(player, camObj);
             var memory = car.Owner.AddComponent<CheckpointController>();
@@ -155,6 +162,7 @@ public static partial class GameplayScene
 
         var parts = new Parts(scene, mode, levels, roots.Select(r => r!).ToList(), gameplay, setup, selection, cars, chase, hud.Controls);
         foreach (var extend in Extensions) extend(parts);
+        StuntFeedback.Attach(cars);
     }
 
     /// <summary>Water under every course, and a few islands on the horizon.</summary>

@@ -37,7 +37,7 @@ public static partial class MenuScene
         menu.CarselectionSound = Sound(menuObj, ClipSynth.Whoosh);
 
         var music = new SceneObject("MainClip");
-        var musicSource = music.AddComponent(new AudioSource { Clip = ClipSynth.MusicLoop, Loop = true, PlayOnEnable = true, Volume = 0.55f });
+        var musicSource = music.AddComponent(new AudioSource { Clip = GameMusic.Menu, Bus = AudioBus.Music, Loop = true, PlayOnEnable = true, Volume = 0.55f });
         _ = musicSource;
         menu.mainClip = music;
 
@@ -208,6 +208,7 @@ public static partial class MenuScene
             cars[n - 1] = car;
         }
         (menu.car1, menu.car2, menu.car3, menu.car4, menu.car5) = (cars[0], cars[1], cars[2], cars[3], cars[4]);
+        camObj.AddComponent(new ShowroomFraming { Cars = cars, Mid = mid });
         live.SetActive(false);
     }
 

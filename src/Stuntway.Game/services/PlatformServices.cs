@@ -57,8 +57,6 @@ public static class PlatformServices
         DrivingHabits.KeyboardDriving = false;
         KeyRebinding.ResetStatics();
         Stuntway.Vehicles.DriveKeys.Reset();
-        AudioListener.Music = 1f;
-        AudioListener.Effects = 1f;
         Analytics.Shutdown();
     }
 }

@@ -27,7 +27,7 @@ public sealed class Settings
     /// <summary>Menu and level events go to analytics.jsonl in the data directory; off leaves that file untouched.</summary>
     public bool AnalyticsEnabled { get; set; } = true;
 
-    /// <summary>Music and effects volumes, 0 to 1, under the master volume.</summary>
+    /// <summary>0 to 1 under the master: the music loops, and the effects (the engine rides with the effects).</summary>
     public float MusicVolume { get; set; } = 1f;
 
     public float EffectsVolume { get; set; } = 1f;
@@ -280,18 +280,22 @@ public sealed class Settings
     public static void ApplyVolume()
     {
         var s = Current;
-        AudioListener.Master = s.MasterVolume;
-        AudioListener.Music = s.MusicVolume;
-        AudioListener.Effects = s.EffectsVolume;
+        s.ApplyBuses();
         s.ApplyBindings();
+    }
+
+    void ApplyBuses()
+    {
+        AudioListener.Master = MasterVolume;
+        AudioListener.MusicVolume = MusicVolume;
+        AudioListener.EffectsVolume = EffectsVolume;
+        AudioListener.EngineVolume = EffectsVolume;
     }
 
     /// <summary>Applies display and volume to the running game.</summary>
     public void Apply()
     {
-        AudioListener.Master = MasterVolume;
-        AudioListener.Music = MusicVolume;
-        AudioListener.Effects = EffectsVolume;
+        ApplyBuses();
         ApplyBindings();
         var display = DisplaySettings.Current;
         if (Fullscreen) display.SetFullscreen(true);

@@ -20,7 +20,7 @@ public sealed class EngineSound : Behaviour
     AudioSource? _hum;
 
     protected override void OnCreated() =>
-        _hum = Owner.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Loop = true, Volume = CoastVolume, Pitch = IdlePitch });
+        _hum = Owner.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Bus = AudioBus.Engine, Loop = true, Volume = CoastVolume, Pitch = IdlePitch });
 
     protected override void OnFrame()
     {

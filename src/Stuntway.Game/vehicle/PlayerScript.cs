@@ -34,6 +34,8 @@ public sealed class PlayerScript : Behaviour
     /// sliding on after the line can no longer lose the level it has just won.
     /// </summary>
     bool _finished;
+    /// <summary>True once the car has reached its finish (other things, like the waterfall, also stop the chase view).</summary>
+    public bool Finished => _finished;
 
     public static PlayerScript? Instance;
 

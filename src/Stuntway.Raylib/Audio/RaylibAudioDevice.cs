@@ -30,7 +30,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         RlRaylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (QuietStderr.Begin()) RlRaylib.InitAudioDevice();
         RlRaylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (RlRaylib.IsAudioDeviceReady()) return new RaylibAudioDevice(null);
+        if (RlRaylib.IsAudioDeviceReady())
+        {
+            MixCapture.StartIfAsked();
+            return new RaylibAudioDevice(null);
+        }
         Log.Warn("no audio device could be opened; the game runs without sound");
         return new RaylibAudioDevice(new NullAudioDevice(now));
     }
@@ -54,7 +58,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             v = s.Loop ? Voice.ForLoop(clip, data) : Voice.ForShot(clip, data);
             _voices[s] = v;
         }
-        v.Apply(s.EffectiveVolume * _listener, s.Pitch);
+        v.Apply(s.MixVolume * _listener, s.Pitch);
         v.Start();
         if (_paused) v.Pause();
     }
@@ -89,7 +93,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             var s = playing[i];
             if (!_voices.TryGetValue(s, out var v)) continue;
-            v.Apply(s.EffectiveVolume * _listener, s.Pitch);
+            v.Apply(s.MixVolume * _listener, s.Pitch);
             if (v.Loop && !_paused) RlRaylib.UpdateMusicStream(v.Music);
         }
     }
@@ -112,6 +116,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _voices.Clear();
         foreach (var c in _clips) c.Unload();
         _clips.Clear();
+        MixCapture.StopAndSave();
         RlRaylib.CloseAudioDevice();
     }
 

@@ -26,6 +26,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RlMaterial[] _dynamicMaterials;
     RlMaterial _skyMaterial;
     readonly GpuMesh _skyMesh;
+    readonly EffectsRenderer _effects = new();
+
+    /// <summary>Shadow, mark and particle quads of the last frame.</summary>
+    public int EffectQuads => _effects.Quads;
 
     readonly List<Camera> _cameras = new();
     readonly List<StaticBatch> _batches = new();
@@ -103,6 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         DrawCalls = 0; Instances = 0; ChunksDrawn = 0; Triangles = 0;
+        _effects.ResetStats();
         var scenes = host.Scenes;
         if (scenes.Active != _lastActive)
         {
@@ -228,6 +233,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl, near);
 
+        var active = host.Scenes.Active;
+        if (active != null) _effects.DrawGround(active.Effects, env, eye, fwd, far);
+
         if (_transparentChunks.Count > 0 || _transparent.Count > 0)
         {
             Rlgl.EnableColorBlend();
@@ -242,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        if (active != null) _effects.DrawParticles(active.Effects, env, eye, fwd, right, up);
 
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
@@ -440,6 +449,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dynamic.Dispose();
         _sky.Dispose();
         _patterns.Dispose();
+        _effects.Dispose();
     }
 
     sealed class Bucket(GpuMesh mesh, Material material)

@@ -32,6 +32,14 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_headless_level_needs_nothing_more_and_runs_with_nobody_driving()
+    {
+        var (o, error) = Options.Parse(["--headless", "--mode", "2", "--level", "4"]);
+        Assert.Null(error);
+        Assert.Equal((true, false, (int?)null), (o!.Headless, o.Autopilot, o.Frames));
+    }
+
+    [Fact]
     public void Without_seed_the_options_leave_it_to_the_launcher()
     {
         var (o, _) = Options.Parse(["--headless", "--frames", "3"]);

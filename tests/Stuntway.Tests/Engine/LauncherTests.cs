@@ -58,6 +58,16 @@ public class LauncherTests
     [InlineData("--headless --frames 5 --screenshot a.png", 2, "--screenshot")]
     [InlineData("--tour frontend", 2, "--screenshot-dir")]
     [InlineData("--data-dir", 2, "--data-dir")]
+    [InlineData("--monkey 3", 2, "--monkey needs --headless")]
+    [InlineData("--headless --monkey", 2, "--monkey")]
+    [InlineData("--headless --monkey x", 2, "--monkey")]
+    [InlineData("--headless --monkey 1 --minutes 0", 2, "--minutes")]
+    [InlineData("--headless --minutes 5", 2, "--minutes")]
+    [InlineData("--headless --monkey 1 --soak 2", 2, "--soak")]
+    [InlineData("--headless --monkey 1 --mode 1 --level 1", 2, "--mode")]
+    [InlineData("--headless --soak 0", 2, "--soak")]
+    [InlineData("--soak 2", 2, "--soak needs --headless")]
+    [InlineData("--headless --soak 2 --autopilot", 2, "--autopilot")]
     // Found once the game knows its scenes, levels and tours.
     [InlineData("--headless --frames 1 --scene 999", 2, "--scene 999")]
     [InlineData("--headless --frames 1 --scene nosuch", 2, "--scene nosuch")]
@@ -112,7 +122,8 @@ public class LauncherTests
             Assert.Equal(0, help.Code);
             Assert.Empty(help.ErrLines);
             foreach (var option in new[] { "--data-dir", "--scene", "--mode", "--level", "--seed", "--windowed", "--fullscreen", "--headless",
-                         "--frames", "--autopilot", "--screenshot", "--screenshot-dir", "--tour", "--replay", "--record", "--editor", "--help", "--version" })
+                         "--frames", "--autopilot", "--screenshot", "--screenshot-dir", "--tour", "--replay", "--record", "--editor", "--help", "--version",
+                         "--monkey", "--minutes", "--soak" })
                 Assert.Contains(option + " ", help.Out);
             var version = Launch(dir, "--version");
             Assert.Equal(0, version.Code);

@@ -120,4 +120,29 @@ public class PhysicsComponentTests
         Assert.Contains("'Crate 3'", e.Message);
         Assert.Throws<ArgumentException>(() => rb.Velocity = new Vector3(float.PositiveInfinity, 0, 0));
     }
+
+    [Fact]
+    public void Rotation_locked_on_a_live_body_stops_its_spin_and_freed_lets_a_torque_turn_it()
+    {
+        RigidBody? body = null;
+        using var host = EngineTestKit.HostWith(_ =>
+        {
+            var o = new SceneObject("Spinner");
+            body = o.AddComponent(new RigidBody { Mass = 5f, UseGravity = false, AngularDrag = 0f });
+            o.AddComponent<BoxCollider>();
+        });
+        host.RunFrames(2);
+        body!.AngularVelocity = new Vector3(0, 3f, 0);
+        host.RunFrames(3);
+        body.SetFreezeRotation(true, true, true);
+        var held = body.Transform.Rotation;
+        host.RunFrames(20);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.Equal(held, body.Transform.Rotation);
+        body.ClearConstraints();
+        body.AddTorque(new Vector3(0, 50f, 0), ForceMode.Impulse);
+        host.RunFrames(5);
+        Assert.True(body.AngularVelocity.Y > 0.1f, $"freed, the torque gave {body.AngularVelocity}");
+        Assert.False(body.FreezeRotationX || body.FreezeRotationY || body.FreezeRotationZ);
+    }
 }

@@ -87,6 +87,8 @@ public class ContactTests
         g.Set(SavedKeys.Diamonds, 0);
         g.Start(mode, level);
         var data = LevelRoot.Active!.Data;
+        // The shipped races all finish on "CompRace", the line a rival can reach first; the instant finish is that line retagged.
+        if (kind == "race finish at once") g.LevelPart("Finish").Tag = "completeMulti";
         var checkpoint = kind == "checkpoint" ? g.Checkpoint(0) : null;
         int crashes = g.Sounds(ClipSynth.Crash.Name);
         Func<bool> reacted = kind switch

@@ -28,7 +28,16 @@ public class LevelDataTests
     static string File(int mode, int levels, Action<JsonArray>? breakIt = null)
     {
         var arr = new JsonArray();
-        for (int i = 1; i <= levels; i++) arr.Add(Level(i));
+        for (int i = 1; i <= levels; i++)
+        {
+            var l = Level(i);
+            // Race levels name their rivals: where each starts and the line it drives.
+            var rivals = new JsonArray();
+            for (int r = 0; r < LevelCatalog.RivalsOf(mode); r++)
+                rivals.Add(JsonNode.Parse($$"""{ "start": { "position": [2.6, 0, {{-1 - 9 * r}}] }, "speed": 100, "waypoints": [[2.6, 0, 10], [0, 3, 200, 95]] }"""));
+            if (rivals.Count > 0) l["rivals"] = rivals;
+            arr.Add(l);
+        }
         breakIt?.Invoke(arr);
         return new JsonObject { ["mode"] = mode, ["levels"] = arr }.ToJsonString();
     }
@@ -48,6 +57,30 @@ public class LevelDataTests
         Assert.Null(l.Autopilot.Waypoints[0].SpeedKmh);
         Assert.Single(l.Hazards);
         Assert.Equal(new Vector3(0, 1.2f, 30), l.Diamonds[0]);
+        var rival = Assert.Single(l.More.Rivals);
+        Assert.Equal(new Vector3(2.6f, 0, -1), rival.Start.Position);
+        Assert.Equal(95f, rival.Line.Waypoints[1].SpeedKmh);
+    }
+
+    public static TheoryData<int, string, Action<JsonArray>, string> BadExtras => new()
+    {
+        { 3, "one rival in a two-rival race", a => a[1]!["rivals"]!.AsArray().RemoveAt(1), "levels/mode-3.json: level 2: rivals: must hold 2 rivals in mode 3 (got 1)" },
+        { 2, "no rivals", a => a[0]!.AsObject().Remove("rivals"), "levels/mode-2.json: level 1: rivals: is missing" },
+        { 1, "rivals in a stunt level", a => a[0]!["rivals"] = JsonNode.Parse("""[{ "start": { "position": [0, 0, 0] }, "speed": 90, "waypoints": [[0, 0, 10], [0, 0, 90]] }]"""), "levels/mode-1.json: level 1: rivals: only race levels" },
+        { 2, "a rival without its start", a => a[4]!["rivals"]![0]!.AsObject().Remove("start"), "levels/mode-2.json: level 5: rivals[0].start: is missing" },
+        { 1, "an unknown start sequence", a => a[2]!["startSequence"] = "StartPoints5Anim", "levels/mode-1.json: level 3: startSequence: must be one of StartPointsAnim, StartPoints2Anim" },
+        { 2, "start lights in a race", a => a[2]!["startSequence"] = "StartPointsAnim", "levels/mode-2.json: level 3: startSequence: race levels open with the race intro" },
+        { 1, "a nitro zone that says nothing", a => a[0]!["nitroZones"] = JsonNode.Parse("""[{ "position": [0, 0, 50], "size": [12, 4, 2] }]"""), "levels/mode-1.json: level 1: nitroZones[0].show: is missing" },
+        { 5, "a boost pad of no size", a => a[0]!["boostPads"] = JsonNode.Parse("""[{ "position": [0, 0, 50], "size": [6, 0, 6] }]"""), "levels/mode-5.json: level 1: boostPads[0].size: must be positive" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadExtras))]
+    public void Bad_race_and_aid_data_is_named(int mode, string why, Action<JsonArray> breakIt, string expected)
+    {
+        var json = File(mode, ModeCatalogue.ForMode(mode)!.LastLevel, breakIt);
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalog.Parse(mode, json));
+        Assert.True(e.Message.StartsWith(expected, StringComparison.Ordinal), $"{why}: got \"{e.Message}\"");
     }
 
     public static TheoryData<string, Action<JsonArray>, string> BadData => new()
@@ -66,7 +99,14 @@ public class LevelDataTests
         { "moving piece without motion", a => a[11]!["pieces"]![0]!["type"] = "moving", "levels/mode-1.json: level 12: pieces[0].move: is missing" },
         { "empty caption", a => a[12]!["caption"] = " ", "levels/mode-1.json: level 13: caption: must not be empty" },
         { "a level too few", a => a.RemoveAt(15), "levels/mode-1.json: levels: must hold 16 levels" },
+        { "unknown set piece", a => a[2]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "magnit", "position": [0, 0, 20] }]""")), "levels/mode-1.json: level 3: setPieces[0].type: must be one of magnet, superhero" },
+        { "no such hero", a => a[3]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "superhero", "hero": 7, "position": [0, 0, 20] }]""")), "levels/mode-1.json: level 4: setPieces[0].hero: must be 0 to 6 (got 7)" },
+        { "bridge set off from nowhere", a => a[4]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "drawbridge", "position": [0, 0, 90], "size": [12, 1, 14] }]""")), "levels/mode-1.json: level 5: setPieces[0].trigger: is missing" },
+        { "a magnet with a size", a => a[5]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "magnet", "position": [0, 0, 20], "size": [1, 1, 1] }]""")), "levels/mode-1.json: level 6: setPieces[0].size: only drawbridge, gates, conveyor have a size" },
+        { "par too short", a => a[6]!["par"] = 3, "levels/mode-1.json: level 7: par: must be 10 to 999" },
     };
+
+    static JsonNode SetPieces(string json) => JsonNode.Parse(json)!;
 
     [Theory]
     [MemberData(nameof(BadData))]
@@ -131,7 +171,9 @@ public class LevelDataTests
                 Assert.True(Vector3.Distance(l.Autopilot.Waypoints[0].Position, l.StartPoint1.Position) < 25f, where + ": path starts away from the start");
                 var axis = Vector3.Transform(Vector3.UnitZ, Stuntway.Engine.Transform.FromEuler(l.Finish.Rotation));
                 Assert.True(Vector3.Dot(l.Autopilot.Waypoints[^1].Position - l.Finish.Position, axis) > 10f, where + ": path ends before the finish");
-                if (l.Built) Assert.True(l.Checkpoints.Count >= 1 && l.Half != null, where + ": a course needs checkpoints and a halfway marker");
+                // Superhero pickups are checkpoints too.
+                int saves = l.Checkpoints.Count + l.SetPieces.Count(s => s.Kind == SetPieceKind.Superhero);
+                if (l.Built) Assert.True(saves >= 1 && l.Half != null, where + ": a course needs checkpoints and a halfway marker");
             }
         }
         // The fixed limits of levels 1 to 12 are what the data says, and the last four levels run untimed.
@@ -139,5 +181,22 @@ public class LevelDataTests
         Assert.Equal(TimerTest.Limits, mode1.Take(12).Select(l => l.TimerSeconds ?? 0));
         Assert.All(mode1.Skip(12), l => Assert.Null(l.TimerSeconds));
         Assert.True(catalog.BuiltLevels().Count() >= 16 + 3 * 3 + 2);
+    }
+
+    [Fact]
+    public void Every_set_piece_is_met_in_at_least_two_levels_and_the_set_piece_modes_are_all_built_with_a_par()
+    {
+        var catalog = LevelCatalog.LoadAll(LevelCatalog.DefaultDirectory);
+        var levels = new[] { 5, 6, 7 }.SelectMany(catalog.For).ToList();
+        Assert.All(levels, l => Assert.True(l.Built && l.ParSeconds > 0, $"mode {l.Mode} level {l.Number}"));
+        foreach (var kind in Enum.GetValues<SetPieceKind>())
+            Assert.True(levels.Count(l => l.SetPieces.Any(s => s.Kind == kind)) >= 2, $"{kind} is in fewer than two levels");
+        // Mode 5's pickups are superhero pickups, and all seven of them are met.
+        var mode5 = catalog.For(5).Skip(3).ToList();
+        Assert.All(mode5, l => Assert.Empty(l.Checkpoints));
+        Assert.Equal(7, mode5.SelectMany(l => l.SetPieces).Where(s => s.Kind == SetPieceKind.Superhero).Select(s => s.Hero).Distinct().Count());
+        // Master stunts: a magnet over diamonds and a moving obstacle in every new level.
+        Assert.All(catalog.For(6).Skip(3), l => Assert.True(l.SetPieces.Any(s => s.Kind == SetPieceKind.Magnet) && l.Diamonds.Count >= 16
+            && (l.SetPieces.Any(s => s.Kind is SetPieceKind.Fan or SetPieceKind.Dumble) || l.Pieces.Any(p => p.Kind == PieceKind.Moving)), $"level 6:{l.Number}"));
     }
 }

@@ -55,21 +55,27 @@ public class LevelFeedbackTests
     }
 
     [Fact]
-    public void The_camera_key_cycles_the_chase_views_in_a_level()
+    public void The_camera_key_and_button_cycle_the_live_cars_views_and_four_presses_return_to_the_chase_view()
     {
         using var g = new GameplayHost();
         g.Start(5, 2);
-        var chase = g.Find(GameplayScene.CameraName).GetComponent<ChaseCamera>()!;
-        var seen = new List<CameraView> { chase.View };
+        var rig = g.Find(GameplayScene.CameraName);
+        var car = g.Car.Owner;
+        string Showing() =>
+            rig.ActiveSelf && CameraChange.ViewNames.All(n => !car.FindChild(n)!.ActiveSelf) ? "chase"
+            : string.Join("+", CameraChange.ViewNames.Where(n => car.FindChild(n)!.ActiveSelf)) + (rig.ActiveSelf ? "+chase" : "");
+        var seen = new List<string> { Showing() };
         g.Host.Tap(Key.C);
-        seen.Add(chase.View);
+        seen.Add(Showing());
         g.Host.Tap(PadButton.North);
-        seen.Add(chase.View);
+        seen.Add(Showing());
+        g.Host.ClickButton("CamButton");
+        g.Host.RunFrames(1);
+        seen.Add(Showing());
         g.Host.Tap(Key.C);
-        seen.Add(chase.View);
-        Assert.Equal(4, seen.Distinct().Count());
-        g.Host.Tap(Key.C);
-        Assert.Equal(seen[0], chase.View);
+        seen.Add(Showing());
+        Assert.Equal(["chase", .. CameraChange.ViewNames, "chase"], seen);
+        Assert.Equal(4, g.Host.LogLines.Count(l => l.Contains("Change Camera")));
     }
 
     [Fact]

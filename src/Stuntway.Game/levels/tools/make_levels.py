@@ -48,6 +48,8 @@ class Course:
         self.side = 1  # which lane the next one-sided obstacle takes
         self.length = 0.0
         self.speed = 120
+        self.fixed = set()  # waypoint indices whose speed a slower computer car must keep (jump approaches)
+        self.pads, self.zones = [], []
 
     # ---- frame helpers -------------------------------------------------------------------------
     def fwd(self, yaw=None):
@@ -78,6 +80,8 @@ class Course:
 
     def speed_up_to(self, speed, back=2):
         """Sets the target speed on the last waypoints, so the car is up to speed when it gets here."""
+        for i in range(max(0, len(self.wps) - back), len(self.wps)):
+            self.fixed.add(i)
         for w in self.wps[-back:]:
             if len(w) == 4:
                 w[3] = speed
@@ -153,6 +157,7 @@ class Course:
         self.speed_up_to(speed)
         self.piece("ramp", self.at(0), [0, self.yaw, 0], [self.w, rise, ramp])
         self.wp(ramp * 0.5, 0, speed)
+        self.fixed.add(len(self.wps) - 1)
         self.advance(ramp, rise)
         self.piece("gap", self.at(gap / 2), [0, self.yaw, 0], [self.w, 9.0, gap])
         if fire_pit:
@@ -293,6 +298,8 @@ def run(c, steps):
             c.checkpoint()
         elif s == "half":
             c.mark_half()
+        elif s[0] == "boost_pad":
+            boost_pad(c, *s[1:])
         else:
             name, *args = s
             getattr(c, name)(*args)
@@ -401,6 +408,409 @@ def stunt_mode(mode, count, built_count, names, base=0.0, width=12.0, start_diff
     return out
 
 
+# ---- races -----------------------------------------------------------------------------------------
+# Races run along +z (the race map reads world z), with bends that never turn back. The player starts
+# in the left lane, the rivals in the right lane (one behind the other in mode 3); each side keeps its
+# lane down the opening straight and merges onto the racing line after it, so nobody collides at the
+# start. A rival drives the player's line at a fraction of its speeds (its pace), except where a jump
+# needs the full speed.
+
+RACE_WIDTH = 14.0
+LANE = 2.6
+OPENING = 170.0
+
+RACE_NAMES_2 = ["Harbour Dash", "Dockside", "Pier Pressure", "Salt Road", "Lighthouse Run", "Breakwater",
+                "Tidal Rush", "Cliff Chase", "Storm Front", "Harbour Masters"]
+RACE_NAMES_3 = ["Three Way", "Triple Threat", "Pack Hunt", "Crosswind", "Reef Runner", "High Tide",
+                "Riptide", "Black Flag", "Maelstrom", "Grand Regatta"]
+
+# Rival paces (share of the player's speeds) per level, tuned against the autopilot: each rival ends
+# 1 to 12 % behind it, with less slack on later levels. Mode 3 has two rivals, the second a little slower.
+def lerp_paces(first, last):
+    return [round(first + (last - first) * i / 9, 4) for i in range(10)]
+
+
+PACE_2 = lerp_paces(0.89, 0.97)
+PACE_3 = list(zip(lerp_paces(0.90, 0.97), lerp_paces(0.885, 0.96)))
+
+
+def boost_pad(c, along=10.0, speed=None):
+    """A boost pad across the middle of the road on a straight run."""
+    c.straight(20, speed=speed)
+    c.pads.append({"position": vec(c.at(-10 + along * 0.5)), "rotation": [0, r2(c.yaw), 0], "size": vec([6.0, 1.5, 6.0])})
+    c.straight(40, speed=speed)
+
+
+def race_steps(rng, difficulty):
+    """Bends, hills, jumps and hazards; the count and sharpness grow with difficulty. Boost pads come
+    after the last jump: leaving a pad sets the top speed to 120 km/h, too slow for a jump."""
+    steps = []
+    pool = ["curve", "hill", "jump", "s_bend", "slalom", "curve"]
+    n = 4 + difficulty
+    for i in range(n):
+        # Every race opens with a bend, a jump and a hazard run; the rest is drawn from the pool.
+        kind = ["curve", "jump", "slalom"][i] if i < 3 else pool[(i + rng.randrange(len(pool))) % len(pool)]
+        if kind == "curve":
+            a = rng.choice([25.0, 30.0, 35.0]) + difficulty * 1.5
+            side = rng.choice([-1, 1])
+            steps += [("curve", side * a, 90.0 - difficulty * 2, 6.0, 95), ("straight", 40, False, None, 0.0, 105),
+                      ("curve", -side * a, 90.0 - difficulty * 2, 6.0, 95)]
+        elif kind == "hill":
+            steps.append(("hill", 4.0 + difficulty * 0.3, 45.0, 25.0, 110))
+        elif kind == "jump":
+            steps.append(("jump", round(10.0 + min(6, difficulty * 0.6), 1)))
+        elif kind == "s_bend":
+            steps.append(("s_bend", rng.choice([20.0, 25.0]) * rng.choice([-1, 1]), 80.0, 95))
+        elif kind == "slalom":
+            steps.append(("slalom", 2 + min(2, difficulty // 3), 55.0, 90))
+        steps.append(("straight", 40, False, None, 0.0, 110))
+        if i % 2 == 1:
+            steps.append("cp")
+        if i == n // 2:
+            steps.append("half")
+    # The home stretch: one pad on early levels, two on later ones.
+    steps.append(("boost_pad",))
+    if difficulty >= 5:
+        steps += [("straight", 60, False, None, 0.0, 110), ("boost_pad",)]
+    steps.append(("straight", 60, False, None, 0.0, 110))
+    return steps
+
+
+def race_level(mode, number):
+    difficulty = number - 1
+    rng = random.Random(2000 * mode + number)
+    c = Course(width=RACE_WIDTH)
+    sp1 = {"position": vec(c.at(8, -LANE)), "rotation": [0, 0, 0]}
+    sp2 = {"position": vec(c.at(5, -LANE)), "rotation": [0, 0, 0]}
+    # The rivals line up behind the player's row, so they merge onto the racing line behind the player.
+    slots = [{"position": vec(c.at(-1, LANE)), "rotation": [0, 0, 0]},
+             {"position": vec(c.at(-10, LANE)), "rotation": [0, 0, 0]}]
+    c.piece("straight", c.at(-10), [0, 0, 0], [c.w + 6, 1.0, 20.4])
+    c.piece("wall", c.at(-20, 0), [0, 0, 0], [c.w + 6, 1.5, 1.0])
+    c.piece("straight", c.at(OPENING / 2), [0, 0, 0], [c.w, 1.0, OPENING + 0.4])
+    for s in (-1, 1):
+        c.piece("wall", c.at(OPENING / 2, s * (c.w / 2 + 0.3)), [0, 0, 0], [0.6, 1.0, OPENING])
+    # Lane lines of the two sides before they merge.
+    player_open = [[-LANE, z] for z in (25, 50, 75, 100)] + [[-LANE * 0.5, 125], [0.0, 150]]
+    rival_open = [[LANE, z] for z in (25, 50, 75, 100, 125, 150)] + [[LANE * 0.5, 168]]
+    c.advance(OPENING)
+    run(c, race_steps(rng, difficulty))
+    # Both race modes finish on "CompRace": the finish a rival can reach first (an instant "completeMulti"
+    # finish reacts to the player only, so a race there could never be lost).
+    c.finish_line("CompRace")
+
+    shared = c.wps
+    player = [[r2(x), 0.0, r2(z)] for x, z in player_open] + shared
+    c.fixed = {i + len(player_open) for i in c.fixed}
+    d = level(mode, number, (RACE_NAMES_2 if mode == 2 else RACE_NAMES_3)[number - 1], c, (sp1, sp2), True)
+    d["autopilot"] = {"speed": 120, "waypoints": player}
+    paces = [PACE_2[number - 1]] if mode == 2 else list(PACE_3[number - 1])
+    rivals = []
+    for k, pace in enumerate(paces):
+        line = [[r2(x), 0.0, r2(z)] for x, z in rival_open] + [list(w[:3]) + ([w[3]] if len(w) == 4 else []) for w in shared]
+        rivals.append({"start": slots[k], "speed": 120, "waypoints": rival_speeds(line, len(rival_open), c.fixed, pace, len(player_open))})
+    d["rivals"] = rivals
+    if c.pads:
+        d["boostPads"] = c.pads
+    return nitro_zones(d)
+
+
+def rival_speeds(line, opening, fixed, pace, player_opening):
+    """Every waypoint gets an explicit speed: the player's at that point times the pace, but jump
+    approaches keep the full speed."""
+    out, current = [], 120.0
+    for i, w in enumerate(line):
+        if len(w) == 4:
+            current = w[3]
+        shared_index = i - opening + player_opening
+        v = current if (i >= opening and shared_index in fixed) else current * pace
+        out.append([w[0], w[1], w[2], round(max(20.0, v), 1)])
+    return out
+
+
+# ---- driving aids and start lights on stunt levels ------------------------------------------------------
+
+START_SEQUENCES = {(1, 13): "StartPointsAnim", (1, 14): "StartPointsAnim", (5, 1): "StartPoints2Anim", (5, 2): "StartPoints2Anim",
+                   (6, 1): "StartPoints3Anim", (6, 2): "StartPoints3Anim", (7, 1): "StartPoints4Anim", (7, 2): "StartPoints4Anim"}
+GAS_HOLD = {(1, 11)}  # two long descents: the held gas carries the car down them
+PACERS = {(1, 15): 0.88, (1, 16): 0.9, (5, 3): 0.88}  # a computer car that sets off 10 s after the player
+
+
+def pacer(l, pace):
+    """A computer car parked in the right lane 30 m up the start straight, then on the player's line;
+    jump approaches (the fast waypoints) keep their speed."""
+    sp = l["startPoint1"]["position"]
+    start = {"position": [3.5, sp[1], 30.0], "rotation": [0, 0, 0]}
+    line, current = [[3.5, sp[1], 40.0, round(100 * pace, 1)]], l["autopilot"]["speed"]
+    for w in l["autopilot"]["waypoints"]:
+        if len(w) == 4:
+            current = w[3]
+        if w[2] <= 60 and abs(w[0]) < 1:
+            continue
+        line.append([w[0], w[1], w[2], current if current > 120 else round(current * pace, 1)])
+    return {"start": start, "speed": 100, "waypoints": line}
+
+
+def dress(mode, levels):
+    for l in levels:
+        key = (mode, l["level"])
+        if key in START_SEQUENCES:
+            l["startSequence"] = START_SEQUENCES[key]
+        if key in GAS_HOLD:
+            l["gasHold"] = True
+        if key in PACERS:
+            l["pacers"] = [pacer(l, PACERS[key])]
+    return levels
+
+
+def nitro_zones(d):
+    """Race levels: the nitro control goes away on the opening straight and comes back for the home stretch."""
+    pads = d.get("boostPads", [])
+    zones = [{"position": [0.0, 0.0, 40.0], "size": [RACE_WIDTH, 4.0, 2.0], "show": False}]
+    if pads:
+        p = pads[0]["position"]
+        zones.append({"position": [p[0], p[1], round(p[2] - 30, 2)], "rotation": pads[0]["rotation"], "size": [RACE_WIDTH, 4.0, 2.0], "show": True})
+    d["nitroZones"] = zones
+    return d
+
+
+
+# ---- set-piece levels (modes 5, 6, 7 from level 4 on) -----------------------------------------------
+HERO_COUNT = 7
+
+
+class SetCourse(Course):
+    """A course that also places set pieces; with heroes on, every checkpoint is a superhero pickup."""
+
+    def __init__(self, heroes=False, **kw):
+        super().__init__(**kw)
+        self.sets = []
+        self.heroes = heroes
+        self.hero_next = 0
+
+    def sp(self, kind, along=0.0, side=0.0, up=0.0, **extra):
+        d = {"type": kind, "position": vec(self.at(along, side, up))}
+        if abs(self.yaw) > 1e-6:
+            d["rotation"] = [0, r2(self.yaw), 0]
+        d.update(extra)
+        self.sets.append(d)
+
+    def checkpoint(self, speed=None):
+        if not self.heroes:
+            return Course.checkpoint(self, speed)
+        self.straight(15, speed=speed)
+        self.sp("superhero", 0, 0, hero=self.hero_next % HERO_COUNT)
+        self.hero_next += 1
+        self.straight(15, speed=speed)
+
+    def steady_boxes(self, speed=None):
+        """Two steadying boxes close together, passed within a third of a second."""
+        self.sp("rbox", 12, 0)
+        self.sp("rbox", 17, 0)
+        self.straight(30, speed=speed)
+
+    def turn(self, angle, radius=80.0, speed=95):
+        """Blinking arrows on the outside, then the curve."""
+        side = -1 if angle > 0 else 1
+        self.sp("arrows", 12, side * (self.w / 2 + 2.0), rotation=[0, r2(norm(self.yaw + 180)), 0])
+        self.straight(40, speed=speed)
+        self.curve(angle, radius, speed=speed)
+
+    def arrow_strip(self, length=24.0):
+        self.sp("conveyor", length / 2 + 3, 0, size=vec([self.w - 2, 0.1, length]))
+        self.straight(length + 6)
+
+    def drawbridge(self, span=16.0, speed=100):
+        """A pit the bridge leaf spans once it has come down; it starts lowering 140 m before."""
+        self.straight(150, speed=speed, step=30)
+        self.piece("gap", self.at(span / 2), [0, self.yaw, 0], [self.w, 9.0, span])
+        self.sp("drawbridge", span / 2, 0, size=vec([self.w, 1.0, span]), trigger=140.0)
+        self.wp(span / 2, 0, speed)
+        self.advance(span)
+        self.straight(40, speed=speed)
+
+    def gates(self, speed=95):
+        self.straight(150, speed=speed, step=30)
+        self.sp("gates", -10, 0, size=vec([self.w, 4.0, 1.0]), trigger=110.0)
+        self.straight(30, speed=speed)
+
+    def falling_blocks(self, speed=95):
+        self.straight(60, speed=speed)
+        self.sp("blocks", 10, 0, trigger=50.0)
+        self.straight(60, speed=speed)
+
+    def waterfall(self, speed=105):
+        self.sp("waterfall", 8, 0)
+        self.straight(90, speed=speed)
+
+    def magnet_field(self, rows=6, speed=100):
+        """A magnet, then a field of diamonds across all lanes: only the magnet brings in the outer ones."""
+        self.sp("magnet", 12, 0)
+        self.straight(20, speed=speed)
+        for i in range(rows):
+            for lane in (-4.5, -1.5, 1.5, 4.5):
+                self.diamonds_at(6 + i * 10, lane)
+        self.straight(rows * 10 + 20, speed=speed)
+
+    def spinners(self, speed=90):
+        """Fans sweeping the verges and dumbbells turning over beside them."""
+        edge = self.w / 2
+        for i, along in enumerate((15, 45, 75)):
+            s = 1 if i % 2 == 0 else -1
+            self.sp("fan", along, s * (edge + 2.2))
+            self.sp("dumble", along + 15, -s * (edge + 3.5))
+        self.straight(100, speed=speed)
+
+
+def par_of(l):
+    """Seconds a clean run takes at the path's speeds, with a margin for take-offs and landings."""
+    w = l["autopilot"]["waypoints"]
+    v = l["autopilot"]["speed"]
+    t = 0.0
+    for a, b in zip(w, w[1:]):
+        if len(a) == 4:
+            v = a[3]
+        t += math.dist(a[:3], b[:3]) / (max(v, 30) / 3.6)
+    return round(t * 1.25 + 6)
+
+
+def setpiece_level(mode, number, caption, steps, finale=(), heroes=False, base=0.0, width=12.0):
+    c = SetCourse(heroes=heroes, width=width, base=base)
+    # Each level starts the round of seven pickups somewhere else, so every pickup is met.
+    c.hero_next = number * 2 % HERO_COUNT
+    sp = start(c)
+    run(c, steps)
+    if "plane" in finale:
+        c.sp("plane", 10, 0)
+        c.straight(170, speed=110, step=35)
+    if "fireworks" in finale:
+        c.sp("fireworks", 4, 0)
+    c.finish_line()
+    if "crates" in finale:
+        for side in (-1.6, 1.6):
+            c.sp("crate", 14, side)
+    d = level(mode, number, caption, c, sp, True)
+    d["setPieces"] = c.sets
+    d["par"] = par_of(d)
+    return d
+
+
+def with_par(levels):
+    for l in levels:
+        if l["built"]:
+            l["par"] = par_of(l)
+    return levels
+
+
+def jump_gap(d):
+    return round(10 + min(15, d * 1.2), 1)
+
+
+HERO_NAMES = ["Cape Run", "Hero Hill", "Night Watch", "Sidekick", "Power Surge", "Justice Road", "Last Stand"]
+
+
+def mode5():
+    out = stunt_mode(5, 3, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500)
+    recipes = {
+        4: ([("diamonds", 3), ("jump", jump_gap(4)), ("steady_boxes",), "cp", ("turn", 30.0), ("straight", 30), "half",
+             ("slalom", 3), "cp", ("arrow_strip",), ("jump", jump_gap(4)), ("steady_boxes",), "cp"], ("crates",)),
+        5: ([("jump", jump_gap(5)), ("steady_boxes",), "cp", ("drawbridge", 14.0), "half", ("turn", -30.0), ("straight", 30),
+             "cp", ("hill", 5.0), ("waterfall",), "cp"], ("fireworks",)),
+        6: ([("arrow_strip",), ("jump", jump_gap(6)), "cp", ("gates",), ("turn", 35.0), ("straight", 30), "half",
+             ("fire_strip", 30.0), "cp", ("slalom", 3, 55.0, 80, True), "cp"], ("fireworks", "crates")),
+        7: ([("magnet_field", 5), "cp", ("jump", jump_gap(7)), ("steady_boxes",), "half", ("falling_blocks",), "cp",
+             ("turn", -35.0), ("straight", 40), ("jump", jump_gap(7)), "cp"], ("plane",)),
+        8: ([("spinners",), "cp", ("drawbridge", 16.0), ("turn", 30.0), ("straight", 30), "half", ("arrow_strip",),
+             ("jump", jump_gap(8), 3.0, 14.0, 70.0, True), "cp", ("slalom", 4), "cp"], ("fireworks",)),
+        9: ([("straight", 40), ("jump", jump_gap(9)), ("steady_boxes",), "cp", ("gates",), ("magnet_field", 6), "half", ("turn", -30.0),
+             ("straight", 30), "cp", ("fire_strip", 34.0), ("waterfall",), "cp"], ("crates",)),
+        10: ([("arrow_strip",), ("jump", jump_gap(10)), "cp", ("drawbridge", 18.0), ("falling_blocks",), "half",
+              ("turn", 35.0), ("straight", 30), "cp", ("slalom", 4, 55.0, 80, True), ("gates",), "cp",
+              ("jump", jump_gap(10), 3.0, 14.0, 70.0, True), "cp"], ("plane", "fireworks")),
+    }
+    for n in range(4, 11):
+        steps, finale = recipes[n]
+        out.append(setpiece_level(5, n, HERO_NAMES[n - 4], steps, finale, heroes=True, base=30.0))
+    return with_par(out)
+
+
+MASTER_NAMES = ["Razor Line", "Steel Nerve", "Vertigo", "Dead Drop", "Grinder", "Fan Club", "Magnet Mile", "Sky Needle",
+                "Iron Gate", "Big Drop", "Torque Storm", "Whirlwind", "Clockwork", "Broken Bridge", "Thunder Run",
+                "Black Ice", "The Summit"]
+
+
+def master_recipe(rng, n):
+    """Master stunts: the longest jumps, moving obstacles, magnets over diamond fields; more of each as n grows."""
+    d = 6 + n  # difficulty 10 at level 4, 22 at level 20 (gaps top out at 25 m)
+    steps = [("arrow_strip",), ("jump", jump_gap(d) - 2), "cp"]
+    pool = ["jump", "moving", "spinners", "magnet", "firejump", "drawbridge", "gates", "blocks", "turn"]
+    features = 3 + n // 3
+    for i in range(features):
+        kind = pool[(n * 3 + i * 5 + rng.randrange(len(pool))) % len(pool)]
+        if kind == "jump":
+            steps += [("jump", round(jump_gap(d) + rng.uniform(-1.5, 0.5), 1)), ("steady_boxes",)]
+        elif kind == "moving":
+            steps.append(("slalom", 3 + min(2, n // 6), 55.0, 80, True))
+        elif kind == "spinners":
+            steps.append(("spinners",))
+        elif kind == "magnet":
+            steps.append(("magnet_field", 4 + n // 5))
+        elif kind == "firejump":
+            steps.append(("jump", jump_gap(d) - 1, 3.0, 14.0, 70.0, True))
+        elif kind == "drawbridge":
+            steps.append(("drawbridge", 14.0 + min(6, n // 3)))
+        elif kind == "gates":
+            steps.append(("gates",))
+        elif kind == "blocks":
+            steps.append(("falling_blocks",))
+        else:
+            steps += [("turn", rng.choice([-1, 1]) * rng.choice([25.0, 30.0, 35.0])), ("straight", 30)]
+        if i == features // 2:
+            steps.append("half")
+        if i % 2 == 1:
+            steps.append("cp")
+    # Every master level has a magnet over diamonds and a moving obstacle at least once.
+    if not any(s[0] == "magnet_field" for s in steps if isinstance(s, tuple)):
+        steps.insert(3, ("magnet_field", 4))
+    if not any(s[0] in ("spinners", "slalom") for s in steps if isinstance(s, tuple)):
+        steps.append(("spinners",))
+    steps.append(("jump", jump_gap(d)))
+    return steps
+
+
+def mode6():
+    out = stunt_mode(6, 3, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600)
+    finales = [("fireworks",), ("plane",), ("crates",), ("fireworks", "crates"), ("plane", "fireworks")]
+    for n in range(4, 21):
+        rng = random.Random(6000 + n)
+        out.append(setpiece_level(6, n, MASTER_NAMES[n - 4], master_recipe(rng, n), finales[n % len(finales)], width=10.0))
+    return with_par(out)
+
+
+MYSTERY_NAMES = ["Dark Horse", "Blind Date", "Coin Toss", "Wildcard Way", "Secret Route", "Odd Garage", "Final Mystery"]
+
+
+def mode7():
+    """Any of the four random cars must finish: jumps kept within the slowest car's reach, wide roads, gentle turns."""
+    out = stunt_mode(7, 3, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700)
+    recipes = {
+        4: ([("jump", 12.0), "cp", ("waterfall",), ("turn", 25.0), ("straight", 30), "half", ("slalom", 2), "cp"], ("crates",)),
+        5: ([("arrow_strip",), ("jump", 13.0), ("steady_boxes",), "cp", ("gates",), "half", ("hill", 5.0), "cp"], ("fireworks",)),
+        6: ([("magnet_field", 4), "cp", ("drawbridge", 14.0), "half", ("turn", -25.0), ("straight", 30), ("jump", 14.0), "cp"], ("plane",)),
+        7: ([("jump", 14.0), ("steady_boxes",), "cp", ("falling_blocks",), ("spinners",), "half", ("slalom", 3), "cp"], ("fireworks", "crates")),
+        8: ([("arrow_strip",), ("jump", 15.0), "cp", ("gates",), ("magnet_field", 5), "half", ("turn", 30.0), ("straight", 30),
+             ("fire_strip", 30.0), "cp"], ("plane",)),
+        9: ([("drawbridge", 16.0), "cp", ("jump", 15.0), ("steady_boxes",), "half", ("spinners",), ("waterfall",), "cp",
+             ("slalom", 3, 55.0, 80, True), "cp"], ("fireworks",)),
+        10: ([("arrow_strip",), ("jump", 16.0), "cp", ("gates",), ("falling_blocks",), "half", ("turn", -30.0), ("straight", 30),
+              ("magnet_field", 5), "cp", ("drawbridge", 16.0), ("jump", 16.0), "cp"], ("plane", "fireworks", "crates")),
+    }
+    for n in range(4, 11):
+        steps, finale = recipes[n]
+        out.append(setpiece_level(7, n, MYSTERY_NAMES[n - 4], steps, finale))
+    return with_par(out)
+
+
 def write(mode, levels):
     doc = {"mode": mode, "levels": levels}
     path = os.path.join(OUT, f"mode-{mode}.json")
@@ -434,11 +844,9 @@ def dump(doc):
 
 
 if __name__ == "__main__":
-    write(1, mode1())
-    m2 = [race_course(2, "CompRace")] + [template(2, n, f"Course {n}", tag="CompRace") for n in range(2, 11)]
-    write(2, m2)
-    m3 = [race_course(3, "completeMulti", long=True)] + [template(3, n, f"Course {n}", tag="completeMulti") for n in range(2, 11)]
-    write(3, m3)
-    write(5, stunt_mode(5, 10, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500))
-    write(6, stunt_mode(6, 20, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600))
-    write(7, stunt_mode(7, 10, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700))
+    write(1, dress(1, mode1()))
+    write(2, [race_level(2, n) for n in range(1, 11)])
+    write(3, [race_level(3, n) for n in range(1, 11)])
+    write(5, dress(5, mode5()))
+    write(6, dress(6, mode6()))
+    write(7, dress(7, mode7()))

@@ -9,7 +9,7 @@ for (int i = 0; i < cases.Length; i++)
     string? line = c switch
     {
         "alloc" => AllocBench.Run(),
-        "store" => StoreBench.Run(),
+        "store" => StoreBench.Run() + Environment.NewLine + StoreBench.RunAnalytics(),
         "frame" => FrameBench.Run(args.Skip(i + 1).ToArray()),
         "sim" => SimBench.Run(),
         "sim-traffic" => TrafficBench.Run(),

@@ -92,6 +92,38 @@ public static class StoreBench
         }
     }
 
+    const int AnalyticsEvents = 50_000;
+
+    /// <summary>
+    /// What an analytics event costs the main thread: one <c>Analytics.LogEvent</c> of a running game
+    /// (settings check, stamp, queue), timed one by one while the writer thread appends to the file.
+    /// Sent in bursts of 50 with a short pause, as clicks come, so the writer is busy during the timing.
+    /// </summary>
+    public static string RunAnalytics()
+    {
+        using var host = new Stuntway.Engine.HeadlessHost();
+        Stuntway.Game.GameSetup.Install(host.Engine);
+        string[] names = ["Main_MenuPlay", "Main_MenuLevel_Select", "GamePlayPause_Resume", "GamePlaySuccess_Next"];
+        for (int i = 0; i < 2_000; i++) Stuntway.Game.Analytics.LogEvent(names[i & 3]);
+        Stuntway.Game.Analytics.Flush();
+        var us = new double[AnalyticsEvents];
+        for (int i = 0; i < AnalyticsEvents; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Stuntway.Game.Analytics.LogEvent(names[i & 3]);
+            us[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            if (i % 50 == 49) Thread.Sleep(1);
+        }
+        var sink = Stuntway.Game.Analytics.Sink!;
+        Stuntway.Game.Analytics.Flush();
+        long dropped = sink.Dropped, written = sink.Written;
+        Stuntway.Game.Analytics.Shutdown();
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c,
+            $"{{\"case\":\"analytics\",\"enqueue_p50_us\":{Percentile(us, 50):0.000},\"enqueue_p99_us\":{Percentile(us, 99):0.000}," +
+            $"\"enqueue_max_us\":{us.Max():0.0},\"events\":{AnalyticsEvents},\"written\":{written},\"dropped\":{dropped}}}");
+    }
+
     static double Percentile(double[] samples, double percent)
     {
         var sorted = samples.Order().ToArray();

@@ -59,6 +59,7 @@ public static partial class GameSetup
             wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;
         foreach (var r in Registrations) r(host.Scenes);
         RaceScene.Install();
+        PlatformServices.Install(host);
     }
 
     /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>
@@ -127,8 +128,13 @@ public static partial class GameSetup
         return null;
     }
 
-    /// <summary>When the game loop has ended: finishes what the launch started (a recording is saved). Returns one line when an output could not go where asked.</summary>
-    public static string? Stop(EngineHost host) => Replays.End(host.Platform.DataDirectory);
+    /// <summary>When the game loop has ended: finishes what the launch started (a recording is saved, the analytics written). Returns one line when an output could not go where asked.</summary>
+    public static string? Stop(EngineHost host)
+    {
+        var error = Replays.End(host.Platform.DataDirectory);
+        Analytics.Shutdown();
+        return error;
+    }
 
     static IEnumerable<string> KnownScenes(SceneDirector d)
     {

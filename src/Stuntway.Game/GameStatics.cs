@@ -24,6 +24,7 @@ public static class GameStatics
         LoadingCaption.ResetStatics,
         Replays.ResetStatics,
         StartupNotice.ResetStatics,
+        PlatformServices.ResetStatics,
         GameManagerRace.ResetStatics,
         PlayerTrigers.ResetStatics,
         PlayermapRacing.ResetStatics,

@@ -76,6 +76,7 @@ public sealed partial class RaylibBackend
         input.SetMouseButton(EngineMouse.Right, RlRaylib.IsMouseButtonDown(RlMouse.Right));
         input.SetMouseButton(EngineMouse.Middle, RlRaylib.IsMouseButtonDown(RlMouse.Middle));
         input.MouseWheel = RlRaylib.GetMouseWheelMove();
+        input.WindowFocused = RlRaylib.IsWindowFocused();
         XButtonEvents.Drain(input);
         for (int key = RlRaylib.GetKeyPressed(); key != 0; key = RlRaylib.GetKeyPressed())
             if (KeyFromRaylib.TryGetValue((KeyboardKey)key, out var k)) input.QueueKeyPress(k);

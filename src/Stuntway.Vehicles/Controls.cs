@@ -22,7 +22,11 @@ public sealed class ControlButton : Behaviour
     /// <summary>Seconds from 0 to 1 for a gradual button.</summary>
     public float RampSeconds = 0.35f;
     public Key[] Keys = [];
+    /// <summary>When set, the keys come from the player's bindings instead of <see cref="Keys"/>.</summary>
+    public DriveAction? Action;
     public PadButton[] PadButtons = [];
+
+    Key[] CurrentKeys => Action is { } a ? DriveKeys.For(a) : Keys;
 
     UiButton? _ui;
     bool _wasHeld;
@@ -35,7 +39,7 @@ public sealed class ControlButton : Behaviour
         if (held && !_wasHeld) pressed = true;
         if (!held && _wasHeld) pressed = false;
         _wasHeld = held;
-        foreach (var k in Keys)
+        foreach (var k in CurrentKeys)
         {
             if (Input.WasPressed(k)) pressed = true;
             else if (EngineHost.Current.Input.WasReleased(k) && !AnyHeld()) pressed = false;
@@ -62,7 +66,7 @@ public sealed class ControlButton : Behaviour
     bool AnyHeld()
     {
         if (_ui is { Held: true }) return true;
-        foreach (var k in Keys) if (Input.IsDown(k)) return true;
+        foreach (var k in CurrentKeys) if (Input.IsDown(k)) return true;
         foreach (var b in PadButtons) if (Input.IsDown(b)) return true;
         return false;
     }
@@ -140,7 +144,7 @@ public sealed class MobileControls : Behaviour
         }
         float dt = Time.RealDelta;
         // Keys ramp the steering like a stick instead of snapping to full lock.
-        float keyTarget = (Input.IsDown(Key.Right) || Input.IsDown(Key.D) ? 1f : 0f) - (Input.IsDown(Key.Left) || Input.IsDown(Key.A) ? 1f : 0f);
+        float keyTarget = (DriveKeys.Down(DriveAction.SteerRight) ? 1f : 0f) - (DriveKeys.Down(DriveAction.SteerLeft) ? 1f : 0f);
         if (_type == ControlType.TouchScreen)
             keyTarget += (RightButton is { pressed: true } ? 1f : 0f) - (LeftButton is { pressed: true } ? 1f : 0f);
         keyTarget = Math.Clamp(keyTarget, -1f, 1f);
@@ -152,15 +156,15 @@ public sealed class MobileControls : Behaviour
         Steer = Math.Clamp(_keySteer + wheel + pad, -1f, 1f);
 
         float gas = gasButton?.Value ?? 0f;
-        if (Input.IsDown(Key.Up) || Input.IsDown(Key.W)) gas = 1f;
+        if (DriveKeys.Down(DriveAction.Accelerate)) gas = 1f;
         gas = MathF.Max(gas, Input.Axis(PadAxis.RightTrigger));
-        float brake = BrakeInUse is { pressed: true } || Input.IsDown(Key.Down) || Input.IsDown(Key.S) ? 1f : 0f;
+        float brake = BrakeInUse is { pressed: true } || DriveKeys.Down(DriveAction.Brake) ? 1f : 0f;
         brake = MathF.Max(brake, Input.Axis(PadAxis.LeftTrigger));
         Throttle = gas;
         Brake = brake;
-        Handbrake = Input.IsDown(Key.Space) || Input.IsDown(PadButton.South) || HandbrakeButton is { pressed: true };
-        Nitro = Input.IsDown(Key.LeftShift) || Input.IsDown(Key.RightShift) || Input.IsDown(PadButton.East) || NitroButton is { pressed: true };
-        CameraPressed = Input.WasPressed(Key.C) || Input.WasPressed(PadButton.North);
+        Handbrake = DriveKeys.Down(DriveAction.Handbrake) || Input.IsDown(PadButton.South) || HandbrakeButton is { pressed: true };
+        Nitro = DriveKeys.Down(DriveAction.Nitro) || Input.IsDown(PadButton.East) || NitroButton is { pressed: true };
+        CameraPressed = DriveKeys.Pressed(DriveAction.Camera) || Input.WasPressed(PadButton.North);
     }
 
     float UpdateWheel(float dt)

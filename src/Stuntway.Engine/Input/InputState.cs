@@ -63,6 +63,9 @@ public sealed class InputState
     /// <summary>Window size in pixels (the canvas scale follows it).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>The window has the keyboard focus (the backend writes it; always true headless unless a test says otherwise).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Requested by the game; the backend applies them.</summary>
     public bool CursorVisible { get; set; } = true;
     public bool CursorLocked { get; set; }

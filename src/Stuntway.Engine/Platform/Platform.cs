@@ -35,17 +35,20 @@ public interface IPlatform
 /// <summary>The desktop: xdg-open with an argument list (never a shell string).</summary>
 public class DesktopPlatform : IPlatform
 {
-    readonly Func<RgbImage?> _capture;
-
     public DesktopPlatform(string dataDirectory, bool isEditor, Func<RgbImage?> capture)
     {
         DataDirectory = dataDirectory;
         IsEditor = isEditor;
-        _capture = capture;
+        Capture = capture;
     }
 
     public string DataDirectory { get; }
-    public bool IsEditor { get; }
+
+    /// <summary>Settable so a headless test can stand for an --editor run.</summary>
+    public bool IsEditor { get; set; }
+
+    /// <summary>Where <see cref="CaptureScreen"/> gets its frame (the window; a test may hand in a picture of its own).</summary>
+    public Func<RgbImage?> Capture { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Every address and folder handed to the desktop, in order (tests and the log read it).</summary>
@@ -98,5 +101,5 @@ public class DesktopPlatform : IPlatform
         QuitRequested = true;
     }
 
-    public RgbImage? CaptureScreen() => _capture();
+    public RgbImage? CaptureScreen() => Capture();
 }

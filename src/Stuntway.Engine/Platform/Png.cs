@@ -7,25 +7,32 @@ public static class Png
 {
     static readonly uint[] CrcTable = MakeCrcTable();
 
-    public static byte[] Encode(RgbImage img, CompressionLevel level = CompressionLevel.Fastest)
+    public static byte[] Encode(RgbImage img, CompressionLevel level = CompressionLevel.Fastest) =>
+        Encode(img.Width, img.Height, img.Pixels, 3, level);
+
+    /// <summary>An 8-bit RGBA picture, 4 bytes a pixel, rows top to bottom (the game's icon).</summary>
+    public static byte[] EncodeRgba(int width, int height, byte[] rgba, CompressionLevel level = CompressionLevel.Optimal) =>
+        Encode(width, height, rgba, 4, level);
+
+    static byte[] Encode(int width, int height, byte[] pixels, int channels, CompressionLevel level)
     {
-        if (img.Pixels.Length != img.Width * img.Height * 3) throw new ArgumentException("pixel buffer does not match the image size");
+        if (pixels.Length != width * height * channels) throw new ArgumentException("pixel buffer does not match the image size");
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, level, leaveOpen: true))
         {
-            int stride = img.Width * 3;
-            for (int y = 0; y < img.Height; y++)
+            int stride = width * channels;
+            for (int y = 0; y < height; y++)
             {
                 z.WriteByte(0); // filter: none
-                z.Write(img.Pixels, y * stride, stride);
+                z.Write(pixels, y * stride, stride);
             }
         }
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var ihdr = new byte[13];
-        WriteBE(ihdr, 0, (uint)img.Width);
-        WriteBE(ihdr, 4, (uint)img.Height);
-        ihdr[8] = 8; ihdr[9] = 2; // 8 bits, truecolour
+        WriteBE(ihdr, 0, (uint)width);
+        WriteBE(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = channels == 4 ? (byte)6 : (byte)2; // 8 bits, truecolour (with alpha)
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", raw.ToArray());
         Chunk(png, "IEND", []);

@@ -94,7 +94,9 @@ public sealed class UiSystem
             if (next != null) SetFocus(next);
             return;
         }
-        if ((input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South)) && Focused is { } f) f.Click();
+        // Alt+Enter is the window's full-screen key, not a click.
+        bool altEnter = input.WasPressed(Key.Enter) && (input.IsDown(Key.LeftAlt) || input.IsDown(Key.RightAlt));
+        if (((input.WasPressed(Key.Enter) && !altEnter) || input.WasPressed(PadButton.South)) && Focused is { } f) f.Click();
     }
 
     UiButton FirstFocusable()

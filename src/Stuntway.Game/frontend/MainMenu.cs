@@ -139,6 +139,9 @@ public sealed partial class MainMenu : Behaviour
             soundNo = 1;
         }
 
+        // The ad-point flags of a return from a level: cleared, nothing else (no advertisement is shown).
+        if (GamePlay.switchads || GameManagerRace.switchads) GamePlay.switchads = GameManagerRace.switchads = false;
+
         if (isNext) ReturnToLevelSelection();
         if (GamePlay.modenext || GameManagerRace.modenextt)
         {
@@ -175,7 +178,7 @@ public sealed partial class MainMenu : Behaviour
     protected override void OnFrame()
     {
         FrontendClock.MenuInteractive();
-        if (Input.BackPressed) BackKey();
+        if (Input.BackPressed && !KeyRebinding.HoldsBackKey) BackKey();
         SlideCars();
     }
 

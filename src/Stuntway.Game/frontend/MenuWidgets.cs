@@ -301,42 +301,56 @@ public sealed class ShopList : Behaviour
 }
 
 /// <summary>
-/// Settings panel: window size, full screen and master volume from settings.json, and the
-/// control layout of the vehicle controls. Saves when the panel closes.
+/// Settings panel: window size, full screen, master, music and effects volume, on-screen controls
+/// and analytics from settings.json, and the control layout of the vehicle controls. Every change is
+/// applied at once and saved at once (a dragged slider at most every 0.3 s, and when the panel closes).
 /// </summary>
 public sealed class SettingsView : Behaviour
 {
+    /// <summary>Seconds between saves while a slider is dragged.</summary>
+    const float SliderSaveSeconds = 0.3f;
+
     public MainMenu? Menu;
-    public UiText? WindowText, FullscreenText, VolumeText, ControlText, SoundText;
-    public UiSlider? Volume;
+    public UiText? WindowText, FullscreenText, VolumeText, ControlText, SoundText, OnScreenText, OnScreenHint, AnalyticsText;
+    public UiSlider? Volume, Music, Effects;
+    public readonly List<(UiSlider Slider, UiText Text)> VolumeTexts = new();
 
-    bool _dirty;
+    bool _dirty, _refreshing;
+    float _lastSave = float.NegativeInfinity;
 
-    protected override void OnCreated()
+    public void MasterChanged(float v) => VolumeChanged(() => { Settings.Current.MasterVolume = v; AudioListener.Master = v; });
+    public void MusicChanged(float v) => VolumeChanged(() => { Settings.Current.MusicVolume = v; AudioListener.MusicVolume = v; });
+    public void EffectsChanged(float v) => VolumeChanged(() => { Settings.Current.EffectsVolume = v; AudioListener.EffectsVolume = v; AudioListener.EngineVolume = v; });
+
+    void VolumeChanged(Action set)
     {
-        if (Volume != null) Volume.ValueChanged += v =>
-        {
-            Settings.Current.MasterVolume = v;
-            AudioListener.Master = v;
-            _dirty = true;
-            Refresh();
-        };
+        if (_refreshing) return;
+        set();
+        _dirty = true;
+        Refresh();
     }
 
     protected override void OnEnabled()
     {
-        if (Volume != null) Volume.Value = Settings.Current.MasterVolume;
         _dirty = false;
         Refresh();
     }
 
-    protected override void OnDisabled()
+    protected override void OnDisabled() => SaveIfDirty();
+
+    protected override void OnLateFrame()
     {
-        if (_dirty) Settings.SaveCurrent();
-        _dirty = false;
+        RefreshSound();
+        if (_dirty && Time.RealNow - _lastSave >= SliderSaveSeconds) SaveIfDirty();
     }
 
-    protected override void OnLateFrame() => RefreshSound();
+    void SaveIfDirty()
+    {
+        if (!_dirty) return;
+        Settings.SaveCurrent();
+        _dirty = false;
+        _lastSave = Time.RealNow;
+    }
 
     public void CycleWindowSize()
     {
@@ -356,6 +370,27 @@ public sealed class SettingsView : Behaviour
         Changed();
     }
 
+    public void CycleOnScreenControls()
+    {
+        var s = Settings.Current;
+        s.OnScreenControls = s.OnScreenControls switch
+        {
+            OnScreenControls.Auto => OnScreenControls.Always,
+            OnScreenControls.Always => OnScreenControls.Never,
+            _ => OnScreenControls.Auto,
+        };
+        Settings.SaveCurrent();
+        Refresh();
+    }
+
+    public void ToggleAnalytics()
+    {
+        Settings.Current.AnalyticsEnabled = !Settings.Current.AnalyticsEnabled;
+        Settings.SaveCurrent();
+        Log.Info(Settings.Current.AnalyticsEnabled ? "analytics switched on" : "analytics switched off");
+        Refresh();
+    }
+
     /// <summary>Runs a control-type command and keeps this panel open (the command itself returns home).</summary>
     public void ChooseControl(string command)
     {
@@ -372,14 +407,31 @@ public sealed class SettingsView : Behaviour
         Refresh();
     }
 
+    static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
     void Refresh()
     {
         var s = Settings.Current;
+        _refreshing = true;
+        if (Volume != null) Volume.Value = s.MasterVolume;
+        if (Music != null) Music.Value = s.MusicVolume;
+        if (Effects != null) Effects.Value = s.EffectsVolume;
+        _refreshing = false;
+        foreach (var (slider, text) in VolumeTexts) text.Text = Percent(slider.Value);
+        if (VolumeText != null && Volume != null) VolumeText.Text = Percent(Volume.Value);
         if (WindowText != null) WindowText.Text = s.Fullscreen ? "FULL SCREEN" : $"{s.WindowWidth} x {s.WindowHeight}";
         if (FullscreenText != null) FullscreenText.Text = s.Fullscreen ? "ON" : "OFF";
-        if (VolumeText != null) VolumeText.Text = ((int)MathF.Round(s.MasterVolume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
         if (ControlText != null)
             ControlText.Text = MainMenu.ControlTypeIsWheel switch { true => "STEERING WHEEL", false => "BUTTONS", null => "DEFAULT" };
+        if (OnScreenText != null) OnScreenText.Text = s.OnScreenControls.ToString().ToUpperInvariant();
+        if (OnScreenHint != null)
+            OnScreenHint.Text = s.OnScreenControls switch
+            {
+                OnScreenControls.Auto => "HIDDEN WHILE ON KEYS",
+                OnScreenControls.Always => "ALWAYS SHOWN",
+                _ => "NEVER SHOWN",
+            };
+        if (AnalyticsText != null) AnalyticsText.Text = s.AnalyticsEnabled ? "ON" : "OFF";
         RefreshSound();
     }
 

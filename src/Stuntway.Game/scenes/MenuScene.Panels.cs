@@ -201,66 +201,89 @@ public static partial class MenuScene
     {
         var root = UiKit.Root(o, "SettingsPanel", active: false);
         UiKit.Scrim_(root, "Shade", new Rgba(8, 12, 24, 120));
-        var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(1060, 620), UiKit.Panel, 28f).Owner;
-        UiKit.Label(card, "Title", "SETTINGS", TopLeft, new(44, 26), new(500, 60), 48f, Rgba.White, bold: true, align: TextAlign.Left);
+        var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(1220, 690), UiKit.Panel, 28f).Owner;
+        UiKit.Label(card, "Title", "SETTINGS", TopLeft, new(40, 18), new(500, 56), 44f, Rgba.White, bold: true, align: TextAlign.Left);
         var view = root.AddComponent<SettingsView>();
         view.Menu = menu;
 
-        float y = 112;
-        SceneObject RowLabel(string text)
+        float y = 84;
+        const float Step = 56f;
+        void RowLabel(string text) =>
+            UiKit.Label(card, text + " Label", text, TopLeft, new(40, y + 6), new(200, 36), 21f, UiKit.Muted, bold: true, align: TextAlign.Left);
+        UiSlider VolumeRow(string label, string name, string valueName, Action<float> changed)
         {
-            var l = UiKit.Label(card, text + " Label", text, TopLeft, new(44, y + 10), new(220, 40), 24f, UiKit.Muted, bold: true, align: TextAlign.Left);
-            return l.Owner;
+            RowLabel(label);
+            var slider = card.CreateChild(name).AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(296, y + 16), new(222, 18));
+            slider.MaxValue = 1f;
+            slider.Interactable = true;
+            slider.ShowHandle = true;
+            slider.FillColor = UiKit.Accent;
+            var text = UiKit.Label(card, valueName, "100%", TopLeft, new(600, y + 6), new(90, 36), 21f, UiKit.Accent, bold: true, align: TextAlign.Left);
+            UiKit.Button(card, name + "Down", "", TopLeft, new(240, y + 4), new(42, 42), () => slider.Value -= 0.1f, UiIcon.ArrowLeft, UiKit.Style.Round);
+            UiKit.Button(card, name + "Up", "", TopLeft, new(540, y + 4), new(42, 42), () => slider.Value += 0.1f, UiIcon.ArrowRight, UiKit.Style.Round);
+            view.VolumeTexts.Add((slider, text));
+            slider.ValueChanged += changed;
+            y += Step;
+            return slider;
         }
 
         RowLabel("SOUND");
-        Cmd(menu, card, "SoundOnSetting", "ON", "soundon", TopLeft, new(260, y), new(126, 58), UiIcon.SoundOn, UiKit.Style.Secondary);
-        Cmd(menu, card, "SoundOffSetting", "OFF", "soundoff", TopLeft, new(398, y), new(126, 58), UiIcon.SoundOff, UiKit.Style.Secondary);
-        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(540, y + 10), new(140, 40), 20f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        Cmd(menu, card, "SoundOnSetting", "ON", "soundon", TopLeft, new(240, y), new(120, 50), UiIcon.SoundOn, UiKit.Style.Secondary);
+        Cmd(menu, card, "SoundOffSetting", "OFF", "soundoff", TopLeft, new(372, y), new(120, 50), UiIcon.SoundOff, UiKit.Style.Secondary);
+        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(506, y + 6), new(180, 36), 19f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        y += Step;
 
-        y += 84;
-        RowLabel("VOLUME");
-        var slider = card.CreateChild("VolumeSlider").AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(262, y + 20), new(246, 20));
-        slider.MaxValue = 1f;
-        slider.Interactable = true;
-        slider.ShowHandle = true;
-        slider.FillColor = UiKit.Accent;
-        view.Volume = slider;
-        view.VolumeText = UiKit.Label(card, "VolumeValue", "100%", TopLeft, new(580, y + 10), new(100, 40), 24f, UiKit.Accent, bold: true, align: TextAlign.Left);
-        UiKit.Button(card, "VolumeDown", "", TopLeft, new(196, y + 8), new(44, 44), () => slider.Value -= 0.1f, UiIcon.ArrowLeft, UiKit.Style.Round);
-        UiKit.Button(card, "VolumeUp", "", TopLeft, new(528, y + 8), new(44, 44), () => slider.Value += 0.1f, UiIcon.ArrowRight, UiKit.Style.Round);
+        view.Volume = VolumeRow("VOLUME", "VolumeSlider", "VolumeValue", view.MasterChanged);
+        view.Music = VolumeRow("MUSIC", "MusicSlider", "MusicValue", view.MusicChanged);
+        view.Effects = VolumeRow("EFFECTS", "EffectsSlider", "EffectsValue", view.EffectsChanged);
 
-        y += 84;
         RowLabel("WINDOW");
-        var size = UiKit.Button(card, "WindowSizeButton", "", TopLeft, new(260, y), new(264, 58), view.CycleWindowSize, style: UiKit.Style.Secondary);
-        view.WindowText = UiKit.Label(size.Owner, "Value", "1280 x 720", Centre, Vector2.Zero, new(240, 40), 24f, Rgba.White, bold: true);
+        var size = UiKit.Button(card, "WindowSizeButton", "", TopLeft, new(240, y), new(252, 50), view.CycleWindowSize, style: UiKit.Style.Secondary);
+        view.WindowText = UiKit.Label(size.Owner, "Value", "1280 x 720", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
+        y += Step;
 
-        y += 84;
         RowLabel("FULL SCREEN");
-        var full = UiKit.Button(card, "FullscreenButton", "", TopLeft, new(260, y), new(264, 58), view.ToggleFullscreen, style: UiKit.Style.Secondary);
-        view.FullscreenText = UiKit.Label(full.Owner, "Value", "OFF", Centre, Vector2.Zero, new(240, 40), 24f, Rgba.White, bold: true);
+        var full = UiKit.Button(card, "FullscreenButton", "", TopLeft, new(240, y), new(252, 50), view.ToggleFullscreen, style: UiKit.Style.Secondary);
+        view.FullscreenText = UiKit.Label(full.Owner, "Value", "OFF", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
+        UiKit.Label(card, "FullscreenHint", "F11 / ALT+ENTER", TopLeft, new(506, y + 6), new(180, 36), 17f, UiKit.Muted, align: TextAlign.Left);
+        y += Step;
 
-        y += 84;
         RowLabel("CONTROLS");
-        UiKit.Button(card, "SteerButton", "WHEEL", TopLeft, new(260, y), new(126, 58), () => view.ChooseControl("steer"), UiIcon.Steering, UiKit.Style.Secondary, 20f);
-        UiKit.Button(card, "TouchButton", "KEYS", TopLeft, new(398, y), new(126, 58), () => view.ChooseControl("touch"), UiIcon.Pedal, UiKit.Style.Secondary, 20f);
-        view.ControlText = UiKit.Label(card, "ControlState", "DEFAULT", TopLeft, new(540, y + 10), new(200, 40), 20f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        UiKit.Button(card, "SteerButton", "WHEEL", TopLeft, new(240, y), new(120, 50), () => view.ChooseControl("steer"), UiIcon.Steering, UiKit.Style.Secondary, 19f);
+        UiKit.Button(card, "TouchButton", "KEYS", TopLeft, new(372, y), new(120, 50), () => view.ChooseControl("touch"), UiIcon.Pedal, UiKit.Style.Secondary, 19f);
+        view.ControlText = UiKit.Label(card, "ControlState", "DEFAULT", TopLeft, new(506, y + 6), new(190, 36), 18f, UiKit.Accent, bold: true, align: TextAlign.Left);
+        y += Step;
 
-        // Right column: keys and links.
-        var keys = UiKit.Box(card, "Keys", TopRight, new(-40, 112), new(340, 330), new Rgba(255, 255, 255, 16), 18f, blocks: false).Owner;
-        UiKit.Label(keys, "Heading", "KEYS", TopLeft, new(20, 14), new(300, 30), 22f, UiKit.Muted, bold: true, align: TextAlign.Left);
-        int k = 0;
-        foreach (var (action, key) in Settings.DefaultBindings())
+        RowLabel("ON-SCREEN");
+        var onScreen = UiKit.Button(card, "OnScreenControlsButton", "", TopLeft, new(240, y), new(252, 50), view.CycleOnScreenControls, style: UiKit.Style.Secondary);
+        view.OnScreenText = UiKit.Label(onScreen.Owner, "Value", "AUTO", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
+        view.OnScreenHint = UiKit.Label(card, "OnScreenHint", "", TopLeft, new(506, y + 6), new(190, 36), 16f, UiKit.Muted, align: TextAlign.Left);
+        y += Step;
+
+        RowLabel("ANALYTICS");
+        var analytics = UiKit.Button(card, "AnalyticsButton", "", TopLeft, new(240, y), new(252, 50), view.ToggleAnalytics, style: UiKit.Style.Secondary);
+        view.AnalyticsText = UiKit.Label(analytics.Owner, "Value", "ON", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
+        UiKit.Label(card, "AnalyticsHint", "LOCAL FILE ONLY", TopLeft, new(506, y + 6), new(190, 36), 17f, UiKit.Muted, align: TextAlign.Left);
+
+        // Right column: driving keys (press a row, then the key) and links.
+        var keys = UiKit.Box(card, "Keys", TopRight, new(-36, 84), new(440, 400), new Rgba(255, 255, 255, 16), 18f, blocks: false).Owner;
+        UiKit.Label(keys, "Heading", "DRIVING KEYS", TopLeft, new(20, 10), new(300, 30), 20f, UiKit.Muted, bold: true, align: TextAlign.Left);
+        UiKit.Label(keys, "HeadingHint", "CLICK, THEN PRESS A KEY", TopRight, new(-20, 12), new(220, 28), 15f, UiKit.Muted, align: TextAlign.Right);
+        var rebind = root.AddComponent<KeyRebinding>();
+        foreach (var a in Stuntway.Vehicles.DriveKeys.All)
         {
-            UiKit.Label(keys, "Action " + k, action, TopLeft, new(20, 54 + k * 38), new(160, 30), 19f, Rgba.White, align: TextAlign.Left);
-            UiKit.Label(keys, "Key " + k, key, TopRight, new(-20, 54 + k * 38), new(150, 30), 19f, UiKit.Accent, bold: true, align: TextAlign.Right);
-            k++;
+            int k = (int)a;
+            var action = a;
+            var row = UiKit.Button(keys, $"Key{a}Button", "", TopLeft, new(14, 46 + k * 49), new(412, 44), () => rebind.StartRebind(action), style: UiKit.Style.Secondary);
+            UiKit.Label(row.Owner, "Action", KeyRebinding.Label(a), new(0, 0.5f), new(14, 0), new(200, 32), 18f, Rgba.White, align: TextAlign.Left);
+            rebind.KeyTexts.Add(UiKit.Label(row.Owner, "Key", "", new(1, 0.5f), new(-14, 0), new(190, 32), 18f, UiKit.Accent, bold: true, align: TextAlign.Right));
         }
-        Cmd(menu, card, "PolicyButton", "PRIVACY POLICY", "policy", TopRight, new(-40, 456), new(340, 54), UiIcon.Lock, UiKit.Style.Secondary, 20f);
-        Cmd(menu, card, "RateUsButton", "RATE US", "rateus", BottomRight, new(-214, -40), new(166, 54), UiIcon.Star, UiKit.Style.Secondary, 20f);
-        Cmd(menu, card, "MoreButton", "STUDIO", "more", BottomRight, new(-40, -40), new(166, 54), UiIcon.Share, UiKit.Style.Secondary, 20f);
+        rebind.Message = UiKit.Label(card, "KeyMessage", "", TopRight, new(-36, 490), new(440, 30), 16f, UiKit.Muted, bold: true, align: TextAlign.Right);
+        Cmd(menu, card, "PolicyButton", "PRIVACY POLICY", "policy", TopRight, new(-36, 528), new(440, 50), UiIcon.Lock, UiKit.Style.Secondary, 19f);
+        Cmd(menu, card, "RateUsButton", "RATE US", "rateus", BottomRight, new(-262, -28), new(214, 54), UiIcon.Star, UiKit.Style.Secondary, 19f);
+        Cmd(menu, card, "MoreButton", "STUDIO", "more", BottomRight, new(-36, -28), new(214, 54), UiIcon.Share, UiKit.Style.Secondary, 19f);
 
-        var done = Cmd(menu, card, "SettingsDoneButton", "DONE", "cont", BottomLeft, new(44, -40), new(252, 64), UiIcon.Check);
+        var done = Cmd(menu, card, "SettingsDoneButton", "DONE", "cont", BottomLeft, new(40, -24), new(252, 58), UiIcon.Check);
         focus.Defaults[root] = done;
         return root;
     }

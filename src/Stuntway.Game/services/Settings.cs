@@ -1,13 +1,14 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Stuntway.Engine;
+using Stuntway.Vehicles;
 
 namespace Stuntway.Game;
 
 /// <summary>
-/// Player and build settings kept in settings.json in the data directory: display, master
-/// volume, the key bindings shown in the menu, and the web addresses the menu opens. Never in the
-/// saved store. A missing file gives defaults; a damaged one is kept aside and defaults are used.
+/// Player and build settings kept in settings.json in the data directory: display, volumes,
+/// on-screen controls, analytics, key bindings, and the web addresses the menu opens. Never in the
+/// saved store. A missing file gives defaults; a damaged one falls back field by field (see <see cref="Load"/>).
 /// </summary>
 public sealed class Settings
 {
@@ -20,12 +21,19 @@ public sealed class Settings
     /// <summary>0 to 1, multiplied onto the game's own listener volume.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>When the on-screen driving controls show; auto hides them while the player drives with keys or a pad.</summary>
+    public OnScreenControls OnScreenControls { get; set; } = OnScreenControls.Auto;
+
+    /// <summary>Menu and level events go to analytics.jsonl in the data directory; off leaves that file untouched.</summary>
+    public bool AnalyticsEnabled { get; set; } = true;
+
     /// <summary>0 to 1 under the master: the music loops, and the effects (the engine rides with the effects).</summary>
     public float MusicVolume { get; set; } = 1f;
+
     public float EffectsVolume { get; set; } = 1f;
 
-    /// <summary>Action name to key names, as shown in the settings panel.</summary>
-    public Dictionary<string, string> KeyBindings { get; set; } = DefaultBindings();
+    /// <summary>Driving action name to the names of its keys (the first is the one the settings panel rebinds).</summary>
+    public Dictionary<string, string[]> KeyBindings { get; set; } = DefaultBindings();
 
     public string PrivacyPolicyUrl { get; set; } = "https://stuntway.example.com/privacy";
     public string DeveloperPageUrl { get; set; } = "https://stuntway.example.com/developer";
@@ -43,16 +51,13 @@ public sealed class Settings
     /// <summary>Window sizes the settings panel cycles through.</summary>
     public static readonly (int W, int H)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (960, 540)];
 
-    public static Dictionary<string, string> DefaultBindings() => new()
+    public static Dictionary<string, string[]> DefaultBindings()
     {
-        ["Accelerate"] = "Up / W",
-        ["Brake / reverse"] = "Down / S",
-        ["Steer"] = "Left, Right / A, D",
-        ["Handbrake"] = "Space",
-        ["Nitro"] = "Shift",
-        ["Camera"] = "C",
-        ["Pause / back"] = "Escape",
-    };
+        var d = new Dictionary<string, string[]>();
+        var keys = DriveKeys.Defaults();
+        foreach (var a in DriveKeys.All) d[a.ToString()] = keys[(int)a].Select(k => k.ToString()).ToArray();
+        return d;
+    }
 
     static readonly JsonSerializerOptions Json = new()
     {
@@ -88,40 +93,98 @@ public sealed class Settings
         _currentDir = null;
     }
 
-    /// <summary>Reads DIR/settings.json. Missing: defaults. Unreadable or invalid: logged, moved aside, defaults.</summary>
+    /// <summary>
+    /// Reads DIR/settings.json. Missing: defaults. Field by field otherwise: a field that is missing
+    /// keeps its default, a field that cannot be read or is out of range falls back to its default, and
+    /// a file cut short keeps the fields written before the cut. Any fallback is logged, the old file
+    /// is kept aside as settings.json.bad-STAMP and a valid file is written in its place.
+    /// </summary>
     public static Settings Load(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
         if (!File.Exists(path)) return new Settings();
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"settings: cannot read {path} ({e.Message}); using defaults");
             return new Settings();
         }
+
+        var s = new Settings();
+        var bad = new List<string>();
+        var fields = ReadFields(bytes, out string? damage);
+        foreach (var p in Fields)
+        {
+            if (!fields.TryGetValue(p.Name, out var value)) continue;
+            try
+            {
+                var v = value.Deserialize(p.Property.PropertyType, Json);
+                if (v == null) bad.Add(p.Name);
+                else p.Property.SetValue(s, v);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
+            {
+                bad.Add(p.Name);
+            }
+        }
+        s.Sanitize(bad);
+        if (damage == null && bad.Count == 0) return s;
+
+        var why = damage ?? "";
+        if (bad.Count > 0) why += (why.Length > 0 ? "; " : "") + "back to defaults: " + string.Join(", ", bad.Distinct());
+        var aside = path + ".bad-" + WallClock.UtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            var s = JsonSerializer.Deserialize<Settings>(text, Json) ?? throw new JsonException("the file holds null");
-            s.Sanitize();
-            return s;
+            File.Copy(path, aside, overwrite: true);
+            Log.Warn($"settings: {path} is damaged ({why}); kept it as {aside} and wrote a valid one");
+        }
+        catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"settings: {path} is damaged ({why}) and could not be kept aside ({me.Message}); wrote a valid one");
+        }
+        s.Save(dataDir);
+        return s;
+    }
+
+    sealed record Field(string Name, System.Reflection.PropertyInfo Property);
+
+    static readonly Field[] Fields = typeof(Settings).GetProperties()
+        .Where(p => p.CanWrite && p.GetSetMethod() != null && p.GetIndexParameters().Length == 0)
+        .Select(p => new Field(JsonNamingPolicy.CamelCase.ConvertName(p.Name), p))
+        .ToArray();
+
+    /// <summary>
+    /// The top-level fields of a JSON object, reading as far as the text is sound: a file cut short
+    /// or broken further on still gives the fields before the break. <paramref name="damage"/> says
+    /// what was wrong with the text as a whole, or is null when it was a sound object.
+    /// </summary>
+    static Dictionary<string, JsonElement> ReadFields(byte[] bytes, out string? damage)
+    {
+        var fields = new Dictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
+        damage = null;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                damage = "it does not hold a JSON object";
+                return fields;
+            }
+            while (true)
+            {
+                if (!reader.Read()) { damage = "it ends in the middle"; break; }
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                string name = reader.GetString()!;
+                var value = JsonElement.ParseValue(ref reader);
+                fields[name] = value;
+            }
         }
         catch (JsonException e)
         {
-#pragma warning disable RS0030 // a moved-aside file is named by the date a person looks for it by
-            var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                Log.Warn($"settings: {path} is damaged ({e.Message}); kept it as {aside} and using defaults");
-            }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn($"settings: {path} is damaged ({e.Message}) and could not be moved aside ({me.Message}); using defaults");
-            }
-            return new Settings();
+            damage = bytes.Length > 0 && reader.BytesConsumed >= bytes.Length - 1 ? "it ends in the middle" : $"it is not valid JSON ({e.Message})";
         }
+        return fields;
     }
 
     /// <summary>Writes DIR/settings.json through a temporary file and a rename, so a crash never leaves half a file.</summary>
@@ -151,27 +214,75 @@ public sealed class Settings
     /// <summary>Saves the current settings into the running host's data directory.</summary>
     public static void SaveCurrent() => Current.Save(EngineHost.Current.Platform.DataDirectory);
 
-    /// <summary>Keeps values usable whatever the file said: sizes in range, volume 0..1, no null lists.</summary>
-    void Sanitize()
+    /// <summary>Brings every field into its range; the names of fields that were not go into <paramref name="bad"/>.</summary>
+    void Sanitize(List<string> bad)
     {
-        if (WindowWidth < 640 || WindowWidth > 7680 || WindowHeight < 360 || WindowHeight > 4320) (WindowWidth, WindowHeight) = (1280, 720);
-        MasterVolume = float.IsFinite(MasterVolume) ? Math.Clamp(MasterVolume, 0f, 1f) : 1f;
-        MusicVolume = float.IsFinite(MusicVolume) ? Math.Clamp(MusicVolume, 0f, 1f) : 1f;
-        EffectsVolume = float.IsFinite(EffectsVolume) ? Math.Clamp(EffectsVolume, 0f, 1f) : 1f;
-        KeyBindings ??= DefaultBindings();
         var d = new Settings();
-        PrivacyPolicyUrl ??= d.PrivacyPolicyUrl;
-        DeveloperPageUrl ??= d.DeveloperPageUrl;
-        RatingPageUrl ??= d.RatingPageUrl;
-        OtherGamesUrls ??= d.OtherGamesUrls;
-        while (OtherGamesUrls.Count < 4) OtherGamesUrls.Add(d.OtherGamesUrls[OtherGamesUrls.Count]);
+        if (WindowWidth < 640 || WindowWidth > 7680) { WindowWidth = d.WindowWidth; bad.Add("windowWidth"); }
+        if (WindowHeight < 360 || WindowHeight > 4320) { WindowHeight = d.WindowHeight; bad.Add("windowHeight"); }
+        MasterVolume = Volume(MasterVolume, "masterVolume");
+        MusicVolume = Volume(MusicVolume, "musicVolume");
+        EffectsVolume = Volume(EffectsVolume, "effectsVolume");
+        if (!Enum.IsDefined(OnScreenControls)) { OnScreenControls = d.OnScreenControls; bad.Add("onScreenControls"); }
+        if (!ValidBindings(KeyBindings)) { KeyBindings = DefaultBindings(); bad.Add("keyBindings"); }
+        if (!DesktopPlatform.IsWebAddress(PrivacyPolicyUrl ?? "")) { PrivacyPolicyUrl = d.PrivacyPolicyUrl; bad.Add("privacyPolicyUrl"); }
+        if (!DesktopPlatform.IsWebAddress(DeveloperPageUrl ?? "")) { DeveloperPageUrl = d.DeveloperPageUrl; bad.Add("developerPageUrl"); }
+        if (!DesktopPlatform.IsWebAddress(RatingPageUrl ?? "")) { RatingPageUrl = d.RatingPageUrl; bad.Add("ratingPageUrl"); }
+        if (OtherGamesUrls == null || OtherGamesUrls.Count < 4)
+        {
+            OtherGamesUrls ??= d.OtherGamesUrls;
+            while (OtherGamesUrls.Count < 4) OtherGamesUrls.Add(d.OtherGamesUrls[OtherGamesUrls.Count]);
+            bad.Add("otherGamesUrls");
+        }
+
+        float Volume(float v, string name)
+        {
+            if (float.IsFinite(v) && v >= 0f && v <= 1f) return v;
+            bad.Add(name);
+            return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        }
+    }
+
+    /// <summary>Every action present, every key a known one, no key on two actions.</summary>
+    static bool ValidBindings(Dictionary<string, string[]>? b)
+    {
+        if (b == null) return false;
+        var seen = new HashSet<Key>();
+        foreach (var a in DriveKeys.All)
+        {
+            if (!b.TryGetValue(a.ToString(), out var names) || names == null || names.Length == 0) return false;
+            foreach (var n in names)
+                if (!Enum.TryParse<Key>(n, out var k) || k is Key.None or Key.Count || !seen.Add(k) || RebindRules.Reserved(k)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Puts the key bindings on the driving controls.</summary>
+    public void ApplyBindings()
+    {
+        foreach (var a in DriveKeys.All)
+            DriveKeys.Set(a, KeyBindings[a.ToString()].Select(n => Enum.Parse<Key>(n)).ToArray());
+    }
+
+    /// <summary>Rebinds the first key of an action (the settings panel checks clashes first).</summary>
+    public void Bind(DriveAction a, Key k)
+    {
+        var keys = KeyBindings[a.ToString()].ToArray();
+        keys[0] = k.ToString();
+        KeyBindings[a.ToString()] = keys;
+        ApplyBindings();
     }
 
     /// <summary>Opens an address from the settings in the browser (only http and https are opened).</summary>
     public static bool Open(string url) => EngineHost.Current.Platform.OpenUrl(url);
 
     /// <summary>Puts the player's master volume from settings.json on the listener (the front-end scenes do this as they build).</summary>
-    public static void ApplyVolume() => Current.ApplyBuses();
+    public static void ApplyVolume()
+    {
+        var s = Current;
+        s.ApplyBuses();
+        s.ApplyBindings();
+    }
 
     void ApplyBuses()
     {
@@ -185,6 +296,7 @@ public sealed class Settings
     public void Apply()
     {
         ApplyBuses();
+        ApplyBindings();
         var display = DisplaySettings.Current;
         if (Fullscreen) display.SetFullscreen(true);
         else
@@ -214,4 +326,24 @@ public static class DisplaySettings
     public static readonly IDisplaySettings Headless = new None();
 
     public static IDisplaySettings Current { get; set; } = Headless;
+}
+
+/// <summary>Which keys a driving action may take.</summary>
+public static class RebindRules
+{
+    /// <summary>Keys the game keeps for itself: back, menus, the window and screenshot keys.</summary>
+    public static bool Reserved(Key k) => k is Key.Escape or Key.Enter or Key.Tab or Key.F11 or Key.F12 or Key.None or Key.Count;
+
+    /// <summary>A key as the settings panel shows it.</summary>
+    public static string Name(Key k) => k switch
+    {
+        Key.LeftShift => "L-SHIFT",
+        Key.RightShift => "R-SHIFT",
+        Key.LeftControl => "L-CTRL",
+        Key.RightControl => "R-CTRL",
+        Key.LeftAlt => "L-ALT",
+        Key.RightAlt => "R-ALT",
+        >= Key.D0 and <= Key.D9 => ((int)(k - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => k.ToString().ToUpperInvariant(),
+    };
 }

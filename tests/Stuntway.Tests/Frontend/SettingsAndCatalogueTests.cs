@@ -38,12 +38,15 @@ public class SettingsTests : IDisposable
         Assert.Equal(new[] { Settings.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    /// <summary>What a bad file holds, and the window width that survives it (the fields before a cut are kept).</summary>
     [Theory]
-    [InlineData("{ \"windowWidth\": 1600, ")]
-    [InlineData("not json at all")]
-    [InlineData("{ \"masterVolume\": \"loud\" }")]
-    [InlineData("null")]
-    public void A_damaged_file_is_kept_aside_logged_and_replaced_by_defaults(string content)
+    [InlineData("{ \"windowWidth\": 1600, ", 1600)]
+    [InlineData("{ \"windowWidth\": 1600, \"fullscreen\": tr", 1600)]
+    [InlineData("not json at all", 1280)]
+    [InlineData("{ \"masterVolume\": \"loud\", \"windowWidth\": 1600 }", 1600)]
+    [InlineData("{ \"onScreenControls\": \"sometimes\", \"keyBindings\": { \"Accelerate\": [\"Up\"] } }", 1280)]
+    [InlineData("null", 1280)]
+    public void A_damaged_file_is_kept_aside_logged_and_rewritten_valid_with_defaults_for_the_bad_fields(string content, int width)
     {
         File.WriteAllText(FilePath, content);
         var lines = new List<string>();
@@ -52,11 +55,23 @@ public class SettingsTests : IDisposable
         Settings s;
         try { s = Settings.Load(_dir); }
         finally { Log.LineWritten -= Sink; }
-        Assert.Equal(1280, s.WindowWidth);
-        Assert.False(File.Exists(FilePath));
+        Assert.Equal(width, s.WindowWidth);
+        Assert.Equal(1f, s.MasterVolume);
+        Assert.Equal(OnScreenControls.Auto, s.OnScreenControls);
+        Assert.Equal(Settings.DefaultBindings(), s.KeyBindings);
         var aside = Assert.Single(Directory.GetFiles(_dir, Settings.FileName + ".bad-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(lines, l => l.Contains("is damaged", StringComparison.Ordinal) && l.Contains(aside, StringComparison.Ordinal));
+
+        // The file left behind is valid: loading it again changes and logs nothing.
+        lines.Clear();
+        Log.LineWritten += Sink;
+        Settings again;
+        try { again = Settings.Load(_dir); }
+        finally { Log.LineWritten -= Sink; }
+        Assert.Empty(lines);
+        Assert.Equal(width, again.WindowWidth);
+        Assert.Single(Directory.GetFiles(_dir, Settings.FileName + ".bad-*"));
     }
 
     [Fact]

@@ -30,76 +30,59 @@ public static class FrameBench
             if (args[i] == "--mode") mode = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
-        var backend = RaylibBackend.TryCreate(1280, 720, false, "Stuntway bench", out var error);
-        if (backend == null)
+        using var game = BenchGame.Open("frame");
+        if (game == null) return null;
+        var (backend, host) = (game.Backend, game.Host);
+        string sceneName = "showcase";
+        string loadLine = "";
+        if (mode is int m && level is int l)
         {
-            Console.Error.WriteLine($"frame: {error}");
-            return null;
-        }
-        try
-        {
-            backend.TargetFps = 0; // measure the work, not the frame cap
-            var dataDir = Path.Combine(Path.GetTempPath(), "stuntway-bench-" + Environment.ProcessId);
-            Directory.CreateDirectory(dataDir);
-            var platform = new DesktopPlatform(dataDir, false, backend.CaptureScreen) { LaunchProcesses = false };
-            using var store = SavedStore.InMemory();
-            var host = new EngineHost(backend, platform, store, 1);
-            GameSetup.Install(host);
-            string sceneName = "showcase";
-            string loadLine = "";
-            if (mode is int m && level is int l)
+            if (GameSetup.StartLevel(host, m, l, autopilot, TextWriter.Null, quitWhenDone: false) is { } startError)
             {
-                if (GameSetup.StartLevel(host, m, l, autopilot, TextWriter.Null, quitWhenDone: false) is { } startError)
-                {
-                    Console.Error.WriteLine($"frame: {startError}");
-                    return null;
-                }
-                sceneName = $"{m}:{l}";
-                if (LoadTimes(host) is var (p50, worst)) loadLine = string.Create(CultureInfo.InvariantCulture, $",\"reload_p50_ms\":{p50:0.#},\"reload_max_ms\":{worst:0.#}");
+                Console.Error.WriteLine($"frame: {startError}");
+                return null;
             }
-            else host.Scenes.LoadNow(GameSetup.ShowcaseIndex);
+            sceneName = $"{m}:{l}";
+            if (LoadTimes(host) is var (p50, worst)) loadLine = string.Create(CultureInfo.InvariantCulture, $",\"reload_p50_ms\":{p50:0.#},\"reload_max_ms\":{worst:0.#}");
+        }
+        else host.Scenes.LoadNow(GameSetup.ShowcaseIndex);
 
-            // A race is measured racing: the intro is skipped and the grid hold let go, so the rivals drive.
-            if (mode is 2 or 3)
+        // A race is measured racing: the intro is skipped and the grid hold let go, so the rivals drive.
+        if (mode is 2 or 3)
+        {
+            host.Frame(1f / 60f);
+            SceneObject.Find("SkipButton")?.GetComponent<UiButton>()?.Click();
+            for (int i = 0; i < 7 * 60; i++) host.Frame(1f / 60f);
+        }
+        for (int i = 0; i < Warmup; i++) host.Frame(1f / 60f);
+        using var bareLoop = BareLoop.Bake(host);
+        for (int i = 0; i < Warmup / 2; i++) bareLoop.DrawFrame();
+
+        // Ours and the bare loop take turns in short blocks, so a change in machine load
+        // during the run weighs on both alike.
+        var ours = new double[Frames];
+        var bare = new double[Frames];
+        long allocated = 0;
+        var sw = new Stopwatch();
+        for (int done = 0; done < Frames; done += Block)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = done; i < done + Block; i++)
             {
+                sw.Restart();
                 host.Frame(1f / 60f);
-                SceneObject.Find("SkipButton")?.GetComponent<UiButton>()?.Click();
-                for (int i = 0; i < 7 * 60; i++) host.Frame(1f / 60f);
+                ours[i] = sw.Elapsed.TotalMilliseconds;
             }
-            for (int i = 0; i < Warmup; i++) host.Frame(1f / 60f);
-            using var bareLoop = BareLoop.Bake(host);
-            for (int i = 0; i < Warmup / 2; i++) bareLoop.DrawFrame();
-
-            // Ours and the bare loop take turns in short blocks, so a change in machine load
-            // during the run weighs on both alike.
-            var ours = new double[Frames];
-            var bare = new double[Frames];
-            long allocated = 0;
-            var sw = new Stopwatch();
-            for (int done = 0; done < Frames; done += Block)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = done; i < done + Block; i++)
-                {
-                    sw.Restart();
-                    host.Frame(1f / 60f);
-                    ours[i] = sw.Elapsed.TotalMilliseconds;
-                }
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
-            }
-            double allocPerFrame = allocated / (double)Frames;
-
-            host.Dispose();
-            double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
-            var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"frames\":{Frames}}}");
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
         }
-        finally
-        {
-            backend.Dispose();
-        }
+        double allocPerFrame = allocated / (double)Frames;
+
+        host.Dispose();
+        double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
+        var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"frames\":{Frames}}}");
     }
 
     /// <summary>
@@ -112,65 +95,48 @@ public static class FrameBench
         int frames = 200;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        var backend = RaylibBackend.TryCreate(1280, 720, false, "Stuntway bench", out var error);
-        if (backend == null)
+        using var game = BenchGame.Open("frame");
+        if (game == null) return null;
+        var (backend, host) = (game.Backend, game.Host);
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        string worst = "";
+        double worstP95 = 0;
+        int levels = 0;
+        foreach (int m in LevelCatalog.Modes)
         {
-            Console.Error.WriteLine($"frame: {error}");
-            return null;
-        }
-        try
-        {
-            backend.TargetFps = 0;
-            var dataDir = Path.Combine(Path.GetTempPath(), "stuntway-bench-" + Environment.ProcessId);
-            Directory.CreateDirectory(dataDir);
-            var platform = new DesktopPlatform(dataDir, false, backend.CaptureScreen) { LaunchProcesses = false };
-            using var store = SavedStore.InMemory();
-            var host = new EngineHost(backend, platform, store, 1);
-            GameSetup.Install(host);
-            var times = new double[frames];
-            var sw = new Stopwatch();
-            string worst = "";
-            double worstP95 = 0;
-            int levels = 0;
-            foreach (int m in LevelCatalog.Modes)
+            var list = LevelCatalog.Current.For(m);
+            for (int l = 1; l <= list.Count; l++)
             {
-                var list = LevelCatalog.Current.For(m);
-                for (int l = 1; l <= list.Count; l++)
+                if (GameSetup.StartLevel(host, m, l, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
                 {
-                    if (GameSetup.StartLevel(host, m, l, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
-                    {
-                        Console.Error.WriteLine($"frame: {startError}");
-                        continue;
-                    }
-                    for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    int draws = 0, quads = 0;
-                    long tris = 0;
-                    for (int i = 0; i < frames; i++)
-                    {
-                        sw.Restart();
-                        host.Frame(1f / 60f);
-                        times[i] = sw.Elapsed.TotalMilliseconds;
-                        draws = Math.Max(draws, backend.LastFrameStats.DrawCalls);
-                        tris = Math.Max(tris, backend.LastFrameStats.Triangles);
-                        quads = Math.Max(quads, backend.LastFrameStats.EffectQuads);
-                    }
-                    double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-                    double p95 = Percentile(times, 0.95);
-                    levels++;
-                    if (p95 > worstP95) { worstP95 = p95; worst = $"{m}:{l}"; }
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"frames\":{frames}}}"));
+                    Console.Error.WriteLine($"frame: {startError}");
+                    continue;
                 }
+                for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                int draws = 0, quads = 0;
+                long tris = 0;
+                for (int i = 0; i < frames; i++)
+                {
+                    sw.Restart();
+                    host.Frame(1f / 60f);
+                    times[i] = sw.Elapsed.TotalMilliseconds;
+                    draws = Math.Max(draws, backend.LastFrameStats.DrawCalls);
+                    tris = Math.Max(tris, backend.LastFrameStats.Triangles);
+                    quads = Math.Max(quads, backend.LastFrameStats.EffectQuads);
+                }
+                double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+                double p95 = Percentile(times, 0.95);
+                levels++;
+                if (p95 > worstP95) { worstP95 = p95; worst = $"{m}:{l}"; }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"frames\":{frames}}}"));
             }
-            host.Dispose();
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"case\":\"frame-all\",\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###}}}");
         }
-        finally
-        {
-            backend.Dispose();
-        }
+        host.Dispose();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"case\":\"frame-all\",\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###}}}");
     }
 
     /// <summary>

@@ -66,56 +66,39 @@ public static class TrafficBench
         int level = 7;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        var backend = RaylibBackend.TryCreate(1280, 720, false, "Stuntway bench", out var error);
-        if (backend == null)
+        using var game = BenchGame.Open("hitch");
+        if (game == null) return null;
+        var (backend, host) = (game.Backend, game.Host);
+        if (GameSetup.StartLevel(host, 4, level, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
         {
-            Console.Error.WriteLine($"hitch: {error}");
+            Console.Error.WriteLine($"hitch: {startError}");
             return null;
         }
-        try
+        var frames = new List<double>(20000);
+        var recycling = new List<bool>(20000);
+        var sw = new Stopwatch();
+        var run = Stopwatch.StartNew();
+        double firstSecondEnds = -1;
+        while (TrafficAutopilotRunner.Result == null && frames.Count < 60 * 600)
         {
-            backend.TargetFps = 0;
-            var dataDir = Path.Combine(Path.GetTempPath(), "stuntway-bench-" + Environment.ProcessId);
-            Directory.CreateDirectory(dataDir);
-            var platform = new DesktopPlatform(dataDir, false, backend.CaptureScreen) { LaunchProcesses = false };
-            using var store = SavedStore.InMemory();
-            var host = new EngineHost(backend, platform, store, 1);
-            GameSetup.Install(host);
-            if (GameSetup.StartLevel(host, 4, level, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
-            {
-                Console.Error.WriteLine($"hitch: {startError}");
-                return null;
-            }
-            var frames = new List<double>(20000);
-            var recycling = new List<bool>(20000);
-            var sw = new Stopwatch();
-            var run = Stopwatch.StartNew();
-            double firstSecondEnds = -1;
-            while (TrafficAutopilotRunner.Result == null && frames.Count < 60 * 600)
-            {
-                int recycledBefore = TrafficLevel.Active?.Traffic?.Recycled ?? 0;
-                sw.Restart();
-                host.Frame(1f / 60f);
-                frames.Add(sw.Elapsed.TotalMilliseconds);
-                recycling.Add((TrafficLevel.Active?.Traffic?.Recycled ?? 0) != recycledBefore);
-                if (firstSecondEnds < 0 && run.Elapsed.TotalSeconds >= 1.0) firstSecondEnds = frames.Count;
-            }
-            var result = TrafficAutopilotRunner.Result;
-            host.Dispose();
-            int skip = (int)Math.Max(0, firstSecondEnds);
-            var after = frames.Skip(skip).ToArray();
-            var withRecycle = after.Where((_, i) => recycling[skip + i]).DefaultIfEmpty(0).ToArray();
-            var without = after.Where((_, i) => !recycling[skip + i]).DefaultIfEmpty(0).ToArray();
-            var sorted = (double[])after.Clone();
-            Array.Sort(sorted);
-            int over33 = after.Count(f => f > 33.0);
-            double P(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"case\":\"hitch\",\"level\":\"4:{level}\",\"completed\":{(result?.Completed == true ? "true" : "false")},\"frames\":{frames.Count},\"skipped_first_second\":{skip},\"p50_ms\":{P(0.5):0.###},\"p95_ms\":{P(0.95):0.###},\"p99_ms\":{P(0.99):0.###},\"max_ms\":{sorted[^1]:0.###},\"frames_over_33ms\":{over33},\"recycling_frames\":{withRecycle.Length},\"recycling_p50_ms\":{Median(withRecycle):0.###},\"recycling_max_ms\":{withRecycle.Max():0.###},\"other_p50_ms\":{Median(without):0.###},\"other_max_ms\":{without.Max():0.###}}}");
+            int recycledBefore = TrafficLevel.Active?.Traffic?.Recycled ?? 0;
+            sw.Restart();
+            host.Frame(1f / 60f);
+            frames.Add(sw.Elapsed.TotalMilliseconds);
+            recycling.Add((TrafficLevel.Active?.Traffic?.Recycled ?? 0) != recycledBefore);
+            if (firstSecondEnds < 0 && run.Elapsed.TotalSeconds >= 1.0) firstSecondEnds = frames.Count;
         }
-        finally
-        {
-            backend.Dispose();
-        }
+        var result = TrafficAutopilotRunner.Result;
+        host.Dispose();
+        int skip = (int)Math.Max(0, firstSecondEnds);
+        var after = frames.Skip(skip).ToArray();
+        var withRecycle = after.Where((_, i) => recycling[skip + i]).DefaultIfEmpty(0).ToArray();
+        var without = after.Where((_, i) => !recycling[skip + i]).DefaultIfEmpty(0).ToArray();
+        var sorted = (double[])after.Clone();
+        Array.Sort(sorted);
+        int over33 = after.Count(f => f > 33.0);
+        double P(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"case\":\"hitch\",\"level\":\"4:{level}\",\"completed\":{(result?.Completed == true ? "true" : "false")},\"frames\":{frames.Count},\"skipped_first_second\":{skip},\"p50_ms\":{P(0.5):0.###},\"p95_ms\":{P(0.95):0.###},\"p99_ms\":{P(0.99):0.###},\"max_ms\":{sorted[^1]:0.###},\"frames_over_33ms\":{over33},\"recycling_frames\":{withRecycle.Length},\"recycling_p50_ms\":{Median(withRecycle):0.###},\"recycling_max_ms\":{withRecycle.Max():0.###},\"other_p50_ms\":{Median(without):0.###},\"other_max_ms\":{without.Max():0.###}}}");
     }
 }

@@ -144,10 +144,16 @@ public sealed class AutopilotRunner : Behaviour
         float seconds = (_finishedAt ?? Time.Now) - MathF.Max(0f, _started);
         Result = new AutopilotResult(Mode, Level, completed, seconds, reason, _livesLost);
         Log.Info($"autopilot: {Result.Line} ({_livesLost} lives lost)");
-        Output?.WriteLine(Result.Line);
-        Output?.Flush();
+        Report(Output, Result.Line, completed, QuitWhenDone);
+    }
+
+    /// <summary>The one result line of a run, its exit code, and the quit when the run was the whole launch.</summary>
+    internal static void Report(TextWriter? output, string line, bool completed, bool quit)
+    {
+        output?.WriteLine(line);
+        output?.Flush();
         GameSetup.ExitCode = completed ? 0 : 1;
-        if (QuitWhenDone) EngineHost.Current.Platform.Quit();
+        if (quit) EngineHost.Current.Platform.Quit();
     }
 
     public static void ResetStatics()

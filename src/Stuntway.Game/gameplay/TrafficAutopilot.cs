@@ -91,10 +91,7 @@ public sealed class TrafficAutopilotRunner : Behaviour
         float seconds = (_decidedAt ?? Time.Now) - MathF.Max(0f, _started);
         Result = new TrafficAutopilotResult(Level, completed, seconds, reason, MissionStats.Hits, MissionStats.CloseCalls);
         Log.Info($"autopilot: {Result.Line}");
-        Output?.WriteLine(Result.Line);
-        Output?.Flush();
-        GameSetup.ExitCode = completed ? 0 : 1;
-        if (QuitWhenDone) EngineHost.Current.Platform.Quit();
+        AutopilotRunner.Report(Output, Result.Line, completed, QuitWhenDone);
     }
 
     public static void ResetStatics()

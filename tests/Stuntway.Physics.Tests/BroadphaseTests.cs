@@ -169,7 +169,7 @@ public class BroadphaseTests
     {
         w.GetShapePose(s, out Vector3 p, out Quaternion q);
         Vector3 h = w.GetShapeDef(s).HalfExtents;
-        Vector3 ext = Vector3.Abs(Vector3.Transform(Vector3.UnitX, q) * h.X) + Vector3.Abs(Vector3.Transform(Vector3.UnitY, q) * h.Y)
+        Vector3 ext = Vector3.Abs(Vector3.Transform(Vector3.UnitX, q) * h.X) + Vector3.Abs(Vector3.Transform(new Vector3(0, 1, 0), q) * h.Y)
             + Vector3.Abs(Vector3.Transform(Vector3.UnitZ, q) * h.Z);
         return new Aabb(p - ext, p + ext);
     }

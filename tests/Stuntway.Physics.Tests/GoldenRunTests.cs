@@ -53,7 +53,7 @@ public class GoldenRunTests
             {
                 Name = name,
                 Position = at,
-                Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * pieces.Count),
+                Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.1f * pieces.Count),
                 Mass = mass,
                 Continuous = continuous,
                 LinearVelocity = v,
@@ -85,7 +85,7 @@ public class GoldenRunTests
             car.Brake = n is >= 200 and < 230 ? 0.8f : 0f;
             car.Handbrake = n is >= 230 and < 240;
             car.Step(Dt);
-            w.MoveKinematic(paddle, new Vector3(14f - 0.05f * n, 0.5f, 14f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.004f * n));
+            w.MoveKinematic(paddle, new Vector3(14f - 0.05f * n, 0.5f, 14f), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.004f * n));
             w.Step(Dt);
             top = MathF.Max(top, car.SpeedKmh);
         }

@@ -80,7 +80,7 @@ public static class HeroFigure
     {
         var hero = car.CreateChild("Superhero", new Vector3(3.2f, 1.6f, 5f));
         // Faces back along the car, towards the chase view.
-        hero.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.85f);
+        hero.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI * 0.85f);
         hero.Transform.LocalScale = new Vector3(1.3f);
         var figure = hero.CreateChild("Figure");
         var head = figure.CreateChild("Head", new Vector3(0, 2.55f, 0));

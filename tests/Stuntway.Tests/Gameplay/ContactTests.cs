@@ -32,7 +32,7 @@ public class ContactTests
             {
                 // Well beside the course, a few metres over the sea, falling.
                 var p = data.StartPoint1.Position + new Vector3(300f, 0, 0);
-                return (new Vector3(p.X, GameplayScene.WaterLevel + Lead, p.Z), -Vector3.UnitY);
+                return (new Vector3(p.X, GameplayScene.WaterLevel + Lead, p.Z), -new Vector3(0, 1, 0));
             }
             case "fire":
             {

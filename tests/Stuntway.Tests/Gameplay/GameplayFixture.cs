@@ -82,7 +82,7 @@ internal sealed class GameplayHost : IDisposable
         var d = Vector3.Normalize(direction);
         var flat = new Vector3(d.X, 0, d.Z);
         var heading = flat.LengthSquared() > 1e-4f
-            ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(flat.X, flat.Z))
+            ? Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(flat.X, flat.Z))
             : Car.Transform.Rotation;
         Car.Teleport(position + new Vector3(0, CarPlacement.Lift, 0), heading);
         Car.Body!.Velocity = d * speed;

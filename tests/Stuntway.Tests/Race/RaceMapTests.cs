@@ -191,7 +191,7 @@ public class RaceMapTests
             for (int i = 0; i < 4; i++)
             {
                 grid.Slots[i] = o.CreateChild($"Slot{i + 1}", new Vector3(i * 4f, 0, 10f)).Transform;
-                grid.Slots[i].Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i);
+                grid.Slots[i].Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.3f * i);
                 grid.Cars[i] = new SceneObject($"Car {i + 1}");
             }
             grid.Hold = o.AddComponent(new PlayerPosition
@@ -233,7 +233,7 @@ public class RaceMapTests
     {
         using var g = new GameplayHost();
         SceneObject[] cars = new SceneObject[4];
-        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var turned = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 1f);
         g.Host.Scenes.Register(FixtureScene, "placement fixture", _ =>
         {
             var start = Placed("Start", new Vector3(5, 1, 40));
@@ -262,7 +262,7 @@ public class RaceMapTests
         g.Host.Scenes.Register(FixtureScene, "follower fixture", _ =>
         {
             target = Placed("Target", new Vector3(10, 0, 0));
-            target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); // facing +x
+            target.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2f); // facing +x
             follower = new SceneObject("Follower");
             follower.AddComponent(new TransformFollower { target = target.Transform, offsetPosition = new Vector3(0, 2, -5) });
         });

@@ -13,7 +13,7 @@ public class EffectsTests
     public void The_pools_stay_at_their_capacity_and_a_steady_frame_allocates_nothing()
     {
         var fx = new SceneEffects();
-        for (int i = 0; i < SceneEffects.ParticleCapacity * 3; i++) fx.Emit(Puff, new Vector3(i, 0, 0), Vector3.UnitY);
+        for (int i = 0; i < SceneEffects.ParticleCapacity * 3; i++) fx.Emit(Puff, new Vector3(i, 0, 0), new Vector3(0, 1, 0));
         for (int i = 0; i < SceneEffects.MarkCapacity * 3; i++) fx.AddMark(new Vector3(0, 0, i), Vector3.UnitX, Vector3.UnitZ, 0.5f);
         for (int i = 0; i < SceneEffects.ShadowCapacity * 3; i++) fx.AddShadow(Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, 0.5f);
         Assert.Equal(SceneEffects.ParticleCapacity, fx.ParticleCount);

@@ -63,15 +63,18 @@ public static class FrameBench
         var ours = new double[Frames];
         var bare = new double[Frames];
         long allocated = 0;
+        int allocatingFrames = 0;
         var sw = new Stopwatch();
         for (int done = 0; done < Frames; done += Block)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = done; i < done + Block; i++)
             {
+                long frameStart = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.Frame(1f / 60f);
                 ours[i] = sw.Elapsed.TotalMilliseconds;
+                if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
@@ -82,7 +85,7 @@ public static class FrameBench
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"frames\":{Frames}}}");
     }
 
     /// <summary>
@@ -115,13 +118,15 @@ public static class FrameBench
                 }
                 for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                int draws = 0, quads = 0;
+                int draws = 0, quads = 0, allocating = 0;
                 long tris = 0;
                 for (int i = 0; i < frames; i++)
                 {
+                    long frameStart = GC.GetAllocatedBytesForCurrentThread();
                     sw.Restart();
                     host.Frame(1f / 60f);
                     times[i] = sw.Elapsed.TotalMilliseconds;
+                    if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocating++;
                     draws = Math.Max(draws, backend.LastFrameStats.DrawCalls);
                     tris = Math.Max(tris, backend.LastFrameStats.Triangles);
                     quads = Math.Max(quads, backend.LastFrameStats.EffectQuads);
@@ -131,7 +136,7 @@ public static class FrameBench
                 levels++;
                 if (p95 > worstP95) { worstP95 = p95; worst = $"{m}:{l}"; }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"frames\":{frames}}}"));
+                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"frames\":{frames}}}"));
             }
         }
         host.Dispose();

@@ -124,7 +124,15 @@ public sealed class AudioSystem
     readonly List<AudioSource> _oneShots = new();
     readonly IAudioDevice _device;
 
-    internal AudioSystem(IAudioDevice device) => _device = device;
+    const int OneShotVoices = 8;
+
+    internal AudioSystem(IAudioDevice device)
+    {
+        _device = device;
+        // Made up front so the first knocks of a drive allocate nothing.
+        for (int i = 0; i < OneShotVoices; i++) _oneShots.Add(new AudioSource());
+        _playing.Capacity = 32;
+    }
 
     public IAudioDevice Device => _device;
 
@@ -149,14 +157,9 @@ public sealed class AudioSystem
     internal void PlayOneShot(AudioClip clip, float volume)
     {
         // One-shots ride on pooled hidden sources so several can overlap.
-        AudioSource? free = null;
+        AudioSource free = _oneShots[0];
         foreach (var s in _oneShots)
             if (!_device.IsPlaying(s)) { free = s; break; }
-        if (free == null)
-        {
-            if (_oneShots.Count >= 8) free = _oneShots[0];
-            else _oneShots.Add(free = new AudioSource());
-        }
         free.Clip = clip;
         free.Volume = volume;
         free.Loop = false;
@@ -188,8 +191,10 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public bool IsReal => false;
 
-    /// <summary>Every clip started, in order (tests read it).</summary>
-    public List<string> Started { get; } = new();
+    readonly Dictionary<string, int> _startCounts = new();
+
+    /// <summary>How many times a clip of this name was started (tests read it). Counted, not logged, so a long run stays flat.</summary>
+    public int StartCount(string clip) => _startCounts.GetValueOrDefault(clip);
 
     /// <summary>When set, what would be heard is rendered into it (development and tests).</summary>
     public MixRecorder? Recorder { get; set; }
@@ -197,7 +202,8 @@ public sealed class NullAudioDevice : IAudioDevice
     public void Play(AudioSource s)
     {
         _ends[s] = s.Loop ? double.MaxValue : _now() + (s.Clip?.Duration ?? 0f) / s.Pitch;
-        Started.Add(s.Clip?.Name ?? "?");
+        string name = s.Clip?.Name ?? "?";
+        _startCounts[name] = _startCounts.GetValueOrDefault(name) + 1;
         Recorder?.Started(s);
     }
 

@@ -34,6 +34,8 @@ public sealed class CarSounds : Behaviour
         _wind = Owner.AddComponent(new AudioSource { Clip = SoundSynth.Wind, Loop = true, Volume = 0f });
         _shots = Owner.AddComponent(new AudioSource());
         _effects = Owner.GetComponent<CarEffects>();
+        // Made now, at the level's load, not on the first landing or hit in the middle of a drive.
+        _ = SoundSynth.LandingThud; _ = SoundSynth.ImpactKnock; _ = SoundSynth.Scrape; _ = SoundSynth.NitroWhoosh;
     }
 
     protected override void OnEnabled()
@@ -85,12 +87,12 @@ public sealed class CarSounds : Behaviour
         Shot(SoundSynth.ImpactKnock, loud);
     }
 
+    // Once started, a loop keeps running at zero volume: a device builds a voice for every start.
     static void Loop(AudioSource s, float volume, float pitch)
     {
         s.Volume = volume;
         s.Pitch = pitch;
-        if (volume > 0.01f) { if (!s.IsPlaying) s.Play(); }
-        else if (s.IsPlaying) s.Stop();
+        if (volume > 0.01f && !s.IsPlaying) s.Play();
     }
 
     void Shot(AudioClip clip, float volume)

@@ -31,7 +31,7 @@ public sealed class superheroEnable : Behaviour
     public override void OnEnterTrigger(Collider other)
     {
         var pickup = other.Owner;
-        int row = Array.FindIndex(Pickups, p => p.Tag == pickup.Tag);
+        int row = PickupRow(pickup.Tag);
         if (row < 0) return;
         var (_, dance, suit) = Pickups[row];
         if (_herosoper?.GetComponent<FigureRenderer>() is { } figure)
@@ -44,6 +44,14 @@ public sealed class superheroEnable : Behaviour
         AnimDance?.Play(dance);
         Effect?.SetActive(true);
         StartRoutine(_hero());
+    }
+
+    // A loop, not a predicate: the car enters triggers all the time and a capturing lambda allocates on each.
+    static int PickupRow(string tag)
+    {
+        for (int i = 0; i < Pickups.Length; i++)
+            if (Pickups[i].Tag == tag) return i;
+        return -1;
     }
 
     IEnumerator _hero()

@@ -113,6 +113,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DropBatchesExcept(scenes.Active, scenes.Persistent);
             _buckets.Clear();
+            foreach (var b in _batches) b.PrewarmedRenderers = -1;
             _lastActive = scenes.Active;
         }
         var env = scenes.Active?.Environment ?? scenes.Persistent.Environment;
@@ -136,6 +137,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.Scene == scene) { batch = b; break; }
         if (batch == null) { batch = new StaticBatch(scene); _batches.Add(batch); }
         if (batch.IsStale(env)) batch.Rebuild(env);
+        if (scene.Renderers.Count != batch.PrewarmedRenderers) Prewarm(scene, batch);
+    }
+
+    // Uploads and buckets for every moving renderer, hidden ones included, while the scene loads:
+    // a set piece that appears mid-drive then costs no upload and no allocation in that frame.
+    void Prewarm(Scene scene, StaticBatch batch)
+    {
+        var list = scene.Renderers;
+        batch.PrewarmedRenderers = list.Count;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsStatic || r.Mesh == null || r.Material == null) continue;
+            PrewarmBucket(r.Mesh, r.Material);
+            PrewarmBucket(LodMeshes.For(r.Mesh, 20f), r.Material);
+            PrewarmBucket(LodMeshes.For(r.Mesh, 5f), r.Material);
+            if (r.Material.Transparent && _transparent.Capacity < _transparent.Count + 64) _transparent.Capacity = _transparent.Count + 64;
+        }
+    }
+
+    void PrewarmBucket(Engine.Mesh mesh, Material material)
+    {
+        var gpu = GpuMesh.Get(mesh, _owner);
+        if (!gpu.Valid || material.Transparent) return;
+        if (!_buckets.TryGetValue((mesh, material), out var b))
+            _buckets[(mesh, material)] = b = new Bucket(gpu, material);
+        b.Count = 0;
     }
 
     void DropBatchesExcept(Scene? a, Scene b)

@@ -31,6 +31,9 @@ internal sealed class StaticBatch : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>Renderer count of the scene when the renderer last prepared its moving meshes.</summary>
+    public int PrewarmedRenderers { get; set; } = -1;
+
     public List<StaticChunk> Chunks { get; } = new();
 
     /// <summary>Cheap per-frame check of everything baked into the meshes.</summary>

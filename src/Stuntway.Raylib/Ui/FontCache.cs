@@ -131,16 +131,23 @@ internal sealed class TextLayout
         _font = font;
         int lines = 1;
         foreach (var ch in text) if (ch == '\n') lines++;
-        if (Lines.Length < lines) { Lines = new byte[lines][]; Widths = new float[lines]; }
+        if (Lines.Length < lines)
+        {
+            Array.Resize(ref Lines, lines);
+            Widths = new float[lines];
+        }
         Count = lines;
         int start = 0, li = 0;
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
             var span = text.AsSpan(start, i - start).TrimEnd('\r');
-            var bytes = new byte[Encoding.UTF8.GetByteCount(span) + 1];
+            // A line keeps its buffer while the text fits, so a counter ticking every frame allocates nothing.
+            int n = Encoding.UTF8.GetByteCount(span);
+            var bytes = Lines[li];
+            if (bytes == null || bytes.Length < n + 1) Lines[li] = bytes = new byte[(n + 1 + 15) & ~15];
             Encoding.UTF8.GetBytes(span, bytes);
-            Lines[li] = bytes;
+            bytes[n] = 0;
             fixed (byte* p = bytes) Widths[li] = Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)p, px, 0f).X;
             li++;
             start = i + 1;

@@ -31,7 +31,7 @@ public class AudioTests
         Assert.False(auto.IsPlaying);   // so does deactivating its object
         auto.Owner.SetActive(true);
         Assert.True(auto.IsPlaying);    // and it comes back when it plays on enable
-        Assert.Contains("click", ((NullAudioDevice)host.Backend.Audio).Started);
+        Assert.True(((NullAudioDevice)host.Backend.Audio).StartCount("click") > 0);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class AudioTests
         Assert.All(device.Held, s => Assert.False(s.Owner is { IsDestroyed: true }, $"{s.Clip?.Name} of an unloaded scene is still held"));
         Assert.InRange(device.Held.Count, 1, 4);
         // A scene going away stops its sources; it never starts one on the way out.
-        Assert.Equal(loads + 1, device.Started.Count(n => n == ClipSynth.Coin.Name));
+        Assert.Equal(loads + 1, device.StartCount(ClipSynth.Coin.Name));
     }
 
     sealed class PlayAtStart : Behaviour

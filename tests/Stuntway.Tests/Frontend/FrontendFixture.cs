@@ -59,7 +59,7 @@ internal sealed class FrontendHost : IDisposable
 
     public void Set(string key, int value) => Host.Store.Set(key, value);
 
-    public int Clicks(string clip) => Audio.Started.Count(c => c == clip);
+    public int Clicks(string clip) => Audio.StartCount(clip);
 
     public void Dispose()
     {

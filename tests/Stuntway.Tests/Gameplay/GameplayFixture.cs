@@ -109,7 +109,7 @@ internal sealed class GameplayHost : IDisposable
         return ActiveScene;
     }
 
-    public int Sounds(string clip) => ((NullAudioDevice)Host.Engine.Audio.Device).Started.Count(c => c == clip);
+    public int Sounds(string clip) => ((NullAudioDevice)Host.Engine.Audio.Device).StartCount(clip);
 
     public void Dispose()
     {

@@ -98,8 +98,8 @@ public class MixTests
             Assert.Contains("landing", marks.Keys);
             // Every mode's first level was driven (those the game has).
             foreach (var m in GameplayScene.Modes) Assert.Contains($"mode{m}", marks.Keys);
-            Assert.Contains("landing-thud", device.Started);
-            Assert.Contains("impact-knock", device.Started);
+            Assert.True(device.StartCount("landing-thud") > 0, "landing-thud was never played");
+            Assert.True(device.StartCount("impact-knock") > 0, "impact-knock was never played");
 
             // The recording starts with the host's clock, so a mark's time is its place in the samples.
             int At(double seconds) => (int)(seconds * rate);

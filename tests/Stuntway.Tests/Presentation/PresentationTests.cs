@@ -89,7 +89,7 @@ public class PresentationTests
         Assert.Equal(t + s + n, total);
         Assert.InRange(total, 490, 817);
         Assert.Equal(total, host.Store.Get(SavedKeys.Coins));
-        Assert.Equal(4, ((NullAudioDevice)host.Engine.Audio.Device).Started.Count(c => c == ClipSynth.Coin.Name));
+        Assert.Equal(4, ((NullAudioDevice)host.Engine.Audio.Device).StartCount(ClipSynth.Coin.Name));
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class PresentationTests
             float t = Now(host) - start;
             int count = fx.Count(s => s.ActiveSelf);
             if (count > shown) { lit.Add(t); shown = count; }
-            int c = device.Started.Count(x => x == ClipSynth.BeepHigh.Name);
+            int c = device.StartCount(ClipSynth.BeepHigh.Name);
             if (c > chimes.Count) chimes.Add(t);
             if (stars.isEnd) end ??= t;
         }

@@ -150,8 +150,9 @@ public sealed class RoutineScheduler
             if (c.Interval > 0f) c.Due += Math.Max(c.Interval, 1e-4);
             else c.Cancelled = true;
             if (c.Owner.Owner.IsDestroyed) { c.Cancelled = true; continue; }
-            var m = c.Owner.Hooks.Method(c.Method)!;
-            EngineHost.Guard(c.Owner, c.Method, b => m.Invoke(b, null));
+            // Invoked here rather than through a capturing lambda: a call repeated every frame must not allocate.
+            try { c.Owner.Hooks.Method(c.Method)!.Invoke(c.Owner, null); }
+            catch (Exception e) when (e is not ScriptErrorException) { EngineHost.ReportScriptError(c.Owner, c.Method, e); }
         }
         int n = _routines.Count;
         for (int i = 0; i < n; i++)

@@ -35,6 +35,33 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_long_drive_of_knocks_and_loops_allocates_nothing()
+    {
+        AudioSource? shots = null, loop = null;
+        using var host = EngineTestKit.HostWith(_ =>
+        {
+            var o = new SceneObject("Car");
+            shots = o.AddComponent(new AudioSource());
+            loop = o.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Loop = true });
+        });
+        host.RunFrames(1);
+        void Drive(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 3 == 0) shots!.PlayOneShot(i % 2 == 0 ? ClipSynth.Click : ClipSynth.Beep);
+                if (!loop!.IsPlaying) loop.Play();
+                host.RunFrames(1);
+            }
+        }
+        Drive(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(((NullAudioDevice)host.Backend.Audio).StartCount("click") >= 100);
+    }
+
+    [Fact]
     public void Reloading_a_scene_leaves_no_source_of_the_old_scene_on_the_device()
     {
         // What a level holds when it goes: a one-shot that has ended, one stopped by its script,

@@ -118,6 +118,22 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Calls_waiting_for_their_time_cost_no_allocation_per_frame()
+    {
+        var (host, w) = Setup();
+        using (host)
+        {
+            w.CallLater(nameof(Waiter.Ping), 100f);
+            w.CallLater(nameof(Waiter.Ping), 200f);
+            host.RunFrames(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(120);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, w.Called);
+        }
+    }
+
+    [Fact]
     public void Deactivating_the_object_ends_its_routines_and_delayed_calls()
     {
         var (host, w) = Setup();

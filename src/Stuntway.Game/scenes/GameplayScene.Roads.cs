@@ -34,7 +34,7 @@ public static partial class GameplayScene
     static readonly Material RoadSide = new("Road side", Rgba.Hex(0x8F98A4), TexturePattern.Noise) { PatternScale = 3f };
 
     /// <summary>A point of a road's centre line: where, which way is right and up, how wide, how far along.</summary>
-    internal readonly record struct RoadFrame(Vector3 Position, Vector3 Right, Vector3 Up, float Width, float Thickness, float Along)
+    public readonly record struct RoadFrame(Vector3 Position, Vector3 Right, Vector3 Up, float Width, float Thickness, float Along)
     {
         public Vector3 At(float x, float y) => Position + Right * x + Up * y;
     }
@@ -56,7 +56,7 @@ public static partial class GameplayScene
     }
 
     /// <summary>The roads of a level as chains of centre-line frames, in the order of the pieces.</summary>
-    internal static List<List<RoadFrame>> RoadChains(IReadOnlyList<TrackPiece> pieces)
+    public static List<List<RoadFrame>> RoadChains(IReadOnlyList<TrackPiece> pieces)
     {
         var spans = new List<RoadSpan>();
         foreach (var p in pieces)

@@ -61,7 +61,7 @@ public static class CarBodies
     {
         var layout = Layout(carNumber);
         var root = parent != null ? parent.CreateChild($"Car {layout.CarNumber}") : new SceneObject($"Car {layout.CarNumber}");
-        var k = new Kit(root, layout.Paint);
+        var k = new Kit(root, layout);
         switch (layout.CarNumber)
         {
             case 1: Hatch(k); break;
@@ -79,7 +79,7 @@ public static class CarBodies
     static void Hatch(Kit k)
     {
         var black = k.Mat("Trim", 0x1E2024);
-        k.Box("Body", new(0, 0.62f, 0), new(1.80f, 0.58f, 3.9f), k.Paint);
+        k.ArchedBody("Body", new(0, 0.62f, 0), new(1.80f, 0.58f, 3.9f));
         k.Box("Cabin Glass", new(0, 1.12f, -0.32f), new(1.60f, 0.46f, 2.25f), k.Glass);
         k.Box("Roof", new(0, 1.40f, -0.36f), new(1.64f, 0.10f, 2.15f), black);
         k.Ramp("Windscreen", new(0, 0.91f, 0.98f), new(1.60f, 0.44f, 0.36f), k.Glass, facingRear: true);
@@ -94,7 +94,7 @@ public static class CarBodies
     {
         var black = k.Mat("Trim", 0x16171A);
         var white = k.Mat("Stripe", 0xF4F4F4);
-        k.Box("Body", new(0, 0.54f, 0), new(1.90f, 0.44f, 4.3f), k.Paint);
+        k.ArchedBody("Body", new(0, 0.54f, 0), new(1.90f, 0.44f, 4.3f));
         k.Ramp("Nose", new(0, 0.76f, 1.62f), new(1.86f, 0.14f, 1.06f), k.Paint, facingRear: true);
         k.Box("Cabin Glass", new(0, 0.98f, -0.30f), new(1.50f, 0.42f, 1.55f), k.Glass);
         k.Ramp("Windscreen", new(0, 0.76f, 0.86f), new(1.48f, 0.42f, 0.80f), k.Glass, facingRear: true);
@@ -116,7 +116,7 @@ public static class CarBodies
         var white = k.Mat("Stripe", 0xF4F4F4);
         var chrome = k.Mat("Chrome", 0xC9CED6);
         var black = k.Mat("Trim", 0x1B1C20);
-        k.Box("Body", new(0, 0.68f, 0), new(1.95f, 0.62f, 4.5f), k.Paint);
+        k.ArchedBody("Body", new(0, 0.68f, 0), new(1.95f, 0.62f, 4.5f));
         k.Box("Cabin Glass", new(0, 1.20f, -0.62f), new(1.62f, 0.44f, 1.55f), k.Glass);
         k.Box("Roof", new(0, 1.45f, -0.70f), new(1.66f, 0.08f, 1.40f), k.Paint);
         k.Ramp("Windscreen", new(0, 0.99f, 0.40f), new(1.60f, 0.44f, 0.55f), k.Glass, facingRear: true);
@@ -138,7 +138,7 @@ public static class CarBodies
         var green = k.Mat("Livery", 0x2BB37A);
         var black = k.Mat("Trim", 0x23262B);
         var grey = k.Mat("Rack", 0x5A6270);
-        k.Box("Body", new(0, 0.98f, 0), new(1.95f, 0.80f, 4.2f), k.Paint);
+        k.ArchedBody("Body", new(0, 0.98f, 0), new(1.95f, 0.80f, 4.2f));
         k.Box("Livery L", new(-0.985f, 1.02f, 0), new(0.02f, 0.26f, 4.0f), green);
         k.Box("Livery R", new(0.985f, 1.02f, 0), new(0.02f, 0.26f, 4.0f), green);
         k.Box("Hood Band", new(0, 1.385f, 1.45f), new(1.2f, 0.02f, 1.2f), green);
@@ -164,7 +164,7 @@ public static class CarBodies
         var orange = k.Mat("Flame", 0xFF7A1A);
         var chrome = k.Mat("Chrome", 0xC9CED6);
         k.Box("Frame", new(0, 0.95f, 0), new(1.20f, 0.30f, 4.1f), black);
-        k.Box("Body", new(0, 1.52f, 0.05f), new(2.10f, 0.72f, 4.5f), k.Paint);
+        k.ArchedBody("Body", new(0, 1.52f, 0.05f), new(2.10f, 0.72f, 4.5f));
         k.Box("Flame L", new(-1.055f, 1.50f, 1.0f), new(0.02f, 0.30f, 2.2f), orange);
         k.Box("Flame R", new(1.055f, 1.50f, 1.0f), new(0.02f, 0.30f, 2.2f), orange);
         k.Box("Cab Glass", new(0, 2.18f, 0.40f), new(1.86f, 0.60f, 1.45f), k.Glass);
@@ -201,10 +201,48 @@ public static class CarBodies
         MeshRenderer.Add(spoke, Primitives.Box, k.Hub);
     }
 
-    /// <summary>Materials of one car and small helpers to add its parts.</summary>
-    sealed class Kit(SceneObject root, Rgba paint)
+    /// <summary>Wheel arches: metres of clearance over the tyre at rest, and how far the arch reaches in front of and behind it.</summary>
+    const float ArchClearance = 0.10f, ArchReach = 0.09f;
+
+    /// <summary>Highest an arch may cut into a body, as a share of the body's height (the rest stays whole over the wheel).</summary>
+    const float ArchShare = 0.7f;
+
+    /// <summary>Axis-aligned boxes (centre, size) as one mesh, flat-shaded.</summary>
+    static Mesh BoxesMesh(string name, List<(Vector3 Centre, Vector3 Size)> boxes)
     {
-        public readonly Material Paint = new("Paint", paint);
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        Vector3[] faces = [Vector3.UnitX, -Vector3.UnitX, new(0, 1, 0), new(0, -1, 0), Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var (c, size) in boxes)
+        {
+            var h = size * 0.5f;
+            foreach (var f in faces)
+            {
+                var u = MathF.Abs(f.Y) > 0.5f ? Vector3.UnitX : new Vector3(0, 1, 0);
+                var v = Vector3.Cross(f, u);
+                int k = pos.Count;
+                foreach (var (a, b) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])
+                {
+                    pos.Add(c + (f + u * a + v * b) * h);
+                    nrm.Add(f);
+                    uv.Add(new((a + 1) * 0.5f, (b + 1) * 0.5f));
+                }
+                // Both triangles wound to face out.
+                bool outward = Vector3.Dot(Vector3.Cross(pos[k + 1] - pos[k], pos[k + 2] - pos[k]), f) >= 0;
+                if (outward) idx.AddRange([k, k + 1, k + 2, k, k + 2, k + 3]);
+                else idx.AddRange([k, k + 2, k + 1, k, k + 3, k + 2]);
+            }
+        }
+        return new Mesh(name, pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>Materials of one car and small helpers to add its parts.</summary>
+    sealed class Kit(SceneObject root, CarLayout layout)
+    {
+        public readonly Material Paint = new("Paint", layout.Paint);
+        public readonly Material Liner = new("Wheel arch", Rgba.Hex(0x111214));
         public readonly Material Glass = new("Glass", Rgba.Hex(0x1B2A3C));
         public readonly Material Tyre = new("Tyre", Rgba.Hex(0x1C1C1E));
         public readonly Material Rim = new("Rim", Rgba.Hex(0xB9C0CA));
@@ -219,6 +257,49 @@ public static class CarBodies
             var o = root.CreateChild(name, at);
             o.Transform.LocalScale = size;
             MeshRenderer.Add(o, Primitives.Box, m);
+            return o;
+        }
+
+        /// <summary>
+        /// The main body as one mesh, with an arch cut out of its lower part over each wheel, a dark
+        /// liner behind the tyre (so the arch does not show the other side) and a trim along the arch's top.
+        /// </summary>
+        public SceneObject ArchedBody(string name, Vector3 at, Vector3 size)
+        {
+            float bottom = at.Y - size.Y * 0.5f, top = at.Y + size.Y * 0.5f;
+            float archTop = MathF.Min(layout.WheelRadius * 2f + ArchClearance, bottom + size.Y * ArchShare);
+            float half = layout.WheelRadius + ArchReach;
+            float front = at.Z + size.Z * 0.5f, rear = at.Z - size.Z * 0.5f;
+            var boxes = new List<(Vector3 Centre, Vector3 Size)>();
+            if (archTop <= bottom + 0.02f)
+            {
+                boxes.Add((Vector3.Zero, size));
+            }
+            else
+            {
+                boxes.Add((new(0, (archTop + top) * 0.5f - at.Y, 0), new(size.X, top - archTop, size.Z)));
+                // The lower part in three pieces: ahead of the front arches, between the axles, behind the rear ones.
+                float fz = layout.WheelFL.Z, rz = layout.WheelRL.Z;
+                Span<float> edges = [rear, rz - half, rz + half, fz - half, fz + half, front];
+                for (int i = 0; i < 6; i += 2)
+                {
+                    float z0 = MathF.Max(edges[i], rear), z1 = MathF.Min(edges[i + 1], front);
+                    if (z1 - z0 < 0.01f) continue;
+                    boxes.Add((new(0, (bottom + archTop) * 0.5f - at.Y, (z0 + z1) * 0.5f - at.Z), new(size.X, archTop - bottom, z1 - z0)));
+                }
+                var liners = new List<(Vector3 Centre, Vector3 Size)>();
+                foreach (var w in layout.Wheels)
+                {
+                    float side = MathF.Sign(w.X);
+                    float inner = MathF.Abs(w.X) - layout.WheelWidth * 0.5f - 0.05f;
+                    liners.Add((new(side * inner, (bottom + archTop) * 0.5f, w.Z), new(0.04f, archTop - bottom, half * 2f)));
+                    liners.Add((new(side * (size.X * 0.5f + 0.015f), archTop - 0.03f, w.Z), new(0.03f, 0.06f, half * 2f + 0.08f)));
+                }
+                // One mesh for all four arches: one draw per car.
+                MeshRenderer.Add(root.CreateChild("Arch Liners"), BoxesMesh("Arch Liners", liners), Liner);
+            }
+            var o = root.CreateChild(name, at);
+            MeshRenderer.Add(o, BoxesMesh(name, boxes), Paint);
             return o;
         }
 

@@ -72,8 +72,13 @@ public sealed class VehicleController : Behaviour
     RaycastCar? _car;
     MobileControls? _controls;
     readonly Transform?[] _wheels = new Transform?[4];
+    readonly float[] _wheelRestY = new float[4];
+
+    /// <summary>Metres a drawn wheel may rise into its arch and drop below its place at rest; the physics travels
+    /// further (to the bump stop), but past this the tyre would show through the bonnet.</summary>
+    const float DrawnBump = 0.12f, DrawnDroop = 0.15f;
     Transform? _visual;
-    float _restHeight;
+    float _restHeight, _sag;
 
     protected override void OnCreated()
     {
@@ -89,10 +94,14 @@ public sealed class VehicleController : Behaviour
         physics.Adopt(Body, _car.Body, chassis, _car.Chassis);
         if (maxspeed <= 0f) maxspeed = Setup.TopSpeedKmh;
         MaxSteerAngle = Setup.SteerLockLowDeg;
-        for (int i = 0; i < 4; i++) _wheels[i] = Owner.FindChild(CarBodies.WheelNames[i])?.Transform;
+        for (int i = 0; i < 4; i++)
+        {
+            _wheels[i] = Owner.FindChild(CarBodies.WheelNames[i])?.Transform;
+            _wheelRestY[i] = _wheels[i]?.LocalPosition.Y ?? 0f;
+        }
         _visual = _wheels[0]?.Owner.Parent?.Transform;
-        float sag = Setup.Mass * 9.81f / 4f / Setup.SpringStiffness;
-        _restHeight = -Setup.MountHeight + Setup.SuspensionRestLength - sag + Setup.WheelRadius;
+        _sag = Setup.Mass * 9.81f / 4f / Setup.SpringStiffness;
+        _restHeight = -Setup.MountHeight + Setup.SuspensionRestLength - _sag + Setup.WheelRadius;
     }
 
     protected override void OnStart() => _controls = FindControls();
@@ -186,11 +195,10 @@ public sealed class VehicleController : Behaviour
             var t = _wheels[i];
             if (t == null) continue;
             var w = _car.GetWheel(i);
-            var mount = Setup.WheelMount(i);
-            float drop = Setup.SuspensionRestLength - (w.Contact ? w.Compression : 0f);
-            // Wheel centre in the car's frame, then into the visual root's frame (which sits _restHeight lower).
-            var centre = mount - new Vector3(0, drop, 0) + new Vector3(0, _restHeight, 0);
-            t.LocalPosition = new Vector3(t.LocalPosition.X, centre.Y, t.LocalPosition.Z);
+            // The body model puts each wheel where it stands at rest; it moves from there by the suspension's
+            // compression against the static sag (up on a bump, down in the air).
+            float travel = (w.Contact ? w.Compression : 0f) - _sag;
+            t.LocalPosition = new Vector3(t.LocalPosition.X, _wheelRestY[i] + Math.Clamp(travel, -DrawnDroop, DrawnBump), t.LocalPosition.Z);
             float steerDeg = i < 2 ? w.SteerAngleDeg : 0f;
             t.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), steerDeg * MathF.PI / 180f)
                 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle);

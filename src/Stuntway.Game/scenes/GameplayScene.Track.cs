@@ -50,7 +50,7 @@ public static partial class GameplayScene
 
         var track = root.CreateChild("Track");
         for (int i = 0; i < level.Pieces.Count; i++) BuildPiece(track, level.Pieces[i], i);
-        BuildSeams(track, level.Pieces);
+        BuildRoads(track, level.Pieces);
 
         var hazards = root.CreateChild("Hazards");
         for (int i = 0; i < level.Hazards.Count; i++) BuildHazard(hazards, level.Hazards[i], i);
@@ -130,21 +130,9 @@ public static partial class GameplayScene
         {
             case PieceKind.Straight:
             case PieceKind.Bank:
-            {
-                var centre = p.Position - up * (p.Size.Y * 0.5f);
-                Box(track, name, centre, rot, p.Size, Mat.Road, collider: true);
-                if (p.Kind == PieceKind.Bank || p.Size.Z >= 30f)
-                {
-                    // Kerbs: red and white on banks, a thin white edge on long straights.
-                    foreach (var side in new[] { -1f, 1f })
-                    {
-                        var kerb = p.Position + right * (side * (p.Size.X * 0.5f - 0.4f)) + up * 0.02f;
-                        Box(track, name + " kerb", kerb, rot, new Vector3(0.8f, 0.06f, p.Size.Z), p.Kind == PieceKind.Bank ? Mat.Kerb : Mat.Wall, collider: false);
-                    }
-                }
-                Pillars(track, name, p.Position - up * p.Size.Y, fwd, p.Size.Z, p.Size.X);
+                // What the wheels touch; the drawn road is swept over all the pieces at once (BuildRoads).
+                Box(track, name, p.Position - up * (p.Size.Y * 0.5f), rot, p.Size, null, collider: true);
                 break;
-            }
             case PieceKind.Ramp:
             {
                 float rise = p.Size.Y, run = p.Size.Z;

@@ -18,6 +18,13 @@ OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
 TIMERS = [150, 100, 115, 100, 120, 100, 120, 120, 130, 100, 100, 100]  # mode 1, levels 1-12
 LEVEL_COUNTS = {1: 16, 2: 10, 3: 10, 5: 10, 6: 20, 7: 10}
 
+# Launch ramps: (rise, run, landing deck, how far the deck lies under the lip) in metres. The medium one
+# is every jump's default; a big one throws the car at the approach speed (125 km/h) for two seconds or
+# more onto a longer, lower deck (steeper ramps only bounce the car harder; they do not fly further).
+RAMPS = {"small": (1.2, 10.0, 40.0, 0.0), "medium": (3.0, 14.0, 70.0, 0.0), "big": (6.0, 18.0, 100.0, 3.0)}
+# Levels whose longest jump gets the big ramp.
+BIG_RAMPS = {(1, 13), (1, 14), (1, 15), (1, 16), (6, 17), (6, 18), (6, 19), (6, 20)}
+
 
 def norm(a):
     a = math.fmod(a, 360.0)
@@ -152,8 +159,9 @@ class Course:
         self.straight(20, speed=speed)
         self.curve(-angle, radius, speed=speed)
 
-    def jump(self, gap, rise=3.0, ramp=14.0, landing=70.0, fire_pit=False, speed=125):
-        """Ramp up, a gap over a pit, a landing deck at lip height, a ramp back down."""
+    def jump(self, gap, rise=RAMPS["medium"][0], ramp=RAMPS["medium"][1], landing=RAMPS["medium"][2], fire_pit=False, speed=125,
+             drop=RAMPS["medium"][3]):
+        """Ramp up, a gap over a pit, a landing deck at lip height (or `drop` under it), a ramp back down."""
         self.speed_up_to(speed)
         self.piece("ramp", self.at(0), [0, self.yaw, 0], [self.w, rise, ramp])
         self.wp(ramp * 0.5, 0, speed)
@@ -162,7 +170,8 @@ class Course:
         self.piece("gap", self.at(gap / 2), [0, self.yaw, 0], [self.w, 9.0, gap])
         if fire_pit:
             self.fire.append({"position": vec(self.at(gap / 2, 0, -9.0)), "rotation": [0, r2(self.yaw), 0], "size": vec([self.w + 4, 6.0, gap])})
-        self.advance(gap)
+        self.advance(gap, -drop)
+        rise -= drop
         self.piece("straight", self.at(landing / 2), [0, self.yaw, 0], [self.w, 1.0, landing + 0.4])
         for s in (-1, 1):
             self.piece("wall", self.at(landing * 0.6, s * (self.w / 2 + 0.3)), [0, self.yaw, 0], [0.6, 1.0, landing * 0.8])
@@ -347,9 +356,10 @@ def template(mode, number, caption, base=0.0, tag="complete", timer=None):
     c = Course(base=base)
     sp = start(c)
     c.straight(40)
-    c.piece("ramp", c.at(0), [0, c.yaw, 0], [c.w, 1.2, 10.0])
+    rise, run_, _ = RAMPS["small"]
+    c.piece("ramp", c.at(0), [0, c.yaw, 0], [c.w, rise, run_])
     c.wp(5, 0, 90)
-    c.advance(10, 1.2)
+    c.advance(run_, rise)
     c.straight(40)
     c.mark_half()
     c.checkpoint()
@@ -359,10 +369,22 @@ def template(mode, number, caption, base=0.0, tag="complete", timer=None):
     return level(mode, number, caption, c, sp, False, timer)
 
 
+def big_ramp(mode, number, steps):
+    """In the levels of BIG_RAMPS, the longest jump is launched by the big ramp."""
+    if (mode, number) not in BIG_RAMPS:
+        return steps
+    jumps = [i for i, s in enumerate(steps) if isinstance(s, tuple) and s[0] == "jump"]
+    i = max(jumps, key=lambda k: steps[k][1])
+    s = steps[i]
+    fire_pit = s[5] if len(s) > 5 else False  # ("jump", gap, rise, ramp, landing, fire_pit)
+    # A run-up first: the car meets the ramp at the full approach speed whatever came before.
+    return steps[:i] + [("straight", 80, False, None, 0.0, 125), ("jump", s[1], *RAMPS["big"][:3], fire_pit, 125, RAMPS["big"][3])] + steps[i + 1:]
+
+
 def built(mode, number, caption, steps, base=0.0, width=12.0, tag="complete", timer=None):
     c = Course(width=width, base=base)
     sp = start(c)
-    run(c, steps)
+    run(c, big_ramp(mode, number, steps))
     c.finish_line(tag)
     return level(mode, number, caption, c, sp, True, timer)
 
@@ -679,7 +701,7 @@ def setpiece_level(mode, number, caption, steps, finale=(), heroes=False, base=0
     # Each level starts the round of seven pickups somewhere else, so every pickup is met.
     c.hero_next = number * 2 % HERO_COUNT
     sp = start(c)
-    run(c, steps)
+    run(c, big_ramp(mode, number, steps))
     if "plane" in finale:
         c.sp("plane", 10, 0)
         c.straight(170, speed=110, step=35)

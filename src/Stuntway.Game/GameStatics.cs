@@ -50,6 +50,7 @@ public static class GameStatics
         },
         // The vehicle package's own statics.
         () => ChaseCamera.camcompcheck = false,
+        () => ChaseCamera.ReducedMotion = false,
         () => MobileControls.CurrentType = ControlType.SteeringWheel,
     ];
 

@@ -35,7 +35,17 @@ public sealed class ChaseCamera : Behaviour
     public bool OrbitEnabled = true;
     public CameraView View = CameraView.ThirdPerson;
 
+    /// <summary>Game seconds in the air after which the view hangs back and lets the car fly away from it; only the big ramps give that much.</summary>
+    public const float HangAfter = 1.5f;
+
+    /// <summary>Player setting: no hanging view on big jumps.</summary>
+    public static bool ReducedMotion;
+
+    /// <summary>0 on the ground, easing to 1 while the view hangs back on a big jump (tests read it).</summary>
+    public float Hang => _hang;
+
     Camera? _camera;
+    float _air, _hang;
     Vector3 _pos;
     bool _placed;
     int _lastDirection = 1;
@@ -68,6 +78,14 @@ public sealed class ChaseCamera : Behaviour
         }
         if (camcompcheck && View == CameraView.ThirdPerson) { OrbitX = 140f; OrbitY = -10f; }
 
+        // A big jump reads as height when the view stops chasing: it lags, rises and swings out
+        // to the side for the flight, then catches up on the landing.
+        // Only a real flight counts: a car held on a start stand is off its wheels too.
+        bool flying = !Target.Grounded && Target.Body is { IsKinematic: false } && MathF.Abs(Target.speed) > 30f;
+        _air = flying ? _air + Time.Delta : 0f;
+        bool hang = !ReducedMotion && !camcompcheck && View == CameraView.ThirdPerson && _air > HangAfter;
+        _hang = hang ? MathF.Min(1f, _hang + 1.5f * dt) : MathF.Max(0f, _hang - 2.5f * dt);
+
         // Follow the heading on the ground plane so bumps and rolls do not shake the view.
         var fwd = car.Forward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
@@ -92,17 +110,17 @@ public sealed class ChaseCamera : Behaviour
                 look = target;
                 break;
             default:
-                var orbit = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), OrbitX * MathF.PI / 180f);
+                var orbit = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), (OrbitX + 35f * _hang) * MathF.PI / 180f);
                 var back = Vector3.Transform(-flat * direction, orbit);
                 float pitch = (OrbitY) * MathF.PI / 180f;
-                desired = target + back * Distance * MathF.Cos(pitch) + new Vector3(0, Height + Distance * MathF.Sin(pitch), 0);
+                desired = target + back * Distance * MathF.Cos(pitch) + new Vector3(0, Height + 3f * _hang + Distance * MathF.Sin(pitch), 0);
                 look = target + flat * 2f;
                 break;
         }
         if (View != CameraView.Hood)
         {
             if (!_placed) { _pos = desired; _placed = true; }
-            else _pos = Vector3.Lerp(_pos, desired, 1f - MathF.Exp(-Smoothing * dt));
+            else _pos = Vector3.Lerp(_pos, desired, 1f - MathF.Exp(-(Smoothing + (1.2f - Smoothing) * _hang) * dt));
         }
         Transform.Position = _pos;
         Transform.LookAt(look);
@@ -110,7 +128,7 @@ public sealed class ChaseCamera : Behaviour
         if (_camera != null)
         {
             float t = Target.maxspeed > 1f ? Math.Clamp(MathF.Abs(Target.speed) / Target.maxspeed, 0f, 1f) : 0f;
-            float wanted = minFov + (maxFov - minFov) * t;
+            float wanted = minFov + (maxFov - minFov) * t + 8f * _hang;
             _fov += (wanted - _fov) * (1f - MathF.Exp(-3f * dt));
             _camera.FieldOfView = _fov;
         }

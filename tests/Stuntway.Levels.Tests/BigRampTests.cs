@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stuntway.Game;
 using Stuntway.Vehicles;
 
@@ -40,5 +41,37 @@ public class BigRampTests
         Assert.True(result!.Completed, result.Line);
         Assert.True(longest >= 2f, $"longest flight {longest:0.00} s");
         Assert.Equal(0, result.LivesLost);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_view_hangs_back_on_the_big_jump_unless_motion_is_reduced(bool reduced)
+    {
+        using var g = new GameplayHost();
+        ChaseCamera.ReducedMotion = reduced;
+        try
+        {
+            Assert.Null(GameSetup.StartLevel(g.Host.Engine, 1, 13, autopilot: true, TextWriter.Null, quitWhenDone: false));
+            g.Host.RunFrames(5);
+            var chase = g.Find(GameplayScene.CameraName).GetComponent<ChaseCamera>()!;
+            float hang = 0f, takeOff = 0f, farAir = 0f;
+            g.Host.RunUntil(() =>
+            {
+                var car = CarSelection.Current!.myCar!;
+                float d = Vector3.Distance(chase.Transform.Position, car.Transform.Position);
+                if (chase.Hang > 0f) farAir = MathF.Max(farAir, d);
+                else if (car.Grounded) takeOff = d;
+                hang = MathF.Max(hang, chase.Hang);
+                return car.Owner.GetComponent<CarEffects>()!.LastAirTime >= 2f || AutopilotRunner.Result != null;
+            }, 400f);
+            if (reduced) Assert.Equal(0f, hang);
+            else
+            {
+                Assert.True(hang > 0.8f, $"hang {hang:0.00}");
+                Assert.True(farAir > takeOff + 3f, $"in the air {farAir:0.0} m, at take-off {takeOff:0.0} m");
+            }
+        }
+        finally { ChaseCamera.ReducedMotion = false; }
     }
 }

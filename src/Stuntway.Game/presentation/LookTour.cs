@@ -61,7 +61,8 @@ public static class LookTour
             yield return null;
             yield return null;
             double start = host.Clock.Time;
-            bool air = false, land = false;
+            bool air = false, land = false, bigAir = false;
+            var chase = SceneObject.Find(GameplayScene.CameraName)?.GetComponent<ChaseCamera>();
             double finishShot = -1;
             int flights = -1;
             bool finished = false;
@@ -82,6 +83,14 @@ public static class LookTour
                     yield return Wait.EndOfFrame;
                     Tours.Capture(dir, $"air-mode{mode}-level{level}");
                     air = true;
+                }
+                // The big ramp's flight, once the view hangs back: the car high over the gap, its shadow on the deck below.
+                chase ??= SceneObject.Find(GameplayScene.CameraName)?.GetComponent<ChaseCamera>();
+                if (!bigAir && chase != null && chase.Hang > 0.7f && !car.Grounded)
+                {
+                    yield return Wait.EndOfFrame;
+                    Tours.Capture(dir, $"big-air-mode{mode}-level{level}");
+                    bigAir = true;
                 }
                 if (air && !land && fx.Flights > flights)
                 {

@@ -31,6 +31,7 @@ public static class GameStatics
         MissionStats.ResetStatics,
         TrafficLevel.ResetStatics,
         TrafficAutopilotRunner.ResetStatics,
+        DrivingAssist.ResetStatics,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,
@@ -51,6 +52,7 @@ public static class GameStatics
         // The vehicle package's own statics.
         () => ChaseCamera.camcompcheck = false,
         () => MobileControls.CurrentType = ControlType.SteeringWheel,
+        () => MobileControls.HoldToAccelerate = true,
     ];
 
     /// <summary>Puts every cross-scene static back to its process-start value.</summary>

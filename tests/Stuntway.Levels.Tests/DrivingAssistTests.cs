@@ -1,0 +1,89 @@
+using Stuntway.Engine;
+using Stuntway.Game;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Tests.Gameplay;
+
+/// <summary>The driving assist takes a player's car over real courses with the real physics and car.</summary>
+public class DrivingAssistTests
+{
+    /// <summary>Starts a level with nobody driving but <paramref name="input"/> on the controls, at the given assist.</summary>
+    static void Start(GameplayHost g, int level, DriveAssistLevel assist, DriveInput input)
+    {
+        Settings.Current.DriveAssist = assist;
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, 1, level, autopilot: false, TextWriter.Null, quitWhenDone: false, reportOutcome: true));
+        g.Host.RunFrames(2);
+        Assert.Equal(assist, DrivingAssist.Level);
+        g.Controller.obj!.Override = () => input;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(10)]
+    public void Strong_assist_finishes_the_level_when_the_player_only_holds_the_wheel_straight(int level)
+    {
+        using var g = new GameplayHost();
+        int lives = 0;
+        Action<int> lost = _ => lives++;
+        PlayerScript.LifeLost += lost;
+        try
+        {
+            Start(g, level, DriveAssistLevel.Strong, default);
+            g.Host.RunUntil(() => AutopilotRunner.Result != null, 400f);
+            var result = AutopilotRunner.Result;
+            Assert.NotNull(result);
+            Assert.True(result.Completed, $"{result.Line}; car at {g.Car.Transform.Position}");
+            Assert.Equal(0, lives);
+        }
+        finally { PlayerScript.LifeLost -= lost; }
+    }
+
+    /// <summary>A lightly held trigger: the car reaches the first jump too slow to clear it; full throttle is fast enough.</summary>
+    [Theory]
+    [InlineData(DriveAssistLevel.Off, 0.15f, "falls")]
+    [InlineData(DriveAssistLevel.Light, 0.15f, "stops")]
+    [InlineData(DriveAssistLevel.Light, 1f, "clears")]
+    public void Before_the_first_gap_the_light_assist_stops_a_car_too_slow_to_clear_it(DriveAssistLevel assist, float throttle, string expected)
+    {
+        using var g = new GameplayHost();
+        int lives = 0;
+        Action<int> lost = _ => lives++;
+        PlayerScript.LifeLost += lost;
+        try
+        {
+            Start(g, 1, assist, new DriveInput(0f, throttle, 0f, false, false));
+            var line = new CourseLine(g.ActiveLevel.GetComponent<LevelRoot>()!.Data);
+            var jump = line.Jumps[0];
+            int hint = 0;
+            float along = 0f;
+            // The car is gone from the selector once the level is failed: its last place counts.
+            float Along() => CarSelection.Current?.myCar is { } car ? along = line.Locate(car.Transform.Position, ref hint, out _, out _) : along;
+            bool Decided() => AutopilotRunner.Result != null || lives > 0;
+
+            g.Host.RunUntil(() => Decided() || Along() > jump.LandAt + 20f, 60f);
+            switch (expected)
+            {
+                case "falls":
+                    Assert.True(Decided(), $"the car got over, {Along():0} m along the line");
+                    Assert.True(Along() < jump.LandAt, $"the car is past the gap, {Along():0} m along the line");
+                    break;
+                case "stops":
+                    Assert.False(Decided(), $"the car fell in: {AutopilotRunner.Result?.Line}, lives lost {lives}");
+                    Assert.True(Along() < jump.TakeOffAt, $"the car went past the take-off, at {g.Car.Transform.Position}");
+                    Assert.True(MathF.Abs(g.Car.ForwardSpeed) < 0.5f, $"the car still moves at {g.Car.ForwardSpeed:0.0} m/s");
+                    Assert.True(DrivingAssist.Current!.Stopping);
+                    // It stays stopped while the player keeps the throttle on.
+                    g.Host.RunSeconds(5f);
+                    Assert.False(Decided());
+                    Assert.True(Along() < jump.TakeOffAt);
+                    break;
+                default:
+                    Assert.False(Decided(), $"{AutopilotRunner.Result?.Line}, lives lost {lives}");
+                    Assert.True(Along() > jump.LandAt, $"the car did not get over, at {g.Car.Transform.Position}");
+                    break;
+            }
+        }
+        finally { PlayerScript.LifeLost -= lost; }
+    }
+}

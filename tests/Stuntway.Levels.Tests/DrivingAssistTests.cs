@@ -86,4 +86,22 @@ public class DrivingAssistTests
         }
         finally { PlayerScript.LifeLost -= lost; }
     }
+
+    /// <summary>A traffic mission with the throttle held flat out and no steering: the assist keeps the lane and brakes for the car ahead.</summary>
+    [Theory]
+    [InlineData(DriveAssistLevel.Off, true)]
+    [InlineData(DriveAssistLevel.Light, false)]
+    [InlineData(DriveAssistLevel.Strong, false)]
+    public void In_traffic_the_assist_brakes_for_the_car_ahead(DriveAssistLevel assist, bool hits)
+    {
+        using var g = new GameplayHost();
+        Settings.Current.DriveAssist = assist;
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, 4, 1, autopilot: false, TextWriter.Null, quitWhenDone: false));
+        g.Host.RunFrames(2);
+        GameManagerRace.Instance!.obj!.Override = () => new DriveInput(0f, 1f, 0f, false, false);
+        g.Host.RunUntil(() => MissionStats.Hits > 0, 60f);
+        var car = GameManagerRace.Instance.Car!;
+        Assert.Equal(hits, MissionStats.Hits > 0);
+        if (!hits) Assert.True(car.Transform.Position.Z > 1000f, $"the car crawled: at {car.Transform.Position}");
+    }
 }

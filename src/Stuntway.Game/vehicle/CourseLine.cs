@@ -14,8 +14,8 @@ public sealed class CourseLine
 
     /// <summary>Metres past a gap's far edge the car must carry its body.</summary>
     public const float LandingMargin = 2.5f;
-    /// <summary>Safety on the speed the flight needs; the autopilot's own jump speed caps it.</summary>
-    public const float SpeedMargin = 1.08f;
+    /// <summary>Factor on the speed the flight needs (the sum leaves out the kick of the ramp, so it errs high already); the autopilot's own jump speed caps it.</summary>
+    public const float SpeedMargin = 1.0f;
     /// <summary>Drop, m, the wheels take in their stride at the far edge.</summary>
     public const float DropAllowed = 0.3f;
     /// <summary>Metres short of a ramp's foot (or a bare gap's edge) where the assist stops the car.</summary>

@@ -171,7 +171,9 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
             bool tooSlow = v < 0.3f || reach < need * need;
             float toStop = jump.StopAt - along;
             float stopping = speed * speed / (2f * StopDecel) + speed * 0.2f;
-            if (_stopFor != j && tooSlow && v > 0f && toStop - stopping < 1f && along < jump.TakeOffAt - 0.5f && !(v < 0.3f && toStop > 1f))
+            // Only while a stop short of the edge is still possible: braking on the lip makes a fall certain.
+            bool canStop = stopping < jump.TakeOffAt - along - 1f;
+            if (_stopFor != j && tooSlow && v > 0f && toStop - stopping < 1f && canStop && !(v < 0.3f && toStop > 1f))
                 _stopFor = j;
             if (_stopFor == j)
             {
@@ -215,10 +217,10 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
             if (c.State == TrafficState.Parked) continue;
             var p = c.Position;
             float front = p.Z - pos.Z - c.Length * 0.5f - 2.4f;
-            if (front <= -1f || front > 120f || MathF.Abs(p.X - pos.X) > c.Width * 0.5f + half + 0.3f) continue;
+            if (front <= -1f || front > 120f || MathF.Abs(p.X - pos.X) > c.Width * 0.5f + half + 0.8f) continue;
             if (front < gap) { gap = front; lead = c.Wrecked ? MathF.Max(0f, c.Body.Velocity.Z) : c.Speed; }
         }
-        float safe = gap < float.MaxValue ? lead + MathF.Sqrt(2f * StopDecel * MathF.Max(0f, gap - 4f)) : float.MaxValue;
+        float safe = gap < float.MaxValue ? lead + MathF.Sqrt(2f * 4f * MathF.Max(0f, gap - 6f)) : float.MaxValue;
         if (level == DriveAssistLevel.Strong && brake < 0.1f)
         {
             float cruise = MathF.Min(d.AutopilotSpeedKmh / 3.6f, car.maxspeed / 3.6f - 1f);

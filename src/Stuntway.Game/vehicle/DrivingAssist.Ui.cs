@@ -60,7 +60,8 @@ public static class AssistSetup
         new SceneObject(ObjectName).AddComponent<DrivingAssist>();
         if (hud != null)
         {
-            var badge = UiKit.Box(hud, BadgeName, TopLeft, new(24, 150), new(236, 42), new Rgba(10, 14, 24, 190), 21f, blocks: false);
+            // Below the hearts and the race map.
+            var badge = UiKit.Box(hud, BadgeName, TopLeft, new(24, 176), new(236, 42), new Rgba(10, 14, 24, 190), 21f, blocks: false);
             badge.Outline = 2f;
             badge.OutlineColor = UiKit.Accent.WithAlpha((byte)150);
             var icon = UiKit.Icon(badge.Owner, "Icon", UiIcon.Steering, new(0, 0.5f), new(10, 0), 28, UiKit.Accent);

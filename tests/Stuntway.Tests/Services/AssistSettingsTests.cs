@@ -113,4 +113,33 @@ public class AssistSettingsTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    /// <summary>
+    /// A recording holds the input as the assist left it, so input played back is not assisted again;
+    /// the live controls with the same (empty) input are: the strong assist drives off.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Played_back_input_is_not_assisted_twice(bool playedBack)
+    {
+        using var g = new GameplayHost();
+        Settings.Current.DriveAssist = DriveAssistLevel.Strong;
+        g.Start(1, 1);
+        var used = new List<DriveInput>();
+        g.Car.InputUsed = used.Add;
+        if (playedBack) g.Car.StepInput = () => default;
+        else g.Controller.obj!.Override = () => default;
+        g.Host.RunSeconds(3f);
+        if (playedBack)
+        {
+            Assert.True(g.Car.speed < 2f, $"{g.Car.speed:0} km/h");
+            Assert.All(used, d => Assert.Equal(default, d));
+        }
+        else
+        {
+            Assert.True(g.Car.speed > 20f, $"{g.Car.speed:0} km/h");
+            Assert.Contains(used, d => d.Throttle > 0.9f);
+        }
+    }
 }

@@ -87,6 +87,38 @@ public class DrivingAssistTests
         finally { PlayerScript.LifeLost -= lost; }
     }
 
+    /// <summary>Put down at rest just before a jump, too close to reach its speed: the strong assist backs up for a run-up and clears it.</summary>
+    [Fact]
+    public void Strong_assist_backs_up_for_a_run_up_when_a_jump_is_too_close()
+    {
+        using var g = new GameplayHost();
+        int lives = 0;
+        Action<int> lost = _ => lives++;
+        PlayerScript.LifeLost += lost;
+        try
+        {
+            Start(g, 1, DriveAssistLevel.Strong, default);
+            var line = new CourseLine(g.ActiveLevel.GetComponent<LevelRoot>()!.Data);
+            var jump = line.Jumps[0];
+            float from = jump.StopAt - 12f;
+            var at = line.PointAt(from);
+            g.Launch(at, line.PointAt(from + 5f) - at, speed: 0f);
+            int hint = 0;
+            float least = from, along = from;
+            g.Host.RunUntil(() =>
+            {
+                along = line.Locate(g.Car.Transform.Position, ref hint, out _, out _);
+                least = MathF.Min(least, along);
+                return lives > 0 || AutopilotRunner.Result != null || along > jump.LandAt + 20f;
+            }, 60f);
+            Assert.Equal(0, lives);
+            Assert.Null(AutopilotRunner.Result);
+            Assert.True(along > jump.LandAt + 20f, $"the car is {along:0} m along, the gap ends at {jump.LandAt:0}");
+            Assert.True(least < from - 10f, $"the car backed up only to {least:0} m from {from:0} m");
+        }
+        finally { PlayerScript.LifeLost -= lost; }
+    }
+
     /// <summary>A traffic mission with the throttle held flat out and no steering: the assist keeps the lane and brakes for the car ahead.</summary>
     [Theory]
     [InlineData(DriveAssistLevel.Off, true)]

@@ -45,6 +45,8 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     TrafficLevel? _traffic;
     int _hint;
     int _stopFor = -1;
+    bool _backing;
+    float _backFor;
     float _accel, _lastSpeed;
     Vector3 _lastPos;
 
@@ -79,6 +81,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     {
         _hint = 0;
         _stopFor = -1;
+        _backing = false;
         _accel = 0f;
         _lastSpeed = 0f;
         if (_car != null) _lastPos = _car.Transform.Position;
@@ -109,6 +112,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         if (level == DriveAssistLevel.Off || car != _car || !ControlsShown())
         {
             _stopFor = -1;
+            _backing = false;
             BrakingForTraffic = false;
             return input;
         }
@@ -158,7 +162,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
 
         // A gap ahead that this speed will not clear: stop short of it.
         int j = line.NextJump(along);
-        if (_stopFor >= 0 && _stopFor != j) _stopFor = -1;
+        if (_stopFor >= 0 && _stopFor != j) { _stopFor = -1; _backing = false; }
         if (j >= 0 && input.Brake < 0.3f)
         {
             var jump = line.Jumps[j];
@@ -177,12 +181,22 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
                 _stopFor = j;
             if (_stopFor == j)
             {
-                if (!tooSlow && toStop > stopping + 3f) _stopFor = -1; // the player found the speed after all
+                if (_backing)
+                {
+                    // Strong, hands off: back up far enough to reach the jump's speed, then go.
+                    _backFor += Clock.FixedDelta;
+                    float runUp = jump.NeedMs * jump.NeedMs / (2f * FullThrottleGain) + 10f;
+                    bool stalled = _backFor > 1f && v > -0.2f;
+                    if (along < jump.StopAt - runUp || stalled || input.Throttle > 0.1f) { _backing = false; _stopFor = -1; }
+                    else { throttle = 0f; brake = 1f; } // the brake reverses a standing car
+                }
+                else if (!tooSlow && toStop > stopping + 3f) _stopFor = -1; // the player found the speed after all
                 else if (v > 0.4f) { throttle = 0f; brake = 1f; }
+                else if (level == DriveAssistLevel.Strong && input.Throttle < 0.1f) { _backing = true; _backFor = 0f; throttle = 0f; brake = 0f; }
                 else { throttle = 0f; brake = 0f; } // stood still: the car parks
             }
         }
-        else if (input.Brake >= 0.3f) _stopFor = -1;
+        else if (input.Brake >= 0.3f) { _stopFor = -1; _backing = false; }
         return new DriveInput(Math.Clamp(steer, -1f, 1f), throttle, brake, handbrake, input.Nitro);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Game;
 using Stuntway.Vehicles;
@@ -15,6 +16,7 @@ public class DrivingAssistTests
         g.Host.RunFrames(2);
         Assert.Equal(assist, DrivingAssist.Level);
         g.Controller.obj!.Override = () => input;
+        g.Host.RunFrames(1); // the controls read it at their next frame
     }
 
     [Theory]
@@ -115,6 +117,56 @@ public class DrivingAssistTests
             Assert.Null(AutopilotRunner.Result);
             Assert.True(along > jump.LandAt + 20f, $"the car is {along:0} m along, the gap ends at {jump.LandAt:0}");
             Assert.True(least < from - 10f, $"the car backed up only to {least:0} m from {from:0} m");
+        }
+        finally { PlayerScript.LifeLost -= lost; }
+    }
+
+    /// <summary>
+    /// Sent towards the edge of an open straight with no steering: off, the car leaves the road; light
+    /// and strong steer it back; a player steering hard the other way keeps the car theirs.
+    /// </summary>
+    [Theory]
+    [InlineData(DriveAssistLevel.Off, 0f, "leaves")]
+    [InlineData(DriveAssistLevel.Light, 0f, "back")]
+    [InlineData(DriveAssistLevel.Strong, 0f, "back")]
+    [InlineData(DriveAssistLevel.Light, 1f, "player")]
+    public void The_assist_steers_a_drifting_car_back_towards_the_road(DriveAssistLevel assist, float steer, string expected)
+    {
+        using var g = new GameplayHost();
+        int lives = 0;
+        Action<int> lost = _ => lives++;
+        PlayerScript.LifeLost += lost;
+        try
+        {
+            Start(g, 1, assist, new DriveInput(steer, 0.4f, 0f, false, false));
+            var line = new CourseLine(g.ActiveLevel.GetComponent<LevelRoot>()!.Data);
+            // The open straight before the first ramp: no walls.
+            var at = line.PointAt(55f) + new Vector3(1.5f, 0, 0);
+            float yaw = 14f * MathF.PI / 180f;
+            g.Launch(at, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)), speed: 15f);
+            float steerUsed = float.NaN, steerMin = 1f;
+            g.Car.InputUsed = d => { steerUsed = d.Steer; steerMin = MathF.Min(steerMin, d.Steer); };
+            int hint = 0;
+            float worst = 0f;
+            g.Host.RunUntil(() =>
+            {
+                if (CarSelection.Current?.myCar is { } car)
+                {
+                    line.Locate(car.Transform.Position, ref hint, out float offset, out _);
+                    worst = MathF.Max(worst, MathF.Abs(offset));
+                }
+                return lives > 0 || AutopilotRunner.Result != null;
+            }, 3f);
+            if (expected == "leaves") Assert.True(lives > 0 || worst > 6f, $"the car stayed within {worst:0.0} m of the line");
+            else if (expected == "player") Assert.Equal(1f, steerMin);
+            else
+            {
+                Assert.Equal(0, lives);
+                Assert.True(worst < 5f, $"the car drifted {worst:0.0} m off the line");
+                line.Locate(g.Car.Transform.Position, ref hint, out float now, out _);
+                Assert.True(MathF.Abs(now) < 3.5f, $"the car is still {now:0.0} m off the line");
+                Assert.True(steerMin < -0.1f, "the assist never steered back");
+            }
         }
         finally { PlayerScript.LifeLost -= lost; }
     }

@@ -144,7 +144,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         float lineSteer = Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
         var fwd = car.Transform.Forward;
         float headingOff = HeadingOff(fwd, direction);
-        float help = level == DriveAssistLevel.Strong ? 1f : 0.85f * MathF.Max(Ramp(MathF.Abs(offset), 1.5f, 4.5f), Ramp(headingOff, 10f, 35f));
+        float help = level == DriveAssistLevel.Strong ? 1f : 0.85f * MathF.Max(Ramp(MathF.Abs(offset), 1f, 4f), Ramp(headingOff, 4f, 25f));
         if (v < -0.5f) help = 0f; // reversing: the player's own
         steer += help * (1f - MathF.Abs(steer)) * (lineSteer - steer);
 

@@ -21,6 +21,7 @@ public static class AssistSetup
     {
         Action<GameplayScene.Parts> extend = Extend;
         if (!GameplayScene.Extensions.Contains(extend)) GameplayScene.Extensions.Add(extend);
+        Tours.Add(AssistTour.Name, AssistTour.Create);
         host.Scenes.Loaded += scene =>
         {
             Apply();
@@ -61,18 +62,18 @@ public static class AssistSetup
         if (hud != null)
         {
             // Below the hearts and the race map.
-            var badge = UiKit.Box(hud, BadgeName, TopLeft, new(24, 176), new(236, 42), new Rgba(10, 14, 24, 190), 21f, blocks: false);
+            var badge = UiKit.Box(hud, BadgeName, TopLeft, new(24, 176), new(262, 42), new Rgba(10, 14, 24, 190), 21f, blocks: false);
             badge.Outline = 2f;
             badge.OutlineColor = UiKit.Accent.WithAlpha((byte)150);
             var icon = UiKit.Icon(badge.Owner, "Icon", UiIcon.Steering, new(0, 0.5f), new(10, 0), 28, UiKit.Accent);
-            var text = UiKit.Label(badge.Owner, "Text", "", new(0, 0.5f), new(46, 0), new(184, 34), 19f, UiKit.Accent, bold: true, align: TextAlign.Left);
+            var text = UiKit.Label(badge.Owner, "Text", "", new(0, 0.5f), new(46, 0), new(210, 34), 19f, UiKit.Accent, bold: true, align: TextAlign.Left);
             hud.AddComponent(new AssistBadge { Badge = badge, Icon = icon, Text = text });
         }
         if (pauseBox != null)
         {
-            var b = UiKit.Button(pauseBox, PauseButtonName, "", Centre, new(0, 158), new(300, 38), null, UiIcon.Steering, UiKit.Style.Secondary, 18f);
+            var b = UiKit.Button(pauseBox, PauseButtonName, "", Centre, new(0, 158), new(300, 38), null, style: UiKit.Style.Secondary, fontSize: 18f);
             var view = pauseBox.AddComponent(new AssistOptionsView());
-            view.AssistText = UiKit.Label(b.Owner, "Value", "", Centre, new(14, 0), new(250, 30), 18f, Rgba.White, bold: true);
+            view.AssistText = UiKit.Label(b.Owner, "Value", "", Centre, Vector2.Zero, new(280, 30), 18f, Rgba.White, bold: true);
             view.AssistPrefix = "ASSIST: ";
             b.Clicked += view.CycleAssist;
         }

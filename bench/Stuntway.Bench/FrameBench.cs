@@ -25,14 +25,22 @@ public static class FrameBench
         if (args.Contains("--all")) return RunAll(args);
         int? mode = null, level = null;
         bool autopilot = args.Contains("--autopilot");
+        var assist = DriveAssistLevel.Off;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--mode") mode = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            // The driving assist on the player's car; at strong it drives the course by itself.
+            if (args[i] == "--assist" && !Enum.TryParse(args[i + 1], ignoreCase: true, out assist))
+            {
+                Console.Error.WriteLine($"frame: --assist {args[i + 1]}: the levels are off, light and strong");
+                return null;
+            }
         }
         using var game = BenchGame.Open("frame");
         if (game == null) return null;
         var (backend, host) = (game.Backend, game.Host);
+        Settings.Current.DriveAssist = assist;
         string sceneName = "showcase";
         string loadLine = "";
         if (mode is int m && level is int l)
@@ -85,7 +93,7 @@ public static class FrameBench
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"frames\":{Frames}}}");
     }
 
     /// <summary>

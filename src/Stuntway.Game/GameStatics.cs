@@ -31,6 +31,7 @@ public static class GameStatics
         MissionStats.ResetStatics,
         TrafficLevel.ResetStatics,
         TrafficAutopilotRunner.ResetStatics,
+        DrivingAssist.ResetStatics,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,
@@ -52,6 +53,7 @@ public static class GameStatics
         () => ChaseCamera.camcompcheck = false,
         () => ChaseCamera.ReducedMotion = false,
         () => MobileControls.CurrentType = ControlType.SteeringWheel,
+        () => MobileControls.HoldToAccelerate = true,
     ];
 
     /// <summary>Puts every cross-scene static back to its process-start value.</summary>

@@ -83,6 +83,17 @@ public sealed class MobileControls : Behaviour
     /// <summary>The package-wide control type: new panels start with it, and switching a panel changes it.</summary>
     public static ControlType CurrentType = ControlType.SteeringWheel;
 
+    /// <summary>
+    /// True: the car accelerates only while the gas is held. False: a tap of the gas keeps it on
+    /// until the next tap; holding the brake still brakes and reverses over it.
+    /// </summary>
+    public static bool HoldToAccelerate = true;
+
+    /// <summary>The gas kept on by a tap (with <see cref="HoldToAccelerate"/> off).</summary>
+    public bool GasLatched { get; private set; }
+
+    bool _gasWasDown;
+
     ControlType _type = CurrentType;
 
 #pragma warning disable IDE1006 // role names: the game switches the layout and holds the gas button under these names
@@ -160,7 +171,11 @@ public sealed class MobileControls : Behaviour
         gas = MathF.Max(gas, Input.Axis(PadAxis.RightTrigger));
         float brake = BrakeInUse is { pressed: true } || DriveKeys.Down(DriveAction.Brake) ? 1f : 0f;
         brake = MathF.Max(brake, Input.Axis(PadAxis.LeftTrigger));
-        Throttle = gas;
+        bool gasDown = gas > 0.5f;
+        if (HoldToAccelerate) GasLatched = false;
+        else if (gasDown && !_gasWasDown) GasLatched = !GasLatched;
+        _gasWasDown = gasDown;
+        Throttle = GasLatched && brake < 0.5f ? 1f : gas;
         Brake = brake;
         Handbrake = DriveKeys.Down(DriveAction.Handbrake) || Input.IsDown(PadButton.South) || HandbrakeButton is { pressed: true };
         Nitro = DriveKeys.Down(DriveAction.Nitro) || Input.IsDown(PadButton.East) || NitroButton is { pressed: true };
@@ -200,6 +215,12 @@ public sealed class MobileControls : Behaviour
 
     static float MoveTowards(float v, float target, float step) =>
         v < target ? MathF.Min(target, v + step) : MathF.Max(target, v - step);
+}
+
+/// <summary>Changes the player's input on its way to the car, once per physics step; must not allocate.</summary>
+public interface IDriveAssist
+{
+    DriveInput Apply(VehicleController car, DriveInput input);
 }
 
 /// <summary>One frame of driving input, as recorded in replays.</summary>

@@ -50,6 +50,12 @@ public sealed class VehicleController : Behaviour
     /// <summary>Recorded or scripted input for the player's car; read every physics step instead of the controls.</summary>
     public Func<DriveInput>? StepInput { get; set; }
 
+    /// <summary>
+    /// Laid over the input of the player's controls each step (the driving assist). Not over
+    /// <see cref="StepInput"/>: a recording already holds the input as the assist left it.
+    /// </summary>
+    public IDriveAssist? Assist { get; set; }
+
     /// <summary>Called every physics step with the input the car used (recording).</summary>
     public Action<DriveInput>? InputUsed { get; set; }
 
@@ -147,7 +153,11 @@ public sealed class VehicleController : Behaviour
         {
             case VehicleInput.Player:
                 if (StepInput != null) input = StepInput();
-                else if (_controls != null) input = new DriveInput(_controls.Steer, _controls.Throttle, _controls.Brake, _controls.Handbrake, _controls.Nitro);
+                else if (_controls != null)
+                {
+                    input = new DriveInput(_controls.Steer, _controls.Throttle, _controls.Brake, _controls.Handbrake, _controls.Nitro);
+                    if (Assist != null) input = Assist.Apply(this, input);
+                }
                 break;
             case VehicleInput.AI:
                 input = new DriveInput(SteerInput, MathF.Max(0f, ThrottleInput), MathF.Max(brakeInput, ThrottleInput < 0 ? -ThrottleInput : 0f), Handbrake, false);

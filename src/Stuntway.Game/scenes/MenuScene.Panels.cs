@@ -284,6 +284,7 @@ public static partial class MenuScene
         Cmd(menu, card, "MoreButton", "STUDIO", "more", BottomRight, new(-36, -28), new(214, 54), UiIcon.Share, UiKit.Style.Secondary, 19f);
 
         var done = Cmd(menu, card, "SettingsDoneButton", "DONE", "cont", BottomLeft, new(40, -24), new(252, 58), UiIcon.Check);
+        AssistSetup.AddSettingsRows(card, root);
         focus.Defaults[root] = done;
         return root;
     }

@@ -32,6 +32,12 @@ public sealed class Settings
 
     public float EffectsVolume { get; set; } = 1f;
 
+    /// <summary>Help with the driving: steering back to the road, braking before a jump too fast to clear, and at strong the throttle.</summary>
+    public DriveAssistLevel DriveAssist { get; set; } = DriveAssistLevel.Off;
+
+    /// <summary>On: the car accelerates only while the gas is held; off: a tap of the gas keeps it on until the next.</summary>
+    public bool HoldToAccelerate { get; set; } = true;
+
     /// <summary>Driving action name to the names of its keys (the first is the one the settings panel rebinds).</summary>
     public Dictionary<string, string[]> KeyBindings { get; set; } = DefaultBindings();
 
@@ -224,6 +230,7 @@ public sealed class Settings
         MusicVolume = Volume(MusicVolume, "musicVolume");
         EffectsVolume = Volume(EffectsVolume, "effectsVolume");
         if (!Enum.IsDefined(OnScreenControls)) { OnScreenControls = d.OnScreenControls; bad.Add("onScreenControls"); }
+        if (!Enum.IsDefined(DriveAssist)) { DriveAssist = d.DriveAssist; bad.Add("driveAssist"); }
         if (!ValidBindings(KeyBindings)) { KeyBindings = DefaultBindings(); bad.Add("keyBindings"); }
         if (!DesktopPlatform.IsWebAddress(PrivacyPolicyUrl ?? "")) { PrivacyPolicyUrl = d.PrivacyPolicyUrl; bad.Add("privacyPolicyUrl"); }
         if (!DesktopPlatform.IsWebAddress(DeveloperPageUrl ?? "")) { DeveloperPageUrl = d.DeveloperPageUrl; bad.Add("developerPageUrl"); }

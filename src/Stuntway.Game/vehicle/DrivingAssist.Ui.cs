@@ -1,0 +1,169 @@
+using System.Numerics;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// Puts the driving assist into every level scene (with its HUD badge and a switch on the pause
+/// panel) and the two driving-help settings into the settings panel. Both settings are applied at
+/// every scene load and at once when changed.
+/// </summary>
+public static class AssistSetup
+{
+    public const string ObjectName = "DrivingAssist";
+    public const string BadgeName = "AssistBadge";
+    public const string PauseButtonName = "AssistButton";
+
+    static readonly Vector2 TopLeft = new(0, 0), Centre = new(0.5f, 0.5f), BottomLeft = new(0, 1);
+
+    public static void Install(EngineHost host)
+    {
+        Action<GameplayScene.Parts> extend = Extend;
+        if (!GameplayScene.Extensions.Contains(extend)) GameplayScene.Extensions.Add(extend);
+        Tours.Add(AssistTour.Name, AssistTour.Create);
+        host.Scenes.Loaded += scene =>
+        {
+            Apply();
+            // The traffic missions are not built by the gameplay builder: found by their names.
+            if (scene.BuildIndex != ModeCatalogue.ForMode(LevelCatalog.TrafficMode)?.Scene) return;
+            SceneObject? pause = null, hud = null;
+            foreach (var r in scene.Roots)
+            {
+                pause ??= FindIn(r, "PausePanel");
+                hud ??= FindIn(r, "PauseButton")?.Parent;
+            }
+            Build(hud, pause?.FindChild("Box"));
+        };
+    }
+
+    static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (FindIn(o.GetChild(i), name) is { } f) return f;
+        return null;
+    }
+
+    /// <summary>The saved settings onto the assist and the driving panel.</summary>
+    public static void Apply()
+    {
+        var s = Settings.Current;
+        DrivingAssist.Level = s.DriveAssist;
+        MobileControls.HoldToAccelerate = s.HoldToAccelerate;
+    }
+
+    static void Extend(GameplayScene.Parts p) =>
+        Build(p.Controller.GetComponent<BackKeyPause>()?.GamePlayButtons, p.Controller.pausePanel?.FindChild("Box"));
+
+    static void Build(SceneObject? hud, SceneObject? pauseBox)
+    {
+        new SceneObject(ObjectName).AddComponent<DrivingAssist>();
+        if (hud != null)
+        {
+            // Below the hearts and the race map.
+            var badge = UiKit.Box(hud, BadgeName, TopLeft, new(24, 176), new(262, 42), new Rgba(10, 14, 24, 190), 21f, blocks: false);
+            badge.Outline = 2f;
+            badge.OutlineColor = UiKit.Accent.WithAlpha((byte)150);
+            var icon = UiKit.Icon(badge.Owner, "Icon", UiIcon.Steering, new(0, 0.5f), new(10, 0), 28, UiKit.Accent);
+            var text = UiKit.Label(badge.Owner, "Text", "", new(0, 0.5f), new(46, 0), new(210, 34), 19f, UiKit.Accent, bold: true, align: TextAlign.Left);
+            hud.AddComponent(new AssistBadge { Badge = badge, Icon = icon, Text = text });
+        }
+        if (pauseBox != null)
+        {
+            var b = UiKit.Button(pauseBox, PauseButtonName, "", Centre, new(0, 158), new(300, 38), null, style: UiKit.Style.Secondary, fontSize: 18f);
+            var view = pauseBox.AddComponent(new AssistOptionsView());
+            view.AssistText = UiKit.Label(b.Owner, "Value", "", Centre, Vector2.Zero, new(280, 30), 18f, Rgba.White, bold: true);
+            view.AssistPrefix = "ASSIST: ";
+            b.Clicked += view.CycleAssist;
+        }
+    }
+
+    /// <summary>The two settings as buttons in the settings panel's bottom row, beside DONE.</summary>
+    public static void AddSettingsRows(SceneObject card, SceneObject panelRoot)
+    {
+        var view = panelRoot.AddComponent(new AssistOptionsView());
+        view.AssistText = Option(card, "DriveAssistButton", "DRIVING ASSIST", new(316, -24), view.CycleAssist);
+        view.HoldText = Option(card, "HoldToAccelerateButton", "HOLD TO ACCELERATE", new(532, -24), view.ToggleHold);
+    }
+
+    static UiText Option(SceneObject card, string name, string caption, Vector2 at, Action click)
+    {
+        var b = UiKit.Button(card, name, "", BottomLeft, at, new(204, 58), click, style: UiKit.Style.Secondary);
+        UiKit.Label(b.Owner, "Caption", caption, new(0.5f, 0), new(0, 5), new(196, 18), 13f, UiKit.Muted, bold: true);
+        return UiKit.Label(b.Owner, "Value", "", new(0.5f, 1), new(0, -6), new(196, 28), 21f, Rgba.White, bold: true);
+    }
+}
+
+/// <summary>The assist level and hold-to-accelerate buttons: each press changes the setting, applies it and saves it.</summary>
+public sealed class AssistOptionsView : Behaviour
+{
+    public UiText? AssistText, HoldText;
+    public string AssistPrefix = "";
+
+    protected override void OnEnabled() => Refresh();
+
+    public void CycleAssist()
+    {
+        var s = Settings.Current;
+        s.DriveAssist = s.DriveAssist switch
+        {
+            DriveAssistLevel.Off => DriveAssistLevel.Light,
+            DriveAssistLevel.Light => DriveAssistLevel.Strong,
+            _ => DriveAssistLevel.Off,
+        };
+        Settings.SaveCurrent();
+        AssistSetup.Apply();
+        Log.Info($"driving assist: {LevelName(s.DriveAssist)}");
+        Refresh();
+    }
+
+    public void ToggleHold()
+    {
+        var s = Settings.Current;
+        s.HoldToAccelerate = !s.HoldToAccelerate;
+        Settings.SaveCurrent();
+        AssistSetup.Apply();
+        Refresh();
+    }
+
+    public static string LevelName(DriveAssistLevel l) => l switch
+    {
+        DriveAssistLevel.Light => "LIGHT",
+        DriveAssistLevel.Strong => "STRONG",
+        _ => "OFF",
+    };
+
+    void Refresh()
+    {
+        var s = Settings.Current;
+        if (AssistText != null) AssistText.Text = AssistPrefix + LevelName(s.DriveAssist);
+        if (HoldText != null) HoldText.Text = s.HoldToAccelerate ? "ON" : "OFF (TAP)";
+    }
+}
+
+/// <summary>The HUD badge: shown while the assist is on, and saying so when it brakes for the driver.</summary>
+public sealed class AssistBadge : Behaviour
+{
+    public UiImage? Badge, Icon;
+    public UiText? Text;
+    string? _shown;
+
+    protected override void OnLateFrame()
+    {
+        var level = DrivingAssist.Level;
+        bool on = level != DriveAssistLevel.Off && DrivingAssist.Current != null;
+        if (Badge != null && Badge.Owner.ActiveSelf != on) Badge.Owner.SetActive(on);
+        if (!on || Text == null) return;
+        var a = DrivingAssist.Current!;
+        bool braking = a.Stopping || a.BrakingForTraffic;
+        string text = braking ? "ASSIST: AUTO BRAKE" : level == DriveAssistLevel.Strong ? "ASSIST: STRONG" : "ASSIST: LIGHT";
+        if (ReferenceEquals(text, _shown)) return;
+        _shown = text;
+        Text.Text = text;
+        var colour = braking ? UiKit.Warn : UiKit.Accent;
+        Text.Color = colour;
+        if (Icon != null) Icon.Color = colour;
+        if (Badge != null) Badge.OutlineColor = colour.WithAlpha((byte)150);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>How much the driving assist helps.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<DriveAssistLevel>))]
+public enum DriveAssistLevel { Off, Light, Strong }
+
+/// <summary>
+/// Lays the autopilot's knowledge of the course over the player's input. Light: steering back
+/// towards the line, more the further the car is off it or turned away from it, and a stop before
+/// a gap the car is too slow to clear. Strong: the line is held whenever the player does not steer,
+/// and the throttle follows the autopilot's speeds. Whatever the player steers or brakes wins in
+/// proportion to how hard. In traffic missions the line is the lane being driven and the gap is to
+/// the car ahead. One per level scene; it puts itself on the live car.
+/// </summary>
+public sealed class DrivingAssist : Behaviour, IDriveAssist
+{
+    /// <summary>The level in use; the settings write it, and it takes effect at the next physics step.</summary>
+    public static DriveAssistLevel Level = DriveAssistLevel.Off;
+
+    /// <summary>Firm braking the stop before a gap counts on, m/s² (the cars manage more).</summary>
+    public const float StopDecel = 6f;
+
+    /// <summary>Speed the cars gain at full throttle below their top speed, m/s² (they manage about 5).</summary>
+    public const float FullThrottleGain = 4.5f;
+
+    /// <summary>The assist of the running scene, if any.</summary>
+    public static DrivingAssist? Current { get; private set; }
+
+    /// <summary>The assist is braking the car to a stop short of a gap, or holding it there.</summary>
+    public bool Stopping => _stopFor >= 0;
+
+    /// <summary>Braking for the car ahead (traffic).</summary>
+    public bool BrakingForTraffic { get; private set; }
+
+    /// <summary>The line the assist follows on this level (none in traffic).</summary>
+    public CourseLine? Line => _line;
+
+    VehicleController? _car;
+    LevelData? _data;
+    CourseLine? _line;
+    TrafficLevel? _traffic;
+    int _hint;
+    int _stopFor = -1;
+    bool _backing;
+    float _backFor;
+    float _accel, _lastSpeed;
+    Vector3 _lastPos;
+
+    protected override void OnCreated() => Current = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Current == this) Current = null;
+        if (_car != null && _car.Assist == this) _car.Assist = null;
+    }
+
+    protected override void OnFrame()
+    {
+        var car = LiveCar(out var data, out var traffic);
+        if (car != _car)
+        {
+            if (_car != null && _car.Assist == this) _car.Assist = null;
+            _car = car;
+            Reset();
+        }
+        if (_car != null) _car.Assist = this;
+        _traffic = traffic;
+        if (data != _data)
+        {
+            _data = data;
+            _line = data == null ? null : new CourseLine(data);
+            Reset();
+        }
+    }
+
+    void Reset()
+    {
+        _hint = 0;
+        _stopFor = -1;
+        _backing = false;
+        _accel = 0f;
+        _lastSpeed = 0f;
+        if (_car != null) _lastPos = _car.Transform.Position;
+    }
+
+    static VehicleController? LiveCar(out LevelData? data, out TrafficLevel? traffic)
+    {
+        data = null;
+        traffic = null;
+        if (GameManagerRace.Instance is { } gm)
+        {
+            traffic = TrafficLevel.Active;
+            return gm.Car is { ActiveInHierarchy: true } o ? o.GetComponent<VehicleController>() : null;
+        }
+        data = LevelSeletion.Instance?.ActiveLevel?.GetComponent<LevelRoot>()?.Data;
+        return CarSelection.Current?.myCar;
+    }
+
+    static bool ControlsShown()
+    {
+        var canvas = GamePlay.Instance?._DynCanvas ?? GameManagerRace.Instance?._DynCanvas;
+        return canvas is not { Enabled: false };
+    }
+
+    public DriveInput Apply(VehicleController car, DriveInput input)
+    {
+        var level = Level;
+        if (level == DriveAssistLevel.Off || car != _car || !ControlsShown())
+        {
+            _stopFor = -1;
+            _backing = false;
+            BrakingForTraffic = false;
+            return input;
+        }
+        var pos = car.Transform.Position;
+        float v = car.ForwardSpeed;
+        // A continue or a restart put the car somewhere else: start over from there.
+        if (Vector3.DistanceSquared(pos, _lastPos) > 15f * 15f) Reset();
+        _lastPos = pos;
+        _accel += ((v - _lastSpeed) / Clock.FixedDelta - _accel) * 0.2f;
+        _lastSpeed = v;
+
+        if (_traffic?.Traffic is { } system) return Traffic(car, input, level, system, _traffic.Data, v);
+        if (_line == null || _line.Count < 2) return input;
+        return Course(car, input, level, _line, v);
+    }
+
+    DriveInput Course(VehicleController car, DriveInput input, DriveAssistLevel level, CourseLine line, float v)
+    {
+        var pos = car.Transform.Position;
+        float along = line.Locate(pos, ref _hint, out float offset, out var direction);
+        float steer = input.Steer, throttle = input.Throttle, brake = input.Brake;
+        bool handbrake = input.Handbrake;
+        float speed = MathF.Abs(v);
+
+        // Steering: the autopilot's aim at a point ahead on the line.
+        var aim = line.PointAt(along + 9f + speed * 0.35f);
+        var local = car.Transform.InverseTransformDirection(aim - pos);
+        float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
+        float lineSteer = Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
+        var fwd = car.Transform.Forward;
+        float headingOff = HeadingOff(fwd, direction);
+        float help = level == DriveAssistLevel.Strong ? 1f : 0.85f * MathF.Max(Ramp(MathF.Abs(offset), 1f, 4f), Ramp(headingOff, 4f, 25f));
+        if (v < -0.5f) help = 0f; // reversing: the player's own
+        steer += help * (1f - MathF.Abs(steer)) * (lineSteer - steer);
+
+        // Throttle at strong: the autopilot's speeds, slowed for the bends ahead.
+        if (level == DriveAssistLevel.Strong && brake < 0.1f)
+        {
+            float bend = line.BendAhead(along, 15f + speed * 1.8f, fwd);
+            float target = line.SpeedAt(_hint) * (1f - 0.6f * Math.Clamp(bend / 90f, 0f, 1f));
+            target = MathF.Min(target, car.maxspeed);
+            float kmh = v * 3.6f;
+            if (kmh < target - 3f) throttle = MathF.Max(throttle, 1f);
+            else if (kmh > target + 8f && throttle < 0.5f) { throttle = 0f; brake = Math.Clamp((kmh - target) / 30f, 0.2f, 1f); }
+            else throttle = MathF.Max(throttle, 0.35f);
+        }
+
+        // A gap ahead that this speed will not clear: stop short of it.
+        int j = line.NextJump(along);
+        if (_stopFor >= 0 && _stopFor != j) { _stopFor = -1; _backing = false; }
+        if (j >= 0 && input.Brake < 0.3f)
+        {
+            var jump = line.Jumps[j];
+            float foot = jump.StopAt + CourseLine.StopShort;
+            float need = along <= foot ? jump.NeedMs
+                : jump.LipNeedMs + (jump.NeedMs - jump.LipNeedMs) * Math.Clamp((jump.TakeOffAt - along) / MathF.Max(0.1f, jump.TakeOffAt - foot), 0f, 1f);
+            // What the car will gain before the ramp: at full throttle (the player's, or the strong assist's, which takes the autopilot's jump speeds) what it can do; else what it is doing.
+            float gain = (throttle > 0.9f || level == DriveAssistLevel.Strong) && v * 3.6f < car.maxspeed - 10f ? FullThrottleGain : throttle > 0.1f ? MathF.Max(0f, 0.6f * _accel) : 0f;
+            float reach = v * v + 2f * gain * MathF.Max(0f, foot - along);
+            bool tooSlow = v < 0.3f || reach < need * need;
+            float toStop = jump.StopAt - along;
+            float stopping = speed * speed / (2f * StopDecel) + speed * 0.2f;
+            // Only while a stop short of the edge is still possible: braking on the lip makes a fall certain.
+            bool canStop = stopping < jump.TakeOffAt - along - 1f;
+            if (_stopFor != j && tooSlow && v > 0f && toStop - stopping < 1f && canStop && !(v < 0.3f && toStop > 1f))
+                _stopFor = j;
+            if (_stopFor == j)
+            {
+                if (_backing)
+                {
+                    // Strong, hands off: back up far enough to reach the jump's speed, then go.
+                    _backFor += Clock.FixedDelta;
+                    float runUp = jump.NeedMs * jump.NeedMs / (2f * FullThrottleGain) + 10f;
+                    bool stalled = _backFor > 1f && v > -0.2f;
+                    if (along < jump.StopAt - runUp || stalled || input.Throttle > 0.1f) { _backing = false; _stopFor = -1; }
+                    else { throttle = 0f; brake = 1f; } // the brake reverses a standing car
+                }
+                else if (!tooSlow && toStop > stopping + 3f) _stopFor = -1; // the player found the speed after all
+                else if (v > 0.4f) { throttle = 0f; brake = 1f; }
+                else if (level == DriveAssistLevel.Strong && input.Throttle < 0.1f) { _backing = true; _backFor = 0f; throttle = 0f; brake = 0f; }
+                else { throttle = 0f; brake = 0f; } // stood still: the car parks
+            }
+        }
+        else if (input.Brake >= 0.3f) { _stopFor = -1; _backing = false; }
+        return new DriveInput(Math.Clamp(steer, -1f, 1f), throttle, brake, handbrake, input.Nitro);
+    }
+
+    DriveInput Traffic(VehicleController car, DriveInput input, DriveAssistLevel level, TrafficSystem traffic, TrafficLevelData d, float v)
+    {
+        var pos = car.Transform.Position;
+        float steer = input.Steer, throttle = input.Throttle, brake = input.Brake;
+        float half = car.Setup.ChassisHalfExtents.X + 0.1f;
+
+        // Keep the lane the car is in: a sideways speed towards its middle, as a heading (the mission's heading assist taken off).
+        float targetX = traffic.LaneX(traffic.LaneAt(pos.X));
+        var fwd = car.Transform.Forward;
+        float heading = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
+        float vxWanted = Math.Clamp((targetX - pos.X) * 1.1f, -4f, 4f);
+        float vx = car.Body?.Velocity.X ?? 0f;
+        float headingWanted = MathF.Atan2(vxWanted, MathF.Max(1f, v)) * 180f / MathF.PI;
+        float wheelWanted = (headingWanted - heading) * 1.6f + (vxWanted - vx) * 0.6f;
+        var s = car.Setup;
+        float lockDeg = s.SteerLockLowDeg + (s.SteerLockHighDeg - s.SteerLockLowDeg) * Math.Clamp(v * 3.6f / s.SteerFadeSpeedKmh, 0f, 1f);
+        float headingAssist = VehicleController.HeadingAssistDeg(Saved.Get(SavedKeys.Mode), car.verticalAngle);
+        float laneSteer = Math.Clamp((wheelWanted - headingAssist) / MathF.Max(1f, lockDeg), -1f, 1f);
+        float help = level == DriveAssistLevel.Strong ? 1f : 0.85f * MathF.Max(Ramp(MathF.Abs(targetX - pos.X), 0.5f, 1.6f), Ramp(MathF.Abs(heading), 8f, 30f));
+        if (v < 1f) help = 0f;
+        steer += help * (1f - MathF.Abs(steer)) * (laneSteer - steer);
+
+        // The car ahead in this lane: never faster than a firm stop short of it allows.
+        float gap = float.MaxValue, lead = 0f;
+        var cars = traffic.Cars;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var c = cars[i];
+            if (c.State == TrafficState.Parked) continue;
+            var p = c.Position;
+            float front = p.Z - pos.Z - c.Length * 0.5f - 2.4f;
+            if (front <= -1f || front > 120f || MathF.Abs(p.X - pos.X) > c.Width * 0.5f + half + 0.8f) continue;
+            if (front < gap) { gap = front; lead = c.Wrecked ? MathF.Max(0f, c.Body.Velocity.Z) : c.Speed; }
+        }
+        float safe = gap < float.MaxValue ? lead + MathF.Sqrt(2f * 4f * MathF.Max(0f, gap - 6f)) : float.MaxValue;
+        if (level == DriveAssistLevel.Strong && brake < 0.1f)
+        {
+            float cruise = MathF.Min(d.AutopilotSpeedKmh / 3.6f, car.maxspeed / 3.6f - 1f);
+            float target = MathF.Min(cruise, safe);
+            throttle = v < target - 0.5f ? MathF.Max(throttle, Math.Clamp((target - v) * 0.5f, 0.3f, 1f)) : MathF.Max(throttle, 0.25f);
+        }
+        BrakingForTraffic = v > safe + 0.5f && input.Brake < 0.3f;
+        if (BrakingForTraffic)
+        {
+            throttle = 0f;
+            brake = MathF.Max(brake, Math.Clamp((v - safe) * 0.3f, 0.3f, 1f));
+        }
+        return new DriveInput(Math.Clamp(steer, -1f, 1f), throttle, brake, input.Handbrake, input.Nitro);
+    }
+
+    static float HeadingOff(Vector3 fwd, Vector3 direction)
+    {
+        var f = new Vector3(fwd.X, 0, fwd.Z);
+        if (f.LengthSquared() < 1e-6f) return 0f;
+        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(f), direction), -1f, 1f);
+        return MathF.Acos(cos) * 180f / MathF.PI;
+    }
+
+    static float Ramp(float x, float from, float to) => Math.Clamp((x - from) / (to - from), 0f, 1f);
+
+    public static void ResetStatics()
+    {
+        Level = DriveAssistLevel.Off;
+        Current = null;
+    }
+}

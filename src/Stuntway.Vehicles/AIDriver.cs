@@ -17,6 +17,8 @@ public sealed class AIDriver : Behaviour
     /// <summary>0 to 1: how much a 90-degree bend ahead cuts the target speed.</summary>
     public float CornerSlowdown = 0.6f;
     public float TargetSpeedKmh = 120f;
+    /// <summary>Speed never driven over, km/h, whatever the aim; the aim alone may overshoot it by a fifth on a long straight.</summary>
+    public float SpeedLimitKmh = float.MaxValue;
     /// <summary>Metres from the last waypoint that count as arrived.</summary>
     public float ArriveRadius = 8f;
     /// <summary>How far ahead the driver looks, times the autopilot's distance (a careful driver looks further and turns less).</summary>
@@ -98,6 +100,9 @@ public sealed class AIDriver : Behaviour
         if (current < target - 3f) { _car.ThrottleInput = 1f; _car.brakeInput = 0f; }
         else if (current > target + 8f) { _car.ThrottleInput = 0f; _car.brakeInput = Math.Clamp((current - target) / 30f, 0.2f, 1f); }
         else { _car.ThrottleInput = 0.35f; _car.brakeInput = 0f; }
+        // A hard ceiling on top of the aim: off the gas just under it, a touch of brake over it.
+        if (current > SpeedLimitKmh - 1f) _car.ThrottleInput = 0f;
+        if (current > SpeedLimitKmh + 1f) _car.brakeInput = MathF.Max(_car.brakeInput, Math.Clamp((current - SpeedLimitKmh) / 10f, 0.1f, 1f));
     }
 
     float Hand(float wanted)

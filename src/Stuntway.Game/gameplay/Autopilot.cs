@@ -155,6 +155,8 @@ public sealed class AutopilotRunner : Behaviour
         _lastPos = pos;
         if (FromCheckpoint != null && Respawn(pos)) return;
         _ai.TargetSpeedKmh = TargetSpeed(pos);
+        // The share is of the autopilot's speed here, which its aim alone overshoots: held as a ceiling too.
+        _ai.SpeedLimitKmh = Profile.SpeedShare < 1f ? SpeedAt(_ai.CurrentIndex) * Profile.SpeedShare : float.MaxValue;
         // Hands on the wheel only once the driving controls are shown (a race intro or start lights hide them).
         _ai.Enabled = _finishedAt != null || GamePlay.Instance?._DynCanvas is not { Enabled: false };
 

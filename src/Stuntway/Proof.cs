@@ -176,7 +176,7 @@ public static class Proof
                 return new ProofResult(run, false, $"{run.Name}: failed: the game ended with exit code {p.ExitCode} and no result{(why != null ? $" ({why})" : "")}");
             }
             bool passed = p.ExitCode == 0 && m.Groups[1].Value.StartsWith("completed", StringComparison.Ordinal);
-            return new ProofResult(run, passed, $"{run.Name}: {m.Groups[1].Value}");
+            return new ProofResult(run, passed, $"{run.Name}: {m.Groups[1].Value}{(run.Judged ? "" : " (information)")}");
         }
     }
 }

@@ -25,6 +25,8 @@ public sealed class AIDriver : Behaviour
     public float SightScale = 1f;
     /// <summary>How hard the wheel is turned towards the aim point (1: sharply, as the autopilot; a slower hand needs a gentler one).</summary>
     public float SteerGain = 1f;
+    /// <summary>Backs out, wheel turned the other way, when pushing against something without moving (a wall after a spin).</summary>
+    public bool BacksOut;
     /// <summary>Seconds the wheel lags what the driver sees (0: none). A new player turns about 0.25 s late.</summary>
     public float SteerDelay;
     /// <summary>Slow wobble on the wheel, share of full lock (0: none); a few hundredths read as an unsteady hand.</summary>
@@ -40,6 +42,7 @@ public sealed class AIDriver : Behaviour
     VehicleController? _car;
     int _index;
     readonly SteeringHand _hand = new();
+    float _pushingFor, _backingFor, _backSteer;
 
     protected override void OnStart() => _car = Owner.GetComponent<VehicleController>();
 
@@ -103,6 +106,27 @@ public sealed class AIDriver : Behaviour
         // A hard ceiling on top of the aim: off the gas just under it, a touch of brake over it.
         if (current > SpeedLimitKmh - 1f) _car.ThrottleInput = 0f;
         if (current > SpeedLimitKmh + 1f) _car.brakeInput = MathF.Max(_car.brakeInput, Math.Clamp((current - SpeedLimitKmh) / 10f, 0.1f, 1f));
+        if (BacksOut) BackOut();
+    }
+
+    /// <summary>After 1.5 s of gas without getting anywhere, 1.5 s in reverse with the wheel the other way swings the nose round.</summary>
+    void BackOut()
+    {
+        float dt = Time.FixedDelta;
+        if (_backingFor > 0f)
+        {
+            _backingFor -= dt;
+            _car!.ThrottleInput = 0f;
+            _car.brakeInput = 1f;
+            _car.SteerInput = _backSteer;
+            return;
+        }
+        bool pushing = _car!.ThrottleInput > 0.3f && MathF.Abs(_car.speed) < 3f;
+        _pushingFor = pushing ? _pushingFor + dt : 0f;
+        if (_pushingFor < 1.5f) return;
+        _pushingFor = 0f;
+        _backingFor = 1.5f;
+        _backSteer = _car.SteerInput >= 0f ? -1f : 1f;
     }
 
     float Hand(float wanted)

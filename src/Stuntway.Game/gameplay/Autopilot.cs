@@ -31,7 +31,8 @@ public sealed record AutopilotResult(int Mode, int Level, bool Completed, float 
 /// </summary>
 /// <param name="SteerGain">How hard the wheel is turned towards the aim (1: the autopilot's sharp hand).</param>
 /// <param name="SightScale">How far ahead the driver aims, times the autopilot's distance.</param>
-public sealed record DriverProfile(string Name, float SpeedShare, float SteerDelaySeconds, float SteerNoise, float BrakeAheadSeconds, float SteerGain = 1f, float SightScale = 1f)
+/// <param name="BacksOut">Reverses out of a wall it is pushing against, as a player would.</param>
+public sealed record DriverProfile(string Name, float SpeedShare, float SteerDelaySeconds, float SteerNoise, float BrakeAheadSeconds, float SteerGain = 1f, float SightScale = 1f, bool BacksOut = false)
 {
     public static readonly DriverProfile Autopilot = new("autopilot", 1f, 0f, 0f, 0f);
 
@@ -40,7 +41,7 @@ public sealed record DriverProfile(string Name, float SpeedShare, float SteerDel
     /// ahead of jumps and bends. A late hand as sharp as the autopilot's weaves off the road within 100 m; a
     /// newcomer looks further ahead and turns gently, so this one does too.
     /// </summary>
-    public static readonly DriverProfile Casual = new("casual", 0.85f, 0.25f, 0.05f, 3f, SteerGain: 0.5f, SightScale: 1.5f);
+    public static readonly DriverProfile Casual = new("casual", 0.85f, 0.25f, 0.05f, 3f, SteerGain: 0.5f, SightScale: 1.5f, BacksOut: true);
 }
 
 /// <summary>
@@ -180,6 +181,7 @@ public sealed class AutopilotRunner : Behaviour
         _ai.Loop = false;
         _ai.SteerGain = Profile.SteerGain;
         _ai.SightScale = Profile.SightScale;
+        _ai.BacksOut = Profile.BacksOut;
         _ai.SteerDelay = Profile.SteerDelaySeconds;
         _ai.SteerNoise = Profile.SteerNoise;
         _ai.NoiseSeed = DriverSeed;

@@ -77,6 +77,11 @@ public static class Proof
     /// <summary>Runs the proof and prints its lines and verdict. Exit code 0 only when every judged run passed.</summary>
     public static int Run(Options o, TextWriter output, TextWriter err)
     {
+        if (o.Mode is int m && o.Level is int l && ModeCatalogue.ForMode(m) is { } entry && l > entry.LastLevel)
+        {
+            err.WriteLine($"stuntway: --level {l}: mode {m} has levels 1 to {entry.LastLevel}");
+            return 2;
+        }
         var runs = Runs(LevelCatalog.Current, o.Mode, o.Level);
         if (runs.Count == 0)
         {

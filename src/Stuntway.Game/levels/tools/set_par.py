@@ -17,10 +17,11 @@ import sys
 
 LEVELS = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
 
-# Share added to the autopilot's time. Stunt players retry, so their par is kinder than the races', where a
-# rival ends 1 to 12 % behind the autopilot and beating it already means a near-autopilot run. Mode 7 hands the
-# player a random car, often slower than the autopilot's.
-MARGINS = {1: 0.25, 2: 0.10, 3: 0.10, 5: 0.20, 6: 0.15, 7: 0.30}
+# Share added to the autopilot's time. The casual driver (a careful new player) takes 1.13 to 1.30 times the
+# autopilot's time on a clean run, so it earns 2 stars and 3 need a run close to the autopilot's. A race is
+# won only against a rival a few per cent behind the autopilot anyway; mode 7 hands out random cars, some
+# slower than the autopilot's, so its margin is the widest.
+MARGINS = {1: 0.15, 2: 0.10, 3: 0.10, 5: 0.12, 6: 0.10, 7: 0.20}
 PAR_MIN, PAR_MAX = 10, 999  # the range the game accepts
 
 LINE = re.compile(r"^level (\d+):(\d+) from start: completed in ([\d.]+) s")

@@ -100,7 +100,7 @@ public sealed class AutopilotRunner : Behaviour
     RespawnPoint? _respawn;
     readonly List<Vector3> _lostAt = new();
     float? _putBackAt;
-    bool _poseChecked, _groundedSince;
+    bool _poseChecked, _groundedAfterPutBack;
 
     protected override void OnCreated()
     {
@@ -250,8 +250,8 @@ public sealed class AutopilotRunner : Behaviour
             _poseChecked = true;
             if (PoseFault(pos) is { } fault) { End(false, $"put back at checkpoint {FromCheckpoint} {fault}"); return true; }
         }
-        if (_car.Grounded) _groundedSince = true;
-        if (since > 3f && !_groundedSince)
+        if (_car.Grounded) _groundedAfterPutBack = true;
+        if (since > 3f && !_groundedAfterPutBack)
         {
             End(false, string.Create(CultureInfo.InvariantCulture, $"put back at checkpoint {FromCheckpoint}, the car found no road under its wheels within 3 s ({pos.X:0}, {pos.Y:0}, {pos.Z:0})"));
             return true;

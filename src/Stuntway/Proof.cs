@@ -152,6 +152,9 @@ public static class Proof
     {
         if (!run.Built) return new ProofResult(run, false, $"{run.Name}: failed: the level is not built (only its template exists)");
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A child runs one hot loop for a few seconds: compiled fully at once, it needs a third less CPU than
+        // when its methods are compiled twice over. The whole proof prints the same lines either way.
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
         foreach (var a in prefix) psi.ArgumentList.Add(a);
         foreach (var a in run.Arguments(dataDir, levels)) psi.ArgumentList.Add(a);
         Process p;

@@ -12,23 +12,43 @@ namespace Stuntway.Tests.Gameplay;
 /// </summary>
 public class ProofTests
 {
-    /// <summary>A copy of the shipped levels with level 1:1 replaced by a 300 m straight, its second checkpoint turned as given.</summary>
-    static DirectoryInfo FixtureLevels(float secondCheckpointYaw)
+    /// <summary>A 300 m straight with two checkpoints, the second turned as given.</summary>
+    static string Straight(float secondCheckpointYaw) => $$"""
+        {
+          "level": 1, "caption": "Proof Straight", "built": true,
+          "startPoint1": { "position": [0, 0, 5] }, "startPoint2": { "position": [0, 0, 5] },
+          "pieces": [ { "type": "straight", "position": [0, 0, 150], "size": [12, 1, 320] } ],
+          "checkpoints": [ { "position": [0, 0, 100] }, { "position": [0, 0, 200], "rotation": [0, {{secondCheckpointYaw}}, 0] } ],
+          "finish": { "position": [0, 0, 290], "size": [12, 5, 4] },
+          "autopilot": { "speed": 80, "waypoints": [ [0, 0, 10], [0, 0, 150], [0, 0, 310] ] }
+        }
+        """;
+
+    /// <summary>A jump over an 8 m gap whose one checkpoint hangs over the gap: the car flies through it, and is put back over nothing.</summary>
+    const string CheckpointOverAGap = """
+        {
+          "level": 1, "caption": "Proof Gap", "built": true,
+          "startPoint1": { "position": [0, 0, 5] }, "startPoint2": { "position": [0, 0, 5] },
+          "pieces": [
+            { "type": "straight", "position": [0, 0, 45], "size": [12, 1, 90.4] },
+            { "type": "ramp", "position": [0, 0, 90], "size": [12, 3, 14] },
+            { "type": "gap", "position": [0, 3, 108], "size": [12, 9, 8] },
+            { "type": "straight", "position": [0, 3, 147], "size": [12, 1, 70.4] }
+          ],
+          "checkpoints": [ { "position": [0, 3, 108] } ],
+          "finish": { "position": [0, 3, 170], "size": [12, 5, 4] },
+          "autopilot": { "speed": 125, "waypoints": [ [0, 0, 10], [0, 0, 50], [0, 0, 97], [0, 3, 147, 105], [0, 3, 180, 105] ] }
+        }
+        """;
+
+    /// <summary>A copy of the shipped levels with level 1:1 replaced by <paramref name="level"/>.</summary>
+    static DirectoryInfo FixtureLevels(string level)
     {
         var dir = Directory.CreateTempSubdirectory("stuntway-proof-levels-");
         foreach (var f in Directory.GetFiles(LevelCatalog.DefaultDirectory, "*.json")) File.Copy(f, Path.Combine(dir.FullName, Path.GetFileName(f)));
         var path = Path.Combine(dir.FullName, LevelCatalog.FileName(1));
         var doc = JsonNode.Parse(File.ReadAllText(path))!;
-        doc["levels"]![0] = JsonNode.Parse($$"""
-            {
-              "level": 1, "caption": "Proof Straight", "built": true,
-              "startPoint1": { "position": [0, 0, 5] }, "startPoint2": { "position": [0, 0, 5] },
-              "pieces": [ { "type": "straight", "position": [0, 0, 150], "size": [12, 1, 320] } ],
-              "checkpoints": [ { "position": [0, 0, 100] }, { "position": [0, 0, 200], "rotation": [0, {{secondCheckpointYaw}}, 0] } ],
-              "finish": { "position": [0, 0, 290], "size": [12, 5, 4] },
-              "autopilot": { "speed": 80, "waypoints": [ [0, 0, 10], [0, 0, 150], [0, 0, 310] ] }
-            }
-            """);
+        doc["levels"]![0] = JsonNode.Parse(level);
         File.WriteAllText(path, doc.ToJsonString());
         return dir;
     }
@@ -52,7 +72,7 @@ public class ProofTests
     [Fact]
     public async Task A_sound_level_is_proved_from_its_start_and_each_checkpoint_and_the_proof_exits_0()
     {
-        var levels = FixtureLevels(secondCheckpointYaw: 0);
+        var levels = FixtureLevels(Straight(secondCheckpointYaw: 0));
         try
         {
             var (code, lines) = await Prove(levels);
@@ -78,7 +98,7 @@ public class ProofTests
     [Fact]
     public async Task A_checkpoint_that_puts_the_car_back_facing_the_wrong_way_fails_its_run_with_the_reason_and_exit_1()
     {
-        var levels = FixtureLevels(secondCheckpointYaw: 180);
+        var levels = FixtureLevels(Straight(secondCheckpointYaw: 180));
         try
         {
             var (code, lines) = await Prove(levels);
@@ -86,6 +106,21 @@ public class ProofTests
             Assert.Matches($"^level 1:1 from checkpoint 1: {Time}$", lines[1]);
             Assert.Equal("level 1:1 from checkpoint 2: failed: put back at checkpoint 2 facing 180 degrees away from the course", lines[2]);
             Assert.Contains("proved 2 of 3", lines);
+            Assert.Equal(1, code);
+        }
+        finally { levels.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public async Task A_checkpoint_over_a_gap_fails_its_run_when_the_car_put_back_there_is_lost()
+    {
+        var levels = FixtureLevels(CheckpointOverAGap);
+        try
+        {
+            var (code, lines) = await Prove(levels);
+            Assert.Matches($"^level 1:1 from start: {Time}$", lines[0]);
+            Assert.Matches(@"^level 1:1 from checkpoint 1: failed: a life was lost \d+\.\d s after being put back at checkpoint 1 \(", lines[1]);
+            Assert.Contains("proved 1 of 2", lines);
             Assert.Equal(1, code);
         }
         finally { levels.Delete(recursive: true); }
@@ -120,7 +155,7 @@ public class ProofTests
     [Fact]
     public void The_casual_driver_keeps_to_85_percent_of_the_autopilots_speed()
     {
-        var levels = FixtureLevels(secondCheckpointYaw: 0);
+        var levels = FixtureLevels(Straight(secondCheckpointYaw: 0));
         try
         {
             LevelCatalog.LoadAll(levels.FullName);

@@ -35,7 +35,10 @@ public static partial class GameSetup
     /// </summary>
     /// <param name="loadNow">False from inside a running frame (tours): the scene loads after the frame.</param>
     /// <param name="reportOutcome">Without the autopilot: nobody drives, and the outcome is printed once decided.</param>
-    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true, bool reportOutcome = false)
+    /// <param name="profile">How the autopilot drives (its own way by default).</param>
+    /// <param name="fromCheckpoint">A respawn run: put back at this checkpoint by the game's continue, timed from there.</param>
+    public static string? StartLevel(EngineHost host, int mode, int level, bool autopilot, TextWriter? output = null, bool quitWhenDone = true, bool loadNow = true, bool reportOutcome = false,
+        DriverProfile? profile = null, int? fromCheckpoint = null)
     {
         var entry = ModeCatalogue.ForMode(mode);
         if (entry == null) return $"there is no mode {mode}; modes are 1 to 7";
@@ -53,17 +56,26 @@ public static partial class GameSetup
         host.Store.Set(SavedKeys.CameraChecking, 0);
         if (AutopilotRunner.Current is { } previous) SceneObject.Destroy(previous.Owner);
         if (TrafficAutopilotRunner.Current is { } previousTraffic) SceneObject.Destroy(previousTraffic.Owner);
+        profile ??= DriverProfile.Autopilot;
+        // The casual driver's wobble repeats level by level.
+        int driverSeed = mode * 100 + level;
+        // A player comes from the menu, which leaves coins enough for a continue at a checkpoint.
+        if (profile != DriverProfile.Autopilot || fromCheckpoint != null) host.Store.Set(SavedKeys.Coins, MainMenu.MenuCoinBalance);
         if (autopilot && mode == LevelCatalog.TrafficMode)
         {
             var runnerObj = new SceneObject("Autopilot");
             SceneObject.KeepAlive(runnerObj);
-            runnerObj.AddComponent(new TrafficAutopilotRunner { Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone });
+            runnerObj.AddComponent(new TrafficAutopilotRunner { Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone, Profile = profile, DriverSeed = driverSeed });
         }
         else if (autopilot || reportOutcome)
         {
             var runnerObj = new SceneObject("Autopilot");
             SceneObject.KeepAlive(runnerObj);
-            runnerObj.AddComponent(new AutopilotRunner { Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone, Drive = autopilot });
+            runnerObj.AddComponent(new AutopilotRunner
+            {
+                Mode = mode, Level = level, Output = output ?? Console.Out, QuitWhenDone = quitWhenDone, Drive = autopilot,
+                Profile = profile, DriverSeed = driverSeed, FromCheckpoint = fromCheckpoint,
+            });
         }
         if (loadNow) host.Scenes.LoadNow(entry.Scene);
         else host.Scenes.Load(entry.Scene);

@@ -9,6 +9,10 @@ public sealed record GameLaunch
     public int? Mode { get; init; }
     public int? Level { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>With the autopilot: drive past this checkpoint, be put back there by the game's continue, and finish from it.</summary>
+    public int? Checkpoint { get; init; }
+    /// <summary>With the autopilot: drive like a careful new player (<see cref="DriverProfile.Casual"/>).</summary>
+    public bool Casual { get; init; }
     /// <summary>Without the autopilot: print the level's outcome once decided and quit (headless runs with no input).</summary>
     public bool ReportOutcome { get; init; }
     public string? Replay { get; init; }
@@ -85,6 +89,12 @@ public static partial class GameSetup
                 return $"--level {level.ToString(inv)}: mode {mode.ToString(inv)} has levels 1 to {entry.LastLevel.ToString(inv)}";
             if (launch.Autopilot && !HasAutopilot(mode))
                 return $"--autopilot: mode {mode.ToString(inv)} has no autopilot path; the autopilot drives modes {string.Join(", ", LevelCatalog.Modes)}";
+            if (launch.Checkpoint is int k && launch.Level is int l)
+            {
+                if (mode == LevelCatalog.TrafficMode) return "--checkpoint: the traffic missions have no checkpoints";
+                if (LevelCatalog.Current.Level(mode, l) is { } data && RespawnPoints.Of(data).Count is var count && k > count)
+                    return $"--checkpoint {k.ToString(inv)}: level {mode.ToString(inv)}:{l.ToString(inv)} has {count.ToString(inv)} checkpoint{(count == 1 ? "" : "s")}";
+            }
         }
         if (launch.Scene != null && ResolveScene(host.Scenes, launch.Scene) == null)
             return $"--scene {launch.Scene}: no such scene; known scenes: {string.Join(", ", KnownScenes(host.Scenes))}";
@@ -109,7 +119,8 @@ public static partial class GameSetup
         badArgument = false;
         if (launch.Mode is int mode && launch.Level is int level)
         {
-            if (StartLevel(host, mode, level, launch.Autopilot, reportOutcome: launch.ReportOutcome) is { } levelError) return levelError;
+            var profile = launch.Casual ? DriverProfile.Casual : DriverProfile.Autopilot;
+            if (StartLevel(host, mode, level, launch.Autopilot, reportOutcome: launch.ReportOutcome, profile: profile, fromCheckpoint: launch.Checkpoint) is { } levelError) return levelError;
             return StartTour(host, launch);
         }
         int index = 0;

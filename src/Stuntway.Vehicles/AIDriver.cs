@@ -17,8 +17,22 @@ public sealed class AIDriver : Behaviour
     /// <summary>0 to 1: how much a 90-degree bend ahead cuts the target speed.</summary>
     public float CornerSlowdown = 0.6f;
     public float TargetSpeedKmh = 120f;
+    /// <summary>Speed never driven over, km/h, whatever the aim; the aim alone may overshoot it by a fifth on a long straight.</summary>
+    public float SpeedLimitKmh = float.MaxValue;
     /// <summary>Metres from the last waypoint that count as arrived.</summary>
     public float ArriveRadius = 8f;
+    /// <summary>How far ahead the driver looks, times the autopilot's distance (a careful driver looks further and turns less).</summary>
+    public float SightScale = 1f;
+    /// <summary>How hard the wheel is turned towards the aim point (1: sharply, as the autopilot; a slower hand needs a gentler one).</summary>
+    public float SteerGain = 1f;
+    /// <summary>Backs out, wheel turned the other way, when pushing against something without moving (a wall after a spin).</summary>
+    public bool BacksOut;
+    /// <summary>Seconds the wheel lags what the driver sees (0: none). A new player turns about 0.25 s late.</summary>
+    public float SteerDelay;
+    /// <summary>Slow wobble on the wheel, share of full lock (0: none); a few hundredths read as an unsteady hand.</summary>
+    public float SteerNoise;
+    /// <summary>Seed of the wobble, so a run repeats.</summary>
+    public int NoiseSeed = 1;
 
     public bool Finished { get; private set; }
     /// <summary>0 to 1 along the path.</summary>
@@ -27,6 +41,8 @@ public sealed class AIDriver : Behaviour
 
     VehicleController? _car;
     int _index;
+    readonly SteeringHand _hand = new();
+    float _pushingFor, _backingFor, _backSteer;
 
     protected override void OnStart() => _car = Owner.GetComponent<VehicleController>();
 
@@ -48,6 +64,8 @@ public sealed class AIDriver : Behaviour
     {
         Finished = false;
         _index = Nearest();
+        // A car put back somewhere else starts with its hands steady, not with the old lane's steering queued.
+        _hand.Reset();
     }
 
     protected override void OnPhysicsStep()
@@ -64,10 +82,19 @@ public sealed class AIDriver : Behaviour
             return;
         }
         float speedMs = MathF.Abs(_car.speed) / 3.6f;
-        var aim = PointAhead(pos, LookAhead + speedMs * 0.35f);
-        var local = _car.Transform.InverseTransformDirection(aim - pos);
-        float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
-        _car.SteerInput = Math.Clamp(angle / MathF.Max(5f, _car.MaxSteerAngle), -1f, 1f);
+        // A driver whose hands lag steers for where the car will be when they act: it carries on
+        // at its speed and turn rate meanwhile. Without that foresight a late hand weaves ever wider.
+        var from = pos;
+        float yawAhead = 0f;
+        if (SteerDelay > 0f && _car.Body is { } body)
+        {
+            from = pos + Flat(body.Velocity) * SteerDelay;
+            yawAhead = body.AngularVelocity.Y * SteerDelay;
+        }
+        var aim = PointAhead(from, (LookAhead + speedMs * 0.35f) * SightScale);
+        var local = _car.Transform.InverseTransformDirection(aim - from);
+        float angle = (MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) - yawAhead) * 180f / MathF.PI;
+        _car.SteerInput = Hand(Math.Clamp(angle * SteerGain / MathF.Max(5f, _car.MaxSteerAngle), -1f, 1f));
 
         float bend = BendAhead(pos, 15f + speedMs * 1.8f);
         float target = TargetSpeedKmh * (1f - CornerSlowdown * Math.Clamp(bend / 90f, 0f, 1f));
@@ -76,6 +103,38 @@ public sealed class AIDriver : Behaviour
         if (current < target - 3f) { _car.ThrottleInput = 1f; _car.brakeInput = 0f; }
         else if (current > target + 8f) { _car.ThrottleInput = 0f; _car.brakeInput = Math.Clamp((current - target) / 30f, 0.2f, 1f); }
         else { _car.ThrottleInput = 0.35f; _car.brakeInput = 0f; }
+        // A hard ceiling on top of the aim: off the gas just under it, a touch of brake over it.
+        if (current > SpeedLimitKmh - 1f) _car.ThrottleInput = 0f;
+        if (current > SpeedLimitKmh + 1f) _car.brakeInput = MathF.Max(_car.brakeInput, Math.Clamp((current - SpeedLimitKmh) / 10f, 0.1f, 1f));
+        if (BacksOut) BackOut();
+    }
+
+    /// <summary>After 1.5 s of gas without getting anywhere, 1.5 s in reverse with the wheel the other way swings the nose round.</summary>
+    void BackOut()
+    {
+        float dt = Time.FixedDelta;
+        if (_backingFor > 0f)
+        {
+            _backingFor -= dt;
+            _car!.ThrottleInput = 0f;
+            _car.brakeInput = 1f;
+            _car.SteerInput = _backSteer;
+            return;
+        }
+        bool pushing = _car!.ThrottleInput > 0.3f && MathF.Abs(_car.speed) < 3f;
+        _pushingFor = pushing ? _pushingFor + dt : 0f;
+        if (_pushingFor < 1.5f) return;
+        _pushingFor = 0f;
+        _backingFor = 1.5f;
+        _backSteer = _car.SteerInput >= 0f ? -1f : 1f;
+    }
+
+    float Hand(float wanted)
+    {
+        _hand.Delay = SteerDelay;
+        _hand.Noise = SteerNoise;
+        _hand.Seed = NoiseSeed;
+        return _hand.Turn(wanted);
     }
 
     void Advance(Vector3 pos)
@@ -177,4 +236,53 @@ public sealed class AIDriver : Behaviour
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
+
+/// <summary>
+/// A driver's hands on the wheel: the steering they meant <see cref="Delay"/> seconds ago, plus a slow
+/// seeded wobble of up to <see cref="Noise"/> of full lock. Call <see cref="Turn"/> once per physics step.
+/// </summary>
+public sealed class SteeringHand
+{
+    /// <summary>Seconds of reaction lag (0: none); whole physics steps, rounded up.</summary>
+    public float Delay;
+    /// <summary>Wobble amplitude, share of full lock (0: none).</summary>
+    public float Noise;
+    public int Seed = 1;
+
+    readonly Queue<float> _lag = new();
+    RandomSource? _random;
+    float _wobble, _wobbleTarget, _wobbleFor;
+
+    /// <summary>Physics steps the wheel lags behind.</summary>
+    public int LagSteps => Delay > 0f ? Math.Max(1, (int)MathF.Ceiling(Delay / Time.FixedDelta - 1e-3f)) : 0;
+
+    /// <summary>Forgets the queued steering (a car put back elsewhere starts with its wheel straight).</summary>
+    public void Reset() => _lag.Clear();
+
+    public float Turn(float wanted)
+    {
+        float steer = wanted;
+        int lag = LagSteps;
+        if (lag > 0)
+        {
+            _lag.Enqueue(wanted);
+            // Until the lag has passed, the wheel stays where it was at the start: straight.
+            steer = _lag.Count > lag ? _lag.Dequeue() : 0f;
+        }
+        if (Noise > 0f)
+        {
+            _random ??= new RandomSource(Seed);
+            // A new aim every 0.4 to 1.2 s, eased towards, so the hand drifts rather than buzzes.
+            _wobbleFor -= Time.FixedDelta;
+            if (_wobbleFor <= 0f)
+            {
+                _wobbleTarget = _random.Range(-Noise, Noise);
+                _wobbleFor = _random.Range(0.4f, 1.2f);
+            }
+            _wobble += (_wobbleTarget - _wobble) * MathF.Min(1f, Time.FixedDelta * 3f);
+            steer += _wobble;
+        }
+        return Math.Clamp(steer, -1f, 1f);
+    }
 }

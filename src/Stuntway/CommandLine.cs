@@ -33,6 +33,16 @@ public sealed record Options
     public int? Minutes { get; init; }
     /// <summary>Passes over every built level (--soak N).</summary>
     public int? Soak { get; init; }
+    /// <summary>Drive every level from its start and from each checkpoint (--prove), in child processes.</summary>
+    public bool Prove { get; init; }
+    /// <summary>Child processes the proof runs at once; null: one per core.</summary>
+    public int? Jobs { get; init; }
+    /// <summary>With --autopilot: the respawn run from this checkpoint.</summary>
+    public int? Checkpoint { get; init; }
+    /// <summary>With --autopilot: the careful new player instead of the autopilot.</summary>
+    public bool Casual { get; init; }
+    /// <summary>Level data read from here instead of the levels/ shipped with the game.</summary>
+    public string? LevelsDir { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -51,6 +61,17 @@ public sealed record Options
                                 and the outcome is printed once the level is decided)
           --frames N            stop after N frames
           --autopilot           let the computer drive the player's car to the finish
+          --checkpoint K        with --autopilot: drive past checkpoint K, be put back there by the
+                                game's continue and finish from it (respawn check)
+          --casual              with --autopilot: drive like a careful new player (85 % of the
+                                speed, a quarter second late on the wheel, slowing early)
+          --prove               with --headless: drive every level from its start and from each
+                                checkpoint, the traffic missions from their start, and the casual
+                                driver over every level, in parallel processes; one line per run,
+                                then "proved N of N"; exits 0 only when all pass
+                                (--mode M narrows it to one mode, --mode M --level L to one level)
+          --jobs N              processes the proof runs at once (default: one per core)
+          --levels DIR          read the level files from DIR instead of the shipped levels/
           --screenshot FILE     save the last frame as PNG (needs a window)
           --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
                                 screenshots into --screenshot-dir
@@ -147,20 +168,35 @@ public sealed record Options
                 case "--soak":
                     if (Number(a, Next(), 1, 1000, "a number of passes from 1 to 1000", out var sp) is { } soakError) return (null, soakError);
                     o = o with { Soak = sp }; break;
-                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor":
+                case "--prove" when Flag(): o = o with { Prove = true }; break;
+                case "--casual" when Flag(): o = o with { Casual = true }; break;
+                case "--jobs":
+                    if (Number(a, Next(), 1, 256, "a number of processes from 1 to 256", out var j) is { } jobsError) return (null, jobsError);
+                    o = o with { Jobs = j }; break;
+                case "--checkpoint":
+                    if (Number(a, Next(), 1, 99, "a checkpoint number from 1 to 99", out var k) is { } checkpointError) return (null, checkpointError);
+                    o = o with { Checkpoint = k }; break;
+                case "--levels":
+                    if (Next() is not { Length: > 0 } levels) return (null, "--levels needs a directory");
+                    o = o with { LevelsDir = levels }; break;
+                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual":
                     return (null, $"{a} takes no value, not '{inline}'");
                 default: return (null, $"unknown argument '{args[i]}'");
             }
         }
         if (o.Help || o.Version) return (o, null);
         if (o.Fullscreen && o.SizeGiven) return (null, "--fullscreen: cannot be used together with --windowed");
-        if ((o.Mode == null) != (o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
+        if (o.Prove && ProveError(o) is { } proveError) return (null, proveError);
+        if ((o.Checkpoint != null || o.Casual) && !o.Autopilot) return (null, $"{(o.Checkpoint != null ? "--checkpoint" : "--casual")} goes together with --autopilot");
+        if (o.Checkpoint != null && o.Casual) return (null, "--checkpoint: cannot be used together with --casual");
+        if (o.Jobs != null && !o.Prove) return (null, "--jobs: goes together with --prove");
+        if ((o.Mode == null) != (o.Level == null) && !(o.Prove && o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
         if (o.Mode != null && o.Scene != null) return (null, "--scene: cannot be used with --mode and --level, which pick the scene");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Minutes != null && o.Monkey == null) return (null, "--minutes: goes together with --monkey SEED");
         if ((o.Monkey != null || o.Soak != null) && SuiteError(o) is { } suiteError) return (null, suiteError);
-        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null)
-            return (null, "--headless needs --frames N, --mode M --level L, --autopilot, --replay, --tour, --monkey SEED or --soak N");
+        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null && !o.Prove)
+            return (null, "--headless needs --frames N, --mode M --level L, --autopilot, --replay, --tour, --monkey SEED, --soak N or --prove");
         if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
         return (o, null);
     }
@@ -174,6 +210,16 @@ public sealed record Options
         string? other = o.Scene != null ? "--scene" : o.Mode != null ? "--mode" : o.Frames != null ? "--frames" : o.Autopilot ? "--autopilot"
             : o.Tour != null ? "--tour" : o.Replay != null ? "--replay" : o.Record != null ? "--record" : null;
         return other == null ? null : $"{name}: cannot be used together with {other}";
+    }
+
+    /// <summary>The proof runs the game itself, one child per run: it needs the null backend and takes no other launch.</summary>
+    static string? ProveError(Options o)
+    {
+        if (!o.Headless) return "--prove needs --headless";
+        string? other = o.Scene != null ? "--scene" : o.Frames != null ? "--frames" : o.Autopilot ? "--autopilot" : o.Tour != null ? "--tour"
+            : o.Replay != null ? "--replay" : o.Record != null ? "--record" : o.Monkey != null ? "--monkey" : o.Soak != null ? "--soak"
+            : o.Checkpoint != null ? "--checkpoint" : o.Casual ? "--casual" : null;
+        return other == null ? null : $"--prove: cannot be used together with {other}";
     }
 
     static string? Number(string name, string? token, int min, int max, string what, out int value) =>

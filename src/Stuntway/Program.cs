@@ -32,11 +32,14 @@ namespace Stuntway
                 return 0;
             }
             // Level data is checked before anything else starts, so a bad file never opens a window.
-            if (GameSetup.LoadLevelData() is { } levelError)
+            if (GameSetup.LoadLevelData(o.LevelsDir) is { } levelError)
             {
                 err.WriteLine($"stuntway: {levelError}");
                 return 1;
             }
+
+            // The proof's children each get a data directory of their own; the parent touches none.
+            if (o.Prove) return Proof.Run(o, output, err);
 
             // The suites play hard on the save: unless told where, they get a directory of their own, not the player's.
             bool suite = o.Monkey != null || o.Soak != null;
@@ -51,6 +54,7 @@ namespace Stuntway
             var launch = new GameLaunch
             {
                 Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
+                Checkpoint = o.Checkpoint, Casual = o.Casual,
                 Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
             };
             if (CheckArguments(launch, dataDir) is { } argumentError)

@@ -5,13 +5,43 @@ using Stuntway.Vehicles;
 
 namespace Stuntway.Game;
 
-/// <summary>How an autopilot run ended.</summary>
-public sealed record AutopilotResult(int Mode, int Level, bool Completed, float Seconds, string? Reason, int LivesLost)
+/// <summary>How an autopilot run ended. <see cref="Checkpoint"/>: the run was put back there and timed from it.</summary>
+public sealed record AutopilotResult(int Mode, int Level, bool Completed, float Seconds, string? Reason, int LivesLost, int? Checkpoint = null, bool Casual = false)
 {
-    /// <summary>The one line the run prints: "level M:L completed in S s" or "level M:L failed: reason".</summary>
-    public string Line => Completed
-        ? string.Create(CultureInfo.InvariantCulture, $"level {Mode}:{Level} completed in {Seconds:0.0} s")
-        : $"level {Mode}:{Level} failed: {Reason}";
+    /// <summary>
+    /// The one line the run prints: "level M:L completed in S s" or "level M:L failed: reason"; from a
+    /// checkpoint "level M:L from checkpoint K: …"; the casual driver "casual M:L: completed in S s, N lives lost".
+    /// </summary>
+    public string Line
+    {
+        get
+        {
+            string who = Casual ? $"casual {Mode}:{Level}:" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}:" : $"level {Mode}:{Level}";
+            if (!Completed) return $"{who} failed: {Reason}";
+            string lives = Casual ? $", {LivesLost} {(LivesLost == 1 ? "life" : "lives")} lost" : "";
+            return string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s{lives}");
+        }
+    }
+}
+
+/// <summary>
+/// How the computer drives: the autopilot's own way, or like a careful new player. Speeds are a share of
+/// the autopilot's; the steering lag and wobble go to the <see cref="AIDriver"/>; a driver that brakes
+/// ahead slows to the speed of a section (a jump's run-up, a bend) that many seconds before it, not at it.
+/// </summary>
+/// <param name="SteerGain">How hard the wheel is turned towards the aim (1: the autopilot's sharp hand).</param>
+/// <param name="SightScale">How far ahead the driver aims, times the autopilot's distance.</param>
+/// <param name="BacksOut">Reverses out of a wall it is pushing against, as a player would.</param>
+public sealed record DriverProfile(string Name, float SpeedShare, float SteerDelaySeconds, float SteerNoise, float BrakeAheadSeconds, float SteerGain = 1f, float SightScale = 1f, bool BacksOut = false)
+{
+    public static readonly DriverProfile Autopilot = new("autopilot", 1f, 0f, 0f, 0f);
+
+    /// <summary>
+    /// At most 85 % of the autopilot's speed, a quarter second late on the wheel with a small wobble, slowing 3 s
+    /// ahead of jumps and bends. A late hand as sharp as the autopilot's weaves off the road within 100 m; a
+    /// newcomer looks further ahead and turns gently, so this one does too.
+    /// </summary>
+    public static readonly DriverProfile Casual = new("casual", 0.85f, 0.25f, 0.05f, 3f, SteerGain: 0.5f, SightScale: 1.5f, BacksOut: true);
 }
 
 /// <summary>
@@ -39,6 +69,21 @@ public sealed class AutopilotRunner : Behaviour
     /// <summary>False: nobody drives; the run only reports the outcome (the idle player of a race).</summary>
     public bool Drive = true;
 
+    /// <summary>How the car is driven.</summary>
+    public DriverProfile Profile = DriverProfile.Autopilot;
+
+    /// <summary>Seed of the driver's wobble (the casual driver's), so a run repeats.</summary>
+    public int DriverSeed = 1;
+
+    /// <summary>
+    /// Respawn run: drive from the start to this checkpoint (1-based, see <see cref="RespawnPoints"/>),
+    /// have the game's continue put the car back there as after a lost life, and time the run from there.
+    /// </summary>
+    public int? FromCheckpoint;
+
+    /// <summary>Game seconds after being put back within which a lost life means the place itself is unsafe.</summary>
+    public const float SafeSeconds = 5f;
+
     public static AutopilotResult? Result { get; private set; }
 
     /// <summary>The runner of the run under way, if any.</summary>
@@ -52,6 +97,10 @@ public sealed class AutopilotRunner : Behaviour
     int _livesLost;
     float _slowFor;
     Vector3 _lastPos;
+    RespawnPoint? _respawn;
+    readonly List<Vector3> _lostAt = new();
+    float? _putBackAt;
+    bool _poseChecked, _groundedAfterPutBack;
 
     protected override void OnCreated()
     {
@@ -76,7 +125,10 @@ public sealed class AutopilotRunner : Behaviour
     {
         _livesLost++;
         var p = _car != null ? _car.Transform.Position : Vector3.Zero;
+        _lostAt.Add(p);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"autopilot: life lost near ({p.X:0}, {p.Y:0}, {p.Z:0}), {used} used"));
+        if (_putBackAt is float at && Time.Now - at < SafeSeconds)
+            End(false, string.Create(CultureInfo.InvariantCulture, $"a life was lost {Time.Now - at:0.0} s after being put back at checkpoint {FromCheckpoint} ({p.X:0}, {p.Y:0}, {p.Z:0})"));
     }
 
     void OnOutcome(bool completed)
@@ -102,7 +154,10 @@ public sealed class AutopilotRunner : Behaviour
         // A continue puts the car back along the path: the driver picks up from there.
         if (Vector3.DistanceSquared(pos, _lastPos) > 15f * 15f) _ai.Restart();
         _lastPos = pos;
-        _ai.TargetSpeedKmh = SpeedAt(_ai.CurrentIndex);
+        if (FromCheckpoint != null && Respawn(pos)) return;
+        _ai.TargetSpeedKmh = TargetSpeed(pos);
+        // The share is of the autopilot's speed here, which its aim alone overshoots: held as a ceiling too.
+        _ai.SpeedLimitKmh = Profile.SpeedShare < 1f ? SpeedAt(_ai.CurrentIndex) * Profile.SpeedShare : float.MaxValue;
         // Hands on the wheel only once the driving controls are shown (a race intro or start lights hide them).
         _ai.Enabled = _finishedAt != null || GamePlay.Instance?._DynCanvas is not { Enabled: false };
 
@@ -124,10 +179,100 @@ public sealed class AutopilotRunner : Behaviour
         _ai = car.Owner.GetComponent<AIDriver>() ?? car.Owner.AddComponent<AIDriver>();
         _ai.Waypoints = _data.Autopilot.Waypoints.Select(w => w.Position).ToList();
         _ai.Loop = false;
+        _ai.SteerGain = Profile.SteerGain;
+        _ai.SightScale = Profile.SightScale;
+        _ai.BacksOut = Profile.BacksOut;
+        _ai.SteerDelay = Profile.SteerDelaySeconds;
+        _ai.SteerNoise = Profile.SteerNoise;
+        _ai.NoiseSeed = DriverSeed;
+        if (FromCheckpoint is int k && _respawn == null)
+        {
+            var points = RespawnPoints.Of(_data);
+            if (k < 1 || k > points.Count) { End(false, $"level {Mode}:{Level} has {points.Count} checkpoints; there is no checkpoint {k}"); return; }
+            _respawn = points[k - 1];
+        }
         _ai.Enabled = true;
         _ai.Restart();
         _lastPos = car.Transform.Position;
         _slowFor = 0f;
+    }
+
+    /// <summary>
+    /// The speed the driver aims for here: the path's, scaled by the profile; a driver that brakes ahead
+    /// takes the slowest speed the path asks for within that many seconds' travel.
+    /// </summary>
+    float TargetSpeed(Vector3 pos)
+    {
+        int index = _ai!.CurrentIndex;
+        float speed = SpeedAt(index);
+        if (Profile.BrakeAheadSeconds > 0f)
+        {
+            var wps = _data!.Autopilot.Waypoints;
+            float reach = MathF.Max(30f, MathF.Abs(_car!.speed) / 3.6f * Profile.BrakeAheadSeconds);
+            var prev = pos;
+            for (int i = index + 1; i < wps.Count && reach > 0f; i++)
+            {
+                reach -= Vector3.Distance(prev, wps[i].Position);
+                prev = wps[i].Position;
+                if (reach > 0f && wps[i].SpeedKmh is float s) speed = MathF.Min(speed, s);
+            }
+        }
+        return speed * Profile.SpeedShare;
+    }
+
+    /// <summary>
+    /// The respawn run: once the car has passed the checkpoint (the checkpoint memory holds it), the game's
+    /// own continue after a lost life puts it back; then the put-back pose is checked. True while the car waits for it.
+    /// </summary>
+    bool Respawn(Vector3 pos)
+    {
+        if (_respawn == null || _car == null) return false;
+        if (_putBackAt == null)
+        {
+            if (CheckpointController.tempPos is { } held && Vector3.DistanceSquared(held.Transform.Position, _respawn.CarPosition) < 2f * 2f && GamePlay.Instance is { } gp)
+            {
+                // As the menu would have left it: enough coins that a continue goes back to the checkpoint.
+                if (Saved.Get(SavedKeys.Coins) < GamePlay.ContinueCost) Saved.Set(SavedKeys.Coins, MainMenu.MenuCoinBalance);
+                _putBackAt = Time.Now;
+                _finishedAt = null;
+                _livesLost = 0;
+                _lostAt.Clear();
+                Log.Info($"autopilot: checkpoint {FromCheckpoint} passed; the continue puts the car back there");
+                gp.SetPositionsOfPlayer__2();
+                return true;
+            }
+            return false;
+        }
+        float since = Time.Now - _putBackAt.Value;
+        // Checked inside the hold, while the car stands exactly where the continue put it (a reload takes a frame).
+        if (!_poseChecked && since >= 0.1f && since < CheckpointController.HoldSeconds && Vector3.Distance(pos, _respawn.CarPosition) < 1.5f)
+        {
+            _poseChecked = true;
+            if (PoseFault(pos) is { } fault) { End(false, $"put back at checkpoint {FromCheckpoint} {fault}"); return true; }
+        }
+        if (_car.Grounded) _groundedAfterPutBack = true;
+        if (since > 3f && !_groundedAfterPutBack)
+        {
+            End(false, string.Create(CultureInfo.InvariantCulture, $"put back at checkpoint {FromCheckpoint}, the car found no road under its wheels within 3 s ({pos.X:0}, {pos.Y:0}, {pos.Z:0})"));
+            return true;
+        }
+        if (since > 1f && !_poseChecked) { End(false, $"the continue did not put the car back at checkpoint {FromCheckpoint}"); return true; }
+        return false;
+    }
+
+    /// <summary>What is wrong with the put-back pose: tilted, facing off the course, moving; null when sound.</summary>
+    string? PoseFault(Vector3 pos)
+    {
+        var up = _car!.Transform.Up;
+        float tilt = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;
+        if (tilt > 25f) return string.Create(CultureInfo.InvariantCulture, $"tilted {tilt:0} degrees from upright");
+        var f = _car.Transform.Forward;
+        var flat = new Vector3(f.X, 0, f.Z);
+        var course = RespawnPoints.CourseDirection(_data!.Autopilot, pos);
+        float off = flat.LengthSquared() > 1e-4f ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(flat), course), -1f, 1f)) * 180f / MathF.PI : 180f;
+        if (off > 45f) return string.Create(CultureInfo.InvariantCulture, $"facing {off:0} degrees away from the course");
+        if (MathF.Abs(_car.speed) > 2f) return string.Create(CultureInfo.InvariantCulture, $"still moving at {MathF.Abs(_car.speed):0} km/h");
+        return null;
     }
 
     float SpeedAt(int index)
@@ -141,8 +286,12 @@ public sealed class AutopilotRunner : Behaviour
     void End(bool completed, string? reason)
     {
         if (Result != null) return;
-        float seconds = (_finishedAt ?? Time.Now) - MathF.Max(0f, _started);
-        Result = new AutopilotResult(Mode, Level, completed, seconds, reason, _livesLost);
+        if (completed && FromCheckpoint != null && _putBackAt == null) (completed, reason) = (false, $"the car never reached checkpoint {FromCheckpoint}");
+        // Where the lives went tells a level's author which piece to look at.
+        if (!completed && _lostAt.Count > 0 && reason != null && !reason.Contains(" after being put back", StringComparison.Ordinal))
+            reason += " (lives lost at " + string.Join(", ", _lostAt.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.X:0}, {p.Y:0}, {p.Z:0})"))) + ")";
+        float seconds = (_finishedAt ?? Time.Now) - MathF.Max(0f, _putBackAt ?? _started);
+        Result = new AutopilotResult(Mode, Level, completed, seconds, reason, _livesLost, FromCheckpoint, Profile != DriverProfile.Autopilot);
         Log.Info($"autopilot: {Result.Line} ({_livesLost} lives lost)");
         Report(Output, Result.Line, completed, QuitWhenDone);
     }

@@ -6,13 +6,18 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>How an autopilot run of a traffic mission ended, with its hits and close calls.</summary>
-public sealed record TrafficAutopilotResult(int Level, bool Completed, float Seconds, string? Reason, int Hits, int CloseCalls)
+public sealed record TrafficAutopilotResult(int Level, bool Completed, float Seconds, string? Reason, int Hits, int CloseCalls, bool Casual = false)
 {
-    /// <summary>The autopilot's usual line, then the hits taken and the close calls made.</summary>
-    public string Line => (Completed
-        ? string.Create(CultureInfo.InvariantCulture, $"level {LevelCatalog.TrafficMode}:{Level} completed in {Seconds:0.0} s")
-        : $"level {LevelCatalog.TrafficMode}:{Level} failed: {Reason}")
-        + string.Create(CultureInfo.InvariantCulture, $"; hits {Hits}, close calls {CloseCalls}");
+    /// <summary>The autopilot's usual line (the casual driver's "casual 4:L: …"), then the hits taken and the close calls made.</summary>
+    public string Line
+    {
+        get
+        {
+            string who = Casual ? $"casual {LevelCatalog.TrafficMode}:{Level}:" : $"level {LevelCatalog.TrafficMode}:{Level}";
+            return (Completed ? string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s") : $"{who} failed: {Reason}")
+                + string.Create(CultureInfo.InvariantCulture, $"; hits {Hits}, close calls {CloseCalls}");
+        }
+    }
 }
 
 /// <summary>
@@ -27,6 +32,9 @@ public sealed class TrafficAutopilotRunner : Behaviour
     public float StuckSeconds = 20f;
     public TextWriter? Output = Console.Out;
     public bool QuitWhenDone = true;
+    /// <summary>How the car is driven: its cruising speed is this share of the autopilot's, its hands lag and wobble as the profile says.</summary>
+    public DriverProfile Profile = DriverProfile.Autopilot;
+    public int DriverSeed = 1;
 
     public static TrafficAutopilotResult? Result { get; private set; }
     public static TrafficAutopilotRunner? Current { get; private set; }
@@ -73,6 +81,9 @@ public sealed class TrafficAutopilotRunner : Behaviour
         {
             _car = car;
             var driver = car.Owner.GetComponent<TrafficDriver>() ?? car.Owner.AddComponent<TrafficDriver>();
+            driver.SpeedShare = Profile.SpeedShare;
+            driver.Hand = Profile == DriverProfile.Autopilot ? null
+                : new SteeringHand { Delay = Profile.SteerDelaySeconds, Noise = Profile.SteerNoise, Seed = DriverSeed };
             driver.Enabled = true;
         }
         if (_car == null) return;
@@ -89,7 +100,7 @@ public sealed class TrafficAutopilotRunner : Behaviour
     {
         if (Result != null) return;
         float seconds = (_decidedAt ?? Time.Now) - MathF.Max(0f, _started);
-        Result = new TrafficAutopilotResult(Level, completed, seconds, reason, MissionStats.Hits, MissionStats.CloseCalls);
+        Result = new TrafficAutopilotResult(Level, completed, seconds, reason, MissionStats.Hits, MissionStats.CloseCalls, Profile != DriverProfile.Autopilot);
         Log.Info($"autopilot: {Result.Line}");
         AutopilotRunner.Report(Output, Result.Line, completed, QuitWhenDone);
     }
@@ -113,6 +124,10 @@ public sealed class TrafficDriver : Behaviour
     public float SpeedKmh;
     /// <summary>Sideways room kept from a passed car's side on a close pass, m: inside its volume, clear of its body.</summary>
     public float PassClearance = 0.6f;
+    /// <summary>Share of the cruising speed driven (1: the autopilot's; the casual driver 0.85).</summary>
+    public float SpeedShare = 1f;
+    /// <summary>Lag and wobble of the hands on the wheel; null: steers at once and steadily.</summary>
+    public SteeringHand? Hand;
 
     VehicleController? _car;
     TrafficLevel? _level;
@@ -208,7 +223,7 @@ public sealed class TrafficDriver : Behaviour
         }
 
         // Speed: cruise, or follow what is ahead in the lane being driven into.
-        float cruise = (SpeedKmh > 0f ? SpeedKmh : d.AutopilotSpeedKmh) / 3.6f;
+        float cruise = (SpeedKmh > 0f ? SpeedKmh : d.AutopilotSpeedKmh) * SpeedShare / 3.6f;
         cruise = MathF.Min(cruise, _car.maxspeed / 3.6f - 1f);
         int speedLane = traffic.LaneAt(targetX);
         float gap = MathF.Min(clear[speedLane], clear[lane]);
@@ -225,14 +240,19 @@ public sealed class TrafficDriver : Behaviour
         // Steering: a sideways speed towards the target, as a heading; the assist's part is taken off.
         var fwd = _car.Transform.Forward;
         float heading = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
-        float vxWanted = Math.Clamp((targetX - pos.X) * 1.1f, -4f, 4f);
         float vx = _car.Body?.Velocity.X ?? 0f;
+        // Late hands steer for where the car will be when they act (see AIDriver).
+        float lag = Hand?.Delay ?? 0f;
+        float seenX = pos.X + vx * lag;
+        heading += (_car.Body?.AngularVelocity.Y ?? 0f) * lag * 180f / MathF.PI;
+        float vxWanted = Math.Clamp((targetX - seenX) * 1.1f, -4f, 4f);
         float headingWanted = MathF.Atan2(vxWanted, v) * 180f / MathF.PI;
         float wheelWanted = (headingWanted - heading) * 1.6f + (vxWanted - vx) * 0.6f;
         var s = _car.Setup;
         float lockDeg = s.SteerLockLowDeg + (s.SteerLockHighDeg - s.SteerLockLowDeg) * Math.Clamp(v * 3.6f / s.SteerFadeSpeedKmh, 0f, 1f);
         float assist = VehicleController.HeadingAssistDeg(Saved.Get(SavedKeys.Mode), _car.verticalAngle);
-        _car.SteerInput = Math.Clamp((wheelWanted - assist) / MathF.Max(1f, lockDeg), -1f, 1f);
+        float steer = Math.Clamp((wheelWanted - assist) / MathF.Max(1f, lockDeg), -1f, 1f);
+        _car.SteerInput = Hand?.Turn(steer) ?? steer;
         _car.Handbrake = false;
     }
 }

@@ -16,6 +16,12 @@ public class CommandLineTests
     [InlineData("--frames -3", "--frames needs a positive number")]
     [InlineData("--data-dir", "--data-dir needs a directory")]
     [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--prove", "--prove needs --headless")]
+    [InlineData("--headless --prove --autopilot", "--prove: cannot be used together with --autopilot")]
+    [InlineData("--headless --prove --level 3", "--level: goes together with --mode")]
+    [InlineData("--headless --mode 1 --level 1 --checkpoint 2", "--checkpoint goes together with --autopilot")]
+    [InlineData("--headless --autopilot --mode 1 --level 1 --checkpoint 2 --casual", "--checkpoint: cannot be used together with --casual")]
+    [InlineData("--headless --frames 5 --jobs 4", "--jobs: goes together with --prove")]
     public void Bad_arguments_are_refused_with_a_reason(string args, string reason)
     {
         var (o, error) = Options.Parse(args.Split(' '));

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Stuntway.Game;
+
+namespace Stuntway;
+
+/// <summary>One drive of the proof: a level from its start, from one of its checkpoints, or by the casual driver.</summary>
+public sealed record ProofRun(int Mode, int Level, int? Checkpoint, bool Casual, bool FirstHalf, bool Built = true)
+{
+    /// <summary>The start of the run's line, before ": completed …" or ": failed: …".</summary>
+    public string Name => Casual ? $"casual {Mode}:{Level}" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}" : $"level {Mode}:{Level} from start";
+
+    /// <summary>A casual run of the second half of a mode is reported, not judged.</summary>
+    public bool Judged => !Casual || FirstHalf;
+
+    /// <summary>The game's arguments that make one child process drive this run.</summary>
+    public List<string> Arguments(string dataDir, string? levelsDir)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var a = new List<string> { "--data-dir", dataDir, "--headless", "--autopilot", "--mode", Mode.ToString(inv), "--level", Level.ToString(inv), "--seed", "1" };
+        if (Checkpoint is int k) a.AddRange(["--checkpoint", k.ToString(inv)]);
+        if (Casual) a.Add("--casual");
+        if (levelsDir != null) a.AddRange(["--levels", levelsDir]);
+        return a;
+    }
+}
+
+/// <summary>How one run ended: its line as the proof prints it.</summary>
+public sealed record ProofResult(ProofRun Run, bool Passed, string Line);
+
+/// <summary>
+/// --headless --prove: every course level driven by the autopilot from its start and again from each of its
+/// checkpoints (the game's continue puts the car back there), every traffic mission from its start, and the
+/// casual driver over every level. Each run is a child process of its own (the game keeps its state in
+/// statics, one level at a time), as many at once as there are cores. Lines come out in list order.
+/// </summary>
+public static class Proof
+{
+    /// <summary>Wall seconds a child may take before it is stopped; a run ends itself within 600 game seconds, some 15 s here.</summary>
+    public const int ChildTimeoutSeconds = 300;
+
+    /// <summary>The runs of the proof, narrowed to a mode or one level.</summary>
+    public static List<ProofRun> Runs(LevelCatalog catalog, int? mode = null, int? level = null)
+    {
+        var runs = new List<ProofRun>();
+        var casual = new List<ProofRun>();
+        foreach (var entry in ModeCatalogue.All.OrderBy(m => m.Mode))
+        {
+            if (mode != null && entry.Mode != mode) continue;
+            int count = entry.LastLevel;
+            for (int n = 1; n <= count; n++)
+            {
+                if (level != null && n != level) continue;
+                bool firstHalf = n <= count / 2;
+                if (entry.Mode == LevelCatalog.TrafficMode)
+                {
+                    runs.Add(new ProofRun(entry.Mode, n, null, false, firstHalf));
+                    casual.Add(new ProofRun(entry.Mode, n, null, true, firstHalf));
+                    continue;
+                }
+                if (catalog.Level(entry.Mode, n) is not { Built: true } data)
+                {
+                    // A template is no course: it counts, and fails, so nothing unproven passes for proven.
+                    runs.Add(new ProofRun(entry.Mode, n, null, false, firstHalf, Built: false));
+                    continue;
+                }
+                runs.Add(new ProofRun(entry.Mode, n, null, false, firstHalf));
+                foreach (var cp in RespawnPoints.Of(data)) runs.Add(new ProofRun(entry.Mode, n, cp.Number, false, firstHalf));
+                casual.Add(new ProofRun(entry.Mode, n, null, true, firstHalf));
+            }
+        }
+        runs.AddRange(casual);
+        return runs;
+    }
+
+    /// <summary>Runs the proof and prints its lines and verdict. Exit code 0 only when every judged run passed.</summary>
+    public static int Run(Options o, TextWriter output, TextWriter err)
+    {
+        if (o.Mode is int m && o.Level is int l && ModeCatalogue.ForMode(m) is { } entry && l > entry.LastLevel)
+        {
+            err.WriteLine($"stuntway: --level {l}: mode {m} has levels 1 to {entry.LastLevel}");
+            return 2;
+        }
+        var runs = Runs(LevelCatalog.Current, o.Mode, o.Level);
+        if (runs.Count == 0)
+        {
+            err.WriteLine("stuntway: --prove: nothing to drive (no built level matches)");
+            return 2;
+        }
+        var (file, prefix) = ChildCommand();
+        string? levels = o.LevelsDir != null ? Path.GetFullPath(o.LevelsDir) : null;
+        int jobs = Math.Max(1, Math.Min(o.Jobs ?? Environment.ProcessorCount, Environment.ProcessorCount));
+        var scratch = Directory.CreateTempSubdirectory("stuntway-prove-").FullName;
+        var results = new ProofResult?[runs.Count];
+        int printed = 0;
+        var gate = new object();
+        long started = Stopwatch.GetTimestamp();
+        try
+        {
+            // In list order, so lines come out as the runs end; the long traffic and casual runs come last.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = jobs };
+            Parallel.ForEachAsync(Enumerable.Range(0, runs.Count), options, async (i, token) =>
+            {
+                var result = await Drive(runs[i], file, prefix, Path.Combine(scratch, $"run-{i}"), levels, token).ConfigureAwait(false);
+                lock (gate)
+                {
+                    results[i] = result;
+                    while (printed < results.Length && results[printed] is { } next)
+                    {
+                        output.WriteLine(next.Line);
+                        printed++;
+                    }
+                    output.Flush();
+                }
+            }).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { err.WriteLine($"stuntway: could not remove {scratch}: {e.Message}"); }
+        }
+
+        var all = results.Select(r => r!).ToList();
+        var proofRuns = all.Where(r => !r.Run.Casual).ToList();
+        var casualFirst = all.Where(r => r.Run.Casual && r.Run.FirstHalf).ToList();
+        var casualRest = all.Where(r => r.Run.Casual && !r.Run.FirstHalf).ToList();
+        int proved = proofRuns.Count(r => r.Passed);
+        output.WriteLine($"proved {proved} of {proofRuns.Count}");
+        output.WriteLine($"casual driver: finished {casualFirst.Count(r => r.Passed)} of {casualFirst.Count} first-half levels within three lives"
+            + (casualRest.Count > 0 ? $"; {casualRest.Count(r => r.Passed)} of {casualRest.Count} of the rest (information)" : ""));
+        double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stuntway: proof of {runs.Count} runs took {wall:0} s with {jobs} processes at once"));
+        output.Flush();
+        return all.All(r => r.Passed || !r.Run.Judged) ? 0 : 1;
+    }
+
+    /// <summary>The program and leading arguments that start this game again: the apphost itself, or dotnet with the game's assembly.</summary>
+    static (string File, string[] Prefix) ChildCommand()
+    {
+        var self = Environment.ProcessPath;
+        var dll = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "stuntway") return (self, []);
+        string host = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        return (host, [dll]);
+    }
+
+    static readonly Regex Outcome = new(@"^(?:level|casual) \d+:\d+(?: from checkpoint \d+)?:? (completed in .*|failed: .*)$");
+
+    static async Task<ProofResult> Drive(ProofRun run, string file, string[] prefix, string dataDir, string? levels, CancellationToken token)
+    {
+        if (!run.Built) return new ProofResult(run, false, $"{run.Name}: failed: the level is not built (only its template exists)");
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A child runs one hot loop for a few seconds: compiled fully at once, it needs a third less CPU than
+        // when its methods are compiled twice over. The whole proof prints the same lines either way.
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
+        foreach (var a in prefix) psi.ArgumentList.Add(a);
+        foreach (var a in run.Arguments(dataDir, levels)) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi) ?? throw new InvalidOperationException("no process"); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return new ProofResult(run, false, $"{run.Name}: failed: the game could not be started ({e.Message})");
+        }
+        using (p)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync(token);
+            var stderr = p.StandardError.ReadToEndAsync(token);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+            timeout.CancelAfter(TimeSpan.FromSeconds(ChildTimeoutSeconds));
+            try { await p.WaitForExitAsync(timeout.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                return new ProofResult(run, false, $"{run.Name}: failed: the run did not end within {ChildTimeoutSeconds} s");
+            }
+            string lastLine = (await stdout.ConfigureAwait(false)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+            string errors = await stderr.ConfigureAwait(false);
+            var m = Outcome.Match(lastLine);
+            if (!m.Success)
+            {
+                var why = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith("stuntway:", StringComparison.Ordinal));
+                return new ProofResult(run, false, $"{run.Name}: failed: the game ended with exit code {p.ExitCode} and no result{(why != null ? $" ({why})" : "")}");
+            }
+            bool passed = p.ExitCode == 0 && m.Groups[1].Value.StartsWith("completed", StringComparison.Ordinal);
+            return new ProofResult(run, passed, $"{run.Name}: {m.Groups[1].Value}{(run.Judged ? "" : " (information)")}");
+        }
+    }
+}

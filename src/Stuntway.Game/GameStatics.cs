@@ -38,6 +38,8 @@ public static class GameStatics
         () => starFxController.myStarFxController = null,
         () => MainMenu.levels_bool = MainMenu.store_bool = false,
         () => DisplaySettings.Current = DisplaySettings.Headless,
+        AccessibilityOptions.Reset,
+        AccessibilityView.ResetStatics,
         // The engine's listener, which the game's sound flag and settings drive.
         () =>
         {

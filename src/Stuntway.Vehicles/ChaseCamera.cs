@@ -16,6 +16,9 @@ public sealed class ChaseCamera : Behaviour
     public static bool camcompcheck;
 #pragma warning restore IDE1006
 
+    /// <summary>Reduced motion: the finish view does not swing round to the front of the car.</summary>
+    public static bool NoFinishSwing;
+
     public VehicleController? Target;
     /// <summary>Metres behind the car in the third-person view.</summary>
     public float Distance = 7.5f;
@@ -66,7 +69,7 @@ public sealed class ChaseCamera : Behaviour
             OrbitX += d.X * 0.3f;
             OrbitY = Math.Clamp(OrbitY - d.Y * 0.2f, -30f, 40f);
         }
-        if (camcompcheck && View == CameraView.ThirdPerson) { OrbitX = 140f; OrbitY = -10f; }
+        if (camcompcheck && View == CameraView.ThirdPerson && !NoFinishSwing) { OrbitX = 140f; OrbitY = -10f; }
 
         // Follow the heading on the ground plane so bumps and rolls do not shake the view.
         var fwd = car.Forward;

@@ -14,6 +14,28 @@ public sealed class Canvas : Component
     /// <summary>Higher draws on top and gets the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    static float _uiScale = 1f;
+
+    /// <summary>
+    /// The player's UI scale, 1 to 2: every widget placed straight on a canvas (or on a full-screen
+    /// stretched root) grows by it about its anchor point, children with it, as far as the 1280 x 720
+    /// reference area allows; a panel that would leave the screen grows only until it touches the edge.
+    /// </summary>
+    public static float UiScale
+    {
+        get => _uiScale;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+            if (v == _uiScale) return;
+            _uiScale = v;
+            LayoutVersion++;
+        }
+    }
+
+    /// <summary>Grows every frame and at every scale change: how far each panel may grow is worked out once per version.</summary>
+    internal static long LayoutVersion { get; set; }
+
     /// <summary>Pixel scale and offset of the reference area in a window of the given size.</summary>
     public static (float Scale, Vector2 Offset) Fit(Vector2 screen)
     {
@@ -52,28 +74,90 @@ public abstract class UiElement : Component
     /// <summary>Blocks pointer clicks on elements under it (panels do).</summary>
     public bool BlocksPointer { get; set; }
 
-    /// <summary>Rectangle in reference units, derived from the parents each time it is asked.</summary>
-    public UiRect Rect
+    /// <summary>Rectangle in reference units, derived from the parents (and the UI scale) each time it is asked.</summary>
+    public UiRect Rect => Layout().Rect;
+
+    /// <summary>The UI scale this element is laid out at: <see cref="Canvas.UiScale"/>, or less for a panel that fits only so.</summary>
+    public float LayoutScale => Canvas.UiScale == 1f ? 1f : Layout().K;
+
+    float _fit = 1f;
+    long _fitVersion = -1;
+
+    /// <summary>
+    /// Rectangle, scale and whether it spans the screen: a full-screen root passes the screen on to
+    /// its children, which then scale about their anchors; inside a scaled widget everything takes
+    /// its scale, so a panel's layout only grows and never changes shape.
+    /// </summary>
+    (UiRect Rect, float K, bool Full) Layout()
     {
-        get
+        UiRect pr;
+        float pk;
+        bool full;
+        if (ParentElement(Owner.Parent) is { } pe) (pr, pk, full) = pe.Layout();
+        else (pr, pk, full) = (new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight), 1f, true);
+        if (Stretch)
         {
-            var parentRect = ParentRect(Owner.Parent);
-            if (Stretch)
-                return new UiRect(parentRect.X + Offset.X, parentRect.Y + Offset.Y, parentRect.W - 2 * Offset.X, parentRect.H - 2 * Offset.Y);
-            float ax = parentRect.X + parentRect.W * Anchor.X + Offset.X;
-            float ay = parentRect.Y + parentRect.H * Anchor.Y + Offset.Y;
-            return new UiRect(ax - Size.X * Pivot.X, ay - Size.Y * Pivot.Y, Size.X, Size.Y);
+            float sk = full ? 1f : pk;
+            return (new UiRect(pr.X + Offset.X * sk, pr.Y + Offset.Y * sk, pr.W - 2 * Offset.X * sk, pr.H - 2 * Offset.Y * sk), sk, full);
         }
+        float k = full ? FitScale(pr) : pk;
+        float ax = pr.X + pr.W * Anchor.X + Offset.X * k;
+        float ay = pr.Y + pr.H * Anchor.Y + Offset.Y * k;
+        return (new UiRect(ax - Size.X * k * Pivot.X, ay - Size.Y * k * Pivot.Y, Size.X * k, Size.Y * k), k, false);
     }
 
-    static UiRect ParentRect(SceneObject? p)
+    static UiElement? ParentElement(SceneObject? p)
     {
         for (; p != null; p = p.Parent)
         {
-            if (p.GetComponent<UiElement>() is { } e) return e.Rect;
+            if (p.GetComponent<UiElement>() is { } e) return e;
             if (p.GetComponent<Canvas>() != null) break;
         }
-        return new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        return null;
+    }
+
+    /// <summary>
+    /// The scale of a widget placed on the screen: the UI scale, less if its shown part (itself and
+    /// its active children) would leave the reference area; never below 1. Everything in it is
+    /// linear in the scale about the anchor point, so its extent at scale 1 gives the answer.
+    /// </summary>
+    float FitScale(UiRect parent)
+    {
+        float want = Canvas.UiScale;
+        if (want == 1f) return 1f;
+        if (_fitVersion == Canvas.LayoutVersion) return _fit;
+        _fitVersion = Canvas.LayoutVersion;
+        _fit = want; // the children below read this while their extent is measured
+        var a = new Vector2(parent.X + parent.W * Anchor.X, parent.Y + parent.H * Anchor.Y);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        Extent(Owner, ref min, ref max);
+        min = (min - a) / want;
+        max = (max - a) / want;
+        float k = want;
+        if (min.X < 0f) k = MathF.Min(k, a.X / -min.X);
+        if (min.Y < 0f) k = MathF.Min(k, a.Y / -min.Y);
+        if (max.X > 0f) k = MathF.Min(k, (Canvas.ReferenceWidth - a.X) / max.X);
+        if (max.Y > 0f) k = MathF.Min(k, (Canvas.ReferenceHeight - a.Y) / max.Y);
+        _fit = Math.Clamp(k, 1f, want);
+        return _fit;
+    }
+
+    static void Extent(SceneObject o, ref Vector2 min, ref Vector2 max)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiElement { Enabled: true } e)
+            {
+                var r = e.Rect;
+                min = Vector2.Min(min, new Vector2(r.X, r.Y));
+                max = Vector2.Max(max, new Vector2(r.X + r.W, r.Y + r.H));
+            }
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.ActiveSelf && c.GetComponent<Canvas>() == null) Extent(c, ref min, ref max);
+        }
     }
 
     /// <summary>Product of this and the parents' alpha.</summary>

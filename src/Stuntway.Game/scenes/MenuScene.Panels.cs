@@ -285,6 +285,10 @@ public static partial class MenuScene
 
         var done = Cmd(menu, card, "SettingsDoneButton", "DONE", "cont", BottomLeft, new(40, -24), new(252, 58), UiIcon.Check);
         focus.Defaults[root] = done;
+        var access = AccessibilityView.Build(root);
+        UiKit.Button(card, "AccessibilityButton", "ACCESSIBILITY", BottomLeft, new(312, -24), new(300, 58), () => access.SetActive(true), UiIcon.Gear, UiKit.Style.Secondary, 21f);
+        focus.Modals.Insert(0, access);
+        focus.Defaults[access] = access.FindChild("Card")!.FindChild("ColourBlindButton")!.GetComponent<UiButton>()!;
         return root;
     }
 

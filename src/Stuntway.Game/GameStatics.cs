@@ -40,6 +40,8 @@ public static class GameStatics
         () => DisplaySettings.Current = DisplaySettings.Headless,
         AccessibilityOptions.Reset,
         AccessibilityView.ResetStatics,
+        () => PhotoCapture.Render = null,
+        ScreenGrade.Reset,
         // The engine's listener, which the game's sound flag and settings drive.
         () =>
         {

@@ -357,8 +357,8 @@ public static class DisplaySettings
 /// <summary>Which keys a driving action may take.</summary>
 public static class RebindRules
 {
-    /// <summary>Keys the game keeps for itself: back, menus, the window and screenshot keys.</summary>
-    public static bool Reserved(Key k) => k is Key.Escape or Key.Enter or Key.Tab or Key.F11 or Key.F12 or Key.None or Key.Count;
+    /// <summary>Keys the game keeps for itself: back, menus, the window, screenshot and photo-mode keys.</summary>
+    public static bool Reserved(Key k) => k is Key.Escape or Key.Enter or Key.Tab or Key.F11 or Key.F12 or Key.P or Key.None or Key.Count;
 
     /// <summary>A key as the settings panel shows it.</summary>
     public static string Name(Key k) => k switch

@@ -16,7 +16,7 @@ public static class PhotoCapture
 /// the player's car, kept within <see cref="FocusRadius"/> and <see cref="MaxDistance"/> of it, out
 /// of the course's solid pieces and above the ground. Field of view, roll, a colour grade and a
 /// vignette; the shot is saved at twice the window's size as a PNG under &lt;data dir&gt;/screenshots/
-/// with the screenshot key's toast. Entered from the pause panel's photo button or by P (pad: Back)
+/// with the screenshot key's toast. Entered from the pause panel's photo button or by P (pad: right stick click)
 /// while driving; leaving puts everything back as it was, the pause panel and its focus included.
 /// </summary>
 public sealed class PhotoMode : Behaviour
@@ -192,12 +192,12 @@ public sealed class PhotoMode : Behaviour
     {
         if (!Active)
         {
-            if ((Input.WasPressed(Key.P) || Input.WasPressed(PadButton.Back)) && Driving?.Invoke() == true) Enter();
+            if ((Input.WasPressed(Key.P) || Input.WasPressed(PadButton.RightStick)) && Driving?.Invoke() == true) Enter();
             return;
         }
         // The press that opened photo mode must not also close it.
         if (Time.FrameCount == _enteredFrame) return;
-        if (Input.BackPressed || Input.WasPressed(Key.P) || Input.WasPressed(PadButton.East) || Input.WasPressed(PadButton.Back)) { Leave(); return; }
+        if (Input.BackPressed || Input.WasPressed(Key.P) || Input.WasPressed(PadButton.RightStick)) { Leave(); return; }
         if (Input.WasPressed(Key.Enter) || Input.WasPressed(Key.Space) || Input.WasPressed(Key.F12) || Input.WasPressed(PadButton.South)) TakePhoto();
         if (Input.WasPressed(Key.G) || Input.WasPressed(PadButton.North)) NextGrade();
         if (Input.WasPressed(Key.V) || Input.WasPressed(PadButton.West)) NextVignette();

@@ -9,7 +9,7 @@ namespace Stuntway.Game;
 /// checkpoints, flame tongues on fire, arrows on boost pads, chequered finish posts; hazards keep
 /// their stripes and teeth) is built with every level and shown only while the palette is on.
 /// Colours come from a palette chosen to stay apart under red-green and blue-yellow deficiencies:
-/// danger is vermillion with black stripes, fire yellow on orange, checkpoints blue with white,
+/// danger is vermillion with black stripes, fire yellow flames on vermillion with tall tongues, checkpoints blue with white,
 /// boost pads sky blue with white chevrons, the finish black and white.
 /// </summary>
 public static class CoursePalette
@@ -26,7 +26,7 @@ public static class CoursePalette
     {
         yield return (Mat.Hazard, new(Vermillion, Black, TexturePattern.Stripes, 1.0f));
         yield return (Mat.HazardTeeth, new(Yellow, Yellow, TexturePattern.None, Mat.HazardTeeth.PatternScale));
-        yield return (Mat.Fire, new(Orange, Yellow, TexturePattern.Flame, Mat.Fire.PatternScale));
+        yield return (Mat.Fire, new(Vermillion, Yellow, TexturePattern.Flame, Mat.Fire.PatternScale));
         yield return (Mat.CheckpointGlow, new(Blue, White, TexturePattern.None, Mat.CheckpointGlow.PatternScale));
         yield return (Mat.FinishPost, new(Black, White, TexturePattern.Checker, 0.8f));
         yield return (DrivingAids.PadMat, new(SkyBlue, White, TexturePattern.Chevrons, DrivingAids.PadMat.PatternScale));
@@ -94,11 +94,13 @@ public static class CoursePalette
         for (int i = 0; i < n; i++)
         {
             float z = ((i + 0.5f) / n - 0.5f) * size.Z;
+            // Two arms meeting at a tip ahead: a chevron pointing the way the pad throws the car.
+            float h = arm * 0.3536f;
             foreach (var side in new[] { -1f, 1f })
             {
-                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * MathF.PI / 4f);
-                var at = new Vector3(side * arm * 0.35f, 0.12f, z - arm * 0.35f);
-                Marker(sw, pad, "Arrow", Primitives.Box, MarkerWhite, at, new Vector3(0.28f, 0.08f, arm), rot);
+                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * MathF.PI / 4f);
+                var at = new Vector3(side * h, 0.12f, z + arm * 0.5f - h);
+                Marker(sw, pad, "Arrow", Primitives.Box, MarkerWhite, at, new Vector3(0.3f, 0.08f, arm), rot);
             }
         }
     }

@@ -154,6 +154,16 @@ public sealed class PhotoMode : Behaviour
         Log.Info("photo mode off");
     }
 
+    /// <summary>Points the camera from a heading and height at a point (tours frame their pictures with it); the limits still apply.</summary>
+    public void Aim(Vector3 focus, float yawDegrees, float pitchDegrees, float distance)
+    {
+        _focus = focus;
+        _yaw = yawDegrees;
+        _pitch = Math.Clamp(pitchDegrees, -15f, 85f);
+        _distance = Math.Clamp(distance, MinDistance, MaxDistance);
+        if (Active && Subject?.Invoke() is { } subject) Place(subject);
+    }
+
     public void NextGrade()
     {
         ScreenGrade.Grade = (ColourGrade)(((int)ScreenGrade.Grade + 1) % (int)(ColourGrade.Contrast + 1));
@@ -307,7 +317,8 @@ public sealed class PhotoMode : Behaviour
         canvasObj.AddComponent(new Canvas { SortOrder = 85 });
         var bar = UiKit.Root(canvasObj, "PhotoBar", active: false);
         photo.Bar = bar;
-        var top = UiKit.Box(bar, "PhotoTop", new(0.5f, 0), new(0, 16), new(900, 48), new Rgba(10, 14, 24, 170), 24f, blocks: false);
+        // Above the controls, clear of the toast a saved photo brings up at the top.
+        var top = UiKit.Box(bar, "PhotoTop", new(0.5f, 1), new(0, -156), new(900, 48), new Rgba(10, 14, 24, 170), 24f, blocks: false);
         UiKit.Icon(top.Owner, "Icon", UiIcon.Camera, new(0, 0.5f), new(16, 0), 32, UiKit.Accent);
         photo.Readout = UiKit.Label(top.Owner, "PhotoReadout", "", new(0.5f, 0.5f), new(20, 0), new(820, 40), 20f, Rgba.White, bold: true);
 

@@ -27,6 +27,7 @@ public static partial class GameplayScene
         Tours.Add(GameplayTour.Name, GameplayTour.Create);
         LookTour.Register();
         MixTour.Register();
+        PhotoTour.Register();
         SetPieceScene.Install();
         foreach (var mode in Modes)
         {

@@ -14,6 +14,9 @@ public sealed class Canvas : Component
     /// <summary>Higher draws on top and gets the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>False keeps this canvas at its designed size whatever <see cref="UiScale"/> says.</summary>
+    public bool FollowsUiScale { get; set; } = true;
+
     static float _uiScale = 1f;
 
     /// <summary>
@@ -93,8 +96,18 @@ public abstract class UiElement : Component
         UiRect pr;
         float pk;
         bool full;
-        if (ParentElement(Owner.Parent) is { } pe) (pr, pk, full) = pe.Layout();
-        else (pr, pk, full) = (new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight), 1f, true);
+        if (ParentElement(Owner.Parent, out var canvas) is { } pe) (pr, pk, full) = pe.Layout();
+        else
+        {
+            (pr, pk, full) = (new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight), 1f, true);
+            if (canvas is { FollowsUiScale: false })
+            {
+                // Laid out at its designed size: a stretch or a plain placement, both at scale 1.
+                if (Stretch) return (new UiRect(Offset.X, Offset.Y, pr.W - 2 * Offset.X, pr.H - 2 * Offset.Y), 1f, false);
+                float bx = pr.W * Anchor.X + Offset.X, by = pr.H * Anchor.Y + Offset.Y;
+                return (new UiRect(bx - Size.X * Pivot.X, by - Size.Y * Pivot.Y, Size.X, Size.Y), 1f, false);
+            }
+        }
         if (Stretch)
         {
             float sk = full ? 1f : pk;
@@ -106,41 +119,118 @@ public abstract class UiElement : Component
         return (new UiRect(ax - Size.X * k * Pivot.X, ay - Size.Y * k * Pivot.Y, Size.X * k, Size.Y * k), k, false);
     }
 
-    static UiElement? ParentElement(SceneObject? p)
+    static UiElement? ParentElement(SceneObject? p, out Canvas? canvas)
     {
+        canvas = null;
         for (; p != null; p = p.Parent)
         {
             if (p.GetComponent<UiElement>() is { } e) return e;
-            if (p.GetComponent<Canvas>() != null) break;
+            if (p.GetComponent<Canvas>() is { } c) { canvas = c; break; }
         }
         return null;
     }
 
     /// <summary>
     /// The scale of a widget placed on the screen: the UI scale, less if its shown part (itself and
-    /// its active children) would leave the reference area; never below 1. Everything in it is
-    /// linear in the scale about the anchor point, so its extent at scale 1 gives the answer.
+    /// its active children) would leave the reference area or run into a neighbour it stood clear
+    /// of at scale 1; never below 1. Everything in a widget is linear in its scale about its anchor
+    /// point, so its extent at scale 1 gives the answers. Worked out for all neighbours at once.
     /// </summary>
     float FitScale(UiRect parent)
     {
         float want = Canvas.UiScale;
         if (want == 1f) return 1f;
         if (_fitVersion == Canvas.LayoutVersion) return _fit;
-        _fitVersion = Canvas.LayoutVersion;
-        _fit = want; // the children below read this while their extent is measured
-        var a = new Vector2(parent.X + parent.W * Anchor.X, parent.Y + parent.H * Anchor.Y);
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        Extent(Owner, ref min, ref max);
-        min = (min - a) / want;
-        max = (max - a) / want;
-        float k = want;
-        if (min.X < 0f) k = MathF.Min(k, a.X / -min.X);
-        if (min.Y < 0f) k = MathF.Min(k, a.Y / -min.Y);
-        if (max.X > 0f) k = MathF.Min(k, (Canvas.ReferenceWidth - a.X) / max.X);
-        if (max.Y > 0f) k = MathF.Min(k, (Canvas.ReferenceHeight - a.Y) / max.Y);
-        _fit = Math.Clamp(k, 1f, want);
+        FitGroup(parent, want);
         return _fit;
+    }
+
+    // Main thread only, reused so a scaled frame allocates nothing.
+    static readonly List<UiElement> Group = new();
+    static readonly List<(Vector2 A, Vector2 Min, Vector2 Max)> Extents = new();
+
+    void FitGroup(UiRect parent, float want)
+    {
+        Group.Clear();
+        Extents.Clear();
+        var holder = Owner.Parent;
+        if (holder == null || Owner.GetComponent<Canvas>() != null) Group.Add(this);
+        else
+        {
+            for (int c = 0; c < holder.ChildCount; c++)
+            {
+                var child = holder.GetChild(c);
+                if (!child.ActiveSelf && child != Owner) continue;
+                var comps = child.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is UiElement { Stretch: false } e && (e.Enabled || e == this)) Group.Add(e);
+            }
+            if (!Group.Contains(this)) Group.Add(this);
+        }
+        long version = Canvas.LayoutVersion;
+        // Tentative: the children measured below read it.
+        foreach (var e in Group) { e._fitVersion = version; e._fit = want; }
+        foreach (var e in Group)
+        {
+            var a = new Vector2(parent.X + parent.W * e.Anchor.X, parent.Y + parent.H * e.Anchor.Y);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            Extent(e.Owner, ref min, ref max);
+            min = (min - a) / want;
+            max = (max - a) / want;
+            float k = want;
+            if (min.X < 0f) k = MathF.Min(k, a.X / -min.X);
+            if (min.Y < 0f) k = MathF.Min(k, a.Y / -min.Y);
+            if (max.X > 0f) k = MathF.Min(k, (Canvas.ReferenceWidth - a.X) / max.X);
+            if (max.Y > 0f) k = MathF.Min(k, (Canvas.ReferenceHeight - a.Y) / max.Y);
+            e._fit = Math.Clamp(k, 1f, want);
+            Extents.Add((a, min, max));
+        }
+        // Neighbours that stood apart at scale 1 stay apart: a pair that would meet takes the smaller
+        // scale of the two and no more than the scale at which, grown alike, they would touch.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool changed = false;
+            for (int i = 0; i < Group.Count; i++)
+                for (int j = i + 1; j < Group.Count; j++)
+                {
+                    var (ai, mini, maxi) = Extents[i];
+                    var (aj, minj, maxj) = Extents[j];
+                    float ki = Group[i]._fit, kj = Group[j]._fit;
+                    if (!Apart(ai, mini, maxi, 1f, aj, minj, maxj, 1f) || Apart(ai, mini, maxi, ki, aj, minj, maxj, kj)) continue;
+                    float k = MathF.Max(1f, MathF.Min(MathF.Min(ki, kj), Touching(ai, mini, maxi, aj, minj, maxj)));
+                    if (k < ki) { Group[i]._fit = k; changed = true; }
+                    if (k < kj) { Group[j]._fit = k; changed = true; }
+                }
+            if (!changed) break;
+        }
+        Group.Clear();
+        Extents.Clear();
+    }
+
+    static bool Apart(Vector2 ai, Vector2 mini, Vector2 maxi, float ki, Vector2 aj, Vector2 minj, Vector2 maxj, float kj)
+    {
+        const float Gap = 0.5f;
+        return ai.X + maxi.X * ki <= aj.X + minj.X * kj + Gap || aj.X + maxj.X * kj <= ai.X + mini.X * ki + Gap
+            || ai.Y + maxi.Y * ki <= aj.Y + minj.Y * kj + Gap || aj.Y + maxj.Y * kj <= ai.Y + mini.Y * ki + Gap;
+    }
+
+    /// <summary>The largest common scale at which two widgets apart at scale 1 are still apart along some side.</summary>
+    static float Touching(Vector2 ai, Vector2 mini, Vector2 maxi, Vector2 aj, Vector2 minj, Vector2 maxj)
+    {
+        float best = 1f;
+        // Each side: a + k * edge <= b + k * edge', i.e. k * (edge - edge') <= b - a.
+        void Side(float a, float edgeA, float b, float edgeB)
+        {
+            float room = b - a, grow = edgeA - edgeB;
+            if (a + edgeA > b + edgeB + 0.5f) return; // not apart on this side at scale 1
+            best = MathF.Max(best, grow <= 0f ? float.MaxValue : room / grow);
+        }
+        Side(ai.X, maxi.X, aj.X, minj.X);
+        Side(aj.X, maxj.X, ai.X, mini.X);
+        Side(ai.Y, maxi.Y, aj.Y, minj.Y);
+        Side(aj.Y, maxj.Y, ai.Y, mini.Y);
+        return best;
     }
 
     static void Extent(SceneObject o, ref Vector2 min, ref Vector2 max)

@@ -90,6 +90,9 @@ public class AccessibilityTests
         return out_;
     }
 
+    static bool Meet(UiRect a, UiRect b) =>
+        a.X + a.W > b.X + 1f && b.X + b.W > a.X + 1f && a.Y + a.H > b.Y + 1f && b.Y + b.H > a.Y + 1f;
+
     /// <summary>Each panel shown alone, at 100 % and at 150 %: at 150 % nothing leaves the screen that stayed on it at 100 %.</summary>
     static void EveryPanelFits(HeadlessHost h, IReadOnlyList<SceneObject> panels, List<string> report)
     {
@@ -97,21 +100,29 @@ public class AccessibilityTests
         {
             foreach (var q in panels) q.SetActive(q == p);
             var lost = new List<string>[2];
+            var rects = new Dictionary<UiElement, UiRect>[2];
             int i = 0;
             foreach (var scale in new[] { 1f, 1.5f })
             {
                 Canvas.UiScale = scale;
                 h.RunFrames(1);
-                lost[i++] = OffScreen(h);
+                lost[i] = OffScreen(h);
+                rects[i++] = h.Engine.Ui.DrawOrder.Where(e => !e.Stretch).ToDictionary(e => e, e => e.Rect);
             }
             report.AddRange(lost[1].Except(lost[0]).Select(s => p.Name + ": " + s));
+            // Neighbours that stood apart stay apart.
+            var shown = rects[0].Keys.Where(rects[1].ContainsKey).ToList();
+            foreach (var a in shown)
+                foreach (var b in shown)
+                    if (a.GetHashCode() < b.GetHashCode() && a.Owner.Parent == b.Owner.Parent && !Meet(rects[0][a], rects[0][b]) && Meet(rects[1][a], rects[1][b]))
+                        report.Add($"{p.Name}: {a.Owner.Name} runs into {b.Owner.Name} at 150 %");
             Canvas.UiScale = 1f;
         }
         foreach (var q in panels) q.SetActive(false);
     }
 
     [Fact]
-    public void At_150_percent_every_panel_of_the_menu_the_levels_and_the_missions_stays_on_a_1280x720_screen()
+    public void At_150_percent_every_panel_of_the_menu_the_levels_and_the_missions_stays_on_a_1280x720_screen_and_clear_of_its_neighbours()
     {
         var report = new List<string>();
         using (var f = new FrontendHost())
@@ -141,6 +152,7 @@ public class AccessibilityTests
         {
             var gm = t.Start(1);
             EveryPanelFits(t.Host, [gm.pausePanel!, gm.levelFailPanel!, gm.levelCompletePanel!], report);
+            EveryPanelFits(t.Host, [SceneObject.Find("GamePlayButtons")!], report);
         }
         Assert.True(report.Count == 0, "off the screen at 150 %:\n" + string.Join("\n", report));
     }

@@ -153,26 +153,19 @@ public abstract class UiElement : Component
     {
         Group.Clear();
         Extents.Clear();
-        var holder = Owner.Parent;
-        if (holder == null || Owner.GetComponent<Canvas>() != null) Group.Add(this);
-        else
-        {
-            for (int c = 0; c < holder.ChildCount; c++)
-            {
-                var child = holder.GetChild(c);
-                if (!child.ActiveSelf && child != Owner) continue;
-                var comps = child.Components;
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is UiElement { Stretch: false } e && (e.Enabled || e == this)) Group.Add(e);
-            }
-            if (!Group.Contains(this)) Group.Add(this);
-        }
+        // Every widget placed on the screen in this canvas, through full-screen roots and plain objects.
+        var top = Owner;
+        while (top.Parent != null && top.GetComponent<Canvas>() == null) top = top.Parent;
+        if (Owner.GetComponent<Canvas>() != null || top.GetComponent<Canvas>() == null) Group.Add(this);
+        else CollectPlaced(top);
+        if (!Group.Contains(this)) Group.Add(this);
         long version = Canvas.LayoutVersion;
         // Tentative: the children measured below read it.
         foreach (var e in Group) { e._fitVersion = version; e._fit = want; }
         foreach (var e in Group)
         {
-            var a = new Vector2(parent.X + parent.W * e.Anchor.X, parent.Y + parent.H * e.Anchor.Y);
+            var pr = e == this ? parent : ParentElement(e.Owner.Parent, out _)?.Rect ?? new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+            var a = new Vector2(pr.X + pr.W * e.Anchor.X, pr.Y + pr.H * e.Anchor.Y);
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             Extent(e.Owner, ref min, ref max);
@@ -196,6 +189,7 @@ public abstract class UiElement : Component
                 {
                     var (ai, mini, maxi) = Extents[i];
                     var (aj, minj, maxj) = Extents[j];
+                    if (Backdrop(mini, maxi) || Backdrop(minj, maxj)) continue;
                     float ki = Group[i]._fit, kj = Group[j]._fit;
                     if (!Apart(ai, mini, maxi, 1f, aj, minj, maxj, 1f) || Apart(ai, mini, maxi, ki, aj, minj, maxj, kj)) continue;
                     float k = MathF.Max(1f, MathF.Min(MathF.Min(ki, kj), Touching(ai, mini, maxi, aj, minj, maxj)));
@@ -207,6 +201,27 @@ public abstract class UiElement : Component
         Group.Clear();
         Extents.Clear();
     }
+
+    static void CollectPlaced(SceneObject o)
+    {
+        for (int c = 0; c < o.ChildCount; c++)
+        {
+            var child = o.GetChild(c);
+            if (!child.ActiveSelf || child.GetComponent<Canvas>() != null) continue;
+            bool placed = false;
+            var comps = child.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiElement { Enabled: true } e)
+                {
+                    if (!e.Stretch) { Group.Add(e); placed = true; }
+                }
+            if (!placed) CollectPlaced(child);
+        }
+    }
+
+    /// <summary>A band across the whole screen (a vignette, a shade) lies under the rest by design.</summary>
+    static bool Backdrop(Vector2 min, Vector2 max) =>
+        max.X - min.X >= Canvas.ReferenceWidth - 0.5f || max.Y - min.Y >= Canvas.ReferenceHeight - 0.5f;
 
     static bool Apart(Vector2 ai, Vector2 mini, Vector2 maxi, float ki, Vector2 aj, Vector2 minj, Vector2 maxj, float kj)
     {

@@ -90,6 +90,24 @@ public class AccessibilityTests
         return out_;
     }
 
+    /// <summary>A widget placed on the screen itself, not inside another one.</summary>
+    static bool Placed(UiElement e)
+    {
+        for (var o = e.Owner.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<UiElement>() is { } p) return p.Stretch;
+            if (o.GetComponent<Canvas>() != null) return true;
+        }
+        return true;
+    }
+
+    static Canvas? CanvasOf(UiElement e)
+    {
+        for (var o = e.Owner; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
     static bool Meet(UiRect a, UiRect b) =>
         a.X + a.W > b.X + 1f && b.X + b.W > a.X + 1f && a.Y + a.H > b.Y + 1f && b.Y + b.H > a.Y + 1f;
 
@@ -111,10 +129,11 @@ public class AccessibilityTests
             }
             report.AddRange(lost[1].Except(lost[0]).Select(s => p.Name + ": " + s));
             // Neighbours that stood apart stay apart.
-            var shown = rects[0].Keys.Where(rects[1].ContainsKey).ToList();
+            // Bands across the whole screen (a vignette, a shade) lie under the rest by design.
+            var shown = rects[0].Keys.Where(e => rects[1].ContainsKey(e) && rects[0][e].W < 1279.5f && rects[0][e].H < 719.5f).ToList();
             foreach (var a in shown)
                 foreach (var b in shown)
-                    if (a.GetHashCode() < b.GetHashCode() && a.Owner.Parent == b.Owner.Parent && !Meet(rects[0][a], rects[0][b]) && Meet(rects[1][a], rects[1][b]))
+                    if (a.GetHashCode() < b.GetHashCode() && Placed(a) && Placed(b) && CanvasOf(a) == CanvasOf(b) && !Meet(rects[0][a], rects[0][b]) && Meet(rects[1][a], rects[1][b]))
                         report.Add($"{p.Name}: {a.Owner.Name} runs into {b.Owner.Name} at 150 %");
             Canvas.UiScale = 1f;
         }

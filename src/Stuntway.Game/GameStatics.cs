@@ -41,6 +41,7 @@ public static class GameStatics
         AccessibilityOptions.Reset,
         AccessibilityView.ResetStatics,
         () => PhotoCapture.Render = null,
+        PhotoMode.ResetStatics,
         ScreenGrade.Reset,
         // The engine's listener, which the game's sound flag and settings drive.
         () =>

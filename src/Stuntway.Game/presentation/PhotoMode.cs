@@ -74,6 +74,8 @@ public sealed class PhotoMode : Behaviour
 
     protected override void OnCreated() => Current = this;
 
+    public static void ResetStatics() => Current = null;
+
     protected override void OnDestroyed()
     {
         if (Current == this) Current = null;

@@ -161,7 +161,11 @@ public static class PhotoTour
         page?.SetActive(false);
         MainMenu.Instance?.MenuSelection("cont");
         MainMenu.Instance?.MenuSelection("play");
-        yield return Shot(dir, "scale150-menu-after-play", 1.0f);
+        yield return Shot(dir, "scale150-showroom", 1.0f);
+        MainMenu.Instance?.MenuSelection("select");
+        yield return Shot(dir, "scale150-modes", 1.0f);
+        MainMenu.Instance?.MenuSelection(ModeCatalogue.ForMode(1)!.Command);
+        yield return Shot(dir, "scale150-levels", 1.0f);
 
         GameSetup.StartLevel(host, 1, 4, autopilot: true, TextWriter.Null, quitWhenDone: false, loadNow: false);
         yield return null;

@@ -318,8 +318,9 @@ public static partial class MenuScene
         var info = root.AddComponent<ShowroomInfo>();
         info.Menu = menu;
         Cmd(menu, root, "BackFromCar", "BACK", "backfromcar", TopLeft, new(40, 36), new(170, 60), UiIcon.ArrowLeft, UiKit.Style.Secondary);
-        UiKit.Label(root, "Title", "GARAGE", TopLeft, new(232, 34), new(300, 64), 52f, Rgba.White, bold: true, align: TextAlign.Left);
-        info.CounterText = UiKit.Label(root, "Counter", "1 / 5", TopLeft, new(452, 50), new(120, 40), 26f, UiKit.Muted, bold: true, align: TextAlign.Left);
+        // Boxes as tight as their words, so the UI scale keeps them clear of the class badge.
+        UiKit.Label(root, "Title", "GARAGE", TopLeft, new(232, 34), new(215, 64), 52f, Rgba.White, bold: true, align: TextAlign.Left);
+        info.CounterText = UiKit.Label(root, "Counter", "1 / 5", TopLeft, new(452, 50), new(56, 40), 26f, UiKit.Muted, bold: true, align: TextAlign.Left);
         menu.totalCoins = UiKit.CoinPill(root, "CoinPill", TopRight, new(-36, 32), "totalCoins");
 
         var left = UiKit.Button(root, "LeftArrow", "", Left, new(36, -20), new(84, 84), menu.CarNumberDecrease, UiIcon.ArrowLeft, UiKit.Style.Round);

@@ -46,6 +46,7 @@ public static class AccessibilityOptions
     {
         ReducedMotion = false;
         SetPalette(false);
+        PaletteVersion = 0;
         Canvas.UiScale = 1f;
     }
 }

@@ -181,7 +181,7 @@ public abstract class UiElement : Component
         }
         // Neighbours that stood apart at scale 1 stay apart: a pair that would meet takes the smaller
         // scale of the two and no more than the scale at which, grown alike, they would touch.
-        for (int pass = 0; pass < 8; pass++)
+        for (int pass = 0; pass < 12; pass++)
         {
             bool changed = false;
             for (int i = 0; i < Group.Count; i++)
@@ -191,6 +191,9 @@ public abstract class UiElement : Component
                     var (aj, minj, maxj) = Extents[j];
                     if (Backdrop(mini, maxi) || Backdrop(minj, maxj)) continue;
                     float ki = Group[i]._fit, kj = Group[j]._fit;
+                    // Like widgets side by side (a row of level buttons) keep one size.
+                    bool alike = Group[i].Owner.Parent == Group[j].Owner.Parent && Group[i].Size == Group[j].Size && Group[i].GetType() == Group[j].GetType();
+                    if (alike && ki != kj) { Group[i]._fit = Group[j]._fit = MathF.Min(ki, kj); changed = true; continue; }
                     if (!Apart(ai, mini, maxi, 1f, aj, minj, maxj, 1f) || Apart(ai, mini, maxi, ki, aj, minj, maxj, kj)) continue;
                     float k = MathF.Max(1f, MathF.Min(MathF.Min(ki, kj), Touching(ai, mini, maxi, aj, minj, maxj)));
                     if (k < ki) { Group[i]._fit = k; changed = true; }

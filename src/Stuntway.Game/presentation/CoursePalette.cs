@@ -50,7 +50,6 @@ public static class CoursePalette
 
     /// <summary>Material of the shape markers: drawn unlit so they read in any light.</summary>
     public static readonly Material MarkerWhite = new("Marker white", White) { Emissive = true };
-    public static readonly Material MarkerBlue = new("Marker blue", Blue) { Emissive = true };
     public static readonly Material MarkerFlame = new("Marker flame", Yellow) { Emissive = true };
 
     /// <summary>A marker object under <paramref name="parent"/>, registered with the level's switch.</summary>

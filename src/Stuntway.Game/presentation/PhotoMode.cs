@@ -47,7 +47,6 @@ public sealed class PhotoMode : Behaviour
 
     public Func<SceneObject?>? Subject;
     public Func<bool>? Driving;
-    public SceneObject? PausePanel;
     public SceneObject? Bar;
     public UiText? Readout;
     public Camera? View;
@@ -303,13 +302,12 @@ public sealed class PhotoMode : Behaviour
     }
 
     /// <summary>Builds photo mode for a scene: its camera, its bar of buttons and hints, both hidden.</summary>
-    public static PhotoMode Attach(Func<SceneObject?> subject, Func<bool> driving, SceneObject? pausePanel)
+    public static PhotoMode Attach(Func<SceneObject?> subject, Func<bool> driving)
     {
         var o = new SceneObject("PhotoMode");
         var photo = o.AddComponent<PhotoMode>();
         photo.Subject = subject;
         photo.Driving = driving;
-        photo.PausePanel = pausePanel;
 
         var camObj = o.CreateChild("PhotoCamera");
         photo.View = camObj.AddComponent(new Camera { FieldOfView = 60f, FarClip = 900f, Depth = 50f });

@@ -79,7 +79,7 @@ public static partial class TrafficScene
 
         var back = managerObj.AddComponent<TrafficBackKey>();
         back.Controller = gm;
-        PhotoMode.Attach(() => gm.Car, () => back.Driving, gm.pausePanel);
+        PhotoMode.Attach(() => gm.Car, () => back.Driving);
     }
 
     /// <summary>Where the car starts: the middle lane (the left of the two middle ones), 0 m.</summary>

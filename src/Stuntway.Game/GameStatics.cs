@@ -39,6 +39,11 @@ public static class GameStatics
         () => starFxController.myStarFxController = null,
         () => MainMenu.levels_bool = MainMenu.store_bool = false,
         () => DisplaySettings.Current = DisplaySettings.Headless,
+        AccessibilityOptions.Reset,
+        AccessibilityView.ResetStatics,
+        () => PhotoCapture.Render = null,
+        PhotoMode.ResetStatics,
+        ScreenGrade.Reset,
         // The engine's listener, which the game's sound flag and settings drive.
         () =>
         {

@@ -185,7 +185,7 @@ public sealed partial class RaylibBackend : IBackend
     void DrawFrame(EngineHost host)
     {
         int w = RlRaylib.GetScreenWidth(), h = RlRaylib.GetScreenHeight();
-        _scene.Render(host, w, h);
+        DrawScene(host, w, h);
         _ui.Render(host, w, h, Now);
     }
 
@@ -194,6 +194,7 @@ public sealed partial class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         _audio.Dispose();
+        DisposePhoto();
         _ui.Dispose();
         _scene.Dispose();
         XButtonEvents.Uninstall();

@@ -38,7 +38,7 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Game seconds in the air after which the view hangs back and lets the car fly away from it; only the big ramps give that much.</summary>
     public const float HangAfter = 1.5f;
 
-    /// <summary>Player setting: no hanging view on big jumps.</summary>
+    /// <summary>Player setting: no hanging view on big jumps and no swing to the front of the car at a race finish.</summary>
     public static bool ReducedMotion;
 
     /// <summary>0 on the ground, easing to 1 while the view hangs back on a big jump (tests read it).</summary>
@@ -76,7 +76,7 @@ public sealed class ChaseCamera : Behaviour
             OrbitX += d.X * 0.3f;
             OrbitY = Math.Clamp(OrbitY - d.Y * 0.2f, -30f, 40f);
         }
-        if (camcompcheck && View == CameraView.ThirdPerson) { OrbitX = 140f; OrbitY = -10f; }
+        if (camcompcheck && View == CameraView.ThirdPerson && !ReducedMotion) { OrbitX = 140f; OrbitY = -10f; }
 
         // A big jump reads as height when the view stops chasing: it lags, rises and swings out
         // to the side for the flight, then catches up on the landing.

@@ -16,7 +16,10 @@ public static class DrivingPanel
     public static MobileControls Build(SceneObject? parent = null, string name = "DrivingControls", int sortOrder = 0)
     {
         var root = parent == null ? new SceneObject(name) : parent.CreateChild(name);
-        root.AddComponent<Canvas>().SortOrder = sortOrder;
+        // Wheel and pedals are sized for thumbs and laid out round the view's middle: grown by the UI scale they would cover the car.
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.FollowsUiScale = false;
         var controls = root.AddComponent<MobileControls>();
 
         var touch = root.CreateChild("TouchLayout");

@@ -186,6 +186,7 @@ namespace Stuntway
             if (backend is RaylibBackend window)
             {
                 DisplaySettings.Current = new WindowDisplay(window);
+                PhotoCapture.Render = window.RenderShot;
                 // The command line wins over the settings file for the window.
                 if (!o.SizeGiven && !o.Fullscreen) Settings.Current.Apply();
                 else Settings.ApplyVolume();

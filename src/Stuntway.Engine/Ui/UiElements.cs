@@ -14,6 +14,31 @@ public sealed class Canvas : Component
     /// <summary>Higher draws on top and gets the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>False keeps this canvas at its designed size whatever <see cref="UiScale"/> says.</summary>
+    public bool FollowsUiScale { get; set; } = true;
+
+    static float _uiScale = 1f;
+
+    /// <summary>
+    /// The player's UI scale, 1 to 2: every widget placed straight on a canvas (or on a full-screen
+    /// stretched root) grows by it about its anchor point, children with it, as far as the 1280 x 720
+    /// reference area allows; a panel that would leave the screen grows only until it touches the edge.
+    /// </summary>
+    public static float UiScale
+    {
+        get => _uiScale;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+            if (v == _uiScale) return;
+            _uiScale = v;
+            LayoutVersion++;
+        }
+    }
+
+    /// <summary>Grows every frame and at every scale change: how far each panel may grow is worked out once per version.</summary>
+    internal static long LayoutVersion { get; set; }
+
     /// <summary>Pixel scale and offset of the reference area in a window of the given size.</summary>
     public static (float Scale, Vector2 Offset) Fit(Vector2 screen)
     {
@@ -52,28 +77,195 @@ public abstract class UiElement : Component
     /// <summary>Blocks pointer clicks on elements under it (panels do).</summary>
     public bool BlocksPointer { get; set; }
 
-    /// <summary>Rectangle in reference units, derived from the parents each time it is asked.</summary>
-    public UiRect Rect
+    /// <summary>Rectangle in reference units, derived from the parents (and the UI scale) each time it is asked.</summary>
+    public UiRect Rect => Layout().Rect;
+
+    /// <summary>The UI scale this element is laid out at: <see cref="Canvas.UiScale"/>, or less for a panel that fits only so.</summary>
+    public float LayoutScale => Canvas.UiScale == 1f ? 1f : Layout().K;
+
+    float _fit = 1f;
+    long _fitVersion = -1;
+
+    /// <summary>
+    /// Rectangle, scale and whether it spans the screen: a full-screen root passes the screen on to
+    /// its children, which then scale about their anchors; inside a scaled widget everything takes
+    /// its scale, so a panel's layout only grows and never changes shape.
+    /// </summary>
+    (UiRect Rect, float K, bool Full) Layout()
     {
-        get
+        UiRect pr;
+        float pk;
+        bool full;
+        if (ParentElement(Owner.Parent, out var canvas) is { } pe) (pr, pk, full) = pe.Layout();
+        else
         {
-            var parentRect = ParentRect(Owner.Parent);
-            if (Stretch)
-                return new UiRect(parentRect.X + Offset.X, parentRect.Y + Offset.Y, parentRect.W - 2 * Offset.X, parentRect.H - 2 * Offset.Y);
-            float ax = parentRect.X + parentRect.W * Anchor.X + Offset.X;
-            float ay = parentRect.Y + parentRect.H * Anchor.Y + Offset.Y;
-            return new UiRect(ax - Size.X * Pivot.X, ay - Size.Y * Pivot.Y, Size.X, Size.Y);
+            (pr, pk, full) = (new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight), 1f, true);
+            if (canvas is { FollowsUiScale: false })
+            {
+                // Laid out at its designed size: a stretch or a plain placement, both at scale 1.
+                if (Stretch) return (new UiRect(Offset.X, Offset.Y, pr.W - 2 * Offset.X, pr.H - 2 * Offset.Y), 1f, false);
+                float bx = pr.W * Anchor.X + Offset.X, by = pr.H * Anchor.Y + Offset.Y;
+                return (new UiRect(bx - Size.X * Pivot.X, by - Size.Y * Pivot.Y, Size.X, Size.Y), 1f, false);
+            }
+        }
+        if (Stretch)
+        {
+            float sk = full ? 1f : pk;
+            return (new UiRect(pr.X + Offset.X * sk, pr.Y + Offset.Y * sk, pr.W - 2 * Offset.X * sk, pr.H - 2 * Offset.Y * sk), sk, full);
+        }
+        float k = full ? FitScale(pr) : pk;
+        float ax = pr.X + pr.W * Anchor.X + Offset.X * k;
+        float ay = pr.Y + pr.H * Anchor.Y + Offset.Y * k;
+        return (new UiRect(ax - Size.X * k * Pivot.X, ay - Size.Y * k * Pivot.Y, Size.X * k, Size.Y * k), k, false);
+    }
+
+    static UiElement? ParentElement(SceneObject? p, out Canvas? canvas)
+    {
+        canvas = null;
+        for (; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<UiElement>() is { } e) return e;
+            if (p.GetComponent<Canvas>() is { } c) { canvas = c; break; }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The scale of a widget placed on the screen: the UI scale, less if its shown part (itself and
+    /// its active children) would leave the reference area or run into a neighbour it stood clear
+    /// of at scale 1; never below 1. Everything in a widget is linear in its scale about its anchor
+    /// point, so its extent at scale 1 gives the answers. Worked out for all neighbours at once.
+    /// </summary>
+    float FitScale(UiRect parent)
+    {
+        float want = Canvas.UiScale;
+        if (want == 1f) return 1f;
+        if (_fitVersion == Canvas.LayoutVersion) return _fit;
+        FitGroup(parent, want);
+        return _fit;
+    }
+
+    // Main thread only, reused so a scaled frame allocates nothing.
+    static readonly List<UiElement> Group = new();
+    static readonly List<(Vector2 A, Vector2 Min, Vector2 Max)> Extents = new();
+
+    void FitGroup(UiRect parent, float want)
+    {
+        Group.Clear();
+        Extents.Clear();
+        // Every widget placed on the screen in this canvas, through full-screen roots and plain objects.
+        var top = Owner;
+        while (top.Parent != null && top.GetComponent<Canvas>() == null) top = top.Parent;
+        if (Owner.GetComponent<Canvas>() != null || top.GetComponent<Canvas>() == null) Group.Add(this);
+        else CollectPlaced(top);
+        if (!Group.Contains(this)) Group.Add(this);
+        long version = Canvas.LayoutVersion;
+        // Tentative: the children measured below read it.
+        foreach (var e in Group) { e._fitVersion = version; e._fit = want; }
+        foreach (var e in Group)
+        {
+            var pr = e == this ? parent : ParentElement(e.Owner.Parent, out _)?.Rect ?? new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+            var a = new Vector2(pr.X + pr.W * e.Anchor.X, pr.Y + pr.H * e.Anchor.Y);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            Extent(e.Owner, ref min, ref max);
+            min = (min - a) / want;
+            max = (max - a) / want;
+            float k = want;
+            if (min.X < 0f) k = MathF.Min(k, a.X / -min.X);
+            if (min.Y < 0f) k = MathF.Min(k, a.Y / -min.Y);
+            if (max.X > 0f) k = MathF.Min(k, (Canvas.ReferenceWidth - a.X) / max.X);
+            if (max.Y > 0f) k = MathF.Min(k, (Canvas.ReferenceHeight - a.Y) / max.Y);
+            e._fit = Math.Clamp(k, 1f, want);
+            Extents.Add((a, min, max));
+        }
+        // Neighbours that stood apart at scale 1 stay apart: a pair that would meet takes the smaller
+        // scale of the two and no more than the scale at which, grown alike, they would touch.
+        for (int pass = 0; pass < 12; pass++)
+        {
+            bool changed = false;
+            for (int i = 0; i < Group.Count; i++)
+                for (int j = i + 1; j < Group.Count; j++)
+                {
+                    var (ai, mini, maxi) = Extents[i];
+                    var (aj, minj, maxj) = Extents[j];
+                    if (Backdrop(mini, maxi) || Backdrop(minj, maxj)) continue;
+                    float ki = Group[i]._fit, kj = Group[j]._fit;
+                    // Like widgets side by side (a row of level buttons) keep one size.
+                    bool alike = Group[i].Owner.Parent == Group[j].Owner.Parent && Group[i].Size == Group[j].Size && Group[i].GetType() == Group[j].GetType();
+                    if (alike && ki != kj) { Group[i]._fit = Group[j]._fit = MathF.Min(ki, kj); changed = true; continue; }
+                    if (!Apart(ai, mini, maxi, 1f, aj, minj, maxj, 1f) || Apart(ai, mini, maxi, ki, aj, minj, maxj, kj)) continue;
+                    float k = MathF.Max(1f, MathF.Min(MathF.Min(ki, kj), Touching(ai, mini, maxi, aj, minj, maxj)));
+                    if (k < ki) { Group[i]._fit = k; changed = true; }
+                    if (k < kj) { Group[j]._fit = k; changed = true; }
+                }
+            if (!changed) break;
+        }
+        Group.Clear();
+        Extents.Clear();
+    }
+
+    static void CollectPlaced(SceneObject o)
+    {
+        for (int c = 0; c < o.ChildCount; c++)
+        {
+            var child = o.GetChild(c);
+            if (!child.ActiveSelf || child.GetComponent<Canvas>() != null) continue;
+            bool placed = false;
+            var comps = child.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiElement { Enabled: true } e)
+                {
+                    if (!e.Stretch) { Group.Add(e); placed = true; }
+                }
+            if (!placed) CollectPlaced(child);
         }
     }
 
-    static UiRect ParentRect(SceneObject? p)
+    /// <summary>A band across the whole screen (a vignette, a shade) lies under the rest by design.</summary>
+    static bool Backdrop(Vector2 min, Vector2 max) =>
+        max.X - min.X >= Canvas.ReferenceWidth - 0.5f || max.Y - min.Y >= Canvas.ReferenceHeight - 0.5f;
+
+    static bool Apart(Vector2 ai, Vector2 mini, Vector2 maxi, float ki, Vector2 aj, Vector2 minj, Vector2 maxj, float kj)
     {
-        for (; p != null; p = p.Parent)
+        const float Gap = 0.5f;
+        return ai.X + maxi.X * ki <= aj.X + minj.X * kj + Gap || aj.X + maxj.X * kj <= ai.X + mini.X * ki + Gap
+            || ai.Y + maxi.Y * ki <= aj.Y + minj.Y * kj + Gap || aj.Y + maxj.Y * kj <= ai.Y + mini.Y * ki + Gap;
+    }
+
+    /// <summary>The largest common scale at which two widgets apart at scale 1 are still apart along some side.</summary>
+    static float Touching(Vector2 ai, Vector2 mini, Vector2 maxi, Vector2 aj, Vector2 minj, Vector2 maxj)
+    {
+        float best = 1f;
+        // Each side: a + k * edge <= b + k * edge', i.e. k * (edge - edge') <= b - a.
+        void Side(float a, float edgeA, float b, float edgeB)
         {
-            if (p.GetComponent<UiElement>() is { } e) return e.Rect;
-            if (p.GetComponent<Canvas>() != null) break;
+            float room = b - a, grow = edgeA - edgeB;
+            if (a + edgeA > b + edgeB + 0.5f) return; // not apart on this side at scale 1
+            best = MathF.Max(best, grow <= 0f ? float.MaxValue : room / grow);
         }
-        return new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        Side(ai.X, maxi.X, aj.X, minj.X);
+        Side(aj.X, maxj.X, ai.X, mini.X);
+        Side(ai.Y, maxi.Y, aj.Y, minj.Y);
+        Side(aj.Y, maxj.Y, ai.Y, mini.Y);
+        return best;
+    }
+
+    static void Extent(SceneObject o, ref Vector2 min, ref Vector2 max)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiElement { Enabled: true } e)
+            {
+                var r = e.Rect;
+                min = Vector2.Min(min, new Vector2(r.X, r.Y));
+                max = Vector2.Max(max, new Vector2(r.X + r.W, r.Y + r.H));
+            }
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.ActiveSelf && c.GetComponent<Canvas>() == null) Extent(c, ref min, ref max);
+        }
     }
 
     /// <summary>Product of this and the parents' alpha.</summary>

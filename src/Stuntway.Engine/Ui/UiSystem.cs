@@ -25,6 +25,7 @@ public sealed class UiSystem
 
     internal void Update(InputState input, SceneDirector scenes, float realDelta)
     {
+        Canvas.LayoutVersion++;
         Collect(scenes);
         var (scale, offset) = Canvas.Fit(input.ScreenSize);
         Pointer = (input.MousePosition - offset) / MathF.Max(scale, 1e-6f);

@@ -178,7 +178,7 @@ public sealed partial class MainMenu : Behaviour
     protected override void OnFrame()
     {
         FrontendClock.MenuInteractive();
-        if (Input.BackPressed && !KeyRebinding.HoldsBackKey) BackKey();
+        if (Input.BackPressed && !KeyRebinding.HoldsBackKey && !AccessibilityView.HoldsBackKey) BackKey();
         SlideCars();
     }
 

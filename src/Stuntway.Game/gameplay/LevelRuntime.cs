@@ -105,12 +105,15 @@ public sealed class BackKeyPause : Behaviour
     public GamePlay? Controller;
     public SceneObject? GamePlayButtons;
 
+    /// <summary>The level is being driven: no panel up, the HUD buttons shown, time running.</summary>
+    public bool Driving => Controller != null && Controller.pausePanel is not { ActiveSelf: true }
+        && Controller.levelFailPanel is { ActiveSelf: false } && Controller.levelCompletePanel is { ActiveSelf: false }
+        && GamePlayButtons is { ActiveInHierarchy: true } && Time.Scale > 0f;
+
     protected override void OnFrame()
     {
-        if (!Input.BackPressed || Controller == null) return;
+        if (!Input.BackPressed || Controller == null || PhotoMode.HoldsBackKey) return;
         if (Controller.pausePanel is { ActiveSelf: true }) Controller.Resume();
-        else if (Controller.levelFailPanel is { ActiveSelf: false } && Controller.levelCompletePanel is { ActiveSelf: false }
-                 && GamePlayButtons is { ActiveInHierarchy: true } && Time.Scale > 0f)
-            Controller.Pause();
+        else if (Driving) Controller.Pause();
     }
 }

@@ -31,6 +31,8 @@ public sealed class CaeraShake : Behaviour
     {
         if (!start) return;
         start = false;
+        // Reduced motion: the request is used up, the view stays still.
+        if (AccessibilityOptions.ReducedMotion) return;
         _elapsed = 0f;
         _rest = _written = Transform.Position;
     }
@@ -44,7 +46,7 @@ public sealed class CaeraShake : Behaviour
         // offset again would drift by rounding); moved (a rig placed it afresh): where it was put.
         var rest = p == _written ? _rest : _rest = p;
         _elapsed += Time.Delta;
-        if (_elapsed >= duration)
+        if (_elapsed >= duration || AccessibilityOptions.ReducedMotion)
         {
             Transform.Position = rest;
             _elapsed = -1f;

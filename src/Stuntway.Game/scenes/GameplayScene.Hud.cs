@@ -133,6 +133,7 @@ public static partial class GameplayScene
         UiKit.Button(pauseBox, "HomeButton", "HOME", Centre, new(90, 40), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
         UiKit.Button(pauseBox, "MoreGames1", "MORE GAMES", Centre, new(-90, 112), new(170, 46), gp.CrossPromoThree, UiIcon.Gift, UiKit.Style.Secondary, 18f);
         UiKit.Button(pauseBox, "MoreGames2", "MORE GAMES", Centre, new(90, 112), new(170, 46), gp.CrossPromoFour, UiIcon.Gift, UiKit.Style.Secondary, 18f);
+        PhotoMode.AddPauseButton(pauseBox);
 
         gp.levelFailPanel = Panel(panelsObj, "LevelFailPanel", "LEVEL FAILED", UiKit.Warn, out var failBox);
         var reason = UiKit.Label(failBox, "FailReason", "", Centre, new(0, -98), new(480, 34), 26f, UiKit.Muted, bold: true);

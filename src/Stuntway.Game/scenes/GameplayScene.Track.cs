@@ -19,6 +19,7 @@ internal static class Mat
     public static readonly Material Obstacle = new("Obstacle", Rgba.Hex(0xFFD23F), TexturePattern.Stripes) { SecondColor = Rgba.Hex(0x222222), PatternScale = 1.5f };
     public static readonly Material CheckpointGlow = new("Checkpoint", Rgba.Hex(0x34E4F2)) { Emissive = true };
     public static readonly Material CheckpointBar = new("Checkpoint bar", Rgba.Hex(0xF4FDFF)) { Emissive = true };
+    public static readonly Material FinishPost = new("Finish post", Rgba.Hex(0x34E4F2)) { Emissive = true };
     public static readonly Material FinishBanner = new("Finish banner", Rgba.Hex(0x111111), TexturePattern.Checker) { SecondColor = Rgba.Hex(0xFFFFFF), PatternScale = 1f, Emissive = true };
     public static readonly Material Gem = new("Diamond", Rgba.Hex(0xFFC83D)) { Emissive = true };
     public static readonly Material StartLine = new("Start line", Rgba.Hex(0xFFFFFF), TexturePattern.Checker) { SecondColor = Rgba.Hex(0x222222), PatternScale = 1f };
@@ -48,6 +49,7 @@ public static partial class GameplayScene
         sp1.SetActive(false);
         sp2.SetActive(false);
 
+        var markers = root.AddComponent<MarkerSwitch>();
         var track = root.CreateChild("Track");
         for (int i = 0; i < level.Pieces.Count; i++) BuildPiece(track, level.Pieces[i], i);
         BuildRoads(track, level.Pieces);
@@ -56,10 +58,10 @@ public static partial class GameplayScene
         for (int i = 0; i < level.Hazards.Count; i++) BuildHazard(hazards, level.Hazards[i], i);
 
         var fire = root.CreateChild("Fire");
-        for (int i = 0; i < level.Fire.Count; i++) BuildFire(fire, level.Fire[i], i);
+        for (int i = 0; i < level.Fire.Count; i++) BuildFire(markers, fire, level.Fire[i], i);
 
         var checkpoints = root.CreateChild("Checkpoints");
-        for (int i = 0; i < level.Checkpoints.Count; i++) BuildCheckpoint(checkpoints, level.Checkpoints[i], i, RoadWidthAt(level, level.Checkpoints[i].Position));
+        for (int i = 0; i < level.Checkpoints.Count; i++) BuildCheckpoint(markers, checkpoints, level.Checkpoints[i], i, RoadWidthAt(level, level.Checkpoints[i].Position));
 
         var diamonds = root.CreateChild("Diamonds");
         for (int i = 0; i < level.Diamonds.Count; i++) BuildDiamond(diamonds, level.Diamonds[i], i);
@@ -241,7 +243,7 @@ public static partial class GameplayScene
         }
     }
 
-    static void BuildFire(SceneObject parent, Volume f, int index)
+    static void BuildFire(MarkerSwitch markers, SceneObject parent, Volume f, int index)
     {
         var o = parent.CreateChild($"Fire {index}");
         Place(o, f.Position, f.Rotation);
@@ -250,9 +252,10 @@ public static partial class GameplayScene
         var flames = o.CreateChild("Flames", new Vector3(0, f.Size.Y * 0.35f, 0));
         flames.Transform.LocalScale = new Vector3(f.Size.X, f.Size.Y * 0.7f, f.Size.Z);
         MeshRenderer.Add(flames, Primitives.Box, Mat.Fire, isStatic: true);
+        CoursePalette.FireTongues(markers, o, f.Size);
     }
 
-    static void BuildCheckpoint(SceneObject parent, Placement c, int index, float width)
+    static void BuildCheckpoint(MarkerSwitch markers, SceneObject parent, Placement c, int index, float width)
     {
         var o = parent.CreateChild($"Checkpoint {index + 1}");
         // The car is put back at this object's place, so it stands at car height over the road, facing along it.
@@ -273,6 +276,7 @@ public static partial class GameplayScene
         var band = o.CreateChild("Band", new Vector3(0, y0 + 5.3f, 0));
         band.Transform.LocalScale = new Vector3(half * 2f, 0.25f, 0.25f);
         MeshRenderer.Add(band, Primitives.Box, Mat.CheckpointGlow);
+        CoursePalette.CheckpointRings(markers, o, half, y0);
     }
 
     static void BuildDiamond(SceneObject parent, Vector3 position, int index)
@@ -313,7 +317,7 @@ public static partial class GameplayScene
         {
             var post = o.CreateChild("Post", new Vector3(side * half, 3.5f, 0));
             post.Transform.LocalScale = new Vector3(0.8f, 7f, 0.8f);
-            MeshRenderer.Add(post, Primitives.Cylinder, Mat.CheckpointGlow, isStatic: true);
+            MeshRenderer.Add(post, Primitives.Cylinder, Mat.FinishPost, isStatic: true);
         }
         var banner = o.CreateChild("Banner", new Vector3(0, 7.2f, 0));
         banner.Transform.LocalScale = new Vector3(half * 2f + 0.8f, 1.6f, 0.4f);

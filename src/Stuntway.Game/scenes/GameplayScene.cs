@@ -27,6 +27,7 @@ public static partial class GameplayScene
         Tours.Add(GameplayTour.Name, GameplayTour.Create);
         LookTour.Register();
         MixTour.Register();
+        PhotoTour.Register();
         SetPieceScene.Install();
         foreach (var mode in Modes)
         {
@@ -159,6 +160,7 @@ public static partial class GameplayScene
         var back = managerObj.AddComponent<BackKeyPause>();
         back.Controller = gameplay;
         back.GamePlayButtons = hud.GamePlayButtons;
+        PhotoMode.Attach(() => chase.Target?.Owner, () => back.Driving);
 
         var parts = new Parts(scene, mode, levels, roots.Select(r => r!).ToList(), gameplay, setup, selection, cars, chase, hud.Controls);
         foreach (var extend in Extensions) extend(parts);

@@ -286,6 +286,10 @@ public static partial class MenuScene
         var done = Cmd(menu, card, "SettingsDoneButton", "DONE", "cont", BottomLeft, new(40, -24), new(252, 58), UiIcon.Check);
         AssistSetup.AddSettingsRows(card, root);
         focus.Defaults[root] = done;
+        var access = AccessibilityView.Build(root);
+        UiKit.Button(card, "AccessibilityButton", "ACCESSIBILITY", BottomLeft, new(312, -24), new(300, 58), () => access.SetActive(true), UiIcon.Gear, UiKit.Style.Secondary, 21f);
+        focus.Modals.Insert(0, access);
+        focus.Defaults[access] = access.FindChild("Card")!.FindChild("ColourBlindButton")!.GetComponent<UiButton>()!;
         return root;
     }
 
@@ -315,8 +319,9 @@ public static partial class MenuScene
         var info = root.AddComponent<ShowroomInfo>();
         info.Menu = menu;
         Cmd(menu, root, "BackFromCar", "BACK", "backfromcar", TopLeft, new(40, 36), new(170, 60), UiIcon.ArrowLeft, UiKit.Style.Secondary);
-        UiKit.Label(root, "Title", "GARAGE", TopLeft, new(232, 34), new(300, 64), 52f, Rgba.White, bold: true, align: TextAlign.Left);
-        info.CounterText = UiKit.Label(root, "Counter", "1 / 5", TopLeft, new(452, 50), new(120, 40), 26f, UiKit.Muted, bold: true, align: TextAlign.Left);
+        // Boxes as tight as their words, so the UI scale keeps them clear of the class badge.
+        UiKit.Label(root, "Title", "GARAGE", TopLeft, new(232, 34), new(215, 64), 52f, Rgba.White, bold: true, align: TextAlign.Left);
+        info.CounterText = UiKit.Label(root, "Counter", "1 / 5", TopLeft, new(452, 50), new(56, 40), 26f, UiKit.Muted, bold: true, align: TextAlign.Left);
         menu.totalCoins = UiKit.CoinPill(root, "CoinPill", TopRight, new(-36, 32), "totalCoins");
 
         var left = UiKit.Button(root, "LeftArrow", "", Left, new(36, -20), new(84, 84), menu.CarNumberDecrease, UiIcon.ArrowLeft, UiKit.Style.Round);

@@ -99,6 +99,7 @@ public static partial class TrafficScene
         UiKit.Button(pauseBox, "ResumeButton", "RESUME", Centre, new(0, -30), new(300, 64), gm.Resume, UiIcon.Play);
         UiKit.Button(pauseBox, "RestartButton", "RESTART", Centre, new(-90, 56), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(pauseBox, "HomeButton", "HOME", Centre, new(90, 56), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
+        PhotoMode.AddPauseButton(pauseBox);
 
         gm.levelFailPanel = GameplayScene.Panel(panelsObj, "LevelFailPanel", "MISSION FAILED", UiKit.Warn, out var failBox);
         gm.FailReasonText = UiKit.Label(failBox, "FailReason", GameManagerRace.CrashReason, Centre, new(0, -40), new(480, 44), 30f, Rgba.White, bold: true);

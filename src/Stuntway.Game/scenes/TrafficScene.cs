@@ -79,6 +79,7 @@ public static partial class TrafficScene
 
         var back = managerObj.AddComponent<TrafficBackKey>();
         back.Controller = gm;
+        PhotoMode.Attach(() => gm.Car, () => back.Driving);
     }
 
     /// <summary>Where the car starts: the middle lane (the left of the two middle ones), 0 m.</summary>
@@ -101,12 +102,15 @@ public sealed class TrafficBackKey : Behaviour
 {
     public GameManagerRace? Controller;
 
+    /// <summary>The mission is being driven: no panel up and time running.</summary>
+    public bool Driving => Controller != null && Controller.pausePanel is not { ActiveSelf: true }
+        && Controller.levelFailPanel is { ActiveSelf: false } && Controller.levelCompletePanel is { ActiveSelf: false } && Time.Scale > 0f;
+
     protected override void OnFrame()
     {
-        if (!Input.BackPressed || Controller == null) return;
+        if (!Input.BackPressed || Controller == null || PhotoMode.HoldsBackKey) return;
         if (Controller.pausePanel is { ActiveSelf: true }) Controller.Resume();
-        else if (Controller.levelFailPanel is { ActiveSelf: false } && Controller.levelCompletePanel is { ActiveSelf: false } && Time.Scale > 0f)
-            Controller.Pause();
+        else if (Driving) Controller.Pause();
     }
 }
 

@@ -68,7 +68,8 @@ public sealed class ScreenshotKey : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Input.WasPressed(Key.F12)) return;
+        // In photo mode F12 takes the photo instead.
+        if (!Input.WasPressed(Key.F12) || PhotoMode.Current is { Active: true }) return;
         if (Input.IsDown(Key.LeftControl) || Input.IsDown(Key.RightControl)) PlatformServices.Toast?.OpenScreenshotFolder();
         else Share?.ButtonShare();
     }

@@ -38,6 +38,17 @@ public sealed class Settings
     /// <summary>On: the car accelerates only while the gas is held; off: a tap of the gas keeps it on until the next.</summary>
     public bool HoldToAccelerate { get; set; } = true;
 
+    /// <summary>Course colours safe for colour-blind players, with hazards, fire, checkpoints, boost pads and the finish also told apart by shape.</summary>
+    public bool ColourBlindPalette { get; set; }
+
+    /// <summary>UI scale in percent, 100 to 150 in steps of <see cref="UiScaleStep"/>; bigger type and buttons, panels kept on screen.</summary>
+    public int UiScalePercent { get; set; } = 100;
+
+    /// <summary>No camera shake, no field-of-view kick, no slow-motion camera swings.</summary>
+    public bool ReducedMotion { get; set; }
+
+    public const int UiScaleMin = 100, UiScaleMax = 150, UiScaleStep = 10;
+
     /// <summary>Driving action name to the names of its keys (the first is the one the settings panel rebinds).</summary>
     public Dictionary<string, string[]> KeyBindings { get; set; } = DefaultBindings();
 
@@ -231,6 +242,11 @@ public sealed class Settings
         EffectsVolume = Volume(EffectsVolume, "effectsVolume");
         if (!Enum.IsDefined(OnScreenControls)) { OnScreenControls = d.OnScreenControls; bad.Add("onScreenControls"); }
         if (!Enum.IsDefined(DriveAssist)) { DriveAssist = d.DriveAssist; bad.Add("driveAssist"); }
+        if (UiScalePercent < UiScaleMin || UiScalePercent > UiScaleMax || UiScalePercent % UiScaleStep != 0)
+        {
+            UiScalePercent = Math.Clamp((int)MathF.Round(Math.Clamp(UiScalePercent, UiScaleMin, UiScaleMax) / (float)UiScaleStep) * UiScaleStep, UiScaleMin, UiScaleMax);
+            bad.Add("uiScalePercent");
+        }
         if (!ValidBindings(KeyBindings)) { KeyBindings = DefaultBindings(); bad.Add("keyBindings"); }
         if (!DesktopPlatform.IsWebAddress(PrivacyPolicyUrl ?? "")) { PrivacyPolicyUrl = d.PrivacyPolicyUrl; bad.Add("privacyPolicyUrl"); }
         if (!DesktopPlatform.IsWebAddress(DeveloperPageUrl ?? "")) { DeveloperPageUrl = d.DeveloperPageUrl; bad.Add("developerPageUrl"); }
@@ -289,6 +305,15 @@ public sealed class Settings
         var s = Current;
         s.ApplyBuses();
         s.ApplyBindings();
+        s.ApplyAccessibility();
+    }
+
+    /// <summary>Puts the palette, UI scale and reduced motion on the running game.</summary>
+    public void ApplyAccessibility()
+    {
+        AccessibilityOptions.ReducedMotion = ReducedMotion;
+        AccessibilityOptions.SetPalette(ColourBlindPalette);
+        Canvas.UiScale = UiScalePercent / 100f;
     }
 
     void ApplyBuses()
@@ -304,6 +329,7 @@ public sealed class Settings
     {
         ApplyBuses();
         ApplyBindings();
+        ApplyAccessibility();
         var display = DisplaySettings.Current;
         if (Fullscreen) display.SetFullscreen(true);
         else
@@ -338,8 +364,8 @@ public static class DisplaySettings
 /// <summary>Which keys a driving action may take.</summary>
 public static class RebindRules
 {
-    /// <summary>Keys the game keeps for itself: back, menus, the window and screenshot keys.</summary>
-    public static bool Reserved(Key k) => k is Key.Escape or Key.Enter or Key.Tab or Key.F11 or Key.F12 or Key.None or Key.Count;
+    /// <summary>Keys the game keeps for itself: back, menus, the window, screenshot and photo-mode keys.</summary>
+    public static bool Reserved(Key k) => k is Key.Escape or Key.Enter or Key.Tab or Key.F11 or Key.F12 or Key.P or Key.None or Key.Count;
 
     /// <summary>A key as the settings panel shows it.</summary>
     public static string Name(Key k) => k switch

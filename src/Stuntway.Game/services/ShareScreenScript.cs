@@ -77,19 +77,30 @@ public sealed class ShareScreenScript : Behaviour
 
     void Share()
     {
-        var platform = EngineHost.Current.Platform;
-        var image = platform.CaptureScreen();
+        var image = EngineHost.Current.Platform.CaptureScreen();
         if (image == null)
         {
             Log.Warn("share: no frame has been drawn, so there is no picture to share");
             Target?.Failed("NO PICTURE TO SAVE");
             return;
         }
-        byte[] png = Png.Encode(image);
-        image = null; // the capture is needed only until it is encoded
+        if (SaveAndSend(image, "", message) is { } path) LastFile = path;
+    }
 
+    /// <summary>
+    /// Saves a picture as a PNG under &lt;data dir&gt;/screenshots/ named <paramref name="prefix"/> and the
+    /// local time (a second picture in the same second gets -2, -3...), and hands the send intent to
+    /// the share target (not with --editor). Returns the path, or null when it could not be written.
+    /// </summary>
+    public static string? SaveAndSend(RgbImage image, string prefix, string? text)
+    {
+        var platform = EngineHost.Current.Platform;
+        byte[] png = Png.Encode(image);
         var dir = DirectoryFor(platform.DataDirectory);
-        var path = Path.Combine(dir, FileNameFor(WallClock.LocalNow()));
+        var name = prefix + FileNameFor(WallClock.LocalNow());
+        var path = Path.Combine(dir, name);
+        for (int n = 2; File.Exists(path) && n < 1000; n++)
+            path = Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(name)}-{n}.png");
         try
         {
             Directory.CreateDirectory(dir);
@@ -99,19 +110,19 @@ public sealed class ShareScreenScript : Behaviour
         {
             Log.Warn($"share: cannot save the screenshot {path}: {e.Message}");
             Target?.Failed("SCREENSHOT NOT SAVED: " + ShortReason(e));
-            return;
+            return null;
         }
-        LastFile = path;
         Log.Info($"share: screenshot saved to {path}");
-        if (platform.IsEditor) return;
+        if (platform.IsEditor) return path;
 
-        var intent = new ShareIntent(ShareIntent.ActionSend, "file://" + path, message ?? "", ShareIntent.SubjectText, ShareIntent.DeclaredType);
+        var intent = new ShareIntent(ShareIntent.ActionSend, "file://" + path, text ?? "", ShareIntent.SubjectText, ShareIntent.DeclaredType);
         try { Target?.Send(intent); }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
             // The file stays; only the hand-over failed.
             Log.Warn($"share: the share target refused {path}: {e.Message}");
         }
+        return path;
     }
 
     static string ShortReason(Exception e) => e switch

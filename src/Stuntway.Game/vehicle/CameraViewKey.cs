@@ -14,6 +14,7 @@ public sealed class CameraViewKey : Behaviour
 
     protected override void OnFrame()
     {
-        if (Controls is { CameraPressed: true }) Selection?.CamChange();
+        // Photo mode's keys and buttons are its own: the view it returns to stays the one the player left.
+        if (Controls is { CameraPressed: true } && PhotoMode.Current is not { Active: true }) Selection?.CamChange();
     }
 }

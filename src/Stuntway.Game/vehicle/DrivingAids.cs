@@ -21,7 +21,8 @@ public partial class CarSelection
         myCar.maxspeed = on ? BoostTopSpeed : NormalTopSpeed;
         myCar.speed = on ? BoostSpeedReading : NormalSpeedReading;
         myCar.engineTorque = on ? BoostTorque : NormalTorque;
-        if (myCam != null)
+        // Reduced motion: the boost keeps the normal view instead of kicking the field of view wide.
+        if (myCam != null && !(on && AccessibilityOptions.ReducedMotion))
         {
             myCam.minFov = on ? BoostFovMin : NormalFovMin;
             myCam.maxFov = on ? BoostFovMax : NormalFovMax;
@@ -34,7 +35,7 @@ public partial class CarSelection
 
     public void BrakesApplied()
     {
-        if (myCar == null || myCam == null || !(myCar.speed > BrakeViewAboveKmh)) return;
+        if (myCar == null || myCam == null || !(myCar.speed > BrakeViewAboveKmh) || AccessibilityOptions.ReducedMotion) return;
         myCam.minFov = BrakeFovMin;
         myCam.maxFov = BrakeFovMax;
     }
@@ -146,11 +147,11 @@ public sealed class BoostEffectFollow : Behaviour
 /// <summary>Builds each level's boost pads, nitro zones, gas hold and pacer cars.</summary>
 internal static class DrivingAids
 {
-    static readonly Material PadMat = new("Boost pad", Rgba.Hex(0x19E3FF), TexturePattern.Chevrons) { SecondColor = Rgba.Hex(0x0B4D7A), Emissive = true, PatternScale = 2f };
+    internal static readonly Material PadMat = new("Boost pad", Rgba.Hex(0x19E3FF), TexturePattern.Chevrons) { SecondColor = Rgba.Hex(0x0B4D7A), Emissive = true, PatternScale = 2f };
     static readonly Material FlameMat = new("Boost flame", Rgba.Hex(0x5CE1FF)) { Emissive = true };
     static readonly Material FlameCore = new("Boost flame core", Rgba.Hex(0xFFFFFF)) { Emissive = true };
-    static readonly Material ZoneOn = new("Nitro on", Rgba.Hex(0x39D98A).WithAlpha((byte)90)) { Emissive = true };
-    static readonly Material ZoneOff = new("Nitro off", Rgba.Hex(0xFF5A4E).WithAlpha((byte)90)) { Emissive = true };
+    internal static readonly Material ZoneOn = new("Nitro on", Rgba.Hex(0x39D98A).WithAlpha((byte)90)) { Emissive = true };
+    internal static readonly Material ZoneOff = new("Nitro off", Rgba.Hex(0xFF5A4E).WithAlpha((byte)90)) { Emissive = true };
     static readonly Rgba PacerPaint = Rgba.Hex(0x8E44AD);
 
     public static void Build(GameplayScene.Parts parts)
@@ -188,6 +189,7 @@ internal static class DrivingAids
                 var look = pad.CreateChild("Pad", new Vector3(0, 0.03f, 0));
                 look.Transform.LocalScale = new Vector3(v.Size.X, 0.05f, v.Size.Z);
                 MeshRenderer.Add(look, Primitives.Box, PadMat, isStatic: true);
+                if (root.GetComponent<MarkerSwitch>() is { } markers) CoursePalette.PadArrows(markers, pad, v.Size);
             }
             for (int k = 0; k < more.NitroZones.Count; k++)
             {

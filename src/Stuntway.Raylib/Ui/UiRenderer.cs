@@ -135,7 +135,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     static float Radius(UiImage img, Rectangle rect, float scale) => img.Shape switch
     {
         UiShape.Rect => 0f,
-        UiShape.Rounded => img.CornerRadius * scale,
+        UiShape.Rounded => img.CornerRadius * scale * img.LayoutScale,
         _ => MathF.Min(rect.Width, rect.Height) * 0.5f,
     };
 
@@ -211,7 +211,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (img.Outline <= 0f) return;
         var c = ToColor(img.OutlineColor, alpha);
-        float t = MathF.Max(1f, img.Outline * scale);
+        float t = MathF.Max(1f, img.Outline * scale * img.LayoutScale);
         if (img.Shape == UiShape.Circle)
         {
             float r = MathF.Min(rect.Width, rect.Height) * 0.5f;
@@ -237,7 +237,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var rect = Transform(t, out float scale);
         // The atlas follows the size without animation (window fit only), so a pop or press
         // animation scales the glyphs instead of rasterising a new atlas for every step.
-        int px = Math.Max(1, (int)MathF.Round(t.FontSize * _fit));
+        int px = Math.Max(1, (int)MathF.Round(t.FontSize * t.LayoutScale * _fit));
         // scale / fit is the animation alone: exactly 1 at rest, so text at rest is drawn 1:1.
         float k = scale / _fit;
         float size = px * k;

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Numerics;
+using Stuntway.Engine;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// The accessibility page of the settings: colour-blind-safe palette, UI scale and reduced motion.
+/// A dialog over the settings card; each change is applied to the running game and saved at once.
+/// Escape and its back button return to the settings card.
+/// </summary>
+public sealed class AccessibilityView : Behaviour
+{
+    public UiText? PaletteText, ScaleText, MotionText;
+
+    static bool _open;
+    static long _closedFrame = -1;
+
+    /// <summary>While the page is open (and in the frame it closed), Escape belongs to it, not to the menu.</summary>
+    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount;
+
+    public static void ResetStatics()
+    {
+        _open = false;
+        _closedFrame = -1;
+    }
+
+    protected override void OnEnabled()
+    {
+        _open = true;
+        Refresh();
+    }
+
+    protected override void OnDisabled()
+    {
+        _open = false;
+        _closedFrame = Time.FrameCount;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.BackPressed) Close();
+    }
+
+    public void Close() => Owner.SetActive(false);
+
+    public void TogglePalette()
+    {
+        var s = Settings.Current;
+        s.ColourBlindPalette = !s.ColourBlindPalette;
+        Changed();
+    }
+
+    public void ToggleMotion()
+    {
+        var s = Settings.Current;
+        s.ReducedMotion = !s.ReducedMotion;
+        Changed();
+    }
+
+    public void ScaleUp() => StepScale(1);
+
+    public void ScaleDown() => StepScale(-1);
+
+    void StepScale(int dir)
+    {
+        var s = Settings.Current;
+        s.UiScalePercent = Math.Clamp(s.UiScalePercent + dir * Settings.UiScaleStep, Settings.UiScaleMin, Settings.UiScaleMax);
+        Changed();
+    }
+
+    void Changed()
+    {
+        var s = Settings.Current;
+        s.ApplyAccessibility();
+        Settings.SaveCurrent();
+        Log.Info($"accessibility: palette {(s.ColourBlindPalette ? "colour-blind safe" : "normal")}, UI scale {s.UiScalePercent}%, reduced motion {(s.ReducedMotion ? "on" : "off")}");
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        var s = Settings.Current;
+        if (PaletteText != null) PaletteText.Text = s.ColourBlindPalette ? "ON" : "OFF";
+        if (MotionText != null) MotionText.Text = s.ReducedMotion ? "ON" : "OFF";
+        if (ScaleText != null) ScaleText.Text = s.UiScalePercent.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    static readonly Vector2 TopLeft = new(0, 0), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 1), Top = new(0.5f, 0);
+
+    /// <summary>Builds the page, hidden, over the settings panel <paramref name="settings"/>; returns its root.</summary>
+    public static SceneObject Build(SceneObject settings)
+    {
+        var root = UiKit.Root(settings, "AccessibilityPanel", active: false);
+        UiKit.Scrim_(root, "Shade", new Rgba(6, 10, 20, 170));
+        var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(760, 470), UiKit.Panel, 28f).Owner;
+        card.GetComponent<UiImage>()!.Outline = 2f;
+        card.GetComponent<UiImage>()!.OutlineColor = new Rgba(255, 255, 255, 40);
+        var view = root.AddComponent<AccessibilityView>();
+        UiKit.Label(card, "Title", "ACCESSIBILITY", Top, new(0, 24), new(700, 56), 42f, Rgba.White, bold: true);
+
+        float y = 104;
+        const float Step = 84f;
+        void Row(string label, string hint)
+        {
+            UiKit.Label(card, label + " Label", label, TopLeft, new(44, y), new(330, 34), 23f, Rgba.White, bold: true, align: TextAlign.Left);
+            UiKit.Label(card, label + " Hint", hint, TopLeft, new(44, y + 34), new(380, 26), 16f, UiKit.Muted, align: TextAlign.Left);
+        }
+
+        Row("COLOUR-BLIND PALETTE", "SHAPES AND SAFE COLOURS ON THE COURSE");
+        var palette = UiKit.Button(card, "ColourBlindButton", "", TopLeft, new(470, y + 2), new(246, 54), view.TogglePalette, style: UiKit.Style.Secondary);
+        view.PaletteText = UiKit.Label(palette.Owner, "Value", "OFF", Centre, Vector2.Zero, new(230, 36), 22f, Rgba.White, bold: true);
+        y += Step;
+
+        Row("UI SCALE", "BIGGER TYPE AND BUTTONS");
+        UiKit.Button(card, "UiScaleDownButton", "", TopLeft, new(470, y + 4), new(50, 50), view.ScaleDown, UiIcon.ArrowLeft, UiKit.Style.Round);
+        view.ScaleText = UiKit.Label(card, "UiScaleValue", "100%", TopLeft, new(526, y + 8), new(134, 42), 26f, UiKit.Accent, bold: true);
+        UiKit.Button(card, "UiScaleUpButton", "", TopLeft, new(666, y + 4), new(50, 50), view.ScaleUp, UiIcon.ArrowRight, UiKit.Style.Round);
+        y += Step;
+
+        Row("REDUCED MOTION", "NO SHAKE, NO FIELD-OF-VIEW KICK OR SWINGS");
+        var motion = UiKit.Button(card, "ReducedMotionButton", "", TopLeft, new(470, y + 2), new(246, 54), view.ToggleMotion, style: UiKit.Style.Secondary);
+        view.MotionText = UiKit.Label(motion.Owner, "Value", "OFF", Centre, Vector2.Zero, new(230, 36), 22f, Rgba.White, bold: true);
+
+        UiKit.Button(card, "AccessibilityDoneButton", "BACK", Bottom, new(0, -28), new(252, 58), view.Close, UiIcon.Check);
+        return root;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Raylib_cs;
+using Stuntway.Engine;
+using RlRaylib = Raylib_cs.Raylib;
+
+namespace Stuntway.Raylib;
+
+public sealed partial class RaylibBackend
+{
+    // Same arithmetic as ScreenGrade.Apply, so the saved shot matches the screen.
+    const string GradeShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 rowR;
+        uniform vec4 rowG;
+        uniform vec4 rowB;
+        uniform float vignette;
+        uniform vec2 falloff;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+            vec2 d = fragTexCoord - vec2(0.5);
+            float r = length(d) / 0.70710678;
+            float t = clamp((r - falloff.x) / (falloff.y - falloff.x), 0.0, 1.0);
+            float k = 1.0 - vignette * t * t * (3.0 - 2.0 * t);
+            finalColor = vec4(clamp(vec3(dot(rowR, c), dot(rowG, c), dot(rowB, c)) * k, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    Shader _grade;
+    bool _gradeTried;
+    int _rowR, _rowG, _rowB, _vignetteLoc, _falloffLoc;
+    RenderTexture2D _view;
+
+    /// <summary>The 3D view: straight to the window, or through an off-screen target and the grade while one is on.</summary>
+    void DrawScene(EngineHost host, int w, int h)
+    {
+        if (!ScreenGrade.Active || !GradeReady())
+        {
+            _scene.Render(host, w, h);
+            return;
+        }
+        if (_view.Id == 0 || _view.Texture.Width != w || _view.Texture.Height != h)
+        {
+            if (_view.Id != 0) RlRaylib.UnloadRenderTexture(_view);
+            _view = RlRaylib.LoadRenderTexture(w, h);
+        }
+        RlRaylib.BeginTextureMode(_view);
+        _scene.Render(host, w, h);
+        RlRaylib.EndTextureMode();
+        var (r, g, b) = ScreenGrade.Rows(ScreenGrade.Grade);
+        RlRaylib.SetShaderValue(_grade, _rowR, r, ShaderUniformDataType.Vec4);
+        RlRaylib.SetShaderValue(_grade, _rowG, g, ShaderUniformDataType.Vec4);
+        RlRaylib.SetShaderValue(_grade, _rowB, b, ShaderUniformDataType.Vec4);
+        RlRaylib.SetShaderValue(_grade, _vignetteLoc, ScreenGrade.Vignette, ShaderUniformDataType.Float);
+        RlRaylib.SetShaderValue(_grade, _falloffLoc, new Vector2(ScreenGrade.VignetteInner, ScreenGrade.VignetteOuter), ShaderUniformDataType.Vec2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        RlRaylib.BeginShaderMode(_grade);
+        // A render target's rows run bottom up: a negative height draws it upright.
+        RlRaylib.DrawTextureRec(_view.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        RlRaylib.EndShaderMode();
+    }
+
+    bool GradeReady()
+    {
+        if (_gradeTried) return _grade.Id != 0;
+        _gradeTried = true;
+        _grade = RlRaylib.LoadShaderFromMemory(null, GradeShader);
+        if (_grade.Id == 0 || !RlRaylib.IsShaderValid(_grade))
+        {
+            Log.Warn("photo: the colour-grade shader did not compile; the view is shown ungraded (saved shots are still graded)");
+            _grade = default;
+            return false;
+        }
+        _rowR = RlRaylib.GetShaderLocation(_grade, "rowR");
+        _rowG = RlRaylib.GetShaderLocation(_grade, "rowG");
+        _rowB = RlRaylib.GetShaderLocation(_grade, "rowB");
+        _vignetteLoc = RlRaylib.GetShaderLocation(_grade, "vignette");
+        _falloffLoc = RlRaylib.GetShaderLocation(_grade, "falloff");
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the 3D view of the last drawn state, without UI and without the grade, into an
+    /// off-screen target of the given size and reads it back (RGB, rows top to bottom); the caller
+    /// grades it with <see cref="ScreenGrade.Apply"/>. Null before the first frame or when the
+    /// driver refuses a target that large.
+    /// </summary>
+    public unsafe RgbImage? RenderShot(int width, int height)
+    {
+        if (_lastHost == null || _framesDrawn == 0 || _disposed || width <= 0 || height <= 0) return null;
+        var target = RlRaylib.LoadRenderTexture(width, height);
+        if (target.Id == 0) return null;
+        try
+        {
+            RlRaylib.BeginTextureMode(target);
+            _scene.Render(_lastHost, width, height);
+            RlRaylib.EndTextureMode();
+            var img = RlRaylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                if (img.Data == null || img.Width != width || img.Height != height) return null;
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) RlRaylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                int n = width * height;
+                var rgb = new byte[n * 3];
+                var src = (byte*)img.Data;
+                // The target's rows run bottom up.
+                for (int y = 0; y < height; y++)
+                {
+                    var from = src + (long)(height - 1 - y) * width * 4;
+                    int to = y * width * 3;
+                    for (int x = 0; x < width; x++)
+                    {
+                        rgb[to + x * 3] = from[x * 4];
+                        rgb[to + x * 3 + 1] = from[x * 4 + 1];
+                        rgb[to + x * 3 + 2] = from[x * 4 + 2];
+                    }
+                }
+                return new RgbImage(width, height, rgb);
+            }
+            finally
+            {
+                RlRaylib.UnloadImage(img);
+            }
+        }
+        finally
+        {
+            RlRaylib.UnloadRenderTexture(target);
+        }
+    }
+
+    void DisposePhoto()
+    {
+        if (_view.Id != 0) RlRaylib.UnloadRenderTexture(_view);
+        if (_grade.Id != 0) RlRaylib.UnloadShader(_grade);
+    }
+}

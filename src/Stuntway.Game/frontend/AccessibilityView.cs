@@ -93,7 +93,7 @@ public sealed class AccessibilityView : Behaviour
     {
         var root = UiKit.Root(settings, "AccessibilityPanel", active: false);
         UiKit.Scrim_(root, "Shade", new Rgba(6, 10, 20, 170));
-        var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(760, 470), UiKit.Panel, 28f).Owner;
+        var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(760, 640), UiKit.Panel, 28f).Owner;
         card.GetComponent<UiImage>()!.Outline = 2f;
         card.GetComponent<UiImage>()!.OutlineColor = new Rgba(255, 255, 255, 40);
         var view = root.AddComponent<AccessibilityView>();
@@ -121,6 +121,9 @@ public sealed class AccessibilityView : Behaviour
         Row("REDUCED MOTION", "NO SHAKE, NO FIELD-OF-VIEW KICK OR SWINGS");
         var motion = UiKit.Button(card, "ReducedMotionButton", "", TopLeft, new(470, y + 2), new(246, 54), view.ToggleMotion, style: UiKit.Style.Secondary);
         view.MotionText = UiKit.Label(motion.Owner, "Value", "OFF", Centre, Vector2.Zero, new(230, 36), 22f, Rgba.White, bold: true);
+        y += Step;
+
+        AssistSetup.AddSettingsRows(card, root, y, Step);
 
         UiKit.Button(card, "AccessibilityDoneButton", "BACK", Bottom, new(0, -28), new(252, 58), view.Close, UiIcon.Check);
         return root;

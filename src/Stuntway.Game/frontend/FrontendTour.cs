@@ -28,6 +28,9 @@ public static class FrontendTour
 
         yield return Press("SettingsButton", 0.4f);
         yield return Shot(dir, "03-settings");
+        yield return Press("AccessibilityButton", 0.4f);
+        yield return Shot(dir, "03-accessibility");
+        yield return Press("AccessibilityDoneButton", 0.2f);
         yield return Press("SettingsDoneButton", 0.2f);
 
         yield return Press("ShopButton", 0.4f);

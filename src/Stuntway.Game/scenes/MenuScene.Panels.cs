@@ -284,7 +284,6 @@ public static partial class MenuScene
         Cmd(menu, card, "MoreButton", "STUDIO", "more", BottomRight, new(-36, -28), new(214, 54), UiIcon.Share, UiKit.Style.Secondary, 19f);
 
         var done = Cmd(menu, card, "SettingsDoneButton", "DONE", "cont", BottomLeft, new(40, -24), new(252, 58), UiIcon.Check);
-        AssistSetup.AddSettingsRows(card, root);
         focus.Defaults[root] = done;
         var access = AccessibilityView.Build(root);
         UiKit.Button(card, "AccessibilityButton", "ACCESSIBILITY", BottomLeft, new(312, -24), new(300, 58), () => access.SetActive(true), UiIcon.Gear, UiKit.Style.Secondary, 21f);

@@ -79,19 +79,20 @@ public static class AssistSetup
         }
     }
 
-    /// <summary>The two settings as buttons in the settings panel's bottom row, beside DONE.</summary>
-    public static void AddSettingsRows(SceneObject card, SceneObject panelRoot)
+    /// <summary>The two settings as rows of the accessibility page: a caption, a hint and a button each, from <paramref name="y"/> down.</summary>
+    public static void AddSettingsRows(SceneObject card, SceneObject panelRoot, float y, float step)
     {
         var view = panelRoot.AddComponent(new AssistOptionsView());
-        view.AssistText = Option(card, "DriveAssistButton", "DRIVING ASSIST", new(316, -24), view.CycleAssist);
-        view.HoldText = Option(card, "HoldToAccelerateButton", "HOLD TO ACCELERATE", new(532, -24), view.ToggleHold);
+        view.AssistText = Option(card, "DriveAssistButton", "DRIVING ASSIST", "HELP BACK TO THE ROAD, BRAKES BEFORE GAPS", y, view.CycleAssist);
+        view.HoldText = Option(card, "HoldToAccelerateButton", "HOLD TO ACCELERATE", "OFF: A TAP OF THE GAS KEEPS IT ON", y + step, view.ToggleHold);
     }
 
-    static UiText Option(SceneObject card, string name, string caption, Vector2 at, Action click)
+    static UiText Option(SceneObject card, string name, string caption, string hint, float y, Action click)
     {
-        var b = UiKit.Button(card, name, "", BottomLeft, at, new(204, 58), click, style: UiKit.Style.Secondary);
-        UiKit.Label(b.Owner, "Caption", caption, new(0.5f, 0), new(0, 5), new(196, 18), 13f, UiKit.Muted, bold: true);
-        return UiKit.Label(b.Owner, "Value", "", new(0.5f, 1), new(0, -6), new(196, 28), 21f, Rgba.White, bold: true);
+        UiKit.Label(card, caption + " Label", caption, TopLeft, new(44, y), new(330, 34), 23f, Rgba.White, bold: true, align: TextAlign.Left);
+        UiKit.Label(card, caption + " Hint", hint, TopLeft, new(44, y + 34), new(420, 26), 16f, UiKit.Muted, align: TextAlign.Left);
+        var b = UiKit.Button(card, name, "", TopLeft, new(470, y + 2), new(246, 54), click, style: UiKit.Style.Secondary);
+        return UiKit.Label(b.Owner, "Value", "", Centre, Vector2.Zero, new(230, 36), 22f, Rgba.White, bold: true);
     }
 }
 

@@ -18,16 +18,22 @@ public class AssistSettingsTests
         using var f = new FrontendHost(gameplay: true);
         f.StartMenu();
         f.Host.ClickButton("SettingsButton");
+        void Down()
+        {
+            if (gamepad) f.Host.Tap(PadButton.DpadDown);
+            else f.Host.Tap(Key.Down);
+        }
         void Confirm()
         {
             if (gamepad) f.Host.Tap(PadButton.South);
             else f.Host.Tap(Key.Enter);
         }
+        // On the accessibility page, under the reduced-motion row.
+        f.Host.ClickButton("AccessibilityButton");
         Assert.Equal("OFF", Value("DriveAssistButton"));
         Assert.Equal("ON", Value("HoldToAccelerateButton"));
-
-        f.Host.Engine.Ui.SetFocus(f.Host.FindButton("SettingsDoneButton"));
-        f.Host.Tap(Key.Right);
+        f.Host.Engine.Ui.SetFocus(f.Host.FindButton("ReducedMotionButton"));
+        Down();
         Assert.Equal("DriveAssistButton", f.FocusedName);
         var expected = new[] { DriveAssistLevel.Light, DriveAssistLevel.Strong, DriveAssistLevel.Off };
         foreach (var level in expected)
@@ -38,7 +44,7 @@ public class AssistSettingsTests
             Assert.Equal(AssistOptionsView.LevelName(level), Value("DriveAssistButton"));
         }
 
-        f.Host.Tap(Key.Right);
+        Down();
         Assert.Equal("HoldToAccelerateButton", f.FocusedName);
         Confirm();
         Assert.False(MobileControls.HoldToAccelerate);

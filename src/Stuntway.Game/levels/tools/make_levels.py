@@ -1013,7 +1013,7 @@ def mode5():
              ("jump", jump_gap(8), 3.0, 14.0, 70.0, True), "cp", ("slalom", 4), "cp"], ("fireworks",)),
         9: ([("straight", 40), ("jump", jump_gap(9)), ("steady_boxes",), "cp", ("gates",), ("magnet_field", 6), "half", ("turn", -30.0),
              ("straight", 30), "cp", ("fire_strip", 34.0), ("waterfall",), "cp"], ("crates",)),
-        10: ([("arrow_strip",), ("jump", jump_gap(10)), "cp", ("drawbridge", 18.0), ("falling_blocks",), "half",
+        10: ([("arrow_strip",), ("jump", jump_gap(10)), "cp", ("hammers", 3, 48.0, 80), ("drawbridge", 18.0), ("falling_blocks",), "half",
               ("turn", 35.0), ("straight", 30), "cp", ("slalom", 4, 55.0, 80, True), ("gates",), "cp",
               ("jump", jump_gap(10), 3.0, 14.0, 70.0, True), "cp"], ("plane", "fireworks")),
     }
@@ -1070,9 +1070,13 @@ def master_recipe(rng, n):
 def mode6():
     out = stunt_mode(6, 3, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600)
     finales = [("fireworks",), ("plane",), ("crates",), ("fireworks", "crates"), ("plane", "fireworks")]
+    # The second-last master level also takes a wall ride before its final jump.
+    extra = {19: [("wallride", 110.0, 30.0, 58.0), "cp"]}
     for n in range(4, 21):
         rng = random.Random(6000 + n)
-        out.append(setpiece_level(6, n, MASTER_NAMES[n - 4], master_recipe(rng, n), finales[n % len(finales)], width=10.0))
+        steps = master_recipe(rng, n)
+        steps[-1:-1] = extra.get(n, [])
+        out.append(setpiece_level(6, n, MASTER_NAMES[n - 4], steps, finales[n % len(finales)], width=10.0))
     return with_par(out)
 
 

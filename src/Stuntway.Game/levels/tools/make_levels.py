@@ -573,7 +573,7 @@ STUNT_LEVELS = [
         ("straight", 30), ("wallride", 120.0, 32.0, 55.0), "cp", ("jump", 13.0), "half",
         ("beam", 70.0, 4.4, 75), ("wallride", -120.0, 30.0, 58.0), "cp", ("hammers", 2, 50.0, 80)]),
     ("Spiral Stair", "banked spiral", 12.0, [
-        ("straight", 20), ("spiral", 360.0, 42.0, 14.0, 14.0, 90), "cp", ("ring_jump", 15.0, 8.5),
+        ("straight", 20), ("fire_strip", 30.0), ("spiral", 360.0, 42.0, 14.0, 14.0, 90), "cp", ("ring_jump", 15.0, 8.5),
         "half", ("spiral", -270.0, 40.0, -12.0, 14.0, 90), "cp", ("slalom", 2, 55.0, 85), ("loop", 14.0)]),
     ("Half-Pipe Hustle", "half-pipe", 12.0, [
         ("straight", 20), ("halfpipe", 160.0, 4.0, 75), "cp", ("jump", 14.0), ("bars", 2, 50.0, 80),

@@ -18,7 +18,7 @@ public enum PieceKind { Straight, Ramp, Gap, Bank, Loop, Wall, Moving, Corkscrew
 /// One piece of track. Position is the centre of the driving surface (straight, bank), the foot of
 /// the slope (ramp), the lowest point (loop), the surface level over the middle of the hole (gap),
 /// or the centre of the base (wall, moving). Rotation is Euler degrees (pitch, yaw, roll).
-/// Size is width, height (thickness; rise of a ramp; depth of a gap; diameter of a loop), length.
+/// Size is width, height (thickness; rise of a ramp; depth of a gap; height of a loop; diameter of a corkscrew), length.
 /// </summary>
 public sealed record TrackPiece(PieceKind Kind, Vector3 Position, Vector3 Rotation, Vector3 Size, Vector3 Move, float Period)
 {
@@ -282,7 +282,7 @@ public sealed partial class LevelCatalog
             float deg = MathF.Atan2(size.Y, size.Z) * 180f / MathF.PI;
             if (deg > MaxRampDegrees) c.Fail(f + ".size", $"ramp rises {deg:0.#} degrees; at most {MaxRampDegrees:0} degrees");
         }
-        if (kind == PieceKind.Loop && size.Y < 6f) c.Fail(f + ".size", "loop diameter (second value) must be at least 6 m");
+        if (kind == PieceKind.Loop && size.Y < 6f) c.Fail(f + ".size", "loop height (second value) must be at least 6 m");
         if (kind == PieceKind.Corkscrew && size.Y < 6f) c.Fail(f + ".size", "corkscrew diameter (second value) must be at least 6 m");
         if (kind == PieceKind.Beam && (size.X < MinBeamWidth || size.X > 6f)) c.Fail(f + ".size", $"a beam is {MinBeamWidth} to 6 m wide (got {size.X:0.#})");
         if (kind == PieceKind.Ring && size.X < 5f) c.Fail(f + ".size", "a ring's opening (first value) must be at least 5 m");

@@ -554,7 +554,7 @@ def built(mode, number, caption, steps, base=0.0, width=12.0, tag="complete", ti
 STUNT_LEVELS = [
     # (name, signature piece, road width, steps)
     ("First Flight", "jump", 12.0, [
-        ("diamonds", 3), ("straight", 40), ("jump", 8.0), ("straight", 30), "cp",
+        ("diamonds", 3), ("straight", 30), ("jump", 8.0), ("straight", 20), "cp",
         ("s_bend", 20.0), ("straight", 30), "half", ("diamonds", 3), ("jump", 10.0), "cp",
         ("hill", 4.0), ("straight", 30), "cp"]),
     ("Hammer Time", "hammer", 12.0, [

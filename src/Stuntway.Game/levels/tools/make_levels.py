@@ -561,8 +561,8 @@ STUNT_LEVELS = [
         ("diamonds", 3), ("straight", 30), ("hammers", 2, 55.0, 75), "cp",
         ("jump", 10.0), "half", ("hammers", 3, 50.0, 80), "cp", ("s_bend", -20.0)]),
     ("Loop the Loop", "loop", 12.0, [
-        ("diamonds", 3), ("straight", 30), ("loop", 14.0), "cp", ("s_bend", 20.0), "half",
-        ("jump", 11.0), "cp", ("loop", 14.0), ("straight", 30)]),
+        ("diamonds", 3), ("straight", 30), ("jump", 9.0), ("loop", 14.0), "cp", ("s_bend", 20.0), "half",
+        ("diamonds", 3), ("straight", 30), "cp", ("loop", 14.0), ("straight", 30)]),
     ("Steel Beam", "beam", 12.0, [
         ("straight", 30), ("beam", 70.0, 5.0, 70), "cp", ("jump", 12.0), "half",
         ("hill", 5.0), ("beam", 90.0, 4.6, 75), "cp", ("s_bend", -25.0)]),

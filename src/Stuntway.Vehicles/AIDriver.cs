@@ -33,6 +33,13 @@ public sealed class AIDriver : Behaviour
     public float SteerNoise;
     /// <summary>Seed of the wobble, so a run repeats.</summary>
     public int NoiseSeed = 1;
+    /// <summary>km/h over the target the driver lets the car run before it brakes.</summary>
+    public float OverSpeedBand = 8f;
+    /// <summary>
+    /// Measure the path in space, not on the ground plan, and bends in the car's own plane: for paths
+    /// that pass over themselves (loops, corkscrews), whose ground plan folds back.
+    /// </summary>
+    public bool Spatial;
 
     public bool Finished { get; private set; }
     /// <summary>0 to 1 along the path.</summary>
@@ -91,9 +98,13 @@ public sealed class AIDriver : Behaviour
             from = pos + Flat(body.Velocity) * SteerDelay;
             yawAhead = body.AngularVelocity.Y * SteerDelay;
         }
-        var aim = PointAhead(from, (LookAhead + speedMs * 0.35f) * SightScale);
+        float reach = (LookAhead + speedMs * 0.35f) * SightScale;
+        var aim = PointAhead(from, reach);
         var local = _car.Transform.InverseTransformDirection(aim - from);
-        float angle = (MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) - yawAhead) * 180f / MathF.PI;
+        // Round a loop the point ahead is over the car's nose, not before it: steer by how far it lies
+        // to the side for the way there along the path.
+        float ahead = Spatial ? reach : MathF.Max(0.1f, local.Z);
+        float angle = (MathF.Atan2(local.X, ahead) - yawAhead) * 180f / MathF.PI;
         _car.SteerInput = Hand(Math.Clamp(angle * SteerGain / MathF.Max(5f, _car.MaxSteerAngle), -1f, 1f));
 
         float bend = BendAhead(pos, 15f + speedMs * 1.8f);
@@ -101,7 +112,7 @@ public sealed class AIDriver : Behaviour
         target = MathF.Min(target, _car.maxspeed);
         float current = _car.speed;
         if (current < target - 3f) { _car.ThrottleInput = 1f; _car.brakeInput = 0f; }
-        else if (current > target + 8f) { _car.ThrottleInput = 0f; _car.brakeInput = Math.Clamp((current - target) / 30f, 0.2f, 1f); }
+        else if (current > target + OverSpeedBand) { _car.ThrottleInput = 0f; _car.brakeInput = Math.Clamp((current - target) / 30f, 0.2f, 1f); }
         else { _car.ThrottleInput = 0.35f; _car.brakeInput = 0f; }
         // A hard ceiling on top of the aim: off the gas just under it, a touch of brake over it.
         if (current > SpeedLimitKmh - 1f) _car.ThrottleInput = 0f;
@@ -148,15 +159,15 @@ public sealed class AIDriver : Behaviour
             {
                 if (!Loop)
                 {
-                    if (Flat(pos - Waypoints[^1]).Length() < ArriveRadius) Finished = true;
+                    if (Plan(pos - Waypoints[^1]).Length() < ArriveRadius) Finished = true;
                     break;
                 }
                 next = 0;
             }
             var a = Waypoints[_index];
             var b = Waypoints[next];
-            var seg = Flat(b - a);
-            float t = seg.LengthSquared() > 1e-6f ? Vector3.Dot(Flat(pos - a), seg) / seg.LengthSquared() : 1f;
+            var seg = Plan(b - a);
+            float t = seg.LengthSquared() > 1e-6f ? Vector3.Dot(Plan(pos - a), seg) / seg.LengthSquared() : 1f;
             if (t < 1f) break;
             _index = next;
         }
@@ -173,7 +184,7 @@ public sealed class AIDriver : Behaviour
             int next = i + 1;
             if (next >= Waypoints.Count) { if (!Loop) return Waypoints[^1]; next = 0; }
             var to = Waypoints[next];
-            float d = Flat(to - from).Length();
+            float d = Plan(to - from).Length();
             if (d >= left) return from + (to - from) * (left / MathF.Max(d, 1e-4f));
             left -= d;
             from = to;
@@ -185,9 +196,12 @@ public sealed class AIDriver : Behaviour
     /// <summary>Largest change of heading, degrees, within <paramref name="distance"/> metres ahead.</summary>
     float BendAhead(Vector3 pos, float distance)
     {
-        var heading = Flat(_car!.Transform.Forward);
+        var carUp = _car!.Transform.Up;
+        Vector3 Level(Vector3 v) => Spatial ? v - carUp * Vector3.Dot(v, carUp) : Flat(v);
+        var heading = Level(_car.Transform.Forward);
         if (heading.LengthSquared() < 1e-6f) return 0f;
         heading = Vector3.Normalize(heading);
+        var carRight = Vector3.Normalize(Vector3.Cross(carUp, heading));
         float worst = 0f, travelled = 0f;
         int i = _index;
         var prev = pos;
@@ -196,9 +210,17 @@ public sealed class AIDriver : Behaviour
             int next = i + 1;
             if (next >= Waypoints.Count) { if (!Loop) break; next = 0; }
             var p = Waypoints[next];
-            var d = Flat(p - prev);
-            travelled += d.Length();
-            if (d.LengthSquared() > 1e-4f)
+            travelled += Plan(p - prev).Length();
+            var d = Level(p - prev);
+            if (Spatial)
+            {
+                // Up the loop the path leaves the car's plane, and its far side runs back over the car:
+                // neither is a bend to brake for. What is left counts by its sideways part.
+                float side = MathF.Abs(Vector3.Dot(d, carRight)), ahead = Vector3.Dot(d, heading);
+                bool inPlane = d.LengthSquared() > 0.5f * (p - prev).LengthSquared();
+                if (inPlane && ahead > 1e-3f) worst = MathF.Max(worst, MathF.Atan2(side, ahead) * 180f / MathF.PI);
+            }
+            else if (d.LengthSquared() > 1e-4f)
             {
                 float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(d), heading), -1f, 1f);
                 worst = MathF.Max(worst, MathF.Acos(cos) * 180f / MathF.PI);
@@ -215,9 +237,9 @@ public sealed class AIDriver : Behaviour
         var a = Waypoints[i];
         var b = Waypoints[next];
         var seg = b - a;
-        float len2 = Flat(seg).LengthSquared();
+        float len2 = Plan(seg).LengthSquared();
         if (len2 < 1e-6f) return a;
-        float t = Math.Clamp(Vector3.Dot(Flat(pos - a), Flat(seg)) / len2, 0f, 1f);
+        float t = Math.Clamp(Vector3.Dot(Plan(pos - a), Plan(seg)) / len2, 0f, 1f);
         return a + seg * t;
     }
 
@@ -229,13 +251,15 @@ public sealed class AIDriver : Behaviour
         float bestD = float.MaxValue;
         for (int i = 0; i < Waypoints.Count; i++)
         {
-            float d = Flat(Waypoints[i] - pos).LengthSquared();
+            float d = Plan(Waypoints[i] - pos).LengthSquared();
             if (d < bestD) { bestD = d; best = i; }
         }
         return best;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    Vector3 Plan(Vector3 v) => Spatial ? v : Flat(v);
 }
 
 /// <summary>

@@ -272,7 +272,12 @@ public sealed class LoadingCaption : Behaviour
     {
         var m = ModeCatalogue.ForMode(Saved.Get(SavedKeys.Mode));
         if (Title != null) Title.Text = m?.Title ?? "LOADING";
-        if (Level != null) Level.Text = m != null && m.GetCounter() > 0 ? "LEVEL " + m.GetCounter().ToString(CultureInfo.InvariantCulture) : "";
+        if (Level != null)
+        {
+            int n = m?.GetCounter() ?? 0;
+            var name = m != null && n > 0 ? LevelCatalog.NameOf(m.Mode, n) : null;
+            Level.Text = n <= 0 ? "" : "LEVEL " + n.ToString(CultureInfo.InvariantCulture) + (name != null ? "  " + name.ToUpperInvariant() : "");
+        }
         if (Tip != null) Tip.Text = "TIP  " + Tips[_tip++ % Tips.Length];
     }
 }

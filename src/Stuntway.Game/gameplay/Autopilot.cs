@@ -84,6 +84,9 @@ public sealed class AutopilotRunner : Behaviour
     /// <summary>Game seconds after being put back within which a lost life means the place itself is unsafe.</summary>
     public const float SafeSeconds = 5f;
 
+    /// <summary>Share of the level's speed the driver holds on loops and corkscrews (tests take one too slowly on purpose).</summary>
+    public float LoopSpeedScale = 1f;
+
     public static AutopilotResult? Result { get; private set; }
 
     /// <summary>The runner of the run under way, if any.</summary>
@@ -92,6 +95,8 @@ public sealed class AutopilotRunner : Behaviour
     VehicleController? _car;
     AIDriver? _ai;
     LevelData? _data;
+    bool[]? _committed;
+    float _cornerSlowdown, _lookAhead;
     float _started = -1f;
     float? _finishedAt;
     int _livesLost;
@@ -155,9 +160,15 @@ public sealed class AutopilotRunner : Behaviour
         if (Vector3.DistanceSquared(pos, _lastPos) > 15f * 15f) _ai.Restart();
         _lastPos = pos;
         if (FromCheckpoint != null && Respawn(pos)) return;
-        _ai.TargetSpeedKmh = TargetSpeed(pos);
+        bool committed = CommittedAhead(_ai.CurrentIndex);
+        _ai.TargetSpeedKmh = TargetSpeed(pos) * (committed ? LoopSpeedScale : 1f);
         // The share is of the autopilot's speed here, which its aim alone overshoots: held as a ceiling too.
         _ai.SpeedLimitKmh = Profile.SpeedShare < 1f ? SpeedAt(_ai.CurrentIndex) * Profile.SpeedShare : float.MaxValue;
+        _ai.CornerSlowdown = committed ? 0f : _cornerSlowdown;
+        // Round a loop: a short look ahead (the far point of a long one is across the loop, not along
+        // it), and the speed the level gives for it, not up to 8 km/h more.
+        _ai.LookAhead = committed ? 1f : _lookAhead;
+        _ai.OverSpeedBand = committed ? 1.5f : 8f;
         // Hands on the wheel only once the driving controls are shown (a race intro or start lights hide them).
         _ai.Enabled = _finishedAt != null || GamePlay.Instance?._DynCanvas is not { Enabled: false };
 
@@ -191,6 +202,10 @@ public sealed class AutopilotRunner : Behaviour
             if (k < 1 || k > points.Count) { End(false, $"level {Mode}:{Level} has {points.Count} checkpoints; there is no checkpoint {k}"); return; }
             _respawn = points[k - 1];
         }
+        _ai.Spatial = _data.Pieces.Any(p => p.Kind is PieceKind.Loop or PieceKind.Corkscrew or PieceKind.Spiral);
+        _committed = Committed(_data);
+        _cornerSlowdown = _ai.CornerSlowdown;
+        _lookAhead = _ai.LookAhead;
         _ai.Enabled = true;
         _ai.Restart();
         _lastPos = car.Transform.Position;
@@ -273,6 +288,32 @@ public sealed class AutopilotRunner : Behaviour
         if (off > 45f) return string.Create(CultureInfo.InvariantCulture, $"facing {off:0} degrees away from the course");
         if (MathF.Abs(_car.speed) > 2f) return string.Create(CultureInfo.InvariantCulture, $"still moving at {MathF.Abs(_car.speed):0} km/h");
         return null;
+    }
+
+    /// <summary>
+    /// Waypoints on a loop or corkscrew and just before one: there the driver holds its speed, since
+    /// slowing for what looks like a bend on the way up would leave it short at the top.
+    /// </summary>
+    static bool[] Committed(LevelData data)
+    {
+        var wps = data.Autopilot.Waypoints;
+        var flags = new bool[wps.Count];
+        foreach (var p in data.Pieces)
+        {
+            if (p.Kind is not (PieceKind.Loop or PieceKind.Corkscrew)) continue;
+            float reach = p.Kind == PieceKind.Loop ? p.Size.Y * 1.2f + p.Size.Z : p.Size.Z + p.Size.Y;
+            for (int i = 0; i < wps.Count; i++)
+                if (Vector3.Distance(wps[i].Position, p.Position) < reach) flags[i] = true;
+        }
+        return flags;
+    }
+
+    bool CommittedAhead(int index)
+    {
+        if (_committed == null) return false;
+        for (int i = index; i < Math.Min(index + 3, _committed.Length); i++)
+            if (_committed[i]) return true;
+        return false;
     }
 
     float SpeedAt(int index)

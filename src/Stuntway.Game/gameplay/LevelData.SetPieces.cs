@@ -4,14 +4,18 @@ using System.Text.Json;
 namespace Stuntway.Game;
 
 /// <summary>The kinds of set piece a level can place (see levels/README.md).</summary>
-public enum SetPieceKind { Magnet, Superhero, Waterfall, Rbox, Fireworks, Plane, Drawbridge, Blocks, Gates, Dumble, Fan, Arrows, Conveyor, Crate }
+public enum SetPieceKind { Magnet, Superhero, Waterfall, Rbox, Fireworks, Plane, Drawbridge, Blocks, Gates, Dumble, Fan, Arrows, Conveyor, Crate, Hammer, Bar, Collapse, Riser }
 
 /// <summary>
 /// One set piece. Position and rotation place it on the road (a drawbridge: the middle of its span;
 /// gates: the gate line); Size is the span of a drawbridge or gates; Hero picks the superhero pickup
 /// (0 to 6); Trigger is how many metres before it the car sets it moving.
 /// </summary>
-public sealed record SetPieceData(SetPieceKind Kind, Vector3 Position, Vector3 Rotation, Vector3 Size, int Hero, float Trigger);
+public sealed record SetPieceData(SetPieceKind Kind, Vector3 Position, Vector3 Rotation, Vector3 Size, int Hero, float Trigger)
+{
+    /// <summary>Hammer and bar: metres right of the road's middle (negative: left) of the lane they sweep.</summary>
+    public float Lane { get; init; }
+}
 
 public sealed partial class LevelCatalog
 {
@@ -25,17 +29,19 @@ public sealed partial class LevelCatalog
         ["drawbridge"] = SetPieceKind.Drawbridge, ["blocks"] = SetPieceKind.Blocks, ["gates"] = SetPieceKind.Gates,
         ["dumble"] = SetPieceKind.Dumble, ["fan"] = SetPieceKind.Fan, ["arrows"] = SetPieceKind.Arrows,
         ["conveyor"] = SetPieceKind.Conveyor, ["crate"] = SetPieceKind.Crate,
+        ["hammer"] = SetPieceKind.Hammer, ["bar"] = SetPieceKind.Bar, ["collapse"] = SetPieceKind.Collapse, ["riser"] = SetPieceKind.Riser,
     };
 
     /// <summary>Kinds that start moving when the car comes within their trigger distance.</summary>
-    static readonly SetPieceKind[] Triggered = [SetPieceKind.Drawbridge, SetPieceKind.Blocks, SetPieceKind.Gates];
+    static readonly SetPieceKind[] Triggered = [SetPieceKind.Drawbridge, SetPieceKind.Blocks, SetPieceKind.Gates, SetPieceKind.Collapse, SetPieceKind.Riser];
 
     /// <summary>Kinds whose size is a span across the road.</summary>
-    static readonly SetPieceKind[] Spanning = [SetPieceKind.Drawbridge, SetPieceKind.Gates, SetPieceKind.Conveyor];
+    static readonly SetPieceKind[] Spanning =
+        [SetPieceKind.Drawbridge, SetPieceKind.Gates, SetPieceKind.Conveyor, SetPieceKind.Hammer, SetPieceKind.Bar, SetPieceKind.Collapse, SetPieceKind.Riser];
 
     static SetPieceData ParseSetPiece(Ctx c, JsonElement e, string f)
     {
-        c.Object(e, f, ["type", "position", "rotation", "size", "hero", "trigger"]);
+        c.Object(e, f, ["type", "position", "rotation", "size", "hero", "trigger", "lane"]);
         var typeName = c.String(c.Required(e, "type", f), f + ".type", 20);
         if (!SetPieceKinds.TryGetValue(typeName, out var kind))
             c.Fail(f + ".type", $"must be one of {string.Join(", ", SetPieceKinds.Keys)} (got \"{typeName}\")");
@@ -59,11 +65,20 @@ public sealed partial class LevelCatalog
         bool triggered = Array.IndexOf(Triggered, kind) >= 0;
         if (e.TryGetProperty("trigger", out var t))
         {
-            if (!triggered) c.Fail(f + ".trigger", "only drawbridge, blocks and gates have a trigger");
+            if (!triggered) c.Fail(f + ".trigger", "only drawbridge, blocks, gates, collapse and riser have a trigger");
             trigger = c.Float(t, f + ".trigger", 10f, 500f);
         }
         else if (triggered) c.Fail(f + ".trigger", "is missing: metres before it where the car sets it moving");
-        return new SetPieceData(kind, pos, rot, size, hero, trigger);
+        float lane = 0f;
+        bool sweeps = kind is SetPieceKind.Hammer or SetPieceKind.Bar;
+        if (e.TryGetProperty("lane", out var l))
+        {
+            if (!sweeps) c.Fail(f + ".lane", "only a hammer or a bar has a lane");
+            lane = c.Float(l, f + ".lane", -size.X * 0.5f, size.X * 0.5f);
+            if (MathF.Abs(lane) < 1f) c.Fail(f + ".lane", "must keep to one side: at least 1 m from the middle");
+        }
+        else if (sweeps) c.Fail(f + ".lane", "is missing: metres right of the middle of the lane it sweeps");
+        return new SetPieceData(kind, pos, rot, size, hero, trigger) { Lane = lane };
     }
 
     static float? ParsePar(Ctx c, JsonElement el) =>

@@ -12,15 +12,25 @@ public sealed class LevelDataException(string message, string file, int? level, 
     public string? Field { get; } = field;
 }
 
-public enum PieceKind { Straight, Ramp, Gap, Bank, Loop, Wall, Moving }
+public enum PieceKind { Straight, Ramp, Gap, Bank, Loop, Wall, Moving, Corkscrew, HalfPipe, Spiral, WallRide, Beam, Ring }
 
 /// <summary>
 /// One piece of track. Position is the centre of the driving surface (straight, bank), the foot of
 /// the slope (ramp), the lowest point (loop), the surface level over the middle of the hole (gap),
 /// or the centre of the base (wall, moving). Rotation is Euler degrees (pitch, yaw, roll).
-/// Size is width, height (thickness; rise of a ramp; depth of a gap; diameter of a loop), length.
+/// Size is width, height (thickness; rise of a ramp; depth of a gap; height of a loop; diameter of a corkscrew), length.
 /// </summary>
-public sealed record TrackPiece(PieceKind Kind, Vector3 Position, Vector3 Rotation, Vector3 Size, Vector3 Move, float Period);
+public sealed record TrackPiece(PieceKind Kind, Vector3 Position, Vector3 Rotation, Vector3 Size, Vector3 Move, float Period)
+{
+    /// <summary>Spiral and wall ride: change of heading, degrees (positive turns right). Corkscrew: its roll, ±360.</summary>
+    public float Turn { get; init; }
+
+    /// <summary>Spiral and wall ride: the road's bank at full lean, degrees.</summary>
+    public float Bank { get; init; }
+
+    /// <summary>Spiral: metres climbed from entry to exit (negative: descends).</summary>
+    public float Rise { get; init; }
+}
 
 /// <summary>A solid box tagged "fail" (base-centred), swinging along <see cref="Move"/> when it has a period.</summary>
 public sealed record HazardData(Vector3 Position, Vector3 Rotation, Vector3 Size, Vector3 Move, float Period);
@@ -134,6 +144,15 @@ public sealed partial class LevelCatalog
         return number >= 1 && number <= list.Count ? list[number - 1] : null;
     }
 
+    /// <summary>The name of a level of any mode (the traffic missions' too), or null when there is none to show.</summary>
+    public static string? NameOf(int mode, int level)
+    {
+        if (!IsLoaded) return null;
+        if (mode == TrafficMode)
+            return level >= 1 && level <= Current.Traffic.Count ? Current.Traffic[level - 1].Caption : null;
+        return Array.IndexOf(Modes, mode) >= 0 ? Current.Level(mode, level)?.Caption : null;
+    }
+
     /// <summary>Every level with a real course, in mode and level order (the autopilot test drives these).</summary>
     public IEnumerable<LevelData> BuiltLevels()
     {
@@ -239,14 +258,19 @@ public sealed partial class LevelCatalog
     {
         ["straight"] = PieceKind.Straight, ["ramp"] = PieceKind.Ramp, ["gap"] = PieceKind.Gap, ["bank"] = PieceKind.Bank,
         ["loop"] = PieceKind.Loop, ["wall"] = PieceKind.Wall, ["moving"] = PieceKind.Moving,
+        ["corkscrew"] = PieceKind.Corkscrew, ["halfpipe"] = PieceKind.HalfPipe, ["spiral"] = PieceKind.Spiral,
+        ["wallride"] = PieceKind.WallRide, ["beam"] = PieceKind.Beam, ["ring"] = PieceKind.Ring,
     };
+
+    /// <summary>Narrowest a beam may be: a car's track plus a hand's breadth each side.</summary>
+    public const float MinBeamWidth = 2.4f;
 
     /// <summary>Steepest ramp a car can take at speed, degrees.</summary>
     public const float MaxRampDegrees = 35f;
 
     static TrackPiece ParsePiece(Ctx c, JsonElement e, string f)
     {
-        c.Object(e, f, ["type", "position", "rotation", "size", "move", "period"]);
+        c.Object(e, f, ["type", "position", "rotation", "size", "move", "period", "turn", "bank", "rise"]);
         var typeName = c.String(c.Required(e, "type", f), f + ".type", 20);
         if (!Kinds.TryGetValue(typeName, out var kind))
             c.Fail(f + ".type", $"must be one of {string.Join(", ", Kinds.Keys)} (got \"{typeName}\")");
@@ -258,9 +282,27 @@ public sealed partial class LevelCatalog
             float deg = MathF.Atan2(size.Y, size.Z) * 180f / MathF.PI;
             if (deg > MaxRampDegrees) c.Fail(f + ".size", $"ramp rises {deg:0.#} degrees; at most {MaxRampDegrees:0} degrees");
         }
-        if (kind == PieceKind.Loop && size.Y < 6f) c.Fail(f + ".size", "loop diameter (second value) must be at least 6 m");
+        if (kind == PieceKind.Loop && size.Y < 6f) c.Fail(f + ".size", "loop height (second value) must be at least 6 m");
+        if (kind == PieceKind.Corkscrew && size.Y < 6f) c.Fail(f + ".size", "corkscrew diameter (second value) must be at least 6 m");
+        if (kind == PieceKind.Beam && (size.X < MinBeamWidth || size.X > 6f)) c.Fail(f + ".size", $"a beam is {MinBeamWidth} to 6 m wide (got {size.X:0.#})");
+        if (kind == PieceKind.Ring && size.X < 5f) c.Fail(f + ".size", "a ring's opening (first value) must be at least 5 m");
+        bool turns = kind is PieceKind.Spiral or PieceKind.WallRide;
+        float turn = Optional(c, e, f, "turn", kind is PieceKind.Corkscrew || turns, -720f, 720f);
+        float bank = Optional(c, e, f, "bank", turns, 0f, 75f);
+        float rise = Optional(c, e, f, "rise", kind == PieceKind.Spiral, -60f, 60f);
+        if (turns && MathF.Abs(turn) < 15f) c.Fail(f + ".turn", "is missing or under 15 degrees: a spiral or wall ride turns");
+        if (kind == PieceKind.Corkscrew && MathF.Abs(MathF.Abs(turn) - 360f) > 0.01f) c.Fail(f + ".turn", "a corkscrew rolls once: 360 (to the right) or -360");
+        if (kind == PieceKind.WallRide && bank < 35f) c.Fail(f + ".bank", "a wall ride leans at least 35 degrees");
         var (move, period) = ParseMotion(c, e, f, required: kind == PieceKind.Moving);
-        return new TrackPiece(kind, pos, rot, size, move, period);
+        return new TrackPiece(kind, pos, rot, size, move, period) { Turn = turn, Bank = bank, Rise = rise };
+    }
+
+    /// <summary>An optional number only some piece kinds take; 0 when absent.</summary>
+    static float Optional(Ctx c, JsonElement e, string f, string name, bool allowed, float min, float max)
+    {
+        if (!e.TryGetProperty(name, out var v)) return 0f;
+        if (!allowed) c.Fail($"{f}.{name}", "this kind of piece has no " + name);
+        return c.Float(v, $"{f}.{name}", min, max);
     }
 
     static (Vector3 Move, float Period) ParseMotion(Ctx c, JsonElement e, string f, bool required)

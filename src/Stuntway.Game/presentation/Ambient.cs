@@ -24,6 +24,26 @@ public sealed class Rotator : Behaviour
     }
 }
 
+/// <summary>A pendulum: swings about its own X axis by <see cref="amplitude"/> degrees each way, once there and back per <see cref="period"/> game seconds.</summary>
+public sealed class Swing : Behaviour
+{
+    public float amplitude = 60f;
+    public float period = 2.4f;
+    /// <summary>0 to 1: where in its swing it starts, so a row of hammers does not move as one.</summary>
+    public float phase;
+    Quaternion _rest;
+    float _t;
+
+    protected override void OnStart() => _rest = Transform.LocalRotation;
+
+    protected override void OnPhysicsStep()
+    {
+        _t += Time.FixedDelta;
+        float a = amplitude * MathF.Sin((_t / period + phase) * MathF.Tau) * MathF.PI / 180f;
+        Transform.LocalRotation = _rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+    }
+}
+
 /// <summary>A checkpoint marker's turn: a fixed step per rendered frame about the first axis set.</summary>
 public sealed class RotateCheckpoint : Behaviour
 {

@@ -102,7 +102,7 @@ public static partial class GameplayScene
         float best = 0f;
         foreach (var p in level.Pieces)
         {
-            if (p.Kind is not (PieceKind.Straight or PieceKind.Bank or PieceKind.Ramp)) continue;
+            if (p.Kind is not (PieceKind.Straight or PieceKind.Bank or PieceKind.Ramp or PieceKind.Beam or PieceKind.HalfPipe)) continue;
             var local = Vector3.Transform(point - p.Position, Quaternion.Inverse(Transform.FromEuler(p.Rotation)));
             bool inside = MathF.Abs(local.X) <= p.Size.X * 0.5f + 0.5f && (p.Kind == PieceKind.Ramp ? local.Z >= -0.5f && local.Z <= p.Size.Z + 0.5f : MathF.Abs(local.Z) <= p.Size.Z * 0.5f + 0.5f);
             if (inside) best = MathF.Max(best, p.Size.X);
@@ -170,6 +170,22 @@ public static partial class GameplayScene
             case PieceKind.Loop:
                 BuildLoop(track, p, rot, name);
                 break;
+            case PieceKind.Corkscrew:
+                BuildCorkscrew(track, p, rot, name);
+                break;
+            case PieceKind.HalfPipe:
+                BuildHalfPipe(track, p, rot, name);
+                break;
+            case PieceKind.Spiral:
+            case PieceKind.WallRide:
+                BuildTurn(track, p, name);
+                break;
+            case PieceKind.Beam:
+                BuildBeam(track, p, rot, name);
+                break;
+            case PieceKind.Ring:
+                BuildRing(track, p, rot, name);
+                break;
             case PieceKind.Wall:
                 Box(track, name, p.Position + up * (p.Size.Y * 0.5f), rot, p.Size, Mat.Wall, collider: true);
                 break;
@@ -196,25 +212,6 @@ public static partial class GameplayScene
             var top = underside + forward * t;
             Box(track, name + " pillar", new Vector3(top.X, WaterLevel + height * 0.5f, top.Z), Quaternion.Identity,
                 new Vector3(MathF.Min(3f, width * 0.3f), height, 3f), Mat.Pillar, collider: false);
-        }
-    }
-
-    /// <summary>A full loop of slabs around the lowest point, drifting sideways so the exit misses the entry.</summary>
-    static void BuildLoop(SceneObject track, TrackPiece p, Quaternion rot, string name)
-    {
-        const int segments = 28;
-        float r = p.Size.Y * 0.5f;
-        float shift = p.Size.Z;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        float segLength = MathF.Tau * r / segments + 0.6f;
-        for (int i = 0; i < segments; i++)
-        {
-            float phi = (i + 0.5f) / segments * MathF.Tau;
-            var local = new Vector3(0, r - r * MathF.Cos(phi), r * MathF.Sin(phi));
-            var point = p.Position + Vector3.Transform(local, rot) + right * (shift * (i + 0.5f) / segments);
-            var segRot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -phi));
-            var segUp = Vector3.Transform(new Vector3(0, 1, 0), segRot);
-            Box(track, $"{name} segment {i}", point - segUp * (SlabThickness * 0.5f), segRot, new Vector3(p.Size.X, SlabThickness, segLength), Mat.Road, collider: true);
         }
     }
 

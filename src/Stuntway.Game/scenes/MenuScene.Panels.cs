@@ -174,7 +174,9 @@ public static partial class MenuScene
         number.Bold = true;
         number.Owner.SetActive(false);
         var lockIcon = UiKit.Icon(b.Owner, "Lock", UiIcon.Lock, Centre, new(0, -4), size * 0.4f, new Rgba(190, 200, 220, 200));
-        UiKit.Label(b.Owner, "Caption", "LEVEL " + number.Text, Bottom, new(0, 34), new(size + 20, 26), 16f, UiKit.Muted, bold: true);
+        // The number is on the face; under it the level's name.
+        var name = LevelCatalog.NameOf(mode.Mode, level) ?? "LEVEL " + number.Text;
+        UiKit.Label(b.Owner, "Caption", name.ToUpperInvariant(), Bottom, new(0, 34), new(size + 40, 26), name.Length > 12 ? 13f : 16f, UiKit.Muted, bold: true);
         var look = b.Owner.AddComponent<LevelButtonLook>();
         look.OpenFace = face.Owner;
         look.LockBadge = lockIcon.Owner;

@@ -5,7 +5,7 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>Builds one level's set pieces from its data under the level root ("SetPieces").</summary>
-internal static class SetPieceBuilder
+internal static partial class SetPieceBuilder
 {
     public static void Build(SceneObject root, LevelData level, IReadOnlyList<VehicleController> cars)
     {
@@ -38,6 +38,10 @@ internal static class SetPieceBuilder
                 case SetPieceKind.Arrows: Arrows(o); break;
                 case SetPieceKind.Conveyor: Conveyor(o, sp); break;
                 case SetPieceKind.Crate: Crate(o); break;
+                case SetPieceKind.Hammer: Hammer(o, sp, i); break;
+                case SetPieceKind.Bar: Bar(o, sp, i); break;
+                case SetPieceKind.Collapse: Platform(o, sp, collapses: true); break;
+                case SetPieceKind.Riser: Platform(o, sp, collapses: false); break;
             }
         }
         // A magnet has something to pull: the level's diamonds get bodies and cores the magnet's volume sees.

@@ -124,6 +124,12 @@ public sealed class PlayerScript : Behaviour
             }
             return;
         }
+        HitHazard();
+    }
+
+    /// <summary>What a "fail" hazard does to the car: a life, then the continue (or the failed level after the third).</summary>
+    public void HitHazard()
+    {
         Log.Info("Should Go Inside of Auto Checker..........." + AutoChecker);
         if (AutoChecker || _finished) return;
         AutoChecker = true;

@@ -67,9 +67,9 @@ public class ContactTests
     /// <summary>Kind of object and the level that has one (what the game does when the car gets there is in the test).</summary>
     public static TheoryData<string, int, int> Contacts => new()
     {
-        { "hazard", 1, 4 },
+        { "hazard", 1, 7 },
         { "water", 1, 3 },
-        { "fire", 1, 1 },
+        { "fire", 1, 7 },
         { "checkpoint", 1, 3 },
         { "diamond", 1, 3 },
         { "wall", 1, 3 },

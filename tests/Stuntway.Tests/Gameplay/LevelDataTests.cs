@@ -102,8 +102,14 @@ public class LevelDataTests
         { "unknown set piece", a => a[2]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "magnit", "position": [0, 0, 20] }]""")), "levels/mode-1.json: level 3: setPieces[0].type: must be one of magnet, superhero" },
         { "no such hero", a => a[3]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "superhero", "hero": 7, "position": [0, 0, 20] }]""")), "levels/mode-1.json: level 4: setPieces[0].hero: must be 0 to 6 (got 7)" },
         { "bridge set off from nowhere", a => a[4]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "drawbridge", "position": [0, 0, 90], "size": [12, 1, 14] }]""")), "levels/mode-1.json: level 5: setPieces[0].trigger: is missing" },
-        { "a magnet with a size", a => a[5]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "magnet", "position": [0, 0, 20], "size": [1, 1, 1] }]""")), "levels/mode-1.json: level 6: setPieces[0].size: only drawbridge, gates, conveyor have a size" },
+        { "a magnet with a size", a => a[5]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "magnet", "position": [0, 0, 20], "size": [1, 1, 1] }]""")), "levels/mode-1.json: level 6: setPieces[0].size: only drawbridge, gates, conveyor, hammer, bar, collapse, riser have a size" },
         { "par too short", a => a[6]!["par"] = 3, "levels/mode-1.json: level 7: par: must be 10 to 999" },
+        { "a beam too narrow for a car", a => { a[7]!["pieces"]![0]!["type"] = "beam"; a[7]!["pieces"]![0]!["size"] = new JsonArray(1.5, 0.4, 100); }, "levels/mode-1.json: level 8: pieces[0].size: a beam is 2.4 to 6 m wide (got 1.5)" },
+        { "a wall ride that hardly leans", a => a[8]!["pieces"]![0] = JsonNode.Parse("""{ "type": "wallride", "position": [0, 0, 0], "size": [12, 1, 30], "turn": 90, "bank": 20 }"""), "levels/mode-1.json: level 9: pieces[0].bank: a wall ride leans at least 35 degrees" },
+        { "a turn on a straight", a => a[9]!["pieces"]![0]!["turn"] = 30, "levels/mode-1.json: level 10: pieces[0].turn: this kind of piece has no turn" },
+        { "a corkscrew that rolls twice", a => a[10]!["pieces"]![0] = JsonNode.Parse("""{ "type": "corkscrew", "position": [0, 0, 0], "size": [8, 10, 70], "turn": 720 }"""), "levels/mode-1.json: level 11: pieces[0].turn: a corkscrew rolls once" },
+        { "a hammer over no lane", a => a[11]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "hammer", "position": [0, 0, 40], "size": [12, 8, 2.2] }]""")), "levels/mode-1.json: level 12: setPieces[0].lane: is missing" },
+        { "a bar sweeping the middle", a => a[12]!.AsObject().Add("setPieces", SetPieces("""[{ "type": "bar", "position": [0, 0, 40], "size": [12, 1, 0.6], "lane": 0.5 }]""")), "levels/mode-1.json: level 13: setPieces[0].lane: must keep to one side" },
     };
 
     static JsonNode SetPieces(string json) => JsonNode.Parse(json)!;
@@ -189,8 +195,10 @@ public class LevelDataTests
         var catalog = LevelCatalog.LoadAll(LevelCatalog.DefaultDirectory);
         var levels = new[] { 5, 6, 7 }.SelectMany(catalog.For).ToList();
         Assert.All(levels, l => Assert.True(l.Built && l.ParSeconds > 0, $"mode {l.Mode} level {l.Number}"));
+        // The stunt pieces (hammers, bars, platforms) are mode 1's as much as theirs.
+        var stunt = new[] { 1, 5, 6, 7 }.SelectMany(catalog.For).ToList();
         foreach (var kind in Enum.GetValues<SetPieceKind>())
-            Assert.True(levels.Count(l => l.SetPieces.Any(s => s.Kind == kind)) >= 2, $"{kind} is in fewer than two levels");
+            Assert.True(stunt.Count(l => l.SetPieces.Any(s => s.Kind == kind)) >= 2, $"{kind} is in fewer than two levels");
         // Mode 5's pickups are superhero pickups, and all seven of them are met.
         var mode5 = catalog.For(5).Skip(3).ToList();
         Assert.All(mode5, l => Assert.Empty(l.Checkpoints));

@@ -186,6 +186,154 @@ class Course:
         # Straight on after the landing, so the car has settled before anything asks it to steer.
         self.straight(40, speed=100, step=20)
 
+    # ---- stunt pieces ----------------------------------------------------------------------------
+    # Each lays one piece kind of the level data and the autopilot's line and speed through it.
+
+    def wp3(self, pt, speed):
+        self.wps.append([r2(pt[0]), r2(pt[1]), r2(pt[2]), speed])
+
+    def loop(self, height=14.0, speed=None):
+        """A teardrop loop (GameplayScene.LoopLine): top radius height / 2.8, foot radius three times that.
+        Entry speed: v^2 = 2 g height + g r_top, measured against the car: with its engine pulling up
+        the loop it keeps its wheels on at the top with room to spare, and a car 30 % slower comes
+        away from the top and falls (the loop's watch then takes a life)."""
+        r_top = height / 2.8
+        r_foot = 3 * r_top
+        v = speed or round(math.sqrt(9.81 * r_top + 2 * 9.81 * height) * 3.6)
+        drift = LOOP_WIDTH + 1.0
+        self.straight(80, speed=v, step=20)
+        self.speed_up_to(v, back=3)
+        self.piece("loop", self.at(0), [0, self.yaw, 0], [LOOP_WIDTH, height, drift])
+        pts = loop_line(height, drift)
+        for x, y, z in pts[12:-1:12]:
+            self.wp3(self.at(z, x, y), v)
+        x, y, z = pts[-1]
+        self.p = list(self.at(z, x, 0))
+        self.length += (len(pts) - 1) * 0.25
+        self.straight(50, speed=v, step=15)
+        return v
+
+    def corkscrew(self, diameter=10.0, length=90.0, hand=1, speed=None):
+        """One roll of a helix inside a tube. A helix on a tube bends the same everywhere, by
+        k = r / (r^2 + c^2) with c = length / 2 pi; at the top that bend must hold the car on against
+        gravity (v^2 k >= g). The long pitch keeps k small, so the press at the foot stays near 3 g."""
+        r = diameter / 2
+        lean = math.atan2(2 * math.pi * r, length)
+        c = length / (2 * math.pi)
+        k = r / (r * r + c * c)
+        v = speed or round(math.sqrt(9.81 / k + 4 * 9.81 * r) * 3.6 * 1.05)
+        self.straight(60, speed=v, step=20)
+        self.speed_up_to(v, back=3)
+        self.piece("corkscrew", self.at(0), [0, self.yaw, 0], [3.4, diameter, length], turn=360 * hand)
+        ax_yaw = self.yaw - math.degrees(lean) * hand
+        ax = self.fwd(ax_yaw)
+        side = [c * hand for c in self.right(ax_yaw)]
+        p0 = list(self.p)
+        n = 20
+        for i in range(1, n + 1):
+            th = i / n * 2 * math.pi
+            t = i / n
+            pt = (p0[0] + ax[0] * length * t + side[0] * math.sin(th) * r,
+                  p0[1] + r - math.cos(th) * r,
+                  p0[2] + ax[2] * length * t + side[2] * math.sin(th) * r)
+            self.wp3(pt, v)
+        self.p = [p0[0] + ax[0] * length, p0[1], p0[2] + ax[2] * length]
+        self.length += math.hypot(2 * math.pi * r, length)
+        self.straight(50, speed=v, step=15)
+        return v
+
+    def halfpipe(self, length=160.0, radius=4.0, speed=75):
+        """A floor between two quarter pipes; the line swings up one side and the other."""
+        floor = self.w - 2.0
+        self.piece("halfpipe", self.at(length / 2), [0, self.yaw, 0], [floor, radius, length])
+        # Once up each side and back, in long easy swings.
+        n = max(8, int(length // 8))
+        for i in range(n):
+            t = (i + 0.5) / n
+            lane = math.sin(t * 2 * math.pi) * (floor / 2 - 0.5)
+            self.wp(length * t, lane, speed)
+        self.advance(length)
+
+    def turn_line(self, turn, radius, rise):
+        """The centre line the game builds a spiral or wall ride on (GameplayScene.TurnLine): bend and
+        bank ease in over 30 m and out again. Moves the cursor to its end; returns the points."""
+        tr = math.radians(turn)
+        ease = min(30.0, abs(tr) * radius * 0.5)
+        total = abs(tr) * radius + ease
+        n = max(2, math.ceil(total / 0.5))
+        ds = total / n
+        k_max = math.copysign(1.0 / radius, tr)
+        climb = rise / total
+
+        def lean(s):
+            if ease <= 0:
+                return 1.0
+            k = min(min(s, total - s) / ease, 1.0)
+            return max(0.0, min(1.0, k * k * (3 - 2 * k)))
+        pos = list(self.p)
+        heading = math.radians(self.yaw)
+        pts = [tuple(pos)]
+        for i in range(n):
+            s = i * ds
+            k_mid = lean(s + ds * 0.5)
+            h_mid = heading + k_max * k_mid * ds * 0.5
+            pos = [pos[0] + math.sin(h_mid) * ds, pos[1] + climb * ds, pos[2] + math.cos(h_mid) * ds]
+            heading += k_max * k_mid * ds
+            pts.append(tuple(pos))
+        self.p = pos
+        self.yaw = norm(math.degrees(heading))
+        self.length += total
+        return pts
+
+    def _turn_piece(self, kind, turn, radius, bank, rise, speed):
+        d = {"turn": r2(turn), "bank": r2(bank)}
+        if kind == "spiral":
+            d["rise"] = r2(rise)
+        self.piece(kind, self.at(0), [0, self.yaw, 0], [self.w, 1.0, radius], **d)
+        pts = self.turn_line(turn, radius, rise)
+        for pt in pts[8::12]:
+            self.wp3(pt, speed)
+
+    def spiral(self, turn=360.0, radius=45.0, rise=14.0, bank=14.0, speed=95):
+        """A banked spiral climbing (or, with a negative rise, going down) by `rise` over one turn."""
+        self._turn_piece("spiral", turn, radius, bank, rise, speed)
+        self.straight(30, speed=speed)
+
+    def wallride(self, turn=120.0, radius=32.0, bank=58.0, speed=None):
+        """A turn so steep the car rides the wall: the speed is the one the bank alone holds, g R tan(bank)."""
+        v = speed or round(math.sqrt(9.81 * radius * math.tan(math.radians(bank))) * 3.6)
+        self.straight(30, speed=v)
+        self._turn_piece("wallride", turn, radius, bank, 0.0, v)
+        self.straight(30, speed=min(v, 100))
+        return v
+
+    def beam(self, length=80.0, width=3.4, speed=70):
+        """A narrow girder over the water; the line holds the middle."""
+        self.straight(20, speed=speed)
+        self.piece("beam", self.at(length / 2), [0, self.yaw, 0], [width, 0.4, length])
+        n = max(2, int(length // 10))
+        for i in range(n):
+            self.wp(length * (i + 0.5) / n, 0, speed)
+        self.advance(length)
+        self.straight(20, speed=speed)
+
+    def ring_jump(self, gap=16.0, opening=8.0, speed=115):
+        """A jump over a pit through a burning hoop that stands over the middle of it. The hoop's centre
+        sits on the flight line at the pit's middle (ramp angle and speed give the line)."""
+        rise, ramp = 3.0, 14.0
+        theta = math.atan2(rise, ramp)
+        v = speed / 3.6
+        x = gap / 2
+        h = x * math.tan(theta) - 9.81 * x * x / (2 * v * v * math.cos(theta) ** 2)
+        lip_index = len(self.pieces)
+        self.jump(gap, rise, ramp, 70.0, False, speed)
+        # The gap piece follows the ramp; put the ring over its middle.
+        gap_piece = self.pieces[lip_index + 1]
+        centre = list(gap_piece["position"])
+        centre[1] = r2(centre[1] + h + 0.7)
+        self.pieces.append({"type": "ring", "position": centre, "rotation": gap_piece.get("rotation", [0, 0, 0]),
+                            "size": [opening, 0.9, 1.0]})
+
     def slalom(self, count, spacing=55.0, speed=85, moving=False):
         """Hazard blocks alternating lanes; the path holds the free lane past each block."""
         lane = 3.0
@@ -265,6 +413,37 @@ class Course:
         self.piece("wall", self.at(159, 0), [0, self.yaw, 0], [self.w + 4, 2.0, 1.0])
         self.wp(20, 0, 80)
         self.wp(70, 0, 40)
+
+
+LOOP_WIDTH = 9.0
+
+
+def loop_line(height, drift):
+    """The loop's centre line as GameplayScene.LoopLine steps it: (sideways, up, along) every 0.25 m."""
+    r_top = height / 2.8
+    r_foot = 3 * r_top
+
+    def radius(a):
+        u = (1 + math.cos(a)) / 2
+        return r_top + (r_foot - r_top) * u ** 4
+    a = y = z = 0.0
+    pts = [(0.0, 0.0, 0.0)]
+    while a < 2 * math.pi:
+        da = min(0.25 / radius(a), 2 * math.pi - a)
+        mid = a + da / 2
+        step = da * radius(mid)
+        y += math.sin(mid) * step
+        z += math.cos(mid) * step
+        a += da
+        pts.append((a, y, z))
+    out = []
+    def ease(x):
+        x = min(1.0, max(0.0, x))
+        return x * x * (3 - 2 * x)
+    for a, y, z in pts:
+        k = 0.5 * ease((a - math.radians(50)) / math.radians(100)) + 0.5 * ease((a - math.radians(210)) / math.radians(100))
+        out.append((drift * k, y, z))
+    return out
 
 
 def start(c):
@@ -374,6 +553,8 @@ def big_ramp(mode, number, steps):
     if (mode, number) not in BIG_RAMPS:
         return steps
     jumps = [i for i, s in enumerate(steps) if isinstance(s, tuple) and s[0] == "jump"]
+    if not jumps:
+        raise SystemExit(f"level {mode}:{number} is listed for a big ramp but has no jump")
     i = max(jumps, key=lambda k: steps[k][1])
     s = steps[i]
     fire_pit = s[5] if len(s) > 5 else False  # ("jump", gap, rise, ramp, landing, fire_pit)
@@ -389,21 +570,89 @@ def built(mode, number, caption, steps, base=0.0, width=12.0, tag="complete", ti
     return level(mode, number, caption, c, sp, True, timer)
 
 
-STUNT_NAMES = [
-    "First Flight", "Hop Skip", "Red Alert", "Sky Bridge", "Hot Wheels", "Double Trouble", "Zig Zag",
-    "Canyon Leap", "Fire Walk", "High Road", "Gauntlet", "Free Fall", "Iron Nerve", "Stunt Alley",
-    "The Long Jump", "Grand Finale",
+# ---- mode 1: the stunt courses, written level by level -------------------------------------------
+# Each level has a name, a signature set piece, and its own run of features. The first levels teach
+# one piece each on a wide road with checkpoints close together; later ones are longer and faster,
+# narrower, with more hazards and checkpoints further apart. Levels 1-12 fit the game's fixed timers.
+
+STUNT_LEVELS = [
+    # (name, signature piece, road width, steps)
+    ("First Flight", "jump", 12.0, [
+        ("diamonds", 3), ("straight", 30), ("jump", 8.0), ("straight", 20), "cp",
+        ("s_bend", 20.0), ("straight", 30), "half", ("diamonds", 3), ("jump", 10.0), "cp",
+        ("hill", 4.0), ("straight", 30), "cp"]),
+    ("Hammer Time", "hammer", 12.0, [
+        ("diamonds", 3), ("straight", 30), ("hammers", 2, 55.0, 75), "cp",
+        ("jump", 10.0), "half", ("hammers", 3, 50.0, 80), "cp", ("s_bend", -20.0)]),
+    ("Loop the Loop", "loop", 12.0, [
+        ("diamonds", 3), ("straight", 30), ("jump", 9.0), ("loop", 14.0), "cp", ("s_bend", 20.0), "half",
+        ("diamonds", 3), ("straight", 30), "cp", ("loop", 14.0), ("straight", 30)]),
+    ("Steel Beam", "beam", 12.0, [
+        ("straight", 30), ("beam", 70.0, 5.0, 70), "cp", ("jump", 12.0), "half",
+        ("hill", 5.0), ("beam", 90.0, 4.6, 75), "cp", ("s_bend", -25.0)]),
+    ("Ring of Fire", "ring", 12.0, [
+        ("diamonds", 3), ("straight", 30), ("ring_jump", 14.0, 9.0), "cp", ("hammers", 2, 50.0, 80),
+        "half", ("fire_strip", 30.0), ("ring_jump", 16.0, 8.5), "cp", ("loop", 14.0)]),
+    ("Wall of Death", "wall ride", 12.0, [
+        ("straight", 30), ("wallride", 120.0, 32.0, 55.0), "cp", ("jump", 13.0), "half",
+        ("beam", 70.0, 4.4, 75), ("wallride", -120.0, 30.0, 58.0), "cp", ("hammers", 2, 50.0, 80)]),
+    ("Spiral Stair", "banked spiral", 12.0, [
+        ("straight", 20), ("fire_strip", 30.0), ("spiral", 360.0, 42.0, 14.0, 14.0, 90), "cp", ("ring_jump", 15.0, 8.5),
+        "half", ("spiral", -270.0, 40.0, -12.0, 14.0, 90), "cp", ("slalom", 2, 55.0, 85), ("loop", 14.0)]),
+    ("Half-Pipe Hustle", "half-pipe", 12.0, [
+        ("straight", 20), ("halfpipe", 160.0, 4.0, 75), "cp", ("jump", 14.0), ("bars", 2, 50.0, 80),
+        "half", ("halfpipe", 140.0, 4.5, 78), "cp", ("beam", 70.0, 4.2, 75)]),
+    ("Falling Floor", "collapsing platforms", 11.0, [
+        ("straight", 20), ("platform", "collapse", 24.0, 95), ("platform", "collapse", 28.0, 95), "cp",
+        ("loop", 14.0), ("hammers", 3, 48.0, 80), "half", ("platform", "collapse", 30.0, 100),
+        ("ring_jump", 16.0, 8.5), "cp", ("wallride", 100.0, 32.0, 56.0)]),
+    ("Sweepers", "rotating bars", 11.0, [
+        ("straight", 20), ("bars", 3, 48.0, 80), "cp", ("jump", 15.0), ("beam", 80.0, 4.0, 75),
+        "half", ("bars", 2, 46.0, 80), ("hammers", 3, 46.0, 80), "cp", ("spiral", 180.0, 40.0, 8.0, 12.0, 90)]),
+    ("Rising Tide", "rising platforms", 11.0, [
+        ("straight", 20), ("platform", "riser", 26.0, 95), ("spiral", -180.0, 44.0, -8.0, 12.0, 90), "cp",
+        ("platform", "riser", 30.0, 100), "half", ("wallride", 120.0, 30.0, 58.0),
+        ("spiral", 180.0, 44.0, -8.0, 12.0, 95), ("hammers", 2, 46.0, 80), "cp"]),
+    ("Double Loop", "two loops", 11.0, [
+        ("straight", 20), ("jump", 13.0), ("loop", 14.0), ("straight", 60), ("loop", 14.0), "cp", ("beam", 80.0, 3.8, 72),
+        ("bars", 2, 46.0, 80), "half", ("ring_jump", 17.0, 8.0), ("hammers", 3, 45.0, 80), "cp",
+        ("loop", 15.0)]),
+    ("The Gauntlet", "hammers and bars", 10.0, [
+        ("straight", 20), ("hammers", 4, 44.0, 80), ("bars", 3, 44.0, 80), "cp", ("loop", 14.0),
+        ("beam", 90.0, 3.6, 70), ("straight", 60), ("jump", 20.0), "half", ("platform", "collapse", 30.0, 100), ("hammers", 4, 42.0, 80),
+        ("ring_jump", 18.0, 8.0), "cp", ("wallride", -110.0, 30.0, 58.0), ("bars", 3, 42.0, 80)]),
+    ("Sky Spiral", "tall spiral", 10.0, [
+        ("straight", 20), ("spiral", 540.0, 40.0, 24.0, 14.0, 90), ("ring_jump", 18.0, 8.0), "cp",
+        ("halfpipe", 140.0, 4.5, 78), ("straight", 60), ("jump", 20.0), ("hammers", 3, 44.0, 80), "half", ("wallride", 140.0, 30.0, 60.0),
+        ("spiral", -540.0, 40.0, -24.0, 14.0, 90), "cp", ("loop", 15.0), ("beam", 90.0, 3.4, 70)]),
+    ("Iron Nerve", "narrow beams", 10.0, [
+        ("straight", 20), ("beam", 110.0, 3.4, 70), ("ring_jump", 18.0, 8.0), ("bars", 3, 42.0, 80), "cp",
+        ("wallride", 120.0, 30.0, 60.0), ("straight", 60), ("jump", 20.0), ("beam", 120.0, 3.2, 68), ("platform", "riser", 30.0, 100), "half",
+        ("hammers", 4, 42.0, 80), ("spiral", 360.0, 40.0, 16.0, 14.0, 90), ("beam", 100.0, 3.0, 66), "cp",
+        ("ring_jump", 19.0, 8.0)]),
+    ("Grand Finale", "everything at once", 10.0, [
+        ("straight", 20), ("ring_jump", 18.0, 8.0), ("hammers", 4, 42.0, 80), ("wallride", -130.0, 30.0, 60.0),
+        "cp", ("halfpipe", 140.0, 4.5, 78), ("straight", 60), ("jump", 20.0), ("bars", 4, 42.0, 80), ("beam", 120.0, 3.2, 68), "half",
+        ("spiral", 360.0, 40.0, 18.0, 14.0, 90), ("platform", "riser", 30.0, 100), ("hammers", 4, 40.0, 80),
+        "cp", ("spiral", -360.0, 40.0, -18.0, 14.0, 90), ("ring_jump", 19.0, 8.0), ("beam", 100.0, 3.0, 66)]),
 ]
+
+
+def authored(mode, number, name, steps, width, timer=None, tag="complete"):
+    c = SetCourse(width=width)
+    sp = start(c)
+    run(c, big_ramp(mode, number, steps))
+    c.finish_line(tag)
+    d = level(mode, number, name, c, sp, True, timer)
+    if c.sets:
+        d["setPieces"] = c.sets
+    return d
 
 
 def mode1():
     out = []
-    for n in range(1, 17):
-        rng = random.Random(100 + n)
-        difficulty = n - 1
-        steps = stunt_recipe(rng, difficulty, 0)
-        timer = TIMERS[n - 1] if n <= 12 else None
-        out.append(built(1, n, STUNT_NAMES[n - 1], steps, timer=timer))
+    for n, (name, _signature, width, steps) in enumerate(STUNT_LEVELS, start=1):
+        out.append(authored(1, n, name, steps, width, timer=TIMERS[n - 1] if n <= 12 else None))
     return out
 
 
@@ -625,6 +874,48 @@ class SetCourse(Course):
         self.hero_next += 1
         self.straight(15, speed=speed)
 
+    def hammers(self, count=3, spacing=45.0, speed=80):
+        """Hammers over alternate lanes, swinging along the road; the line weaves to the clear lane."""
+        lane = 3.0
+        self.straight(20, speed=speed)
+        for i in range(count):
+            s = self.side
+            self.side = -self.side
+            self.piece("straight", self.at(spacing / 2), [0, self.yaw, 0], [self.w, 1.0, spacing + 0.4])
+            at = spacing * 0.6
+            self.sp("hammer", at, 0, size=[self.w, 8.0, 2.2], lane=s * lane)
+            self.wp(at - 18, -s * lane, speed)
+            self.wp(at - 6, -s * lane, speed)
+            self.wp(at + 6, -s * lane, speed)
+            self.advance(spacing)
+        self.straight(25, speed=speed)
+
+    def bars(self, count=2, spacing=50.0, speed=80):
+        """Bars turning over one lane each, from hubs beside the road; the line takes the other lane."""
+        lane = 3.0
+        self.straight(20, speed=speed)
+        for i in range(count):
+            s = self.side
+            self.side = -self.side
+            self.piece("straight", self.at(spacing / 2), [0, self.yaw, 0], [self.w, 1.0, spacing + 0.4])
+            at = spacing * 0.6
+            self.sp("bar", at, 0, size=[self.w, 1.0, 0.6], lane=s * lane)
+            self.wp(at - 20, -s * lane, speed)
+            self.wp(at - 6, -s * lane, speed)
+            self.wp(at + 8, -s * lane, speed)
+            self.advance(spacing)
+        self.straight(25, speed=speed)
+
+    def platform(self, kind="collapse", span=24.0, speed=95):
+        """A deck over a pit: a collapsing one gives way behind a car at pace, a rising one comes up
+        from the pit when the car is 120 m away."""
+        self.straight(40 if kind == "collapse" else 130, speed=speed, step=30)
+        self.piece("gap", self.at(span / 2), [0, self.yaw, 0], [self.w, 9.0, span])
+        self.sp(kind, span / 2, 0, size=vec([self.w, 1.0, span]), trigger=10.0 if kind == "collapse" else 120.0)
+        self.wp(span / 2, 0, speed)
+        self.advance(span)
+        self.straight(30, speed=speed)
+
     def steady_boxes(self, speed=None):
         """Two steadying boxes close together, passed within a third of a second."""
         self.sp("rbox", 12, 0)
@@ -746,7 +1037,7 @@ def mode5():
              ("jump", jump_gap(8), 3.0, 14.0, 70.0, True), "cp", ("slalom", 4), "cp"], ("fireworks",)),
         9: ([("straight", 40), ("jump", jump_gap(9)), ("steady_boxes",), "cp", ("gates",), ("magnet_field", 6), "half", ("turn", -30.0),
              ("straight", 30), "cp", ("fire_strip", 34.0), ("waterfall",), "cp"], ("crates",)),
-        10: ([("arrow_strip",), ("jump", jump_gap(10)), "cp", ("drawbridge", 18.0), ("falling_blocks",), "half",
+        10: ([("arrow_strip",), ("jump", jump_gap(10)), "cp", ("hammers", 3, 48.0, 80), ("drawbridge", 18.0), ("falling_blocks",), "half",
               ("turn", 35.0), ("straight", 30), "cp", ("slalom", 4, 55.0, 80, True), ("gates",), "cp",
               ("jump", jump_gap(10), 3.0, 14.0, 70.0, True), "cp"], ("plane", "fireworks")),
     }
@@ -803,9 +1094,13 @@ def master_recipe(rng, n):
 def mode6():
     out = stunt_mode(6, 3, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600)
     finales = [("fireworks",), ("plane",), ("crates",), ("fireworks", "crates"), ("plane", "fireworks")]
+    # The second-last master level also takes a wall ride before its final jump.
+    extra = {19: [("wallride", 110.0, 30.0, 58.0), "cp"]}
     for n in range(4, 21):
         rng = random.Random(6000 + n)
-        out.append(setpiece_level(6, n, MASTER_NAMES[n - 4], master_recipe(rng, n), finales[n % len(finales)], width=10.0))
+        steps = master_recipe(rng, n)
+        steps[-1:-1] = extra.get(n, [])
+        out.append(setpiece_level(6, n, MASTER_NAMES[n - 4], steps, finales[n % len(finales)], width=10.0))
     return with_par(out)
 
 

@@ -1,0 +1,387 @@
+using System.Numerics;
+using Stuntway.Engine;
+
+namespace Stuntway.Game;
+
+/// <summary>Looks of the stunt pieces that the plain road does not have.</summary>
+internal static class StuntMat
+{
+    public static readonly Material Loop = new("Loop", Rgba.Hex(0x4A4F58), TexturePattern.Road) { SecondColor = Rgba.Hex(0xFFD23F), PatternScale = 8f };
+    public static readonly Material Pipe = new("Half-pipe", Rgba.Hex(0x5B7FA6), TexturePattern.Grid) { PatternScale = 3f };
+    public static readonly Material Girder = new("Girder", Rgba.Hex(0xC0392B), TexturePattern.Stripes) { SecondColor = Rgba.Hex(0x8E2B20), PatternScale = 2f };
+    public static readonly Material Ring = new("Ring", Rgba.Hex(0xFF8A1E), TexturePattern.Flame) { SecondColor = Rgba.Hex(0xFFE066), Emissive = true, PatternScale = 1.5f };
+}
+
+/// <summary>The surface of a piece at one place along it: a point on the road, its forward and its up.</summary>
+internal readonly record struct StuntFrame(Vector3 Point, Vector3 Forward, Vector3 Up);
+
+public static partial class GameplayScene
+{
+    /// <summary>Length of the lean-in at each end of a spiral or wall ride, m: bank and bend grow together over it.</summary>
+    public const float TurnEaseLength = 30f;
+
+    /// <summary>
+    /// Friction of a loop's or corkscrew's slabs against the car's body. The tyres grip by their own
+    /// law, whatever the surface; only a body pressed down to its bump stops scrapes, and on a slick
+    /// surface that costs no speed where it would stall the car at the top.
+    /// </summary>
+    const float SlickFriction = 0.05f;
+
+    /// <summary>Metres per integration step of a turn's centre line (the level tool steps the same way).</summary>
+    const float TurnStep = 0.5f;
+
+    static Quaternion Basis(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var u = Vector3.Normalize(up - f * Vector3.Dot(up, f));
+        var r = Vector3.Cross(u, f);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>
+    /// A band of flat slabs along a curved road: one slab per step, tangent to the surface, a little
+    /// longer than the step so the wheels never find a slot between two.
+    /// </summary>
+    static void Ribbon(SceneObject track, string name, Func<float, StuntFrame> at, int segments, float width, Material mat, float bodyFriction = 0.9f)
+    {
+        for (int i = 0; i < segments; i++)
+        {
+            var a = at(i / (float)segments);
+            var b = at((i + 1) / (float)segments);
+            var mid = at((i + 0.5f) / (float)segments);
+            // A slab lies along the road's own forward: a road that drifts sideways (a loop) then steps
+            // across by a hand's breadth per slab, where a slab turned along the drift would poke its
+            // corners out of the curve.
+            var chord = b.Point - a.Point;
+            var along = Vector3.Normalize(mid.Forward);
+            var side = Vector3.Cross(mid.Up, along);
+            var inPlane = chord - side * Vector3.Dot(chord, side);
+            float length = inPlane.Length() + 0.5f;
+            var rot = Basis(inPlane, mid.Up);
+            var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
+            var centre = (a.Point + b.Point) * 0.5f - up * (SlabThickness * 0.5f);
+            var slab = Box(track, $"{name} segment {i}", centre, rot, new Vector3(width, SlabThickness, length), mat, collider: true);
+            if (bodyFriction != 0.9f && slab.GetComponent<BoxCollider>() is { } box) box.Friction = bodyFriction;
+        }
+    }
+
+    /// <summary>
+    /// The centre line of a loop of height <c>Size.Y</c>, drifting sideways by <c>Size.Z</c>, in the
+    /// piece's own frame: the bend's radius falls from the foot to the top as ((1 + cos a) / 2)^4,
+    /// where a is how far the road has turned. A circle the car could keep to at the top would press
+    /// it down with eight times its weight at the foot, more than its springs take; this shape keeps
+    /// the press near four. The level tool steps the same line to find the exit.
+    /// </summary>
+    internal static List<StuntFrame> LoopLine(float height, float drift)
+    {
+        // With these radii the line tops out at exactly the height.
+        float rTop = height / 2.8f, rFoot = 3f * rTop;
+        var line = new List<StuntFrame>(400);
+        float a = 0f, y = 0f, z = 0f;
+        const float ds = 0.25f;
+        while (true)
+        {
+            line.Add(new StuntFrame(new Vector3(0, y, z), new Vector3(0, MathF.Sin(a), MathF.Cos(a)), new Vector3(0, MathF.Cos(a), -MathF.Sin(a))));
+            if (a >= MathF.Tau) break;
+            float da = MathF.Min(ds / LoopRadius(a, rTop, rFoot), MathF.Tau - a);
+            float mid = a + da * 0.5f;
+            float step = da * LoopRadius(mid, rTop, rFoot);
+            y += MathF.Sin(mid) * step;
+            z += MathF.Cos(mid) * step;
+            a += da;
+        }
+        // The sideways drift happens up the walls, off the ground plan: the foot runs straight.
+        for (int i = 0; i < line.Count; i++)
+        {
+            float turned = MathF.Atan2(-line[i].Forward.Y, -line[i].Forward.Z) + MathF.PI; // 0 at the foot, 2 pi at the exit
+            if (i == line.Count - 1) turned = MathF.Tau;
+            var f = line[i];
+            line[i] = f with { Point = f.Point + new Vector3(drift * LoopDrift(turned), 0, 0) };
+        }
+        return line;
+    }
+
+    /// <summary>0 to 1: share of the drift done when the road has turned by <paramref name="a"/>: half up each wall, where the car is pressed on and can steer.</summary>
+    static float Ease(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    static float LoopDrift(float a)
+    {
+        const float deg = MathF.PI / 180f;
+        return 0.5f * Ease((a - 50f * deg) / (100f * deg)) + 0.5f * Ease((a - 210f * deg) / (100f * deg));
+    }
+
+    static float LoopRadius(float a, float rTop, float rFoot)
+    {
+        float u = (1f + MathF.Cos(a)) * 0.5f;
+        return rTop + (rFoot - rTop) * u * u * u * u;
+    }
+
+    /// <summary>Interpolates a line of frames evenly spaced along it, t = 0..1.</summary>
+    static StuntFrame Along(List<StuntFrame> line, float t)
+    {
+        float x = t * (line.Count - 1);
+        int i = Math.Min((int)x, line.Count - 2);
+        float u = x - i;
+        var a = line[i];
+        var b = line[i + 1];
+        return new StuntFrame(Vector3.Lerp(a.Point, b.Point, u), Vector3.Lerp(a.Forward, b.Forward, u), Vector3.Normalize(Vector3.Lerp(a.Up, b.Up, u)));
+    }
+
+    /// <summary>
+    /// A loop of slabs, drifting sideways so the exit misses the entry. A car too slow for the top
+    /// comes away and falls; the loop's watch then costs it a life and puts it back, where it would
+    /// otherwise lie on its roof at the foot.
+    /// </summary>
+    static void BuildLoop(SceneObject track, TrackPiece p, Quaternion rot, string name)
+    {
+        var line = LoopLine(p.Size.Y, p.Size.Z);
+        float length = (line.Count - 1) * 0.25f;
+        int segments = Math.Clamp((int)(length / 1.0f), 28, 96);
+        Ribbon(track, name, t =>
+        {
+            var f = Along(line, t);
+            return new StuntFrame(p.Position + Vector3.Transform(f.Point, rot), Vector3.Transform(f.Forward, rot), Vector3.Transform(f.Up, rot));
+        }, segments, p.Size.X, StuntMat.Loop, SlickFriction);
+
+        // Inside the loop a watch catches a car that has come away from the upper half and is falling.
+        float front = float.MinValue, back = float.MaxValue;
+        foreach (var f in line)
+        {
+            front = MathF.Max(front, f.Point.Z);
+            back = MathF.Min(back, f.Point.Z);
+        }
+        var watch = track.CreateChild(name + " watch");
+        Place(watch, p.Position, p.Rotation);
+        watch.AddComponent(new BoxCollider
+        {
+            IsTrigger = true,
+            Center = new Vector3(p.Size.Z * 0.5f, p.Size.Y * 0.5f, (front + back) * 0.5f),
+            Size = new Vector3(p.Size.Z + p.Size.X + 2f, p.Size.Y + 2f, front - back + 2f),
+        });
+        watch.AddComponent<LoopWatch>();
+    }
+
+    /// <summary>
+    /// One roll of a helix on the inside of a tube: the car enters at the bottom heading off the tube's
+    /// axis, and a car driving straight on a tube's wall follows the helix by itself.
+    /// </summary>
+    static void BuildCorkscrew(SceneObject track, TrackPiece p, Quaternion rot, string name)
+    {
+        float r = p.Size.Y * 0.5f, length = p.Size.Z;
+        float hand = p.Turn < 0 ? -1f : 1f;
+        // The entry heading leans off the axis by the helix angle, towards the side the car climbs first.
+        float lean = MathF.Atan2(MathF.Tau * r, length) * hand;
+        var axisRot = rot * Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), -lean);
+        var ax = Vector3.Transform(Vector3.UnitZ, axisRot);
+        var side = Vector3.Transform(Vector3.UnitX, axisRot) * hand;
+        var up0 = new Vector3(0, 1, 0);
+        int segments = Math.Clamp((int)(MathF.Sqrt(MathF.Tau * r * MathF.Tau * r + length * length) / 1.2f), 32, 80);
+        float cosLean = MathF.Cos(lean), sinLean = MathF.Abs(MathF.Sin(lean));
+        StuntFrame Centre(float t)
+        {
+            float th = t * MathF.Tau;
+            var point = p.Position + up0 * r + ax * (length * t) + (side * MathF.Sin(th) - up0 * MathF.Cos(th)) * r;
+            var fwd = (side * MathF.Cos(th) + up0 * MathF.Sin(th)) * r + ax * (length / MathF.Tau);
+            var up = up0 * MathF.Cos(th) - side * MathF.Sin(th);
+            return new StuntFrame(point, fwd, up);
+        }
+        // Strips side by side, each on the tube's wall: one flat band as wide as the road would stand
+        // its edges out into the tube. At the two ends they lie flat across, as the road they meet does,
+        // and take up the tube's curve over the first and last metres.
+        int strips = Math.Max(1, (int)MathF.Round(p.Size.X / 3.4f));
+        float w = p.Size.X, stripWidth = w / strips;
+        for (int k = 0; k < strips; k++)
+        {
+            float lateral = (k - (strips - 1) * 0.5f) * stripWidth;
+            Ribbon(track, $"{name} strip {k}", t =>
+            {
+                var c = Centre(t);
+                var across = Vector3.Normalize(Vector3.Cross(c.Up, Vector3.Normalize(c.Forward)));
+                var flat = c with { Point = c.Point + across * lateral };
+                float th = t * MathF.Tau + lateral * cosLean / r * hand;
+                float axial = length * t - lateral * sinLean * hand;
+                var tube = new StuntFrame(p.Position + up0 * r + ax * axial + (side * MathF.Sin(th) - up0 * MathF.Cos(th)) * r,
+                    c.Forward, up0 * MathF.Cos(th) - side * MathF.Sin(th));
+                float e = Ease(t / 0.12f) * Ease((1f - t) / 0.12f);
+                return new StuntFrame(Vector3.Lerp(flat.Point, tube.Point, e), c.Forward, Vector3.Normalize(Vector3.Lerp(flat.Up, tube.Up, e)));
+            }, segments, stripWidth + 0.08f, StuntMat.Loop, SlickFriction);
+        }
+        float height = p.Position.Y - WaterLevel;
+        if (height > 1f)
+            Box(track, name + " pillar", new Vector3(p.Position.X, WaterLevel + height * 0.5f, p.Position.Z) + ax * (length * 0.5f), Quaternion.Identity,
+                new Vector3(2.5f, height, 2.5f), Mat.Pillar, collider: false);
+    }
+
+    /// <summary>A floor with a quarter pipe rising on each side (radius = the second size value).</summary>
+    static void BuildHalfPipe(SceneObject track, TrackPiece p, Quaternion rot, string name)
+    {
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        float w = p.Size.X, radius = p.Size.Y, length = p.Size.Z;
+        Box(track, name, p.Position - up * (SlabThickness * 0.5f), rot, new Vector3(w + 0.4f, SlabThickness, length), StuntMat.Pipe, collider: true);
+        const int steps = 6;
+        float arc = radius * (MathF.PI / 2f) / steps + 0.35f;
+        foreach (var s in new[] { -1f, 1f })
+        {
+            for (int k = 0; k < steps; k++)
+            {
+                float beta = (k + 0.5f) / steps * (MathF.PI / 2f);
+                var surface = p.Position + right * (s * (w * 0.5f + radius * MathF.Sin(beta))) + up * (radius - radius * MathF.Cos(beta));
+                var normal = up * MathF.Cos(beta) - right * (s * MathF.Sin(beta));
+                var q = Basis(fwd, normal);
+                var n = Vector3.Transform(new Vector3(0, 1, 0), q);
+                Box(track, $"{name} side {k}", surface - n * (SlabThickness * 0.5f), q, new Vector3(arc, SlabThickness, length), StuntMat.Pipe, collider: true);
+            }
+            var lip = p.Position + right * (s * (w * 0.5f + radius + 0.3f)) + up * (radius + 0.1f);
+            Box(track, name + " lip", lip, rot, new Vector3(0.6f, 0.3f, length), Mat.Kerb, collider: false);
+        }
+        Pillars(track, name, p.Position - up * SlabThickness, fwd, length, w + 2f * radius);
+    }
+
+    /// <summary>
+    /// The centre line of a spiral or wall ride: a turn whose bend and bank grow together over the
+    /// lean-in, hold, and fade over the lean-out, climbing evenly by its rise. Frame t = 0..1.
+    /// </summary>
+    internal static List<StuntFrame> TurnLine(TrackPiece p)
+    {
+        float radius = p.Size.Z, turn = p.Turn * MathF.PI / 180f;
+        float ease = MathF.Min(TurnEaseLength, MathF.Abs(turn) * radius * 0.5f);
+        float total = MathF.Abs(turn) * radius + ease;
+        int n = Math.Max(2, (int)MathF.Ceiling(total / TurnStep));
+        float ds = total / n;
+        float kMax = MathF.Sign(turn) / radius; // full bend, radians per metre
+        float climb = p.Rise / total;
+        float yaw0 = p.Rotation.Y * MathF.PI / 180f;
+        var pos = p.Position;
+        float heading = yaw0;
+        var line = new List<StuntFrame>(n + 1);
+        for (int i = 0; i <= n; i++)
+        {
+            float s = i * ds;
+            float k = Lean(s, total, ease);
+            var f = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
+            var r = new Vector3(MathF.Cos(heading), 0, -MathF.Sin(heading));
+            float bank = p.Bank * MathF.PI / 180f * k * MathF.Sign(turn);
+            var up = new Vector3(0, 1, 0) * MathF.Cos(bank) + r * MathF.Sin(bank);
+            line.Add(new StuntFrame(pos, Vector3.Normalize(f + new Vector3(0, climb, 0)), up));
+            if (i == n) break;
+            // Mid-point heading for the step, so the line matches the level tool's.
+            float kMid = Lean(s + ds * 0.5f, total, ease);
+            float hMid = heading + kMax * kMid * ds * 0.5f;
+            pos += new Vector3(MathF.Sin(hMid), climb, MathF.Cos(hMid)) * ds;
+            heading += kMax * kMid * ds;
+        }
+        return line;
+    }
+
+    /// <summary>0 to 1: how far into its bend and bank a turn is at <paramref name="s"/> metres of <paramref name="total"/>.</summary>
+    static float Lean(float s, float total, float ease)
+    {
+        if (ease <= 0f) return 1f;
+        float k = MathF.Min(MathF.Min(s, total - s) / ease, 1f);
+        return Math.Clamp(k * k * (3f - 2f * k), 0f, 1f);
+    }
+
+    static void BuildTurn(SceneObject track, TrackPiece p, string name)
+    {
+        var line = TurnLine(p);
+        // A slab per 1.5 m of centre line; finer on a wall ride, whose bank changes fast.
+        int every = p.Kind == PieceKind.WallRide ? 2 : 3;
+        int segments = Math.Max(2, (line.Count - 1) / every);
+        StuntFrame At(float t) => Along(line, t);
+        Ribbon(track, name, At, segments, p.Size.X, p.Kind == PieceKind.WallRide ? StuntMat.Pipe : Mat.Road);
+        // A low wall on the outside edge; the wall ride's outside is its high side.
+        float sign = MathF.Sign(p.Turn);
+        for (int i = 0; i < segments; i++)
+        {
+            var a = At((i + 0.5f) / segments);
+            var right = Vector3.Normalize(Vector3.Cross(a.Up, a.Forward));
+            var edge = a.Point - right * (sign * (p.Size.X * 0.5f + 0.3f)) + a.Up * 0.5f;
+            Box(track, $"{name} kerb {i}", edge, Basis(a.Forward, a.Up), new Vector3(0.6f, 1.2f, (line.Count - 1) * TurnStep / segments + 0.6f), Mat.Kerb, collider: true);
+        }
+        foreach (var i in new[] { line.Count / 4, line.Count / 2, 3 * line.Count / 4 })
+        {
+            var a = line[i];
+            float height = a.Point.Y - 1.5f - WaterLevel;
+            if (height > 1f)
+                Box(track, name + " pillar", new Vector3(a.Point.X, WaterLevel + height * 0.5f, a.Point.Z), Quaternion.Identity, new Vector3(2.5f, height, 2.5f), Mat.Pillar, collider: false);
+        }
+    }
+
+    /// <summary>A narrow girder: the deck the wheels use and a web under it, looks only.</summary>
+    static void BuildBeam(SceneObject track, TrackPiece p, Quaternion rot, string name)
+    {
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        Box(track, name, p.Position - up * 0.2f, rot, new Vector3(p.Size.X, 0.4f, p.Size.Z), Mat.Deck, collider: true);
+        Box(track, name + " web", p.Position - up * 1.4f, rot, new Vector3(0.5f, 2.0f, p.Size.Z), StuntMat.Girder, collider: false);
+        Box(track, name + " flange", p.Position - up * 2.5f, rot, new Vector3(p.Size.X * 0.7f, 0.3f, p.Size.Z), StuntMat.Girder, collider: false);
+        Pillars(track, name, p.Position - up * 2.7f, fwd, p.Size.Z, 2f);
+    }
+
+    /// <summary>A burning hoop the car jumps through; its rim is "fail", the hole is clear.</summary>
+    static void BuildRing(SceneObject track, TrackPiece p, Quaternion rot, string name)
+    {
+        const int parts = 20;
+        float inner = p.Size.X * 0.5f, tube = p.Size.Y;
+        float rc = inner + tube * 0.5f;
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float chord = MathF.Tau * rc / parts + 0.2f;
+        for (int i = 0; i < parts; i++)
+        {
+            float a = (i + 0.5f) / parts * MathF.Tau;
+            var radial = right * MathF.Cos(a) + up * MathF.Sin(a);
+            // Local X of this basis runs along the rim, so each part's length is its chord.
+            var q = Basis(fwd, radial);
+            var part = Box(track, $"{name} rim {i}", p.Position + radial * rc, q, new Vector3(chord, tube, p.Size.Z), StuntMat.Ring, collider: true, isStatic: true);
+            part.Tag = "fail";
+        }
+        // Two struts from the pit floor hold it up.
+        foreach (var s in new[] { -1f, 1f })
+        {
+            var foot = p.Position + right * (s * rc) - up * (rc * 0.5f);
+            Box(track, name + " strut", foot - up * (rc * 0.25f + 4f), rot, new Vector3(0.5f, rc * 0.5f + 8f, 0.5f), Mat.Pillar, collider: false);
+        }
+    }
+}
+
+/// <summary>
+/// Inside a loop: the player's car with no wheel on the track for <see cref="FallSeconds"/> while it
+/// is on its side or upside down has come off and is falling. That costs a life as a hazard does.
+/// </summary>
+public sealed class LoopWatch : Behaviour
+{
+    public const float FallSeconds = 0.4f;
+
+    Stuntway.Vehicles.VehicleController? _car;
+    float _falling;
+
+    public override void OnEnterTrigger(Collider other)
+    {
+        if (other.Owner.Tag == "Anim") _car = other.Owner.GetComponentInParent<Stuntway.Vehicles.VehicleController>();
+    }
+
+    public override void OnExitTrigger(Collider other)
+    {
+        if (other.Owner.Tag == "Anim") { _car = null; _falling = 0f; }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_car == null) return;
+        bool off = !_car.Grounded && _car.Transform.Up.Y < 0.3f;
+        _falling = off ? _falling + Time.FixedDelta : 0f;
+        if (_falling < FallSeconds) return;
+        _falling = 0f;
+        _car = null;
+        PlayerScript.Instance?.HitHazard();
+    }
+}

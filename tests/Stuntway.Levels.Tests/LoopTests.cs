@@ -1,0 +1,84 @@
+using System.Numerics;
+using Stuntway.Engine;
+using Stuntway.Game;
+
+namespace Stuntway.Tests.Gameplay;
+
+/// <summary>The car driven into a level's loop through the real physics, at the level's speed and 30 % under it.</summary>
+public class LoopTests
+{
+    const int Mode = 1, Level = 12;
+
+    sealed record Run(bool GroundedAtTop, bool ReachedTop, bool PassedLoop, int LivesLost, Vector3? PutBackAt, bool UprightAfter, float SpeedAfterKmh);
+
+    static Run Drive(float speedScale)
+    {
+        using var g = new GameplayHost();
+        var data = LevelCatalog.Current.Level(Mode, Level)!;
+        var loop = data.Pieces.First(p => p.Kind == PieceKind.Loop);
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, Mode, Level, autopilot: true, TextWriter.Null, quitWhenDone: false));
+        g.Host.RunFrames(5);
+        AutopilotRunner.Current!.LoopSpeedScale = speedScale;
+
+        int lives = 0;
+        Vector3? putBack = null;
+        bool atTopAlways = true, reachedTop = false, passed = false, upright = false;
+        float speedAfter = 0f, lostAt = -1f;
+        void Lost(int used) { lives++; lostAt = Time.Now; }
+        PlayerScript.LifeLost += Lost;
+        try
+        {
+            var exit = loop.Position + Vector3.Transform(new Vector3(loop.Size.Z, 0, 0), Transform.FromEuler(loop.Rotation));
+            g.Host.RunUntil(() =>
+            {
+                var car = CarSelection.Current?.myCar;
+                if (car == null) return false;
+                var pos = car.Transform.Position;
+                bool nearLoop = Vector3.Distance(new Vector3(pos.X, loop.Position.Y, pos.Z), loop.Position) < loop.Size.Y * 1.6f;
+                if (lives == 0 && nearLoop && pos.Y > loop.Position.Y + loop.Size.Y * 0.8f)
+                {
+                    reachedTop = true;
+                    atTopAlways &= car.Grounded;
+                }
+                // Well past the exit, down on the road beyond it.
+                if (lives == 0 && reachedTop && Vector3.Distance(pos, exit) > 30f && Vector3.Distance(pos, loop.Position) > 30f && pos.Y < loop.Position.Y + 2f) passed = true;
+                if (lives > 0 && putBack == null && Time.Now - lostAt > 0.5f) putBack = pos;
+                if (putBack != null && Time.Now - lostAt > 6f)
+                {
+                    upright = car.Transform.Up.Y > 0.9f;
+                    speedAfter = car.speed;
+                    return true;
+                }
+                return passed;
+            }, 120f);
+        }
+        finally { PlayerScript.LifeLost -= Lost; }
+        return new Run(atTopAlways, reachedTop, passed, lives, putBack, upright, speedAfter);
+    }
+
+    [Fact]
+    public void At_the_levels_entry_speed_the_car_keeps_its_wheels_on_over_the_top()
+    {
+        var run = Drive(1f);
+        Assert.True(run.ReachedTop, "the car never got to the top of the loop");
+        Assert.True(run.GroundedAtTop, "a wheel-less moment at the top of the loop");
+        Assert.Equal(0, run.LivesLost);
+        Assert.True(run.PassedLoop, "the car did not come out of the loop onto the road beyond");
+    }
+
+    [Fact]
+    public void Thirty_percent_slower_the_car_falls_off_loses_a_life_and_drives_on_from_where_it_was_put_back()
+    {
+        var run = Drive(0.7f);
+        Assert.Equal(1, run.LivesLost);
+        Assert.False(run.PassedLoop);
+        var data = LevelCatalog.Current.Level(Mode, Level)!;
+        var loop = data.Pieces.First(p => p.Kind == PieceKind.Loop);
+        Assert.NotNull(run.PutBackAt);
+        // Put back on the road before the loop (the start: no checkpoint comes before it), not left in it.
+        Assert.True(Vector3.Distance(run.PutBackAt!.Value, data.StartPoint1.Position) < 8f || Vector3.Distance(run.PutBackAt!.Value, data.StartPoint2.Position) < 8f,
+            $"put back at {run.PutBackAt}, loop at {loop.Position}");
+        Assert.True(run.UprightAfter, "the car is not upright after it was put back");
+        Assert.True(run.SpeedAfterKmh > 20f, $"the car is not driving on after it was put back ({run.SpeedAfterKmh:0} km/h)");
+    }
+}

@@ -253,7 +253,7 @@ public class AccessibilityTests
     public void The_colour_blind_palette_changes_a_running_level_at_once_and_back_exactly()
     {
         using var g = new GameplayHost();
-        g.Start(1, 6);
+        g.Start(1, 7); // hazards, fire, checkpoints and the finish
         var gate = g.Checkpoint(0);
         var post = MaterialOf(gate.FindChild("Post")!);
         var finishPost = MaterialOf(g.LevelPart("Finish").FindChild("Post")!);

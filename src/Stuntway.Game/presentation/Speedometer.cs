@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
@@ -28,7 +27,7 @@ public sealed class Speedometer : Behaviour
         var car = Car();
         float kmh = car != null && car.Owner.ActiveInHierarchy ? MathF.Abs(car.speed) : 0f;
         int shown = (int)MathF.Round(kmh);
-        if (shown != _shown && Reading != null) Reading.Text = shown.ToString(CultureInfo.InvariantCulture);
+        if (shown != _shown && Reading != null) Reading.Text = NumberText.Of(shown);
         _shown = shown;
         if (Bar != null)
         {

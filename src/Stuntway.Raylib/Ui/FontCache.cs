@@ -138,9 +138,13 @@ internal sealed class TextLayout
         {
             if (i < text.Length && text[i] != '\n') continue;
             var span = text.AsSpan(start, i - start).TrimEnd('\r');
-            var bytes = new byte[Encoding.UTF8.GetByteCount(span) + 1];
+            // A line's buffer is kept while it is long enough (a HUD number changing every frame
+            // then allocates nothing); it is read as a null-terminated string, so spare room is fine.
+            int n = Encoding.UTF8.GetByteCount(span);
+            var bytes = Lines[li];
+            if (bytes == null || bytes.Length < n + 1) Lines[li] = bytes = new byte[(n + 16) & ~15];
             Encoding.UTF8.GetBytes(span, bytes);
-            Lines[li] = bytes;
+            bytes[n] = 0;
             fixed (byte* p = bytes) Widths[li] = Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)p, px, 0f).X;
             li++;
             start = i + 1;

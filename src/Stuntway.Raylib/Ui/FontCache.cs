@@ -33,6 +33,9 @@ internal sealed unsafe class FontCache : IDisposable
         _haveBold = File.Exists(BoldPath);
     }
 
+    /// <summary>Few sizes left before later ones fall back to the nearest loaded (loading ahead stops here).</summary>
+    public bool Full => _fonts.Count >= MaxLoaded - 8;
+
     /// <summary>The font for text <paramref name="px"/> pixels high; falls back to the nearest loaded size once many are loaded.</summary>
     public RlFont Get(bool bold, int px)
     {

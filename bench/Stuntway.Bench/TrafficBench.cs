@@ -29,8 +29,10 @@ public static class TrafficBench
         // One physics step per frame, so a frame's time is a step's time. The quota is topped up so
         // the run lasts the whole measurement instead of ending at the thirtieth close call; it stays
         // a HUD-sized number, as in a real mission, whose text is made once.
-        for (int i = 0; i < Warmup; i++) host.Engine.Frame(Clock.FixedDelta);
+        // The warm-up also runs past the first close calls, whose handlers run once through reflection's
+        // slow first calls and grow the delayed-call records: that is start-up, not a steady step.
         GameManagerRace.CloseCalles = QuotaTopUp;
+        for (int i = 0; i < Warmup || MissionStats.CloseCalls < 3 && i < 20 * Warmup; i++) host.Engine.Frame(Clock.FixedDelta);
         var times = new double[Steps];
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();

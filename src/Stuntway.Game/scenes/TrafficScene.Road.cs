@@ -235,7 +235,9 @@ public static partial class TrafficScene
         {
             var hill = s.CreateChild("Hill", new Vector3(w + rng.Range(120f, 320f), -8f, z));
             hill.Transform.LocalScale = new Vector3(rng.Range(120f, 240f), rng.Range(50f, 110f), rng.Range(120f, 240f));
-            MeshRenderer.Add(hill, Primitives.Sphere, M.Hill, isStatic: true);
+            // Not merged: a hill is too big for a cell, and merged it would be drawn for the whole
+            // coast at full detail; on its own it is culled by distance and drawn coarser far off.
+            MeshRenderer.Add(hill, Primitives.Sphere, M.Hill);
         }
         // Guard rail posts along the sea side.
         for (float z = -40f; z < d.Length + 60f; z += 8f)

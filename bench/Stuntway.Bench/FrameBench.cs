@@ -72,6 +72,8 @@ public static class FrameBench
         var bare = new double[Frames];
         long allocated = 0;
         int allocatingFrames = 0;
+        int draws = 0;
+        long tris = 0, trisSum = 0;
         var sw = new Stopwatch();
         for (int done = 0; done < Frames; done += Block)
         {
@@ -83,6 +85,10 @@ public static class FrameBench
                 host.Frame(1f / 60f);
                 ours[i] = sw.Elapsed.TotalMilliseconds;
                 if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
+                var stats = backend.LastFrameStats;
+                draws = Math.Max(draws, stats.DrawCalls);
+                tris = Math.Max(tris, stats.Triangles);
+                trisSum += stats.Triangles;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
@@ -93,7 +99,7 @@ public static class FrameBench
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"frames\":{Frames}}}");
     }
 
     /// <summary>

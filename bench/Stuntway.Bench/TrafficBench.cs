@@ -16,6 +16,7 @@ public static class TrafficBench
 {
     const int Warmup = 300;
     const int Steps = 6000;
+    const int QuotaTopUp = 500;
 
     /// <summary>Level 10: 60 cars on a 10 km road, the autopilot driving the player's car through them.</summary>
     public static string Run()
@@ -25,16 +26,20 @@ public static class TrafficBench
         GameSetup.Install(host.Engine);
         if (GameSetup.StartLevel(host.Engine, 4, 10, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } error)
             throw new InvalidOperationException(error);
-        // One physics step per frame, so a frame's time is a step's time. The quota is lifted so the
-        // run lasts the whole measurement instead of ending at the thirtieth close call.
-        for (int i = 0; i < Warmup; i++) host.Engine.Frame(Clock.FixedDelta);
-        GameManagerRace.CloseCalles = 1_000_000;
+        // One physics step per frame, so a frame's time is a step's time. The quota is topped up so
+        // the run lasts the whole measurement instead of ending at the thirtieth close call; it stays
+        // a HUD-sized number, as in a real mission, whose text is made once.
+        // The warm-up also runs past the first close calls, whose handlers run once through reflection's
+        // slow first calls and grow the delayed-call records: that is start-up, not a steady step.
+        GameManagerRace.CloseCalles = QuotaTopUp;
+        for (int i = 0; i < Warmup || MissionStats.CloseCalls < 3 && i < 20 * Warmup; i++) host.Engine.Frame(Clock.FixedDelta);
         var times = new double[Steps];
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int steps = 0, allocating = 0;
         for (; steps < Steps && TrafficAutopilotRunner.Result == null; steps++)
         {
+            if (GameManagerRace.CloseCalles < 10) GameManagerRace.CloseCalles = QuotaTopUp;
             long a = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Engine.Frame(Clock.FixedDelta);

@@ -62,10 +62,13 @@ public sealed class RoutineScheduler
     readonly List<Routine> _endOfFrame = new();
     readonly List<DelayedCall> _calls = new();
 
+    /// <summary>Finished calls, reused: a call made on every close pass or hit allocates nothing.</summary>
+    readonly Stack<DelayedCall> _freeCalls = new();
+
     sealed class DelayedCall
     {
-        public required Behaviour Owner;
-        public required string Method;
+        public Behaviour Owner = null!;
+        public string Method = "";
         public double Due;
         public float Interval;
         public bool Cancelled;
@@ -115,7 +118,13 @@ public sealed class RoutineScheduler
             Log.Warn($"{owner.GetType().Name} on '{owner.Owner.Name}': no method named {method} to call later");
             return;
         }
-        _calls.Add(new DelayedCall { Owner = owner, Method = method, Due = _clock.Time + Math.Max(0f, delay), Interval = interval });
+        var c = _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
+        c.Owner = owner;
+        c.Method = method;
+        c.Due = _clock.Time + Math.Max(0f, delay);
+        c.Interval = interval;
+        c.Cancelled = false;
+        _calls.Add(c);
     }
 
     internal void CancelCalls(Behaviour owner, string? method)
@@ -150,9 +159,7 @@ public sealed class RoutineScheduler
             if (c.Interval > 0f) c.Due += Math.Max(c.Interval, 1e-4);
             else c.Cancelled = true;
             if (c.Owner.Owner.IsDestroyed) { c.Cancelled = true; continue; }
-            // Invoked here rather than through a capturing lambda: a call repeated every frame must not allocate.
-            try { c.Owner.Hooks.Method(c.Method)!.Invoke(c.Owner, null); }
-            catch (Exception e) when (e is not ScriptErrorException) { EngineHost.ReportScriptError(c.Owner, c.Method, e); }
+            Fire(c);
         }
         int n = _routines.Count;
         for (int i = 0; i < n; i++)
@@ -163,6 +170,17 @@ public sealed class RoutineScheduler
             if (!r.IsDone && r.Kind == WaitKind.EndOfFrame) { _endOfFrame.Add(r); _routines[i] = Done; }
         }
         Compact();
+    }
+
+    /// <summary>
+    /// Out of the loop: a lambda there would capture the method per iteration, and the compiler
+    /// makes its closure on every pass, so each frame with a call pending allocated.
+    /// </summary>
+    static void Fire(DelayedCall c)
+    {
+        var m = c.Owner.Hooks.Method(c.Method)!;
+        try { m.Invoke(c.Owner, null); }
+        catch (Exception e) { EngineHost.ReportScriptError(c.Owner, c.Method, e); }
     }
 
     static readonly Routine Done = MakeDone();
@@ -259,6 +277,14 @@ public sealed class RoutineScheduler
     void Compact()
     {
         _routines.RemoveAll(static r => r.IsDone);
-        if (_calls.Count > 0) _calls.RemoveAll(static c => c.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled) { _calls[kept++] = c; continue; }
+            c.Owner = null!;
+            _freeCalls.Push(c);
+        }
+        if (kept < _calls.Count) _calls.RemoveRange(kept, _calls.Count - kept);
     }
 }

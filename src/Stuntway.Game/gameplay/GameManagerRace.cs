@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
@@ -112,7 +111,7 @@ public partial class GameManagerRace : Behaviour
         if (Closecalltext == null || CloseCalles == _shownCount) return;
         // Formatted only when the count changes: the text is the same every frame in between.
         _shownCount = CloseCalles;
-        Closecalltext.Text = CloseCalles.ToString(CultureInfo.InvariantCulture);
+        Closecalltext.Text = NumberText.Of(CloseCalles);
     }
 
     /// <summary>Plays the click only while the sound-effects switch ("SoundWork") is on (0).</summary>

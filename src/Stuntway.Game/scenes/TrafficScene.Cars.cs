@@ -36,6 +36,14 @@ public static class TrafficCars
     /// <summary>Height of the floating body's underside over the road, m: no road contact, still hit by a car's nose.</summary>
     public const float Clearance = 0.3f;
 
+    /// <summary>
+    /// Metres beyond which small parts are left out. A wheel is a few pixels at 150 m and half hidden
+    /// under the body; the headlights face away from a camera that follows the traffic, so they only
+    /// show near by (a car being passed, the orbit round a wreck); blinkers blink for cars close enough
+    /// to matter. The tail lights are kept far out: at night they are what shows of a car in the haze.
+    /// </summary>
+    public const float WheelDistance = 150f, HeadlightDistance = 80f, BlinkerDistance = 220f;
+
     /// <summary>How much larger than the car the close-call volume is, m: at each side, and at each end.</summary>
     public const float CloseCallSide = 1.2f, CloseCallEnd = 1.5f;
 
@@ -96,12 +104,12 @@ public static class TrafficCars
                 var w = look.CreateChild("Wheel", new Vector3(side * (wid * 0.5f - 0.12f), wheelR, z));
                 w.Transform.LocalScale = new Vector3(wheelR * 2f, 0.26f, wheelR * 2f);
                 w.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-                MeshRenderer.Add(w, Primitives.Cylinder, Tyre).CullDistance = 300f;
+                MeshRenderer.Add(w, Primitives.Cylinder, Tyre).CullDistance = WheelDistance;
             }
         float front = len * 0.5f, lampY = kind == TrafficKind.Saloon ? 0.72f : 0.9f;
         foreach (var side in new[] { -1f, 1f })
         {
-            Part(look, new(side * (wid * 0.5f - 0.3f), lampY, front), new(0.38f, 0.16f, 0.06f), Lamp).CullDistance = 350f;
+            Part(look, new(side * (wid * 0.5f - 0.3f), lampY, front), new(0.38f, 0.16f, 0.06f), Lamp).CullDistance = HeadlightDistance;
             Part(look, new(side * (wid * 0.5f - 0.3f), lampY, -front), new(0.38f, 0.18f, 0.06f), Tail).CullDistance = 450f;
         }
         var car = root.AddComponent(new TrafficCar { Kind = kind, Length = len, Width = wid, Body = body });
@@ -114,7 +122,7 @@ public static class TrafficCars
     {
         var pair = look.CreateChild(name);
         foreach (var end in new[] { -1f, 1f })
-            Part(pair, new(side * (wid * 0.5f + 0.01f), y, end * (len * 0.5f - 0.15f)), new(0.06f, 0.16f, 0.32f), Blinker).CullDistance = 300f;
+            Part(pair, new(side * (wid * 0.5f + 0.01f), y, end * (len * 0.5f - 0.15f)), new(0.06f, 0.16f, 0.32f), Blinker).CullDistance = BlinkerDistance;
         pair.SetActive(false);
         return pair;
     }

@@ -54,8 +54,17 @@ public static partial class TrafficScene
 {
     /// <summary>Width of the hard shoulder beyond the outer lanes, m.</summary>
     public const float Shoulder = 1.6f;
-    /// <summary>Length of one drawn road piece, m: short enough to be culled cell by cell.</summary>
-    const float PieceLength = 50f;
+    /// <summary>
+    /// Length of one drawn road piece, m: short enough to be culled cell by cell. The renderer merges
+    /// anything wider than about 46 m into chunks that span the whole level and are always drawn, so
+    /// 50 m pieces put all 10 km of road into every frame.
+    /// </summary>
+    const float PieceLength = 40f;
+
+    const float DashPeriod = PieceLength / 3f;
+
+    /// <summary>Tallest part a building is drawn in, m, for the same reason: it stays in its cell.</summary>
+    const float StoreyBlock = 40f;
 
     public static float RoadWidth(TrafficLevelData d) => d.Lanes * LevelCatalog.LaneWidth + 2f * Shoulder;
 
@@ -157,6 +166,23 @@ public static partial class TrafficScene
         return o;
     }
 
+    /// <summary>A marking painted on the road: a flat quad, 2 triangles where a thin box has 12 (most of them never seen).</summary>
+    static void Flat(SceneObject parent, string name, Vector3 at, Vector2 size, Material material)
+    {
+        var o = parent.CreateChild(name, at);
+        o.Transform.LocalScale = new Vector3(size.X, 1f, size.Y);
+        MeshRenderer.Add(o, Primitives.Plane, material, isStatic: true);
+    }
+
+    /// <summary>A tall box drawn as a stack of parts no taller than <see cref="StoreyBlock"/>; no collider.</summary>
+    static void TallBox(SceneObject parent, string name, Vector3 centre, Vector3 size, Material material)
+    {
+        int parts = Math.Max(1, (int)MathF.Ceiling(size.Y / StoreyBlock));
+        float h = size.Y / parts, bottom = centre.Y - size.Y * 0.5f;
+        for (int i = 0; i < parts; i++)
+            Box(parent, name, new(centre.X, bottom + h * (i + 0.5f), centre.Z), new(size.X, h, size.Z), material);
+    }
+
     static void BuildRoad(SceneObject root, TrafficLevelData d)
     {
         var road = root.CreateChild("Road");
@@ -178,14 +204,15 @@ public static partial class TrafficScene
             Box(draw, "Asphalt", new(0, -0.15f, mid), new(width, 0.3f, len), asphalt);
             foreach (var side in new[] { -1f, 1f })
             {
-                Box(draw, "Edge", new(side * (width * 0.5f - Shoulder + 0.15f), 0.01f, mid), new(0.18f, 0.02f, len), M.EdgeLine);
+                Flat(draw, "Edge", new(side * (width * 0.5f - Shoulder + 0.15f), 0.02f, mid), new(0.18f, len), M.EdgeLine);
                 Box(draw, "Barrier", new(side * (width * 0.5f + 0.3f), 0.45f, mid), new(0.6f, 0.9f, len), M.Barrier);
             }
             for (int lane = 1; lane < d.Lanes; lane++)
             {
                 float x = (lane - d.Lanes * 0.5f) * LevelCatalog.LaneWidth;
-                for (float dz = 2f; dz < len; dz += 12.5f)
-                    Box(draw, "Dash", new(x, 0.01f, z + dz + 2f), new(0.15f, 0.02f, 4f), M.Line);
+                // Three dashes a piece, so the rhythm runs on unbroken from piece to piece.
+                for (float dz = DashPeriod * 0.5f; dz < len - 2f; dz += DashPeriod)
+                    Flat(draw, "Dash", new(x, 0.02f, z + dz), new(0.15f, 4f), M.Line);
             }
         }
     }
@@ -208,7 +235,9 @@ public static partial class TrafficScene
         {
             var hill = s.CreateChild("Hill", new Vector3(w + rng.Range(120f, 320f), -8f, z));
             hill.Transform.LocalScale = new Vector3(rng.Range(120f, 240f), rng.Range(50f, 110f), rng.Range(120f, 240f));
-            MeshRenderer.Add(hill, Primitives.Sphere, M.Hill, isStatic: true);
+            // Not merged: a hill is too big for a cell, and merged it would be drawn for the whole
+            // coast at full detail; on its own it is culled by distance and drawn coarser far off.
+            MeshRenderer.Add(hill, Primitives.Sphere, M.Hill);
         }
         // Guard rail posts along the sea side.
         for (float z = -40f; z < d.Length + 60f; z += 8f)
@@ -244,9 +273,9 @@ public static partial class TrafficScene
                 float depth = rng.Range(14f, 26f), front = rng.Range(14f, 24f), height = rng.Range(12f, 70f);
                 float x = side * (w + 12f + depth * 0.5f);
                 var mat = M.Towers[rng.Range(0, M.Towers.Length)];
-                Box(s, "Building", new(x, height * 0.5f, z + front * 0.5f), new(depth, height, front), mat);
+                TallBox(s, "Building", new(x, height * 0.5f, z + front * 0.5f), new(depth, height, front), mat);
                 // Lit windows on the face towards the road, in a grid.
-                Box(s, "Windows", new(x - side * (depth * 0.5f + 0.05f), height * 0.55f, z + front * 0.5f), new(0.1f, height * 0.8f, front * 0.8f), M.Windows);
+                TallBox(s, "Windows", new(x - side * (depth * 0.5f + 0.05f), height * 0.55f, z + front * 0.5f), new(0.1f, height * 0.8f, front * 0.8f), M.Windows);
                 z += front + rng.Range(3f, 9f);
             }
             for (float z = -40f; z < d.Length + 60f; z += 36f) Lamp(s, new Vector3(side * (w + 1.6f), 0, z), side);
@@ -292,8 +321,8 @@ public static partial class TrafficScene
             {
                 float height = rng.Range(20f, 110f), size = rng.Range(16f, 34f);
                 float x = side * (w + rng.Range(60f, 220f));
-                Box(s, "Tower", new(x, height * 0.5f, z), new(size, height, size), M.NightTower);
-                Box(s, "Windows", new(x - side * (size * 0.5f + 0.05f), height * 0.5f, z), new(0.1f, height * 0.85f, size * 0.8f), M.Windows);
+                TallBox(s, "Tower", new(x, height * 0.5f, z), new(size, height, size), M.NightTower);
+                TallBox(s, "Windows", new(x - side * (size * 0.5f + 0.05f), height * 0.5f, z), new(0.1f, height * 0.85f, size * 0.8f), M.Windows);
             }
         }
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
@@ -66,7 +65,7 @@ public sealed class PlayerTrigers : Behaviour
         if (collsiontext != null && collided != _shownHits)
         {
             _shownHits = collided;
-            collsiontext.Text = collided.ToString(CultureInfo.InvariantCulture);
+            collsiontext.Text = NumberText.Of(collided);
         }
     }
 

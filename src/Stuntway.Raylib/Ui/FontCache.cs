@@ -33,6 +33,9 @@ internal sealed unsafe class FontCache : IDisposable
         _haveBold = File.Exists(BoldPath);
     }
 
+    /// <summary>Few sizes left before later ones fall back to the nearest loaded (loading ahead stops here).</summary>
+    public bool Full => _fonts.Count >= MaxLoaded - 8;
+
     /// <summary>The font for text <paramref name="px"/> pixels high; falls back to the nearest loaded size once many are loaded.</summary>
     public RlFont Get(bool bold, int px)
     {
@@ -131,21 +134,18 @@ internal sealed class TextLayout
         _font = font;
         int lines = 1;
         foreach (var ch in text) if (ch == '\n') lines++;
-        if (Lines.Length < lines)
-        {
-            Array.Resize(ref Lines, lines);
-            Widths = new float[lines];
-        }
+        if (Lines.Length < lines) { Lines = new byte[lines][]; Widths = new float[lines]; }
         Count = lines;
         int start = 0, li = 0;
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
             var span = text.AsSpan(start, i - start).TrimEnd('\r');
-            // A line keeps its buffer while the text fits, so a counter ticking every frame allocates nothing.
+            // A line's buffer is kept while it is long enough (a HUD number changing every frame
+            // then allocates nothing); it is read as a null-terminated string, so spare room is fine.
             int n = Encoding.UTF8.GetByteCount(span);
             var bytes = Lines[li];
-            if (bytes == null || bytes.Length < n + 1) Lines[li] = bytes = new byte[(n + 1 + 15) & ~15];
+            if (bytes == null || bytes.Length < n + 1) Lines[li] = bytes = new byte[(n + 16) & ~15];
             Encoding.UTF8.GetBytes(span, bytes);
             bytes[n] = 0;
             fixed (byte* p = bytes) Widths[li] = Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)p, px, 0f).X;

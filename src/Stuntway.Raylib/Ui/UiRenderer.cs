@@ -26,13 +26,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var order = host.Ui.DrawOrder;
         if (order.Count == 0) return;
+        (_fit, _offset) = Canvas.Fit(new Vector2(screenW, screenH));
         if (host.Scenes.Active != _layoutScene)
         {
             // Text elements of an unloaded scene are gone; keep only the keep-alive ones.
             _layoutScene = host.Scenes.Active;
             if (_layouts.Count > 0) PruneLayouts();
+            if (_layoutScene != null) LoadFontsOf(_layoutScene);
         }
-        (_fit, _offset) = Canvas.Fit(new Vector2(screenW, screenH));
         _time = now;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -52,6 +53,19 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Rasterises the sizes of every text of a new scene, shown or not, in its first frame: an atlas
+    /// takes 5-15 ms, and made on first showing it stalled the frame a banner or a panel came up in.
+    /// </summary>
+    void LoadFontsOf(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            if (_fonts.Full) return;
+            if (o.GetComponent<UiText>() is { } t) _fonts.Get(t.Bold, Math.Max(1, (int)MathF.Round(t.FontSize * _fit)));
+        }
     }
 
     void PruneLayouts()

@@ -30,6 +30,39 @@ public class RoutineTests
         public void Ping() => Called++;
     }
 
+    [Fact]
+    public void Pending_and_repeated_delayed_calls_allocate_nothing_once_warm()
+    {
+        var (host, w) = Setup();
+        using (host)
+        {
+            // Warm: the method lookup, the first reflective calls, the lists' growth and the two
+            // call records (the long wait below and one short call beside it).
+            w.CallLater(nameof(Waiter.Ping), 30f);
+            for (int i = 0; i < 4; i++)
+            {
+                w.CallLater(nameof(Waiter.Ping), 0.05f);
+                host.RunSeconds(0.1f);
+            }
+            host.RunFrames(60);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(60);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            int called = w.Called;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++)
+            {
+                w.CallLater(nameof(Waiter.Ping), 0.05f);
+                host.RunSeconds(0.1f);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(called + 5, w.Called);
+            Assert.True(w.IsCallPending(nameof(Waiter.Ping)));
+        }
+    }
+
     static (HeadlessHost, Waiter) Setup()
     {
         Waiter? w = null;
@@ -114,22 +147,6 @@ public class RoutineTests
             host.Engine.RethrowScriptErrors = false;
             Assert.Null(w.StartRoutine("NoSuchMethod"));
             Assert.True(host.Logged("no routine method named NoSuchMethod"));
-        }
-    }
-
-    [Fact]
-    public void Calls_waiting_for_their_time_cost_no_allocation_per_frame()
-    {
-        var (host, w) = Setup();
-        using (host)
-        {
-            w.CallLater(nameof(Waiter.Ping), 100f);
-            w.CallLater(nameof(Waiter.Ping), 200f);
-            host.RunFrames(30);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.RunFrames(120);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(0, w.Called);
         }
     }
 

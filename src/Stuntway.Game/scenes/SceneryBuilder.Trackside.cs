@@ -11,6 +11,8 @@ internal static partial class SceneryBuilder
     const float ChevronStep = 9f;
     /// <summary>Metres from a road's edge to its trackside poles: outside the slab and its edge walls.</summary>
     const float EdgeOffset = 0.9f;
+    /// <summary>Metres across from a car's start place to the nearest start cone.</summary>
+    const float StartLaneClearance = 4f;
 
     /// <summary>
     /// Props along the course, all just outside the road's edge (or on the start pad beside the
@@ -99,10 +101,16 @@ internal static partial class SceneryBuilder
             if (MathF.Abs(local.X) > p.Size.X * 0.5f || MathF.Abs(local.Z) > p.Size.Z * 0.5f) continue;
             var fwd = Vector3.Transform(Vector3.UnitZ, rot);
             var right = Vector3.Transform(Vector3.UnitX, rot);
+            // Every car that starts on the pad (the player's two places, rivals, pacers) keeps its lane free.
+            var lanes = new List<float> { local.X, Vector3.Transform(level.StartPoint2.Position - p.Position, Quaternion.Inverse(rot)).X };
+            foreach (var c in level.More.Rivals.Concat(level.More.Pacers))
+                lanes.Add(Vector3.Transform(c.Start.Position - p.Position, Quaternion.Inverse(rot)).X);
             for (float z = -p.Size.Z * 0.5f + 1.5f; z < p.Size.Z * 0.5f - 1f; z += 2.6f)
                 foreach (var side in new[] { -1f, 1f })
                 {
-                    var at = p.Position + fwd * z + right * (side * (p.Size.X * 0.5f - 0.7f));
+                    float x = side * (p.Size.X * 0.5f - 0.7f);
+                    if (lanes.Any(l => MathF.Abs(l - x) < StartLaneClearance)) continue;
+                    var at = p.Position + fwd * z + right * x;
                     m.Box(SceneryMat.Cone, at + new Vector3(0, 0.03f, 0), new Vector3(0.62f, 0.06f, 0.62f), Quaternion.Identity);
                     m.Add(SceneryShapes.Cone, SceneryMat.Cone, at, new Vector3(0.5f, 0.85f, 0.5f), 0f);
                     m.Add(SceneryShapes.Post, SceneryMat.ConeBand, at + new Vector3(0, 0.38f, 0), new Vector3(0.3f, 0.12f, 0.3f), 0f);

@@ -11,6 +11,11 @@ internal static partial class SceneryBuilder
     const float ChevronStep = 9f;
     /// <summary>Metres from a road's edge to its trackside poles: outside the slab and its edge walls.</summary>
     const float EdgeOffset = 0.9f;
+    /// <summary>
+    /// Metres across from any driving line to a trackside prop: a car a metre off its line still
+    /// passes a metre and more from the prop, so where a line hugs the edge the prop is left out.
+    /// </summary>
+    const float LineClearance = 3.8f;
     /// <summary>Metres across from a car's start place to the nearest start cone.</summary>
     const float StartLaneClearance = 4f;
 
@@ -40,7 +45,7 @@ internal static partial class SceneryBuilder
                 {
                     float t = ((i + 0.5f) / boards - 0.5f) * p.Size.Z;
                     var edge = p.Position + fwd * t + right * (outer * (half + EdgeOffset + 0.3f));
-                    if (course.Clearance(edge) < 0.2f) continue;
+                    if (course.Clearance(edge) < 0.2f || course.LineClearance(edge) < LineClearance) continue;
                     m.Add(SceneryShapes.Post, SceneryMat.Pole, edge - new Vector3(0, 1.2f, 0), new Vector3(0.16f, 2.0f, 0.16f), 0f);
                     m.Box(SceneryMat.Chevron, edge + new Vector3(0, 1.2f, 0), new Vector3(0.14f, 1.1f, ChevronStep * 0.3f), yaw);
                 }
@@ -54,7 +59,7 @@ internal static partial class SceneryBuilder
                 float side = n % 2 == 0 ? -1f : 1f;
                 var outward = right * side;
                 var edge = p.Position + fwd * t + outward * (half + EdgeOffset);
-                if (course.Clearance(edge) < 0.2f) continue;
+                if (course.Clearance(edge) < 0.2f || !LinesClear(course, edge, fwd, outward)) continue;
                 n++;
                 if (theme == SceneryTheme.Night) Lamp(m, edge, outward, yaw);
                 else if (n % 4 == 3) Banner(m, edge, fwd, yaw, n % 8 == 3 ? SceneryMat.BannerChecker : SceneryMat.Banner);
@@ -63,6 +68,16 @@ internal static partial class SceneryBuilder
         }
         StartCones(m, level);
         foreach (var side in new[] { -1f, 1f }) FinishStand(m, level, course, side, rng);
+    }
+
+    /// <summary>The pole, a banner's two legs and a flag's tip all stay clear of the driving lines.</summary>
+    static bool LinesClear(SceneryCourse course, Vector3 edge, Vector3 fwd, Vector3 outward)
+    {
+        var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
+        var outFlat = Vector3.Normalize(new Vector3(outward.X, 0, outward.Z));
+        foreach (var p in (ReadOnlySpan<Vector3>)[edge, edge + flat * 3.3f, edge - flat * 3.3f, edge + outFlat * 2f])
+            if (course.LineClearance(p) < LineClearance) return false;
+        return true;
     }
 
     static void Flag(SceneryMerger m, Vector3 edge, Vector3 outward, Quaternion yaw, Material cloth)
@@ -130,7 +145,7 @@ internal static partial class SceneryBuilder
         float roadHalf = MathF.Max(course.RoadWidthAt(f.Position), f.Size.X) * 0.5f;
         var centre = f.Position + outward * (roadHalf + Gap + Depth * 0.5f) - fwd * 6f;
         foreach (var along in new[] { -Length * 0.5f, 0f, Length * 0.5f })
-            if (course.Clearance(centre + fwd * along) < Depth * 0.5f + 1.5f) return;
+            if (course.Clearance(centre + fwd * along) < Depth * 0.5f + 1.5f || course.LineClearance(centre + fwd * along) < Depth * 0.5f + LineClearance) return;
 
         float deck = f.Position.Y - 0.2f;
         Vector3 At(float x, float y, float z) => centre + outward * x + new Vector3(0, y, 0) + fwd * z;

@@ -54,7 +54,7 @@ internal static partial class SceneryBuilder
     {
         at = s.Position + s.Right * (side * (s.HalfWidth + lateral)) + s.Forward * along;
         at.Y = Ground;
-        if (course.Clearance(at) < radius + margin) return false;
+        if (course.Clearance(at) < radius + margin || course.LineClearance(at) < radius + margin) return false;
         var q = new Vector2(at.X, at.Z);
         foreach (var (p, r) in placed)
             if (Vector2.DistanceSquared(p, q) < (r + radius) * (r + radius)) return false;
@@ -134,7 +134,7 @@ internal static partial class SceneryBuilder
                     var at = s.Position + s.Right * (side * (s.HalfWidth + lateral));
                     at.Y = Ground;
                     float depth = rng.Range(22f, 34f);
-                    if (course.Clearance(at) < depth * 0.5f + 30f) continue;
+                    if (course.Clearance(at) < depth * 0.5f + 30f || course.LineClearance(at) < depth * 0.5f + 30f) continue;
                     float top = row == 0 ? rng.Range(18f, 40f) : rng.Range(38f, 58f);
                     float height = top - Ground;
                     float length = SceneryCourse.StationStep + rng.Range(4f, 14f);

@@ -49,6 +49,38 @@ internal sealed class SceneryCourse
             if (sp.Kind == SetPieceKind.Waterfall) AddRect(sp.Position + Vector3.Transform(new Vector3(24f, 0, 90f), rot), rot, 26f, 26f, road: false);
         }
         AddRect(level.Finish.Position, Transform.FromEuler(level.Finish.Rotation), level.Finish.Size.X * 0.5f, 4f, road: false);
+        AddLine(level.StartPoint1.Position, level.Autopilot);
+        AddLine(level.StartPoint2.Position, level.Autopilot);
+        foreach (var c in level.More.Rivals.Concat(level.More.Pacers)) AddLine(c.Start.Position, c.Line);
+    }
+
+    /// <summary>The lines the cars drive (the player's autopilot, rivals, pacers), on the ground plane.</summary>
+    readonly List<(Vector2 A, Vector2 B)> _lines = new();
+
+    void AddLine(Vector3 start, AutopilotPath path)
+    {
+        var prev = new Vector2(start.X, start.Z);
+        foreach (var w in path.Waypoints)
+        {
+            var next = new Vector2(w.Position.X, w.Position.Z);
+            _lines.Add((prev, next));
+            prev = next;
+        }
+    }
+
+    /// <summary>Metres across from <paramref name="p"/> to the nearest driving line (at any height).</summary>
+    public float LineClearance(Vector3 p)
+    {
+        var q = new Vector2(p.X, p.Z);
+        float best = float.MaxValue;
+        foreach (var (a, b) in _lines)
+        {
+            var ab = b - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+        }
+        return best;
     }
 
     void AddPiece(TrackPiece p)

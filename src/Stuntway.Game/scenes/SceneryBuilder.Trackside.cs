@@ -161,9 +161,9 @@ internal static partial class SceneryBuilder
             float x = -Depth * 0.5f + rowDepth * (r + 0.5f);
             float h = 0.8f + r * 0.9f;
             m.Box(SceneryMat.StandSeats, At(x, 0, 0) with { Y = deck + h * 0.5f }, new Vector3(rowDepth, h, Length - 1f), rot);
-            for (float z = -Length * 0.5f + 1.2f; z < Length * 0.5f - 1f; z += 1.1f)
+            for (float z = -Length * 0.5f + 1.2f; z < Length * 0.5f - 1f; z += 1.5f)
             {
-                if (rng.Range(0f, 1f) < 0.3f) continue;
+                if (rng.Range(0f, 1f) < 0.35f) continue;
                 var mat = SceneryMat.Crowd[rng.Range(0, SceneryMat.Crowd.Length)];
                 m.Box(mat, At(x + 0.2f, 0, z + rng.Range(-0.2f, 0.2f)) with { Y = deck + h + 0.45f }, new Vector3(0.5f, 0.9f, 0.45f), rot);
             }

@@ -11,6 +11,14 @@ namespace Stuntway.Game;
 /// </summary>
 internal static partial class SceneryBuilder
 {
+    // Metres from the camera at which each layer is dropped. The camera sees 900 m with fog from
+    // about 200 m: the big shapes that make the world go at 600 m (half fogged), islands and hills
+    // at 450 m, the small things (palms, pines, rocks) at 260 m, trackside props at 220 m.
+    const float FarCull = 600f, MidCull = 450f, NearCull = 260f, TracksideCull = 220f;
+
+    /// <summary>The scenery's mergers, one per cull distance.</summary>
+    sealed record Layers(SceneryMerger Far, SceneryMerger Mid, SceneryMerger Near);
+
     /// <summary>Height the world's ground stands on: the water under every course.</summary>
     const float Ground = GameplayScene.WaterLevel;
 
@@ -20,7 +28,7 @@ internal static partial class SceneryBuilder
         var rng = new RandomSource(7919 * level.Mode + 104729 * level.Number + (int)look.Theme);
         var scenery = root.CreateChild("Scenery");
 
-        var world = new SceneryMerger();
+        var world = new Layers(new SceneryMerger(FarCull, cellSize: SceneryMerger.BigCell), new SceneryMerger(MidCull, cellSize: SceneryMerger.BigCell), new SceneryMerger(NearCull));
         var placed = new List<(Vector2 At, float Radius)>();
         switch (look.Theme)
         {
@@ -30,14 +38,17 @@ internal static partial class SceneryBuilder
             case SceneryTheme.Snow: Snow(world, course, rng, placed); break;
             case SceneryTheme.Night: City(world, course, rng, placed, night: true); break;
         }
-        world.Emit(scenery.CreateChild("World"), "Scenery");
+        var worldObj = scenery.CreateChild("World");
+        world.Far.Emit(worldObj, "Scenery");
+        world.Mid.Emit(worldObj, "Scenery");
+        world.Near.Emit(worldObj, "Scenery");
 
-        var trackside = new SceneryMerger();
+        var trackside = new SceneryMerger(TracksideCull, cellSize: SceneryMerger.BigCell);
         Trackside(trackside, level, course, look.Theme, rng);
         trackside.Emit(scenery.CreateChild("Trackside"), "Trackside");
 
         var horizon = scenery.CreateChild("Horizon");
-        var ring = new SceneryMerger(cells: false);
+        var ring = new SceneryMerger(0f, cells: false);
         Horizon(ring, look.Theme, rng);
         // Moving with the player, the ring stays on the horizon however long the course; a few draws, never merged.
         horizon.Transform.LocalPosition = new Vector3(level.StartPoint1.Position.X, 0f, level.StartPoint1.Position.Z);
@@ -66,7 +77,7 @@ internal static partial class SceneryBuilder
 
     // ---------------------------------------------------------------- the worlds
 
-    static void Coast(SceneryMerger m, SceneryCourse course, RandomSource rng, List<(Vector2, float)> placed)
+    static void Coast(Layers m, SceneryCourse course, RandomSource rng, List<(Vector2, float)> placed)
     {
         foreach (var s in course.Stations)
             foreach (var side in new[] { -1f, 1f })
@@ -80,16 +91,16 @@ internal static partial class SceneryBuilder
                 {
                     float r = rng.Range(2f, 5f);
                     if (Spot(course, placed, s, side, rng.Range(12f, 30f), rng.Range(-14f, 14f), r, 6f, out var at))
-                        m.Add(SceneryShapes.Dome, SceneryMat.SeaRock, at - new Vector3(0, 1f, 0), new Vector3(r * 2f, rng.Range(2.5f, 6f), r * 1.6f), rng.Range(0f, 180f));
+                        m.Near.Add(SceneryShapes.Dome, SceneryMat.SeaRock, at - new Vector3(0, 1f, 0), new Vector3(r * 2f, rng.Range(2.5f, 6f), r * 1.6f), rng.Range(0f, 180f));
                 }
             }
     }
 
-    static void Island(SceneryMerger m, RandomSource rng, Vector3 at, float r)
+    static void Island(Layers m, RandomSource rng, Vector3 at, float r)
     {
         float h = rng.Range(3f, 6f);
-        m.Add(SceneryShapes.Dome, SceneryMat.Sand, at - new Vector3(0, 1.5f, 0), new Vector3(r * 2f, h + 1.5f, r * 1.7f), rng.Range(0f, 180f));
-        m.Add(SceneryShapes.Dome, SceneryMat.Grass, at + new Vector3(0, h * 0.35f, 0), new Vector3(r * 1.2f, h * 0.75f, r * 1.0f), rng.Range(0f, 180f));
+        m.Mid.Add(SceneryShapes.Dome, SceneryMat.Sand, at - new Vector3(0, 1.5f, 0), new Vector3(r * 2f, h + 1.5f, r * 1.7f), rng.Range(0f, 180f));
+        m.Mid.Add(SceneryShapes.Dome, SceneryMat.Grass, at + new Vector3(0, h * 0.35f, 0), new Vector3(r * 1.2f, h * 0.75f, r * 1.0f), rng.Range(0f, 180f));
         int palms = 1 + (int)(r / 7f);
         for (int i = 0; i < palms; i++)
         {
@@ -99,7 +110,7 @@ internal static partial class SceneryBuilder
         }
     }
 
-    static void Palm(SceneryMerger m, RandomSource rng, Vector3 foot, float height)
+    static void Palm(Layers m, RandomSource rng, Vector3 foot, float height)
     {
         // Two leaning trunk pieces, then a crown of drooping leaves.
         float lean = rng.Range(0.08f, 0.22f), dir = rng.Range(0f, MathF.Tau);
@@ -110,19 +121,18 @@ internal static partial class SceneryBuilder
         {
             var rot = Quaternion.CreateFromAxisAngle(axis, -lean * (k + 1));
             float len = height * 0.5f;
-            m.Add(SceneryShapes.Post, SceneryMat.Trunk, p, new Vector3(0.55f - k * 0.12f, len + 0.2f, 0.55f - k * 0.12f), rot);
+            m.Near.Add(SceneryShapes.Post, SceneryMat.Trunk, p, new Vector3(0.55f - k * 0.12f, len + 0.2f, 0.55f - k * 0.12f), rot);
             p += Vector3.Transform(new Vector3(0, len, 0), rot);
         }
-        for (int l = 0; l < 6; l++)
+        for (int l = 0; l < 5; l++)
         {
-            float a = l * 60f + rng.Range(-12f, 12f);
-            var rot = Quaternion.CreateFromYawPitchRoll(a * MathF.PI / 180f, 0.5f, 0f);
-            var tip = Vector3.Transform(new Vector3(0, 0, 2.2f), rot);
-            m.Box(SceneryMat.Leaves, p + tip * 0.55f, new Vector3(0.9f, 0.12f, 4.4f), rot);
+            float a = l * 72f + rng.Range(-14f, 14f);
+            var rot = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), a * MathF.PI / 180f);
+            m.Near.Add(SceneryShapes.Frond, SceneryMat.Leaves, p, new Vector3(1.1f, 1.8f, 4.6f), rot);
         }
     }
 
-    static void Canyon(SceneryMerger m, SceneryCourse course, RandomSource rng, List<(Vector2, float)> placed)
+    static void Canyon(Layers m, SceneryCourse course, RandomSource rng, List<(Vector2, float)> placed)
     {
         foreach (var s in course.Stations)
             foreach (var side in new[] { -1f, 1f })
@@ -140,9 +150,12 @@ internal static partial class SceneryBuilder
                     float length = SceneryCourse.StationStep + rng.Range(4f, 14f);
                     float yaw = Yaw(s.Forward) + rng.Range(-8f, 8f);
                     var mat = rng.Range(0f, 1f) < 0.5f ? SceneryMat.CanyonRock : SceneryMat.CanyonRockDark;
-                    m.Add(SceneryShapes.Block, mat, at - new Vector3(0, 2f, 0), new Vector3(depth, height + 2f, length), yaw);
+                    // In two stacked blocks: one block that tall would be a "big" piece drawn at any distance.
+                    float lower = (height + 2f) * 0.5f;
+                    m.Far.Add(SceneryShapes.Block, mat, at - new Vector3(0, 2f, 0), new Vector3(depth, lower + 0.5f, length), yaw);
+                    m.Far.Add(SceneryShapes.Block, mat, at + new Vector3(0, lower - 2f, 0), new Vector3(depth * 0.94f, lower, length * 0.97f), yaw);
                     // A ledge at a third of the height breaks the slab into strata.
-                    m.Add(SceneryShapes.Block, SceneryMat.CanyonCap, at + new Vector3(0, height * 0.35f, 0), new Vector3(depth + 1.2f, 1.6f, length * 0.96f), yaw);
+                    m.Far.Add(SceneryShapes.Block, SceneryMat.CanyonCap, at + new Vector3(0, height * 0.35f, 0), new Vector3(depth + 1.2f, 1.6f, length * 0.96f), yaw);
                 }
                 if (rng.Range(0f, 1f) < 0.35f)
                 {
@@ -152,16 +165,16 @@ internal static partial class SceneryBuilder
             }
     }
 
-    static void RockPillar(SceneryMerger m, RandomSource rng, Vector3 at, float r)
+    static void RockPillar(Layers m, RandomSource rng, Vector3 at, float r)
     {
         float h = rng.Range(22f, 44f);
-        m.Add(SceneryShapes.Mesa, SceneryMat.CanyonRockDark, at - new Vector3(0, 2f, 0), new Vector3(r * 2f, h * 0.6f, r * 2f), rng.Range(0f, 90f));
+        m.Mid.Add(SceneryShapes.Mesa, SceneryMat.CanyonRockDark, at - new Vector3(0, 2f, 0), new Vector3(r * 2f, h * 0.6f, r * 2f), rng.Range(0f, 90f));
         var upper = at + new Vector3(rng.Range(-0.6f, 0.6f), h * 0.6f - 2.5f, rng.Range(-0.6f, 0.6f));
-        m.Add(SceneryShapes.Mesa, SceneryMat.CanyonRock, upper, new Vector3(r * 1.3f, h * 0.4f, r * 1.3f), rng.Range(0f, 90f));
-        m.Add(SceneryShapes.Block, SceneryMat.CanyonCap, upper + new Vector3(0, h * 0.4f - 0.5f, 0), new Vector3(r * 1.6f, 2f, r * 1.5f), rng.Range(0f, 90f));
+        m.Mid.Add(SceneryShapes.Mesa, SceneryMat.CanyonRock, upper, new Vector3(r * 1.3f, h * 0.4f, r * 1.3f), rng.Range(0f, 90f));
+        m.Mid.Add(SceneryShapes.Block, SceneryMat.CanyonCap, upper + new Vector3(0, h * 0.4f - 0.5f, 0), new Vector3(r * 1.6f, 2f, r * 1.5f), rng.Range(0f, 90f));
     }
 
-    static void City(SceneryMerger m, SceneryCourse course, RandomSource rng, List<(Vector2, float)> placed, bool night)
+    static void City(Layers m, SceneryCourse course, RandomSource rng, List<(Vector2, float)> placed, bool night)
     {
         foreach (var s in course.Stations)
             foreach (var side in new[] { -1f, 1f })
@@ -174,26 +187,26 @@ internal static partial class SceneryBuilder
                     // Towers stay under 60 m over the water so each cell's mesh stays a small, culled piece.
                     float h = rng.Range(18f, 56f);
                     float yaw = Yaw(s.Forward) + rng.Range(-10f, 10f);
-                    m.Add(SceneryShapes.Block, SceneryMat.Quay, at - new Vector3(0, 1f, 0), new Vector3(w + 4f, 2.6f, d + 4f), yaw);
+                    m.Far.Add(SceneryShapes.Block, SceneryMat.Quay, at - new Vector3(0, 1f, 0), new Vector3(w + 4f, 2.6f, d + 4f), yaw);
                     if (night)
                     {
                         // A dark tower ringed by lit floors, some floors dark: windows at night, not a lantern.
-                        m.Add(SceneryShapes.Block, SceneryMat.NightTower, at, new Vector3(w, h, d), yaw);
+                        m.Far.Add(SceneryShapes.Block, SceneryMat.NightTower, at, new Vector3(w, h, d), yaw);
                         for (float y = 4f; y < h - 2f; y += 3.6f)
                             if (rng.Range(0f, 1f) < 0.55f)
-                                m.Add(SceneryShapes.Block, SceneryMat.NightWindows, at + new Vector3(0, y, 0), new Vector3(w + 0.3f, 1.4f, d + 0.3f), yaw);
+                                m.Far.Add(SceneryShapes.Block, SceneryMat.NightWindows, at + new Vector3(0, y, 0), new Vector3(w + 0.3f, 1.4f, d + 0.3f), yaw);
                     }
-                    else m.Add(SceneryShapes.Block, rng.Range(0f, 1f) < 0.6f ? SceneryMat.WarmWindows : SceneryMat.CoolWindows, at, new Vector3(w, h, d), yaw);
-                    m.Add(SceneryShapes.Block, SceneryMat.Roof, at + new Vector3(0, h, 0), new Vector3(w + 0.8f, 1.2f, d + 0.8f), yaw);
+                    else m.Far.Add(SceneryShapes.Block, rng.Range(0f, 1f) < 0.6f ? SceneryMat.WarmWindows : SceneryMat.CoolWindows, at, new Vector3(w, h, d), yaw);
+                    m.Far.Add(SceneryShapes.Block, SceneryMat.Roof, at + new Vector3(0, h, 0), new Vector3(w + 0.8f, 1.2f, d + 0.8f), yaw);
                     if (h > 40f)
                     {
-                        m.Add(SceneryShapes.Post, SceneryMat.Roof, at + new Vector3(0, h + 1.2f, 0), new Vector3(0.5f, 6f, 0.5f), 0f);
-                        m.Box(SceneryMat.Beacon, at + new Vector3(0, h + 7.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Quaternion.Identity);
+                        m.Far.Add(SceneryShapes.Post, SceneryMat.Roof, at + new Vector3(0, h + 1.2f, 0), new Vector3(0.5f, 6f, 0.5f), 0f);
+                        m.Far.Box(SceneryMat.Beacon, at + new Vector3(0, h + 7.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Quaternion.Identity);
                     }
                 }
     }
 
-    static void Snow(SceneryMerger m, SceneryCourse course, RandomSource rng, List<(Vector2, float)> placed)
+    static void Snow(Layers m, SceneryCourse course, RandomSource rng, List<(Vector2, float)> placed)
     {
         foreach (var s in course.Stations)
             foreach (var side in new[] { -1f, 1f })
@@ -204,7 +217,7 @@ internal static partial class SceneryBuilder
                     if (Spot(course, placed, s, side, rng.Range(28f, 200f), rng.Range(-14f, 14f), r, 12f, out var at))
                     {
                         float h = rng.Range(4f, 12f);
-                        m.Add(SceneryShapes.Dome, SceneryMat.Snow, at - new Vector3(0, 1f, 0), new Vector3(r * 2f, h + 1f, r * 1.7f), rng.Range(0f, 180f));
+                        m.Mid.Add(SceneryShapes.Dome, SceneryMat.Snow, at - new Vector3(0, 1f, 0), new Vector3(r * 2f, h + 1f, r * 1.7f), rng.Range(0f, 180f));
                         int pines = 2 + (int)(r / 6f);
                         for (int i = 0; i < pines; i++)
                         {
@@ -219,19 +232,19 @@ internal static partial class SceneryBuilder
                 {
                     float r = rng.Range(3f, 6f);
                     if (Spot(course, placed, s, side, rng.Range(14f, 30f), rng.Range(-14f, 14f), r, 6f, out var at))
-                        m.Add(SceneryShapes.Dome, SceneryMat.Snow, at - new Vector3(0, 1f, 0), new Vector3(r * 2f, rng.Range(2f, 4f), r * 1.6f), rng.Range(0f, 180f));
+                        m.Near.Add(SceneryShapes.Dome, SceneryMat.Snow, at - new Vector3(0, 1f, 0), new Vector3(r * 2f, rng.Range(2f, 4f), r * 1.6f), rng.Range(0f, 180f));
                 }
             }
     }
 
-    static void Pine(SceneryMerger m, RandomSource rng, Vector3 foot, float height)
+    static void Pine(Layers m, RandomSource rng, Vector3 foot, float height)
     {
-        m.Add(SceneryShapes.Post, SceneryMat.PineTrunk, foot, new Vector3(0.5f, height * 0.3f, 0.5f), 0f);
+        m.Near.Add(SceneryShapes.Post, SceneryMat.PineTrunk, foot, new Vector3(0.5f, height * 0.3f, 0.5f), 0f);
         float yaw = rng.Range(0f, 45f);
         for (int t = 0; t < 3; t++)
         {
             float w = height * (0.55f - t * 0.13f);
-            m.Add(SceneryShapes.Cone, SceneryMat.Pine, foot + new Vector3(0, height * (0.2f + t * 0.25f), 0), new Vector3(w, height * 0.42f, w), yaw + t * 20f);
+            m.Near.Add(SceneryShapes.Cone, SceneryMat.Pine, foot + new Vector3(0, height * (0.2f + t * 0.25f), 0), new Vector3(w, height * 0.42f, w), yaw + t * 20f);
         }
     }
 
@@ -287,8 +300,7 @@ internal static partial class SceneryBuilder
                         var p = at + side * span + dir * rng.Range(-15f, 15f);
                         m.Add(SceneryShapes.Block, night ? SceneryMat.NightSkyline : SceneryMat.FarSkyline, p, new Vector3(w, h, w), yaw);
                         if (night)
-                            for (int l = 0; l < 3; l++)
-                                m.Box(SceneryMat.FarLights, p + new Vector3(0, h * rng.Range(0.3f, 0.9f), 0) - dir * (w * 0.5f + 0.5f) + side * rng.Range(-w * 0.3f, w * 0.3f), new Vector3(4f, 2.5f, 1f), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), a));
+                            m.Box(SceneryMat.FarLights, p + new Vector3(0, h * rng.Range(0.3f, 0.9f), 0) - dir * (w * 0.5f + 0.5f) + side * rng.Range(-w * 0.3f, w * 0.3f), new Vector3(4f, 2.5f, 1f), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), a));
                         span += w + rng.Range(2f, 10f);
                     }
                     step = (span + rng.Range(40f, 160f)) / HorizonRadius;

@@ -9,18 +9,23 @@ namespace Stuntway.Game;
 /// </summary>
 internal static class SceneryShapes
 {
-    /// <summary>A pole, a trunk, a tower: six sides are round enough at scenery sizes.</summary>
-    public static readonly Mesh Post = Frustum("Scenery post", 6, 0.5f, 0.5f);
-    /// <summary>A cone: a traffic cone, a pine's tier, a mountain.</summary>
-    public static readonly Mesh Cone = Frustum("Scenery cone", 8, 0.5f, 0f);
-    /// <summary>A blunt cone: a mesa, a sea stack, a lamp shade.</summary>
-    public static readonly Mesh Mesa = Frustum("Scenery mesa", 7, 0.5f, 0.3f);
-    /// <summary>A low dome: an island, a snow hill, a bush.</summary>
-    public static readonly Mesh Dome = BuildDome("Scenery dome", 9, 3);
+    // Under software GL every triangle costs vertex work on the main thread: these are as coarse
+    // as reads well, and faces that stand on the ground or inside another shape are left out.
+
+    /// <summary>A pole, a trunk, a stilt: five open sides.</summary>
+    public static readonly Mesh Post = Frustum("Scenery post", 5, 0.5f, 0.5f, cap: false);
+    /// <summary>A cone with no base: a traffic cone, a pine's tier, a mountain.</summary>
+    public static readonly Mesh Cone = Frustum("Scenery cone", 6, 0.5f, 0f, cap: false);
+    /// <summary>A blunt cone with its top: a mesa, a sea stack.</summary>
+    public static readonly Mesh Mesa = Frustum("Scenery mesa", 7, 0.5f, 0.3f, cap: true);
+    /// <summary>A low dome: an island, a snow hill, a rock.</summary>
+    public static readonly Mesh Dome = BuildDome("Scenery dome", 7, 2);
     /// <summary>A box standing on its base.</summary>
     public static readonly Mesh Block = BuildBlock();
+    /// <summary>A palm frond: a bent blade seen from both sides, from its root at the origin along +Z.</summary>
+    public static readonly Mesh Frond = BuildFrond();
 
-    static Mesh Frustum(string name, int sides, float bottom, float top)
+    static Mesh Frustum(string name, int sides, float bottom, float top, bool cap)
     {
         var b = new FlatBuilder(name);
         for (int s = 0; s < sides; s++)
@@ -34,8 +39,7 @@ internal static class SceneryShapes
             float u0 = s / (float)sides, u1 = (s + 1) / (float)sides;
             if (top > 0f) b.Quad(p0, p1, q1, q0, outward, u0, u1);
             else b.Tri(p0, p1, q0, outward, new(u0, 0), new(u1, 0), new((u0 + u1) * 0.5f, 1));
-            b.Tri(Vector3.Zero, p1, p0, new Vector3(0, -1, 0), new(0.5f, 0.5f), new(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f), new(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f));
-            if (top > 0f) b.Tri(new Vector3(0, 1, 0), q0, q1, new Vector3(0, 1, 0), new(0.5f, 0.5f), new(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f), new(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f));
+            if (top > 0f && cap) b.Tri(new Vector3(0, 1, 0), q0, q1, new Vector3(0, 1, 0), new(0.5f, 0.5f), new(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f), new(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f));
         }
         return b.Build();
     }
@@ -61,6 +65,21 @@ internal static class SceneryShapes
                     b.Tri(p0, q1, q0, outward, new(u0, v0), new(u1, v1), new(u0, v1));
                 }
             }
+        return b.Build();
+    }
+
+    static Mesh BuildFrond()
+    {
+        var b = new FlatBuilder("Scenery frond");
+        Vector3 root = Vector3.Zero, mid = new(0, 0.25f, 0.5f), tip = new(0, -0.35f, 1f), l = new(-0.5f, 0.1f, 0.45f), r = new(0.5f, 0.1f, 0.45f);
+        foreach (var up in new[] { 1f, -1f })
+        {
+            var n = new Vector3(0, up, 0);
+            b.Tri(root, l, mid, n, new(0, 0), new(0, 1), new(0.5f, 0.5f));
+            b.Tri(root, mid, r, n, new(0, 0), new(0.5f, 0.5f), new(1, 0));
+            b.Tri(mid, l, tip, n, new(0.5f, 0.5f), new(0, 1), new(1, 1));
+            b.Tri(mid, tip, r, n, new(0.5f, 0.5f), new(1, 1), new(1, 0));
+        }
         return b.Build();
     }
 
@@ -106,10 +125,12 @@ internal static class SceneryShapes
 internal sealed class SceneryMerger
 {
     /// <summary>
-    /// Metres; a cell's mesh must stay under the renderer's 40 m radius for "small" pieces, or it is
-    /// drawn with the always-visible big ones. Tall things (towers, cliffs) are kept under 60 m.
+    /// Metres. A merged mesh must stay under the renderer's 40 m radius for "small" pieces, or it
+    /// joins the big ones that are drawn whatever the distance: small props merge by 32 m cells,
+    /// big shapes (towers, cliffs, islands) by 8 m cells, which is nearly one mesh per shape.
     /// </summary>
-    const float CellSize = 32f;
+    public const float SmallCell = 32f, BigCell = 8f;
+    readonly float _cellSize;
 
     /// <summary>The renderer skips meshes over 65,536 vertices; a part is cut well before.</summary>
     const int MaxVertices = 60000;
@@ -125,8 +146,16 @@ internal sealed class SceneryMerger
     readonly List<(Material Mat, Part Part)> _done = new();
     readonly bool _cells;
 
+    readonly float _cull;
+
+    /// <param name="cullDistance">Metres from the camera beyond which the meshes are skipped (0: the camera's far clip).</param>
     /// <param name="cells">False: one mesh per material whatever the spread (the horizon ring).</param>
-    public SceneryMerger(bool cells = true) => _cells = cells;
+    public SceneryMerger(float cullDistance, bool cells = true, float cellSize = SmallCell)
+    {
+        _cull = cullDistance;
+        _cells = cells;
+        _cellSize = cellSize;
+    }
 
     public int Shapes { get; private set; }
 
@@ -146,7 +175,7 @@ internal sealed class SceneryMerger
     public void Add(Mesh mesh, Material mat, in Matrix4x4 world)
     {
         var key = _cells
-            ? (mat, (int)MathF.Floor(world.Translation.X / CellSize), (int)MathF.Floor(world.Translation.Z / CellSize))
+            ? (mat, (int)MathF.Floor(world.Translation.X / _cellSize), (int)MathF.Floor(world.Translation.Z / _cellSize))
             : (mat, 0, 0);
         if (!_parts.TryGetValue(key, out var part)) _parts[key] = part = new Part();
         if (part.P.Count + mesh.Positions.Length > MaxVertices)
@@ -191,7 +220,7 @@ internal sealed class SceneryMerger
             for (int i = 0; i < pos.Length; i++) pos[i] = part.P[i] - centre;
             var mesh = new Mesh($"{name} {mat.Name}", pos, part.N.ToArray(), part.U.ToArray(), part.I.ToArray());
             var o = parent.CreateChild($"{name} {mat.Name}", centre);
-            MeshRenderer.Add(o, mesh, mat, isStatic);
+            o.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat, IsStatic = isStatic, CullDistance = _cull });
             made.Add(o);
         }
         _parts.Clear();

@@ -180,12 +180,13 @@ internal static partial class SceneryBuilder
             foreach (var side in new[] { -1f, 1f })
                 for (int k = 0; k < 2; k++)
                 {
-                    if (night && rng.Range(0f, 1f) < 0.35f) continue;
+                    // Towers fill the view and cost pixels: a street of them, not a wall.
+                    if (rng.Range(0f, 1f) < (night ? 0.5f : 0.4f)) continue;
                     float w = rng.Range(12f, 24f), d = rng.Range(12f, 22f);
                     float r = MathF.Sqrt(w * w + d * d) * 0.5f;
                     if (!Spot(course, placed, s, side, rng.Range(26f, 170f), rng.Range(-14f, 14f), r, 16f, out var at)) continue;
                     // Towers stay under 60 m over the water so each cell's mesh stays a small, culled piece.
-                    float h = rng.Range(18f, 56f);
+                    float h = rng.Range(16f, 48f);
                     float yaw = Yaw(s.Forward) + rng.Range(-10f, 10f);
                     m.Far.Add(SceneryShapes.Block, SceneryMat.Quay, at - new Vector3(0, 1f, 0), new Vector3(w + 4f, 2.6f, d + 4f), yaw);
                     if (night)
@@ -198,7 +199,7 @@ internal static partial class SceneryBuilder
                     }
                     else m.Far.Add(SceneryShapes.Block, rng.Range(0f, 1f) < 0.6f ? SceneryMat.WarmWindows : SceneryMat.CoolWindows, at, new Vector3(w, h, d), yaw);
                     m.Far.Add(SceneryShapes.Block, SceneryMat.Roof, at + new Vector3(0, h, 0), new Vector3(w + 0.8f, 1.2f, d + 0.8f), yaw);
-                    if (h > 40f)
+                    if (h > 36f)
                     {
                         m.Far.Add(SceneryShapes.Post, SceneryMat.Roof, at + new Vector3(0, h + 1.2f, 0), new Vector3(0.5f, 6f, 0.5f), 0f);
                         m.Far.Box(SceneryMat.Beacon, at + new Vector3(0, h + 7.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Quaternion.Identity);

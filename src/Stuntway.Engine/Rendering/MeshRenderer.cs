@@ -12,7 +12,10 @@ public sealed class MeshRenderer : Component
     /// <summary>Set before the renderer's scene awakes; static geometry is merged and never re-read per frame.</summary>
     public bool IsStatic { get; init; }
 
-    /// <summary>Beyond this distance from the camera the renderer skips it (0 = the camera's far clip).</summary>
+    /// <summary>
+    /// Beyond this distance from the camera the renderer skips it (0 = the camera's far clip); static
+    /// renderers are merged with others of the same distance and skipped chunk by chunk. Set before the scene awakes.
+    /// </summary>
     public float CullDistance { get; set; }
 
     public static MeshRenderer Add(SceneObject o, Mesh mesh, Material material, bool isStatic = false)

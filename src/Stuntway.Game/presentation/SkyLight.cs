@@ -18,13 +18,13 @@ public static class SkyLight
     public static readonly Light Evening = new(20f, 250f, Rgba.Hex(0xFFC08A), Rgba.Hex(0x6C6488));
     public static readonly Light Dusk = new(9f, 290f, Rgba.Hex(0xFF8C6A), Rgba.Hex(0x4A4470));
 
-    /// <summary>The light for a sky material by its name; an unknown sky gets the day's.</summary>
+    /// <summary>The light for a sky material by its name (a theme's skies bring their own); an unknown sky gets the day's.</summary>
     public static Light For(Material sky) => sky.Name switch
     {
         "Sky morning" => Morning,
         "Sky evening" => Evening,
         "Sky dusk" => Dusk,
-        _ => Day,
+        _ => SceneryThemes.LightFor(sky.Name) ?? Day,
     };
 
     /// <summary>Direction the light travels (down and away from the sun).</summary>

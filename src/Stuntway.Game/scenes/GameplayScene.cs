@@ -22,6 +22,9 @@ public static partial class GameplayScene
     /// <summary>Metres under the water surface of the plain floor that holds a car once the water hazard is gone.</summary>
     const float SeabedDepth = 4f;
 
+    /// <summary>Metres the drawn sea reaches past the water hazard's box on each axis.</summary>
+    const float HorizonSea = 600f;
+
     public static void Register(SceneDirector director)
     {
         Tours.Add(GameplayTour.Name, GameplayTour.Create);
@@ -29,6 +32,7 @@ public static partial class GameplayScene
         MixTour.Register();
         PhotoTour.Register();
         SetPieceScene.Install();
+        SceneryThemes.Install();
         foreach (var mode in Modes)
         {
             var entry = ModeCatalogue.ForMode(mode)!;
@@ -167,7 +171,7 @@ public static partial class GameplayScene
         StuntFeedback.Attach(cars);
     }
 
-    /// <summary>Water under every course, and a few islands on the horizon.</summary>
+    /// <summary>Water under every course; each level's scenery stands in it (<see cref="SceneryThemes"/>).</summary>
     static void BuildWorld(IReadOnlyList<LevelData> levels)
     {
         var min = new Vector3(float.MaxValue);
@@ -191,26 +195,13 @@ public static partial class GameplayScene
         water.AddComponent(new BoxCollider { Friction = 0.9f });
         var sea = world.CreateChild("Sea");
         sea.Transform.LocalPosition = water.Transform.LocalPosition;
-        sea.Transform.LocalScale = water.Transform.LocalScale;
+        // Wider than the hazard: the horizon ring stands 600-700 m from the player and needs water at its foot.
+        sea.Transform.LocalScale = water.Transform.LocalScale + new Vector3(HorizonSea, 0f, HorizonSea);
         MeshRenderer.Add(sea, Primitives.Box, Mat.Water, isStatic: true);
         // With the hazard gone after a race finish, a car that slides off sinks onto this instead of falling for ever.
         var seabed = world.CreateChild("Seabed");
         seabed.Transform.LocalPosition = new Vector3(centre.X, WaterLevel - SeabedDepth - 1f, centre.Z);
         seabed.Transform.LocalScale = new Vector3(extent.X, 2f, extent.Z);
         seabed.AddComponent(new BoxCollider { Friction = 0.9f });
-
-        // Islands far out, so the horizon reads as a place; no colliders, nobody reaches them.
-        var rng = new RandomSource(17);
-        for (int i = 0; i < 14; i++)
-        {
-            float a = i * MathF.Tau / 14f + rng.Range(-0.15f, 0.15f);
-            float r = MathF.Max(extent.X, extent.Z) * 0.45f + rng.Range(0f, 200f);
-            var island = world.CreateChild($"Island {i}");
-            var size = new Vector3(rng.Range(80f, 220f), rng.Range(20f, 90f), rng.Range(80f, 220f));
-            island.Transform.LocalPosition = new Vector3(centre.X + MathF.Cos(a) * r, WaterLevel + size.Y * 0.5f - 6f, centre.Z + MathF.Sin(a) * r);
-            island.Transform.LocalScale = size;
-            island.Transform.LocalEulerAngles = new Vector3(0, rng.Range(0f, 90f), 0);
-            MeshRenderer.Add(island, i % 3 == 0 ? Primitives.Sphere : Primitives.Box, i % 2 == 0 ? Mat.Island : Mat.Rock, isStatic: true);
-        }
     }
 }

@@ -376,7 +376,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var c = chunks[i];
                 var nearest = Vector3.Clamp(eye, c.Min, c.Max);
                 float d = Vector3.Distance(nearest, eye);
-                if (d > far || !frustum.BoxVisible(c.Min, c.Max)) continue;
+                float limit = c.CullDistance > 0f ? MathF.Min(c.CullDistance, far) : far;
+                if (d > limit || !frustum.BoxVisible(c.Min, c.Max)) continue;
                 // Near to far for early depth rejection; the big pieces (ground, long roads) last
                 // so the small things in front of them have claimed their pixels.
                 c.SortKey = (c.Big ? 1e7f : 0f) + Vector3.Distance((c.Min + c.Max) * 0.5f, eye);

@@ -84,7 +84,7 @@ internal sealed class StaticBatch : IDisposable
             float radius = r.Mesh.BoundingRadius * MaxScale(m);
             bool big = radius > BigRadius;
             var key = new ChunkKey(r.Material.Pattern, r.Material.Transparent, big,
-                big ? 0 : (int)MathF.Floor(centre.X / CellSize), big ? 0 : (int)MathF.Floor(centre.Z / CellSize));
+                big ? 0 : (int)MathF.Floor(centre.X / CellSize), big ? 0 : (int)MathF.Floor(centre.Z / CellSize), (int)MathF.Ceiling(r.CullDistance));
             if (!builders.TryGetValue(key, out var b)) builders[key] = b = new ChunkBuilder(key);
             int needed = b.Prepare(r.Mesh, m);
             if (needed > ushort.MaxValue + 1) continue;
@@ -117,7 +117,8 @@ internal sealed class StaticBatch : IDisposable
 
     public void Dispose() => ReleaseChunks();
 
-    readonly record struct ChunkKey(TexturePattern Pattern, bool Transparent, bool Big, int CellX, int CellZ);
+    /// <summary>Cull is the renderers' own cull distance in whole metres (0: the camera's far clip), so a chunk honours it.</summary>
+    readonly record struct ChunkKey(TexturePattern Pattern, bool Transparent, bool Big, int CellX, int CellZ, int Cull);
 
     /// <summary>Collects one chunk's vertices on the CPU (rebuild time only).</summary>
     sealed class ChunkBuilder(ChunkKey key)
@@ -220,7 +221,7 @@ internal sealed class StaticBatch : IDisposable
             }
             for (int i = 0; i < _idx.Count; i++) idx[i] = _idx[i];
             Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-            return new StaticChunk(mesh, key.Pattern, key.Transparent, key.Big, _min, _max, _slots.ToArray(), _scales.ToArray());
+            return new StaticChunk(mesh, key.Pattern, key.Transparent, key.Big, _min, _max, _slots.ToArray(), _scales.ToArray()) { CullDistance = key.Cull };
         }
     }
 }
@@ -232,6 +233,8 @@ internal sealed class StaticChunk(RlMesh mesh, TexturePattern pattern, bool tran
     public readonly TexturePattern Pattern = pattern;
     public readonly bool Transparent = transparent;
     public readonly bool Big = big;
+    /// <summary>Metres from the camera beyond which the chunk is skipped (0: the camera's far clip).</summary>
+    public float CullDistance { get; init; }
     public readonly Vector3 Min = min, Max = max;
     public readonly Material[] Slots = slots;
     public readonly float[] SlotScales = scales;

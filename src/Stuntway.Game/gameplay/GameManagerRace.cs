@@ -114,35 +114,15 @@ public partial class GameManagerRace : Behaviour
         Closecalltext.Text = NumberText.Of(CloseCalles);
     }
 
-    /// <summary>Plays the click only while the sound-effects switch ("SoundWork") is on (0).</summary>
-    void ClickSound()
-    {
-        if (Saved.Get(SavedKeys.SoundWork) == 0) BtnSound?.Play();
-    }
+    void ClickSound() => LevelPanels.Click(BtnSound);
 
     void OwnSound() => GetComponent<AudioSource>()?.Play();
 
-    static void ReloadScene()
-    {
-        var scenes = EngineHost.Current.Scenes;
-        if (scenes.Active != null) scenes.Load(scenes.Active.BuildIndex);
-    }
+    static void ReloadScene() => LevelPanels.ReloadLevel();
 
-    public void Pause()
-    {
-        ClickSound();
-        OwnSound();
-        Time.Scale = 0f;
-        pausePanel?.SetActive(true);
-    }
+    public void Pause() => LevelPanels.Pause(this, BtnSound, pausePanel);
 
-    public void Resume()
-    {
-        ClickSound();
-        OwnSound();
-        Time.Scale = 1f;
-        pausePanel?.SetActive(false);
-    }
+    public void Resume() => LevelPanels.Resume(this, BtnSound, pausePanel);
 
     public void Restart()
     {
@@ -190,27 +170,7 @@ public partial class GameManagerRace : Behaviour
 
     public void GameplaySoundOF() => Gameplaysound?.Stop();
 
-    public void ChangeControl()
-    {
-        if (Saved.Get(SavedKeys.Control) != 0)
-        {
-            Saved.Set(SavedKeys.Control, 0);
-            if (obj != null)
-            {
-                obj.gasButton = nos1;
-                obj.controlType = ControlType.TouchScreen;
-            }
-        }
-        else
-        {
-            Saved.Set(SavedKeys.Control, 1);
-            if (obj != null)
-            {
-                obj.gasButton = nos2;
-                obj.controlType = ControlType.SteeringWheel;
-            }
-        }
-    }
+    public void ChangeControl() => LevelPanels.SwitchControl(obj, nos1, nos2);
 
     public void Next()
     {

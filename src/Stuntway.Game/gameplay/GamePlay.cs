@@ -88,37 +88,17 @@ public partial class GamePlay : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Plays the click only while the sound-effects switch ("SoundWork") is on (0).</summary>
-    void ClickSound()
-    {
-        if (Saved.Get(SavedKeys.SoundWork) == 0) BtnSound?.Play();
-    }
+    void ClickSound() => LevelPanels.Click(BtnSound);
 
     void OwnSound() => GetComponent<AudioSource>()?.Play();
 
-    static void ReloadScene()
-    {
-        var scenes = EngineHost.Current.Scenes;
-        if (scenes.Active != null) scenes.Load(scenes.Active.BuildIndex);
-    }
+    static void ReloadScene() => LevelPanels.ReloadLevel();
 
     static string? ActiveSceneName => EngineHost.Current.Scenes.Active?.Name;
 
-    public void Pause()
-    {
-        ClickSound();
-        OwnSound();
-        Time.Scale = 0f;
-        pausePanel?.SetActive(true);
-    }
+    public void Pause() => LevelPanels.Pause(this, BtnSound, pausePanel);
 
-    public void Resume()
-    {
-        ClickSound();
-        OwnSound();
-        Time.Scale = 1f;
-        pausePanel?.SetActive(false);
-    }
+    public void Resume() => LevelPanels.Resume(this, BtnSound, pausePanel);
 
     public void Restart()
     {
@@ -173,28 +153,9 @@ public partial class GamePlay : Behaviour
 
     public void ChangeControl()
     {
-        if (Saved.Get(SavedKeys.Control) != 0)
-        {
-            Saved.Set(SavedKeys.Control, 0);
-            if (obj != null)
-            {
-                obj.gasButton = nos1;
-                obj.controlType = ControlType.TouchScreen;
-            }
-            SteerBtn?.SetActive(true);
-            TouchBtn?.SetActive(false);
-        }
-        else
-        {
-            Saved.Set(SavedKeys.Control, 1);
-            if (obj != null)
-            {
-                obj.gasButton = nos2;
-                obj.controlType = ControlType.SteeringWheel;
-            }
-            SteerBtn?.SetActive(false);
-            TouchBtn?.SetActive(true);
-        }
+        bool wheel = LevelPanels.SwitchControl(obj, nos1, nos2);
+        SteerBtn?.SetActive(!wheel);
+        TouchBtn?.SetActive(wheel);
     }
 
     public void callRewards() => ClickSound();

@@ -60,6 +60,7 @@ public static partial class GameSetup
         foreach (var r in Registrations) r(host.Scenes);
         RaceScene.Install();
         PlatformServices.Install(host);
+        Ghosts.Install(host);
     }
 
     /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>

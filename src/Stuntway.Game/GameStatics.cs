@@ -31,6 +31,7 @@ public static class GameStatics
         MissionStats.ResetStatics,
         TrafficLevel.ResetStatics,
         TrafficAutopilotRunner.ResetStatics,
+        Ghosts.ResetStatics,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,

@@ -32,6 +32,9 @@ public sealed class Settings
 
     public float EffectsVolume { get; set; } = 1f;
 
+    /// <summary>The ghost that drives along on the next attempt: off, the player's best run, or the autopilot's par run.</summary>
+    public GhostChoice Ghosts { get; set; } = GhostChoice.Best;
+
     /// <summary>Driving action name to the names of its keys (the first is the one the settings panel rebinds).</summary>
     public Dictionary<string, string[]> KeyBindings { get; set; } = DefaultBindings();
 
@@ -224,6 +227,7 @@ public sealed class Settings
         MusicVolume = Volume(MusicVolume, "musicVolume");
         EffectsVolume = Volume(EffectsVolume, "effectsVolume");
         if (!Enum.IsDefined(OnScreenControls)) { OnScreenControls = d.OnScreenControls; bad.Add("onScreenControls"); }
+        if (!Enum.IsDefined(Ghosts)) { Ghosts = d.Ghosts; bad.Add("ghosts"); }
         if (!ValidBindings(KeyBindings)) { KeyBindings = DefaultBindings(); bad.Add("keyBindings"); }
         if (!DesktopPlatform.IsWebAddress(PrivacyPolicyUrl ?? "")) { PrivacyPolicyUrl = d.PrivacyPolicyUrl; bad.Add("privacyPolicyUrl"); }
         if (!DesktopPlatform.IsWebAddress(DeveloperPageUrl ?? "")) { DeveloperPageUrl = d.DeveloperPageUrl; bad.Add("developerPageUrl"); }

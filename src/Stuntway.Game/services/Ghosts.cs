@@ -24,6 +24,7 @@ public static class Ghosts
     public static void Install(EngineHost host)
     {
         host.FixedSystems.Add(new StepHook());
+        Tours.Add(GhostTour.Name, GhostTour.Create);
         host.Scenes.Loaded += scene =>
         {
             if (ModeCatalogue.ForScene(scene.Name) is not { } entry || entry.GetCounter() < 1) return;
@@ -116,7 +117,7 @@ public sealed class GhostRun : Behaviour
     public const float BannerSeconds = 2.5f;
 
     /// <summary>Alpha of the ghost's see-through paint (0-255): enough to read the car, little enough to see the road through it.</summary>
-    public const byte GhostAlpha = 110;
+    public const byte GhostAlpha = 120;
 
     public static GhostRun? Current { get; private set; }
 
@@ -177,19 +178,23 @@ public sealed class GhostRun : Behaviour
     {
         var (body, dark) = Ghosts.Figure(g.Car);
         var paint = CarBodies.Layout(g.Car).Paint;
-        // Paint lifted towards white so the ghost reads as a ghost against any road or sky.
-        var tint = new Rgba((byte)((paint.R + 255 * 2) / 3), (byte)((paint.G + 255 * 2) / 3), (byte)((paint.B + 255 * 2) / 3), GhostAlpha);
+        // Paint lifted well towards white, and the dark parts to a cool grey, so the ghost reads as
+        // a ghost against road, sea and sky alike.
+        var tint = new Rgba(Lift(paint.R), Lift(paint.G), Lift(paint.B), GhostAlpha);
         GhostCar = new SceneObject("GhostCar");
         MeshRenderer.Add(GhostCar.CreateChild("Body"), body, new Material("Ghost", tint));
-        MeshRenderer.Add(GhostCar.CreateChild("Dark"), dark, new Material("Ghost dark", new Rgba(40, 56, 80, GhostAlpha)));
+        MeshRenderer.Add(GhostCar.CreateChild("Dark"), dark, new Material("Ghost dark", new Rgba(120, 150, 190, GhostAlpha)));
         GhostCar.Transform.SetPositionAndRotation(g.Positions[0], g.Rotations[0]);
     }
+
+    static byte Lift(byte c) => (byte)(c + (255 - c) * 3 / 5);
 
     void BuildBanner()
     {
         var hud = new SceneObject("GhostHud");
         hud.AddComponent(new Canvas { SortOrder = 11 });
-        _banner = UiKit.Box(hud, "GhostGap", new(0.5f, 0f), new(0, 156), new(300, 56), new Rgba(10, 14, 24, 200), 28f, blocks: false);
+        // Just under the "CHECKPOINT!" message, which shows at the same moment.
+        _banner = UiKit.Box(hud, "GhostGap", new(0.5f, 0.5f), new(0, -76), new(300, 56), new Rgba(10, 14, 24, 200), 28f, blocks: false);
         UiKit.Label(_banner.Owner, "Word", Choice == GhostChoice.Par ? "PAR" : "GHOST", new(0, 0.5f), new(22, 0), new(110, 40), 24f, UiKit.Muted, bold: true, align: TextAlign.Left);
         _gapText = UiKit.Label(_banner.Owner, "GhostGapText", "", new(1, 0.5f), new(-22, 0), new(160, 46), 34f, Rgba.White, bold: true, align: TextAlign.Right);
         _banner.Owner.SetActive(false);
@@ -291,6 +296,7 @@ public sealed class GhostRun : Behaviour
         if (ghostStep < 0) return;
         float gap = (step - ghostStep) * Clock.FixedDelta;
         LastGap = GapText(gap);
+        Log.Info($"ghost: {LastGap} to the {(Choice == GhostChoice.Par ? "par ghost" : "ghost")} at {(id == GhostFile.FinishGate ? "the finish" : id < 0 ? "a distance mark" : "a checkpoint")}");
         if (_gapText != null)
         {
             _gapText.Text = LastGap;

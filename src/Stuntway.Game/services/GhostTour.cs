@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Stuntway.Engine;
 
 namespace Stuntway.Game;
@@ -16,8 +17,8 @@ public static class GhostTour
     /// <summary>Game seconds the car is held at the line on the second attempt.</summary>
     public const float HoldSeconds = 0.05f;
 
-    /// <summary>Metres the car is moved sideways at the line (the width between the level's two start places).</summary>
-    public const float SideMetres = 5.2f;
+    /// <summary>Metres the car is set over short of the first checkpoint (the road is 12 m wide, its line in the middle).</summary>
+    public const float LaneMetres = 3.6f;
 
     /// <summary>Metres short of the first checkpoint where the car is set over a lane.</summary>
     public const float LaneChangeMetres = 8f;
@@ -38,9 +39,16 @@ public static class GhostTour
         yield return null;
         yield return Wait.Until(() => GhostRun.Current is { RunStep: >= 0 });
         // Over to the other start place, so the two cars set off side by side.
+        var data = LevelCatalog.Current.Level(1, 1)!;
         var car = CarSelection.Current?.myCar;
         var body = car?.Body;
-        if (car != null) car.Teleport(car.Transform.Position + car.Transform.Right * SideMetres, car.Transform.Rotation);
+        if (car != null)
+        {
+            var at = car.Transform.Position;
+            var (a, b) = (data.StartPoint1.Position, data.StartPoint2.Position);
+            var other = Vector3.DistanceSquared(at, a) > Vector3.DistanceSquared(at, b) ? a : b;
+            car.Teleport(new Vector3(other.X, at.Y, other.Z), car.Transform.Rotation);
+        }
         if (body != null) body.IsKinematic = true;
         yield return Wait.Seconds(HoldSeconds);
         if (body != null) body.IsKinematic = false;
@@ -48,14 +56,15 @@ public static class GhostTour
         yield return Wait.EndOfFrame;
         Tours.Capture(dir, "ghost-start");
 
-        float checkpointZ = LevelCatalog.Current.Level(1, 1)!.Checkpoints[0].Position.Z;
-        yield return Wait.Until(() => car == null || car.Transform.Position.Z >= checkpointZ - LaneChangeMetres || AutopilotRunner.Result != null);
-        if (car != null && body != null)
+        float checkpointZ = data.Checkpoints[0].Position.Z;
+        yield return Wait.Until(() => CarSelection.Current?.myCar is not { IsLive: true } live || live.Transform.Position.Z >= checkpointZ - LaneChangeMetres || AutopilotRunner.Result != null);
+        // The car of now: a lost life may have put a new one on the course meanwhile.
+        if (AutopilotRunner.Result == null && CarSelection.Current?.myCar is { IsLive: true, Body: { } moving } now)
         {
-            var (v, w) = (body.Velocity, body.AngularVelocity);
-            car.Teleport(car.Transform.Position + car.Transform.Right * SideMetres * 0.7f, car.Transform.Rotation);
-            body.Velocity = v;
-            body.AngularVelocity = w;
+            var (v, w) = (moving.Velocity, moving.AngularVelocity);
+            now.Teleport(now.Transform.Position + now.Transform.Right * LaneMetres, now.Transform.Rotation);
+            moving.Velocity = v;
+            moving.AngularVelocity = w;
         }
         yield return Wait.Until(() => GhostRun.Current?.LastGap != null || AutopilotRunner.Result != null);
         yield return Wait.Seconds(0.1f);

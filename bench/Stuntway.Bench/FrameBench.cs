@@ -73,10 +73,12 @@ public static class FrameBench
         var sw = new Stopwatch();
         // With --ghost, every other block of ours runs without the ghost (no recording, no playback, not drawn).
         var ghostBlocks = new GhostBench.Blocks();
+        var ghostSteps = ghost ? new GhostBench.StepTimer(host) : null;
         for (int done = 0; done < Frames; done += Block)
         {
             bool withGhost = ghost && done / Block % 2 == 0;
             if (ghost) GhostBench.Show(withGhost);
+            if (ghostSteps != null) ghostSteps.On = withGhost;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = done; i < done + Block; i++)
             {
@@ -90,7 +92,7 @@ public static class FrameBench
             for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
         }
         double allocPerFrame = allocated / (double)Frames;
-        string ghostLine = ghost ? ghostBlocks.Json() : "";
+        string ghostLine = ghost ? ghostBlocks.Json(ghostSteps!) + GhostBench.DrawCost(host) : "";
 
         host.Dispose();
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);

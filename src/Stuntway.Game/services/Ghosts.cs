@@ -39,30 +39,63 @@ public static class Ghosts
         public void SceneUnloading(Scene scene) { }
     }
 
-    static readonly Dictionary<int, (Mesh Body, Mesh Dark)> Figures = new();
+    static readonly Dictionary<int, Mesh> Figures = new();
 
     /// <summary>
-    /// The car body figure of <paramref name="car"/> as two merged meshes in the car's frame: the
-    /// painted and light parts, and the dark ones (tyres, glass). Two draws for the whole ghost.
+    /// The car body figure of <paramref name="car"/> merged into one mesh in the car's frame, so the
+    /// whole ghost is one draw in one see-through material.
     /// </summary>
-    internal static (Mesh Body, Mesh Dark) Figure(int car)
+    internal static Mesh Figure(int car)
     {
         if (Figures.TryGetValue(car, out var f)) return f;
         var model = CarBodies.Build(car, null);
-        var light = new MeshBuilder();
-        var dark = new MeshBuilder();
+        var merged = new MeshBuilder();
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            var c = r.Material.Color;
-            bool isDark = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B < 70f;
-            (isDark ? dark : light).Add(r.Mesh, r.Transform.WorldMatrix);
+            // The spokes only show a wheel's spin, and a ghost's wheels do not spin.
+            if (r.Owner.Name == "Spoke") continue;
+            // Under software GL every triangle costs: a see-through figure needs no round-looking wheels.
+            merged.Add(ReferenceEquals(r.Mesh, Primitives.Cylinder) ? CoarseCylinder : r.Mesh, r.Transform.WorldMatrix);
         }
         // Only its shape was wanted: never drawn, gone at the end of the frame.
         model.SetActive(false);
         SceneObject.Destroy(model);
-        f = (light.Build($"Ghost body {car}"), dark.Build($"Ghost dark {car}"));
+        f = merged.Build($"Ghost {car}");
         Figures[car] = f;
         return f;
+    }
+
+    /// <summary>The unit cylinder of <see cref="Primitives"/> with 10 sides instead of 20.</summary>
+    static readonly Mesh CoarseCylinder = Cylinder(10);
+
+    static Mesh Cylinder(int sides)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        // Each triangle faces outward by the cross product, as the primitives' own builder has them.
+        void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector3 outward)
+        {
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) (b, c, nb, nc) = (c, b, nc, nb);
+            idx.Add(p.Count); p.Add(a); n.Add(na);
+            idx.Add(p.Count); p.Add(b); n.Add(nb);
+            idx.Add(p.Count); p.Add(c); n.Add(nc);
+        }
+        var down = new Vector3(0, -0.5f, 0);
+        var up = new Vector3(0, 0.5f, 0);
+        var y = new Vector3(0, 1, 0);
+        for (int s = 0; s < sides; s++)
+        {
+            float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var mid = d0 + d1;
+            Tri(d0 * 0.5f + down, d1 * 0.5f + down, d1 * 0.5f + up, d0, d1, d1, mid);
+            Tri(d0 * 0.5f + down, d1 * 0.5f + up, d0 * 0.5f + up, d0, d1, d0, mid);
+            Tri(up, d0 * 0.5f + up, d1 * 0.5f + up, y, y, y, y);
+            Tri(down, d0 * 0.5f + down, d1 * 0.5f + down, -y, -y, -y, -y);
+        }
+        return new Mesh("Ghost cylinder", p.ToArray(), n.ToArray(), new Vector2[p.Count], idx.ToArray());
     }
 
     internal static void ResetStatics()
@@ -176,14 +209,11 @@ public sealed class GhostRun : Behaviour
 
     void BuildGhostCar(GhostFile g)
     {
-        var (body, dark) = Ghosts.Figure(g.Car);
         var paint = CarBodies.Layout(g.Car).Paint;
-        // Paint lifted well towards white, and the dark parts to a cool grey, so the ghost reads as
-        // a ghost against road, sea and sky alike.
+        // Paint lifted well towards white, so the ghost reads as a ghost against road, sea and sky alike.
         var tint = new Rgba(Lift(paint.R), Lift(paint.G), Lift(paint.B), GhostAlpha);
         GhostCar = new SceneObject("GhostCar");
-        MeshRenderer.Add(GhostCar.CreateChild("Body"), body, new Material("Ghost", tint));
-        MeshRenderer.Add(GhostCar.CreateChild("Dark"), dark, new Material("Ghost dark", new Rgba(120, 150, 190, GhostAlpha)));
+        MeshRenderer.Add(GhostCar.CreateChild("Body"), Ghosts.Figure(g.Car), new Material("Ghost", tint));
         GhostCar.Transform.SetPositionAndRotation(g.Positions[0], g.Rotations[0]);
     }
 

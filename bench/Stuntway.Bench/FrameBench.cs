@@ -26,6 +26,7 @@ public static class FrameBench
         int? mode = null, level = null;
         bool autopilot = args.Contains("--autopilot");
         var assist = DriveAssistLevel.Off;
+        bool ghost = args.Contains("--ghost");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--mode") mode = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -43,6 +44,12 @@ public static class FrameBench
         Settings.Current.DriveAssist = assist;
         string sceneName = "showcase";
         string loadLine = "";
+        if (ghost && (mode == null || level == null || !autopilot))
+        {
+            Console.Error.WriteLine("frame: --ghost needs --mode M --level L --autopilot");
+            return null;
+        }
+        if (ghost && !GhostBench.Prepare(host, mode!.Value, level!.Value)) return null;
         if (mode is int m && level is int l)
         {
             if (GameSetup.StartLevel(host, m, l, autopilot, TextWriter.Null, quitWhenDone: false) is { } startError)
@@ -75,8 +82,14 @@ public static class FrameBench
         int draws = 0;
         long tris = 0, trisSum = 0;
         var sw = new Stopwatch();
+        // With --ghost, every other block of ours runs without the ghost (no recording, no playback, not drawn).
+        var ghostBlocks = new GhostBench.Blocks();
+        var ghostSteps = ghost ? new GhostBench.StepTimer(host) : null;
         for (int done = 0; done < Frames; done += Block)
         {
+            bool withGhost = ghost && done / Block % 2 == 0;
+            if (ghost) GhostBench.Show(withGhost);
+            if (ghostSteps != null) ghostSteps.On = withGhost;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = done; i < done + Block; i++)
             {
@@ -90,16 +103,19 @@ public static class FrameBench
                 tris = Math.Max(tris, stats.Triangles);
                 trisSum += stats.Triangles;
             }
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            if (ghost) ghostBlocks.Add(withGhost, ours.AsSpan(done, Block), bytes);
             for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
         }
         double allocPerFrame = allocated / (double)Frames;
+        string ghostLine = ghost ? ghostBlocks.Json(ghostSteps!) + GhostBench.DrawCost(host) : "";
 
         host.Dispose();
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"frames\":{Frames}}}");
     }
 
     /// <summary>
@@ -178,7 +194,7 @@ public static class FrameBench
         return (Percentile(times, 0.5), times.Max());
     }
 
-    static double Percentile(double[] samples, double p)
+    internal static double Percentile(double[] samples, double p)
     {
         var s = (double[])samples.Clone();
         Array.Sort(s);

@@ -19,7 +19,7 @@ for (int i = 0; i < cases.Length; i++)
     if (c is "frame" or "hitch") { if (line != null) Console.WriteLine(line); else code = 1; break; }
     if (line == null)
     {
-        Console.Error.WriteLine($"unknown case '{c}'; cases: frame [--mode M --level L [--autopilot] [--assist light|strong]], alloc, store, sim, sim-traffic, hitch [--level L]");
+        Console.Error.WriteLine($"unknown case '{c}'; cases: frame [--mode M --level L [--autopilot [--ghost]] [--assist light|strong]], alloc, store, sim, sim-traffic, hitch [--level L]");
         return 2;
     }
     Console.WriteLine(line);

@@ -65,6 +65,7 @@ public static partial class GameSetup
         RaceScene.Install();
         PlatformServices.Install(host);
         AssistSetup.Install(host);
+        Ghosts.Install(host);
     }
 
     /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>

@@ -32,6 +32,7 @@ public static class GameStatics
         TrafficLevel.ResetStatics,
         TrafficAutopilotRunner.ResetStatics,
         DrivingAssist.ResetStatics,
+        Ghosts.ResetStatics,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,

@@ -13,6 +13,7 @@ public class TourTests
     [InlineData("setpieces", -1)]
     [InlineData("traffic", -1)]
     [InlineData("races", -1)]
+    [InlineData("ghosts", -1)]
     public void A_tour_runs_to_its_end(string name, int firstScene)
     {
         using var g = new GameplayHost(stubMenu: false);

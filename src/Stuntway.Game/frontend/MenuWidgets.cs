@@ -306,8 +306,8 @@ public sealed class ShopList : Behaviour
 }
 
 /// <summary>
-/// Settings panel: window size, full screen, master, music and effects volume, on-screen controls
-/// and analytics from settings.json, and the control layout of the vehicle controls. Every change is
+/// Settings panel: window size, full screen, master, music and effects volume, on-screen controls,
+/// analytics and ghosts from settings.json, and the control layout of the vehicle controls. Every change is
 /// applied at once and saved at once (a dragged slider at most every 0.3 s, and when the panel closes).
 /// </summary>
 public sealed class SettingsView : Behaviour
@@ -317,6 +317,7 @@ public sealed class SettingsView : Behaviour
 
     public MainMenu? Menu;
     public UiText? WindowText, FullscreenText, VolumeText, ControlText, SoundText, OnScreenText, OnScreenHint, AnalyticsText;
+    public UiText? GhostsText, GhostsHint;
     public UiSlider? Volume, Music, Effects;
     public readonly List<(UiSlider Slider, UiText Text)> VolumeTexts = new();
 
@@ -396,6 +397,15 @@ public sealed class SettingsView : Behaviour
         Refresh();
     }
 
+    /// <summary>Off, the best run, the autopilot's par run: which ghost drives along from the next attempt.</summary>
+    public void CycleGhosts()
+    {
+        var s = Settings.Current;
+        s.Ghosts = s.Ghosts switch { GhostChoice.Off => GhostChoice.Best, GhostChoice.Best => GhostChoice.Par, _ => GhostChoice.Off };
+        Settings.SaveCurrent();
+        Refresh();
+    }
+
     /// <summary>Runs a control-type command and keeps this panel open (the command itself returns home).</summary>
     public void ChooseControl(string command)
     {
@@ -437,6 +447,9 @@ public sealed class SettingsView : Behaviour
                 _ => "NEVER SHOWN",
             };
         if (AnalyticsText != null) AnalyticsText.Text = s.AnalyticsEnabled ? "ON" : "OFF";
+        if (GhostsText != null) GhostsText.Text = s.Ghosts.ToString().ToUpperInvariant();
+        if (GhostsHint != null)
+            GhostsHint.Text = s.Ghosts switch { GhostChoice.Best => "YOUR FASTEST RUN", GhostChoice.Par => "THE AUTOPILOT'S RUN", _ => "NO GHOST" };
         RefreshSound();
     }
 

@@ -209,7 +209,7 @@ public static partial class MenuScene
         view.Menu = menu;
 
         float y = 84;
-        const float Step = 56f;
+        const float Step = 52f;
         void RowLabel(string text) =>
             UiKit.Label(card, text + " Label", text, TopLeft, new(40, y + 6), new(200, 36), 21f, UiKit.Muted, bold: true, align: TextAlign.Left);
         UiSlider VolumeRow(string label, string name, string valueName, Action<float> changed)
@@ -266,6 +266,12 @@ public static partial class MenuScene
         var analytics = UiKit.Button(card, "AnalyticsButton", "", TopLeft, new(240, y), new(252, 50), view.ToggleAnalytics, style: UiKit.Style.Secondary);
         view.AnalyticsText = UiKit.Label(analytics.Owner, "Value", "ON", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
         UiKit.Label(card, "AnalyticsHint", "LOCAL FILE ONLY", TopLeft, new(506, y + 6), new(190, 36), 17f, UiKit.Muted, align: TextAlign.Left);
+        y += Step;
+
+        RowLabel("GHOSTS");
+        var ghosts = UiKit.Button(card, "GhostsButton", "", TopLeft, new(240, y), new(252, 50), view.CycleGhosts, style: UiKit.Style.Secondary);
+        view.GhostsText = UiKit.Label(ghosts.Owner, "Value", "BEST", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
+        view.GhostsHint = UiKit.Label(card, "GhostsHint", "", TopLeft, new(506, y + 6), new(190, 36), 16f, UiKit.Muted, align: TextAlign.Left);
 
         // Right column: driving keys (press a row, then the key) and links.
         var keys = UiKit.Box(card, "Keys", TopRight, new(-36, 84), new(440, 400), new Rgba(255, 255, 255, 16), 18f, blocks: false).Owner;

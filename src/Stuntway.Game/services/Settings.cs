@@ -48,6 +48,8 @@ public sealed class Settings
     public bool ReducedMotion { get; set; }
 
     public const int UiScaleMin = 100, UiScaleMax = 150, UiScaleStep = 10;
+    /// <summary>The ghost that drives along on the next attempt: off, the player's best run, or the autopilot's par run.</summary>
+    public GhostChoice Ghosts { get; set; } = GhostChoice.Best;
 
     /// <summary>Driving action name to the names of its keys (the first is the one the settings panel rebinds).</summary>
     public Dictionary<string, string[]> KeyBindings { get; set; } = DefaultBindings();
@@ -247,6 +249,7 @@ public sealed class Settings
             UiScalePercent = Math.Clamp((int)MathF.Round(Math.Clamp(UiScalePercent, UiScaleMin, UiScaleMax) / (float)UiScaleStep) * UiScaleStep, UiScaleMin, UiScaleMax);
             bad.Add("uiScalePercent");
         }
+        if (!Enum.IsDefined(Ghosts)) { Ghosts = d.Ghosts; bad.Add("ghosts"); }
         if (!ValidBindings(KeyBindings)) { KeyBindings = DefaultBindings(); bad.Add("keyBindings"); }
         if (!DesktopPlatform.IsWebAddress(PrivacyPolicyUrl ?? "")) { PrivacyPolicyUrl = d.PrivacyPolicyUrl; bad.Add("privacyPolicyUrl"); }
         if (!DesktopPlatform.IsWebAddress(DeveloperPageUrl ?? "")) { DeveloperPageUrl = d.DeveloperPageUrl; bad.Add("developerPageUrl"); }

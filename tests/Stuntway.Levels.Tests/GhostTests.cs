@@ -1,0 +1,271 @@
+using System.Numerics;
+using Stuntway.Engine;
+using Stuntway.Game;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Tests.Gameplay;
+
+/// <summary>Ghosts of the fastest run: kept from real completed runs, played back step by step, replaced only by a faster run.</summary>
+public class GhostTests
+{
+    /// <summary>
+    /// Runs after every physics step, after the ghosts: the player's car from the step the driving
+    /// controls came on, and the ghost car where it stands, per attempt.
+    /// </summary>
+    sealed class Probe : IFixedStepSystem
+    {
+        public readonly List<Vector3> Car = new();
+        public readonly List<Vector3?> Ghost = new();
+
+        bool _started, _finished;
+
+        public Probe(EngineHost host)
+        {
+            host.FixedSystems.Add(this);
+            host.Scenes.Loaded += _ =>
+            {
+                Car.Clear();
+                Ghost.Clear();
+                _started = _finished = false;
+            };
+        }
+
+        public void Step(float dt)
+        {
+            var car = CarSelection.Current?.myCar;
+            if (!_started)
+            {
+                if (car == null || GamePlay.Instance?._DynCanvas is { Enabled: false }) return;
+                _started = true;
+            }
+            if (!_finished)
+            {
+                Car.Add(car!.Transform.Position);
+                _finished = PlayerScript.Instance is { Finished: true };
+            }
+            var ghost = GhostRun.Current?.GhostCar;
+            Ghost.Add(ghost is { ActiveInHierarchy: true } ? ghost.Transform.Position : null);
+        }
+
+        public void SceneUnloading(Scene scene) { }
+    }
+
+    /// <summary>Drives the player's car along the level's autopilot path, as a player would with the keys: no autopilot run is under way.</summary>
+    sealed class StandInDriver : Behaviour
+    {
+        public LevelData Data = null!;
+
+        /// <summary>Game seconds the driver waits once the controls are on, as a slow starter would.</summary>
+        public float HoldSeconds;
+
+        float _controlsOnAt = -1f;
+
+        protected override void OnFrame()
+        {
+            var car = CarSelection.Current?.myCar;
+            if (car == null) return;
+            var ai = car.Owner.GetComponent<AIDriver>();
+            if (ai == null)
+            {
+                ai = car.Owner.AddComponent<AIDriver>();
+                ai.Waypoints = Data.Autopilot.Waypoints.Select(w => w.Position).ToList();
+                ai.Loop = false;
+                ai.Restart();
+            }
+            var wps = Data.Autopilot.Waypoints;
+            float speed = Data.Autopilot.SpeedKmh;
+            for (int i = Math.Min(ai.CurrentIndex, wps.Count - 1); i >= 0; i--)
+                if (wps[i].SpeedKmh is float s) { speed = s; break; }
+            ai.TargetSpeedKmh = speed;
+            bool controls = GamePlay.Instance?._DynCanvas is not { Enabled: false };
+            if (controls && _controlsOnAt < 0f) _controlsOnAt = Time.Now;
+            ai.Enabled = PlayerScript.Instance is { Finished: true } || (controls && Time.Now - _controlsOnAt >= HoldSeconds);
+        }
+    }
+
+    static string BestPath(GameplayHost g, int mode = 1, int level = 1) => Ghosts.PathFor(g.Host.DataDir, mode, level, par: false);
+
+    /// <summary>One attempt driven by the stand-in player, to the complete panel.</summary>
+    /// <param name="atFinish">Called in the frame the car crossed the finish line.</param>
+    static void PlayerRun(GameplayHost g, int mode = 1, int level = 1, Action? atFinish = null, float holdSeconds = 0f, List<string>? gaps = null)
+    {
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, mode, level, autopilot: false, TextWriter.Null, quitWhenDone: false, reportOutcome: true));
+        var driver = new SceneObject("StandInDriver");
+        driver.AddComponent(new StandInDriver { Data = LevelCatalog.Current.Level(mode, level)!, HoldSeconds = holdSeconds });
+        string? last = null;
+        bool Seen()
+        {
+            if (gaps != null && GhostRun.Current?.LastGap is { } gap && !ReferenceEquals(gap, last)) gaps.Add(last = gap);
+            return false;
+        }
+        if (atFinish != null)
+        {
+            Assert.True(g.Host.RunUntil(() => Seen() || PlayerScript.Instance is { Finished: true }, 300f), "the car never reached the finish");
+            atFinish();
+        }
+        g.Host.RunUntil(() => Seen() || AutopilotRunner.Result != null, 300f);
+        SceneObject.Destroy(driver);
+        Assert.True(AutopilotRunner.Result is { Completed: true }, AutopilotRunner.Result?.Line ?? "no outcome");
+    }
+
+    /// <summary>A valid ghost of level 1:1 with <paramref name="samples"/> poses at the origin.</summary>
+    static GhostFile Made(int samples, int mode = 1, int level = 1)
+    {
+        var g = new GhostFile(samples) { Mode = mode, Level = level, Car = 2 };
+        for (int i = 0; i < samples; i++) g.Add(new Vector3(0, 0, i * 0.5f), Quaternion.Identity);
+        g.AddGate(GhostFile.FinishGate, samples - 1);
+        return g;
+    }
+
+    [Fact]
+    public void A_completed_run_is_kept_and_the_next_attempt_drives_it_pose_for_pose_with_the_gap_on_the_hud()
+    {
+        using var g = new GameplayHost();
+        var probe = new Probe(g.Host.Engine);
+
+        PlayerRun(g);
+        Assert.True(g.Host.Logged("ghost: kept the run of 1:1"), "no line about the kept run");
+        var kept = GhostFile.Load(BestPath(g), 1, 1);
+        Assert.NotNull(kept);
+        var recorded = probe.Car.ToList();
+        // Every step from the controls coming on to the finish, and nothing after it.
+        Assert.Equal(recorded.Count, kept!.Count);
+        Assert.Equal(1, kept.Car);
+        Assert.Equal(kept.Count - 1, kept.GateStep(GhostFile.FinishGate));
+        Assert.Equal(LevelCatalog.Current.Level(1, 1)!.Checkpoints.Count + 1, kept.GateCount);
+        Assert.False(File.Exists(Ghosts.PathFor(g.Host.DataDir, 1, 1, par: true)), "a player's run is no par run");
+
+        // The same driving after a second's wait at the start (less is lost: the car was still settling
+        // on its springs there): the same gap behind at every checkpoint and at the finish.
+        string? banner = null;
+        var gaps = new List<string>();
+        PlayerRun(g, atFinish: () => banner = SceneObject.Find("GhostGapText")?.GetComponent<UiText>()?.Text, holdSeconds: 1f, gaps: gaps);
+        Assert.Equal(kept.GateCount, gaps.Count);
+        Assert.All(gaps, gap => Assert.Matches(@"^\+\d\.\d\d s$", gap));
+        var seconds = gaps.Select(gap => float.Parse(gap[1..^2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(seconds.Min(), 0.5f, 1.05f);
+        Assert.True(seconds.Max() - seconds.Min() <= 0.05f, string.Join(", ", gaps));
+        Assert.Equal(gaps[^1], banner);
+        var run = GhostRun.Current!;
+        Assert.NotNull(run.Ghost);
+        var ghostCar = run.GhostCar!;
+        // Drawn, but nothing the physics could touch or that could enter a trigger.
+        Assert.NotEmpty(ghostCar.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        Assert.Empty(ghostCar.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.Empty(ghostCar.GetComponentsInChildren<RigidBody>(includeInactive: true));
+        Assert.All(ghostCar.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.True(r.Material.Transparent));
+
+        Assert.True(probe.Ghost.Count >= recorded.Count);
+        for (int k = 0; k < recorded.Count; k++)
+        {
+            Assert.True(probe.Ghost[k] is { } at && Vector3.Distance(at, recorded[k]) <= 0.01f,
+                $"step {k}: ghost at {probe.Ghost[k]}, the recorded run at {recorded[k]}");
+        }
+        // Past its finish the ghost is gone.
+        g.Host.RunFrames(30);
+        Assert.False(ghostCar.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(20000, true)]  // the kept ghost took 400 s: the run is faster and replaces it
+    [InlineData(100, false)]   // the kept ghost took 2 s: the run is slower and leaves it
+    public void Only_a_faster_run_replaces_the_kept_ghost(int keptSamples, bool replaced)
+    {
+        using var g = new GameplayHost();
+        var path = BestPath(g);
+        Assert.True(Made(keptSamples).Save(path));
+        var before = File.ReadAllBytes(path);
+
+        PlayerRun(g);
+        var after = GhostFile.Load(path, 1, 1)!;
+        if (replaced)
+        {
+            Assert.True(after.Count < keptSamples);
+            Assert.Equal(1, after.Car);
+        }
+        else
+        {
+            Assert.Equal(before, File.ReadAllBytes(path));
+            Assert.True(g.Host.Logged("is not faster than the kept ghost"));
+        }
+    }
+
+    public static TheoryData<string, string> DamagedFiles() => new()
+    {
+        { "magic", "bad magic" },
+        { "version", "version 9" },
+        { "short", "bytes where its header promises" },
+        { "level", "it holds level 1:2, not 1:1" },
+        { "text", "bad magic" },
+        { "empty", "bad magic" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_or_foreign_ghost_is_ignored_with_a_log_line_and_replaced_by_the_next_run(string damage, string logged)
+    {
+        using var g = new GameplayHost();
+        var path = BestPath(g);
+        var good = Made(300).ToBytes();
+        byte[] bytes = damage switch
+        {
+            "magic" => [.. "XXXX"u8, .. good.AsSpan(4)],
+            "version" => [.. good.AsSpan(0, 4), 9, 0, .. good.AsSpan(6)],
+            "short" => good[..^10],
+            "level" => Made(300, 1, 2).ToBytes(),
+            "text" => "stuntway-replay 1\nscene track\n"u8.ToArray(),
+            _ => [],
+        };
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+
+        g.Start(1, 1);
+        Assert.True(g.Host.Logged($"ghost: ignoring {path}: "), "no log line about the ignored file");
+        Assert.Contains(g.Host.LogLines, l => l.Contains("ghost: ignoring") && l.Contains(logged));
+        Assert.Null(GhostRun.Current!.Ghost);
+        Assert.Null(SceneObject.Find("GhostCar"));
+
+        PlayerRun(g);
+        var now = GhostFile.Load(path, 1, 1);
+        Assert.NotNull(now);
+        Assert.Equal(1, now!.Car);
+    }
+
+    [Theory]
+    [InlineData(GhostChoice.Off, 0)]
+    [InlineData(GhostChoice.Best, 400)]
+    [InlineData(GhostChoice.Par, 300)]
+    public void The_setting_picks_which_ghost_drives_along(GhostChoice choice, int shownSamples)
+    {
+        using var g = new GameplayHost();
+        Assert.True(Made(400).Save(BestPath(g)));
+        Assert.True(Made(300).Save(Ghosts.PathFor(g.Host.DataDir, 1, 1, par: true)));
+        Settings.Current.Ghosts = choice;
+        g.Start(1, 1);
+        Assert.Equal(shownSamples, GhostRun.Current!.Ghost?.Count ?? 0);
+        Assert.Equal(shownSamples > 0, SceneObject.Find("GhostCar") != null);
+    }
+
+    [Theory]
+    [InlineData(2, 1)] // a race: checkpoints and the race finish
+    [InlineData(4, 1)] // a traffic mission: distance gates and its finish
+    [InlineData(5, 4)] // set pieces, whose superhero pickups are the checkpoints
+    public void An_autopilot_run_of_every_kind_of_level_is_kept_as_its_par_ghost(int mode, int level)
+    {
+        using var g = new GameplayHost();
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, mode, level, autopilot: true, TextWriter.Null, quitWhenDone: false));
+        g.Host.RunUntil(() => AutopilotRunner.Result != null || TrafficAutopilotRunner.Result != null, 700f);
+        Assert.True(AutopilotRunner.Result?.Completed ?? TrafficAutopilotRunner.Result?.Completed, "the autopilot did not finish");
+        var par = GhostFile.Load(Ghosts.PathFor(g.Host.DataDir, mode, level, par: true), mode, level);
+        Assert.NotNull(par);
+        Assert.False(File.Exists(BestPath(g, mode, level)));
+        Assert.Equal(par!.Count - 1, par.GateStep(GhostFile.FinishGate));
+        Assert.True(par.GateCount >= 2, $"only {par.GateCount} gates");
+
+        // The next attempt with the par setting races it.
+        Settings.Current.Ghosts = GhostChoice.Par;
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, mode, level, autopilot: false));
+        g.Host.RunFrames(2);
+        Assert.Equal(par.Count, GhostRun.Current!.Ghost?.Count);
+    }
+}

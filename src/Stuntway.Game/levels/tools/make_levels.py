@@ -57,9 +57,7 @@ class Course:
         self.speed = 120
         self.fixed = set()  # waypoint indices whose speed a slower computer car must keep (jump approaches)
         self.pads, self.zones = [], []
-        # First-half levels are driven by careful new players at 85 % of the autopilot's speeds: loops get
-        # the entry speed that 85 % of still carries over the top, jumps a straight run-up of their own.
-        self.gentle = False
+        # Straight run-up at take-off speed laid before every jump (first-half master levels).
         self.jump_lead = 0.0
 
     # ---- frame helpers -------------------------------------------------------------------------
@@ -206,8 +204,6 @@ class Course:
         r_top = height / 2.8
         r_foot = 3 * r_top
         v = speed or round(math.sqrt(9.81 * r_top + 2 * 9.81 * height) * 3.6)
-        if self.gentle and speed is None:
-            v = round(v / 0.85 * 1.05)
         drift = LOOP_WIDTH + 1.0
         self.straight(80, speed=v, step=20)
         self.speed_up_to(v, back=3)
@@ -490,7 +486,7 @@ def level(mode, number, caption, c, sp, built, timer=None):
 
 # Road a car put back at a checkpoint at rest needs before a piece that wants speed, counted from the
 # checkpoint: a jump's take-off speed, a loop's or wall ride's entry speed, a collapsing deck's pace.
-RUN_UP = {"jump": 150.0, "ring_jump": 140.0, "loop": 120.0, "wallride": 110.0, "platform": 100.0, "corkscrew": 120.0,
+RUN_UP = {"jump": 150.0, "ring_jump": 140.0, "loop": 120.0, "wallride": 45.0, "platform": 100.0, "corkscrew": 120.0,
           "spiral": 60.0}
 
 
@@ -608,6 +604,8 @@ def built(mode, number, caption, steps, base=0.0, width=12.0, tag="complete", ti
 # Each level has a name, a signature set piece, and its own run of features. The first levels teach
 # one piece each on a wide road with checkpoints close together; later ones are longer and faster,
 # narrower, with more hazards and checkpoints further apart. Levels 1-12 fit the game's fixed timers.
+# Loops come in the second half (from level 10, which teaches them): a careful new player's soft,
+# late hand does not follow a loop's sideways drift, so the first eight levels have none.
 
 STUNT_LEVELS = [
     # (name, signature piece, road width, steps)
@@ -618,21 +616,21 @@ STUNT_LEVELS = [
     ("Hammer Time", "hammer", 12.0, [
         ("diamonds", 3), ("straight", 30), ("hammers", 2, 55.0, 75), "cp",
         ("jump", 10.0), "half", ("hammers", 3, 50.0, 80), "cp", ("s_bend", -20.0)]),
-    ("Loop the Loop", "loop", 12.0, [
-        ("diamonds", 3), ("straight", 30), ("jump", 9.0), ("loop", 14.0), "cp", ("s_bend", 20.0), "half",
-        ("diamonds", 3), ("straight", 30), "cp", ("loop", 14.0), ("straight", 30)]),
+    ("Sweepers", "rotating bars", 11.0, [
+        ("straight", 20), ("bars", 3, 48.0, 80), "cp", ("jump", 15.0), ("beam", 80.0, 4.0, 75),
+        "half", ("bars", 2, 46.0, 80), ("hammers", 3, 46.0, 80), "cp", ("spiral", 180.0, 40.0, 8.0, 12.0, 90)]),
     ("Steel Beam", "beam", 12.0, [
         ("straight", 30), ("beam", 70.0, 5.0, 70), "cp", ("jump", 12.0), "half",
         ("hill", 5.0), ("beam", 90.0, 4.6, 75), "cp", ("s_bend", -25.0)]),
     ("Ring of Fire", "ring", 12.0, [
         ("diamonds", 3), ("straight", 30), ("ring_jump", 14.0, 9.0), "cp", ("hammers", 2, 50.0, 80),
-        "half", ("fire_strip", 30.0), ("ring_jump", 16.0, 8.5), "cp", ("loop", 14.0)]),
+        "half", ("fire_strip", 30.0), ("ring_jump", 16.0, 8.5), "cp", ("jump", 12.0)]),
     ("Wall of Death", "wall ride", 12.0, [
         ("straight", 30), ("wallride", 120.0, 32.0, 55.0), "cp", ("jump", 13.0), "half",
         ("beam", 70.0, 4.4, 75), ("wallride", -120.0, 30.0, 58.0), "cp", ("hammers", 2, 50.0, 80)]),
     ("Spiral Stair", "banked spiral", 12.0, [
         ("straight", 20), ("fire_strip", 30.0), ("spiral", 360.0, 42.0, 14.0, 14.0, 90), "cp", ("ring_jump", 15.0, 8.5),
-        "half", ("spiral", -270.0, 40.0, -12.0, 14.0, 90), "cp", ("slalom", 2, 55.0, 85), ("loop", 14.0)]),
+        "half", ("spiral", -270.0, 40.0, -12.0, 14.0, 90), "cp", ("slalom", 2, 55.0, 85), ("jump", 13.0)]),
     ("Half-Pipe Hustle", "half-pipe", 12.0, [
         ("straight", 20), ("halfpipe", 160.0, 4.0, 75), "cp", ("jump", 14.0), ("bars", 2, 50.0, 80),
         "half", ("halfpipe", 140.0, 4.5, 78), "cp", ("beam", 70.0, 4.2, 75)]),
@@ -640,9 +638,9 @@ STUNT_LEVELS = [
         ("straight", 20), ("platform", "collapse", 24.0, 95), ("platform", "collapse", 28.0, 95), "cp",
         ("loop", 14.0), ("hammers", 3, 48.0, 80), "half", ("platform", "collapse", 30.0, 100),
         ("ring_jump", 16.0, 8.5), "cp", ("wallride", 100.0, 32.0, 56.0)]),
-    ("Sweepers", "rotating bars", 11.0, [
-        ("straight", 20), ("bars", 3, 48.0, 80), "cp", ("jump", 15.0), ("beam", 80.0, 4.0, 75),
-        "half", ("bars", 2, 46.0, 80), ("hammers", 3, 46.0, 80), "cp", ("spiral", 180.0, 40.0, 8.0, 12.0, 90)]),
+    ("Loop the Loop", "loop", 12.0, [
+        ("diamonds", 3), ("straight", 30), ("jump", 9.0), ("loop", 14.0), "cp", ("s_bend", 20.0), "half",
+        ("diamonds", 3), ("straight", 30), "cp", ("loop", 14.0), ("straight", 30)]),
     ("Rising Tide", "rising platforms", 11.0, [
         ("straight", 20), ("platform", "riser", 26.0, 95), ("spiral", -180.0, 44.0, -8.0, 12.0, 90), "cp",
         ("platform", "riser", 30.0, 100), "half", ("wallride", 120.0, 30.0, 58.0),
@@ -674,7 +672,6 @@ STUNT_LEVELS = [
 
 def authored(mode, number, name, steps, width, timer=None, tag="complete"):
     c = SetCourse(width=width)
-    c.gentle = number <= LEVEL_COUNTS[mode] // 2
     sp = start(c)
     run(c, big_ramp(mode, number, steps))
     c.finish_line(tag)
@@ -738,8 +735,8 @@ def lerp_paces(first, last, n=10):
     return [round(first + (last - first) * i / (n - 1), 4) for i in range(n)]
 
 
-PACE_2 = lerp_paces(0.66, 0.74, 5) + lerp_paces(0.89, 0.97, 5)
-PACE_3 = list(zip(lerp_paces(0.67, 0.75, 5) + lerp_paces(0.90, 0.97, 5), lerp_paces(0.655, 0.735, 5) + lerp_paces(0.885, 0.96, 5)))
+PACE_2 = lerp_paces(0.66, 0.72, 5) + lerp_paces(0.89, 0.97, 5)
+PACE_3 = list(zip(lerp_paces(0.66, 0.71, 5) + lerp_paces(0.90, 0.97, 5), lerp_paces(0.645, 0.695, 5) + lerp_paces(0.885, 0.96, 5)))
 
 
 def boost_pad(c, along=10.0, speed=None):

@@ -617,7 +617,7 @@ STUNT_LEVELS = [
         ("diamonds", 3), ("straight", 30), ("hammers", 2, 55.0, 75), "cp",
         ("jump", 10.0), "half", ("hammers", 3, 50.0, 80), "cp", ("s_bend", -20.0)]),
     ("Sweepers", "rotating bars", 11.0, [
-        ("straight", 20), ("bars", 3, 48.0, 80), "cp", ("jump", 15.0), ("beam", 80.0, 4.0, 75),
+        ("diamonds", 3), ("straight", 20), ("bars", 3, 48.0, 80), "cp", ("jump", 15.0), ("beam", 80.0, 4.0, 75),
         "half", ("bars", 2, 46.0, 80), ("hammers", 3, 46.0, 80), "cp", ("spiral", 180.0, 40.0, 8.0, 12.0, 90)]),
     ("Steel Beam", "beam", 12.0, [
         ("straight", 30), ("beam", 70.0, 5.0, 70), "cp", ("jump", 12.0), "half",

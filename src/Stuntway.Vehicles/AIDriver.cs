@@ -51,7 +51,15 @@ public sealed class AIDriver : Behaviour
     readonly SteeringHand _hand = new();
     float _pushingFor, _backingFor, _backSteer;
 
-    protected override void OnStart() => _car = Owner.GetComponent<VehicleController>();
+    protected override void OnStart()
+    {
+        _car = Owner.GetComponent<VehicleController>();
+        // Asked before it had its car (a driver added and restarted in one go), the start has to look again:
+        // from waypoint 0 the index would sweep up to the first loop and stick at its rising segment.
+        if (_restartAtStart) Restart();
+    }
+
+    bool _restartAtStart;
 
     protected override void OnEnabled()
     {
@@ -70,6 +78,7 @@ public sealed class AIDriver : Behaviour
     public void Restart()
     {
         Finished = false;
+        _restartAtStart = _car == null;
         _index = Nearest();
         // A car put back somewhere else starts with its hands steady, not with the old lane's steering queued.
         _hand.Reset();

@@ -7,7 +7,8 @@ namespace Stuntway.Tests.Race;
 
 /// <summary>
 /// Every race level both ways through the real physics: the autopilot beats the rivals, a player who
-/// gives no input loses to them, and each rival ends 1 to 12 % behind the autopilot's race time.
+/// gives no input loses to them. On the first five levels of a mode each rival ends 20 to 60 % behind the
+/// autopilot's race time, slow enough for a careful new player to win; from level 6 on it ends 1 to 12 % behind.
 /// </summary>
 public class RaceOutcomeTests
 {
@@ -89,10 +90,11 @@ public class RaceOutcomeTests
             $"| {mode}:{level} | {playerTime:0.0} | {string.Join(" | ", rivalTimes.Select(t => $"{t:0.0} (+{(t / playerTime - 1) * 100:0.0} %)"))} |");
         Log.Info("race table: " + line);
         if (Environment.GetEnvironmentVariable("STUNTWAY_RACE_TABLE") is { Length: > 0 } file) File.AppendAllText(file, line + "\n");
+        var (least, most) = level <= 5 ? (0.20, 0.60) : (0.01, 0.12);
         foreach (var t in rivalTimes)
         {
             double behind = t / playerTime - 1;
-            Assert.True(behind is >= 0.01 and <= 0.12, $"{line}: a rival must end 1 to 12 % behind the autopilot");
+            Assert.True(behind >= least && behind <= most, $"{line}: a rival must end {least:P0} to {most:P0} behind the autopilot");
         }
     }
 }

@@ -57,6 +57,8 @@ class Course:
         self.speed = 120
         self.fixed = set()  # waypoint indices whose speed a slower computer car must keep (jump approaches)
         self.pads, self.zones = [], []
+        # Straight run-up at take-off speed laid before every jump (first-half master levels).
+        self.jump_lead = 0.0
 
     # ---- frame helpers -------------------------------------------------------------------------
     def fwd(self, yaw=None):
@@ -162,6 +164,8 @@ class Course:
     def jump(self, gap, rise=RAMPS["medium"][0], ramp=RAMPS["medium"][1], landing=RAMPS["medium"][2], fire_pit=False, speed=125,
              drop=RAMPS["medium"][3]):
         """Ramp up, a gap over a pit, a landing deck at lip height (or `drop` under it), a ramp back down."""
+        if self.jump_lead > 0:
+            self.straight(self.jump_lead, speed=speed, step=20)
         self.speed_up_to(speed)
         self.piece("ramp", self.at(0), [0, self.yaw, 0], [self.w, rise, ramp])
         self.wp(ramp * 0.5, 0, speed)
@@ -395,10 +399,10 @@ class Course:
     def diamonds_at(self, along, side):
         self.gems.append(vec(self.at(along, side, 1.2)))
 
-    def checkpoint(self, speed=None):
+    def checkpoint(self, speed=None, run_up=0.0):
         self.straight(15, speed=speed)
         self.checkpoints.append({"position": vec(self.at(0)), "rotation": [0, r2(self.yaw), 0]})
-        self.straight(15, speed=speed)
+        self.straight(15 + run_up, speed=speed)
 
     def mark_half(self):
         self.half = {"position": vec(self.at(0)), "rotation": [0, r2(self.yaw), 0], "size": vec([self.w, 6.0, 2.0])}
@@ -480,10 +484,35 @@ def level(mode, number, caption, c, sp, built, timer=None):
 # ---- recipes ---------------------------------------------------------------------------------------
 # A recipe is a list of steps; "half" marks the halfway point, "cp" a checkpoint.
 
+# Road a car put back at a checkpoint at rest needs before a piece that wants speed, counted from the
+# checkpoint: a jump's take-off speed, a loop's or wall ride's entry speed, a collapsing deck's pace.
+RUN_UP = {"jump": 150.0, "ring_jump": 140.0, "loop": 120.0, "wallride": 45.0, "platform": 100.0, "corkscrew": 120.0,
+          "spiral": 60.0}
+
+
+def run_up_after(steps, i):
+    """Extra straight after the checkpoint at steps[i]: what the next speed-hungry piece needs, less the
+    straights (and the piece's own lead-in) between."""
+    have = 15.0
+    for s in steps[i + 1:]:
+        if s == "half":
+            continue
+        if s == "cp" or isinstance(s, str):
+            return 0.0
+        if s[0] == "straight":
+            have += s[1]
+            continue
+        if s[0] == "diamonds":
+            continue
+        lead = {"loop": 80.0, "corkscrew": 60.0, "wallride": 30.0, "platform": 130.0 if s[1:2] == ("riser",) else 40.0}.get(s[0], 0.0)
+        return max(0.0, RUN_UP.get(s[0], 0.0) - have - lead)
+    return 0.0
+
+
 def run(c, steps):
-    for s in steps:
+    for i, s in enumerate(steps):
         if s == "cp":
-            c.checkpoint()
+            c.checkpoint(run_up=run_up_after(steps, i))
         elif s == "half":
             c.mark_half()
         elif s[0] == "boost_pad":
@@ -564,6 +593,7 @@ def big_ramp(mode, number, steps):
 
 def built(mode, number, caption, steps, base=0.0, width=12.0, tag="complete", timer=None):
     c = Course(width=width, base=base)
+    master_lead(c, mode, number)
     sp = start(c)
     run(c, big_ramp(mode, number, steps))
     c.finish_line(tag)
@@ -574,6 +604,8 @@ def built(mode, number, caption, steps, base=0.0, width=12.0, tag="complete", ti
 # Each level has a name, a signature set piece, and its own run of features. The first levels teach
 # one piece each on a wide road with checkpoints close together; later ones are longer and faster,
 # narrower, with more hazards and checkpoints further apart. Levels 1-12 fit the game's fixed timers.
+# Loops come in the second half (from level 10, which teaches them): a careful new player's soft,
+# late hand does not follow a loop's sideways drift, so the first eight levels have none.
 
 STUNT_LEVELS = [
     # (name, signature piece, road width, steps)
@@ -584,21 +616,21 @@ STUNT_LEVELS = [
     ("Hammer Time", "hammer", 12.0, [
         ("diamonds", 3), ("straight", 30), ("hammers", 2, 55.0, 75), "cp",
         ("jump", 10.0), "half", ("hammers", 3, 50.0, 80), "cp", ("s_bend", -20.0)]),
-    ("Loop the Loop", "loop", 12.0, [
-        ("diamonds", 3), ("straight", 30), ("jump", 9.0), ("loop", 14.0), "cp", ("s_bend", 20.0), "half",
-        ("diamonds", 3), ("straight", 30), "cp", ("loop", 14.0), ("straight", 30)]),
+    ("Sweepers", "rotating bars", 11.0, [
+        ("diamonds", 3), ("straight", 20), ("bars", 3, 48.0, 80), "cp", ("jump", 15.0), ("beam", 80.0, 4.0, 75),
+        "half", ("bars", 2, 46.0, 80), ("hammers", 3, 46.0, 80), "cp", ("spiral", 180.0, 40.0, 8.0, 12.0, 90)]),
     ("Steel Beam", "beam", 12.0, [
         ("straight", 30), ("beam", 70.0, 5.0, 70), "cp", ("jump", 12.0), "half",
         ("hill", 5.0), ("beam", 90.0, 4.6, 75), "cp", ("s_bend", -25.0)]),
     ("Ring of Fire", "ring", 12.0, [
         ("diamonds", 3), ("straight", 30), ("ring_jump", 14.0, 9.0), "cp", ("hammers", 2, 50.0, 80),
-        "half", ("fire_strip", 30.0), ("ring_jump", 16.0, 8.5), "cp", ("loop", 14.0)]),
+        "half", ("fire_strip", 30.0), ("ring_jump", 16.0, 8.5), "cp", ("jump", 12.0)]),
     ("Wall of Death", "wall ride", 12.0, [
         ("straight", 30), ("wallride", 120.0, 32.0, 55.0), "cp", ("jump", 13.0), "half",
         ("beam", 70.0, 4.4, 75), ("wallride", -120.0, 30.0, 58.0), "cp", ("hammers", 2, 50.0, 80)]),
     ("Spiral Stair", "banked spiral", 12.0, [
         ("straight", 20), ("fire_strip", 30.0), ("spiral", 360.0, 42.0, 14.0, 14.0, 90), "cp", ("ring_jump", 15.0, 8.5),
-        "half", ("spiral", -270.0, 40.0, -12.0, 14.0, 90), "cp", ("slalom", 2, 55.0, 85), ("loop", 14.0)]),
+        "half", ("spiral", -270.0, 40.0, -12.0, 14.0, 90), "cp", ("slalom", 2, 55.0, 85), ("jump", 13.0)]),
     ("Half-Pipe Hustle", "half-pipe", 12.0, [
         ("straight", 20), ("halfpipe", 160.0, 4.0, 75), "cp", ("jump", 14.0), ("bars", 2, 50.0, 80),
         "half", ("halfpipe", 140.0, 4.5, 78), "cp", ("beam", 70.0, 4.2, 75)]),
@@ -606,9 +638,9 @@ STUNT_LEVELS = [
         ("straight", 20), ("platform", "collapse", 24.0, 95), ("platform", "collapse", 28.0, 95), "cp",
         ("loop", 14.0), ("hammers", 3, 48.0, 80), "half", ("platform", "collapse", 30.0, 100),
         ("ring_jump", 16.0, 8.5), "cp", ("wallride", 100.0, 32.0, 56.0)]),
-    ("Sweepers", "rotating bars", 11.0, [
-        ("straight", 20), ("bars", 3, 48.0, 80), "cp", ("jump", 15.0), ("beam", 80.0, 4.0, 75),
-        "half", ("bars", 2, 46.0, 80), ("hammers", 3, 46.0, 80), "cp", ("spiral", 180.0, 40.0, 8.0, 12.0, 90)]),
+    ("Loop the Loop", "loop", 12.0, [
+        ("diamonds", 3), ("straight", 30), ("jump", 9.0), ("loop", 14.0), "cp", ("s_bend", 20.0), "half",
+        ("diamonds", 3), ("straight", 30), "cp", ("loop", 14.0), ("straight", 30)]),
     ("Rising Tide", "rising platforms", 11.0, [
         ("straight", 20), ("platform", "riser", 26.0, 95), ("spiral", -180.0, 44.0, -8.0, 12.0, 90), "cp",
         ("platform", "riser", 30.0, 100), "half", ("wallride", 120.0, 30.0, 58.0),
@@ -695,14 +727,16 @@ RACE_NAMES_2 = ["Harbour Dash", "Dockside", "Pier Pressure", "Salt Road", "Light
 RACE_NAMES_3 = ["Three Way", "Triple Threat", "Pack Hunt", "Crosswind", "Reef Runner", "High Tide",
                 "Riptide", "Black Flag", "Maelstrom", "Grand Regatta"]
 
-# Rival paces (share of the player's speeds) per level, tuned against the autopilot: each rival ends
-# 1 to 12 % behind it, with less slack on later levels. Mode 3 has two rivals, the second a little slower.
-def lerp_paces(first, last):
-    return [round(first + (last - first) * i / 9, 4) for i in range(10)]
+# Rival paces (share of the player's speeds) per level, tuned against the autopilot. The first half teaches
+# racing: its rivals drive some 30 % slower than the autopilot, so a careful new player (85 % of its speed,
+# late on the wheel) wins, and a player who does nothing still loses. From level 6 each rival ends 1 to 12 %
+# behind the autopilot, with less slack on later levels. Mode 3 has two rivals, the second a little slower.
+def lerp_paces(first, last, n=10):
+    return [round(first + (last - first) * i / (n - 1), 4) for i in range(n)]
 
 
-PACE_2 = lerp_paces(0.89, 0.97)
-PACE_3 = list(zip(lerp_paces(0.90, 0.97), lerp_paces(0.885, 0.96)))
+PACE_2 = lerp_paces(0.66, 0.72, 5) + lerp_paces(0.89, 0.97, 5)
+PACE_3 = list(zip(lerp_paces(0.66, 0.71, 5) + lerp_paces(0.90, 0.97, 5), lerp_paces(0.645, 0.695, 5) + lerp_paces(0.885, 0.96, 5)))
 
 
 def boost_pad(c, along=10.0, speed=None):
@@ -866,13 +900,13 @@ class SetCourse(Course):
         d.update(extra)
         self.sets.append(d)
 
-    def checkpoint(self, speed=None):
+    def checkpoint(self, speed=None, run_up=0.0):
         if not self.heroes:
-            return Course.checkpoint(self, speed)
+            return Course.checkpoint(self, speed, run_up)
         self.straight(15, speed=speed)
         self.sp("superhero", 0, 0, hero=self.hero_next % HERO_COUNT)
         self.hero_next += 1
-        self.straight(15, speed=speed)
+        self.straight(15 + run_up, speed=speed)
 
     def hammers(self, count=3, spacing=45.0, speed=80):
         """Hammers over alternate lanes, swinging along the road; the line weaves to the clear lane."""
@@ -989,6 +1023,7 @@ def par_of(l):
 
 def setpiece_level(mode, number, caption, steps, finale=(), heroes=False, base=0.0, width=12.0):
     c = SetCourse(heroes=heroes, width=width, base=base)
+    master_lead(c, mode, number)
     # Each level starts the round of seven pickups somewhere else, so every pickup is met.
     c.hero_next = number * 2 % HERO_COUNT
     sp = start(c)
@@ -1013,6 +1048,13 @@ def with_par(levels):
         if l["built"]:
             l["par"] = par_of(l)
     return levels
+
+
+def master_lead(c, mode, number):
+    """The first half of the master stunts: every jump gets 60 m of straight at take-off speed first, so a
+    car at 85 % of it still clears the gap whatever slow piece came before."""
+    if mode == 6 and number <= LEVEL_COUNTS[6] // 2:
+        c.jump_lead = 60.0
 
 
 def jump_gap(d):
@@ -1055,6 +1097,11 @@ MASTER_NAMES = ["Razor Line", "Steel Nerve", "Vertigo", "Dead Drop", "Grinder", 
 def master_recipe(rng, n):
     """Master stunts: the longest jumps, moving obstacles, magnets over diamond fields; more of each as n grows."""
     d = 6 + n  # difficulty 10 at level 4, 22 at level 20 (gaps top out at 25 m)
+    # The first half keeps its gaps within a careful driver's reach at 85 % of the take-off speed.
+    cap = 22.0 if n <= LEVEL_COUNTS[6] // 2 else 99.0
+
+    def jump_gap(x):
+        return min(cap, globals()["jump_gap"](x))
     steps = [("arrow_strip",), ("jump", jump_gap(d) - 2), "cp"]
     pool = ["jump", "moving", "spinners", "magnet", "firejump", "drawbridge", "gates", "blocks", "turn"]
     features = 3 + n // 3

@@ -4,8 +4,10 @@ namespace Stuntway.Game;
 
 /// <summary>
 /// What the driving assist knows of a course, read from its data: the autopilot's line with its
-/// target speeds, measured along the ground, and every gap on that line with the speed that clears
-/// it. Built once per level; every query is allocation-free.
+/// target speeds, measured along the ground (in space on a course with loops, corkscrews or spirals,
+/// whose ground plan folds back over itself), the stretches round a loop where the autopilot holds its
+/// speed, and every gap on that line with the speed that clears it. Built once per level; every query
+/// is allocation-free.
 /// </summary>
 public sealed class CourseLine
 {
@@ -25,6 +27,10 @@ public sealed class CourseLine
     readonly float[] _along;
     readonly float[] _speedKmh;
     readonly Jump[] _jumps;
+    readonly bool[] _committed;
+
+    /// <summary>The line is measured in space, as the autopilot drives such a course.</summary>
+    public bool Spatial { get; }
 
     public int Count => _points.Length;
     public float Length => _along.Length > 0 ? _along[^1] : 0f;
@@ -37,14 +43,24 @@ public sealed class CourseLine
         _along = new float[wps.Count];
         _speedKmh = new float[wps.Count];
         float speed = level.Autopilot.SpeedKmh;
+        Spatial = level.Pieces.Any(p => p.Kind is PieceKind.Loop or PieceKind.Corkscrew or PieceKind.Spiral);
         for (int i = 0; i < wps.Count; i++)
         {
             _points[i] = wps[i].Position;
             if (wps[i].SpeedKmh is float s) speed = s;
             _speedKmh[i] = speed;
-            _along[i] = i == 0 ? 0f : _along[i - 1] + Flat(_points[i] - _points[i - 1]).Length();
+            _along[i] = i == 0 ? 0f : _along[i - 1] + Plan(_points[i] - _points[i - 1]).Length();
         }
+        _committed = AutopilotRunner.Committed(level);
         _jumps = _points.Length < 2 ? [] : FindJumps(level);
+    }
+
+    /// <summary>Whether segment <paramref name="index"/> or the next two waypoints lie on a loop or corkscrew (or just before one): there the speed is held, with no slowing for bends.</summary>
+    public bool CommittedAt(int index)
+    {
+        for (int i = Math.Max(0, index); i < Math.Min(index + 3, _committed.Length); i++)
+            if (_committed[i]) return true;
+        return false;
     }
 
     /// <summary>The autopilot's target speed, km/h, from waypoint <paramref name="index"/> on.</summary>
@@ -71,7 +87,7 @@ public sealed class CourseLine
         if (len > 1e-4f) direction = d / len;
         var side = Flat(pos - a);
         offset = direction.Z * side.X - direction.X * side.Z;
-        return _along[seg] + len * t;
+        return _along[seg] + (_along[seg + 1] - _along[seg]) * t;
     }
 
     float Nearest(Vector3 pos, int from, int to, out int seg, out float t)
@@ -81,11 +97,11 @@ public sealed class CourseLine
         t = 0f;
         for (int i = from; i <= to; i++)
         {
-            var a = Flat(_points[i]);
-            var ab = Flat(_points[i + 1]) - a;
+            var a = Plan(_points[i]);
+            var ab = Plan(_points[i + 1]) - a;
             float len2 = ab.LengthSquared();
-            float u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(pos) - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = (Flat(pos) - (a + ab * u)).LengthSquared();
+            float u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Plan(pos) - a, ab) / len2, 0f, 1f) : 0f;
+            float d2 = (Plan(pos) - (a + ab * u)).LengthSquared();
             if (d2 < best) { best = d2; seg = i; t = u; }
         }
         return best;
@@ -121,6 +137,30 @@ public sealed class CourseLine
             if (d.LengthSquared() < 1e-4f) continue;
             float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(d), heading), -1f, 1f);
             worst = MathF.Max(worst, MathF.Acos(cos) * 180f / MathF.PI);
+        }
+        return worst;
+    }
+
+    /// <summary>
+    /// As <see cref="BendAhead"/> on a line measured in space, with bends in the car's own plane: up a loop
+    /// the line leaves that plane and its far side runs back over the car, neither a bend to brake for.
+    /// </summary>
+    public float BendAheadInPlane(float along, float distance, Vector3 heading, Vector3 up)
+    {
+        heading -= up * Vector3.Dot(heading, up);
+        if (heading.LengthSquared() < 1e-6f) return 0f;
+        heading = Vector3.Normalize(heading);
+        var right = Vector3.Normalize(Vector3.Cross(up, heading));
+        float worst = 0f;
+        for (int i = 1; i < _points.Length; i++)
+        {
+            if (_along[i] <= along) continue;
+            if (_along[i - 1] > along + distance) break;
+            var full = _points[i] - _points[i - 1];
+            var d = full - up * Vector3.Dot(full, up);
+            float side = MathF.Abs(Vector3.Dot(d, right)), ahead = Vector3.Dot(d, heading);
+            bool inPlane = d.LengthSquared() > 0.5f * full.LengthSquared();
+            if (inPlane && ahead > 1e-3f) worst = MathF.Max(worst, MathF.Atan2(side, ahead) * 180f / MathF.PI);
         }
         return worst;
     }
@@ -206,4 +246,6 @@ public sealed class CourseLine
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    Vector3 Plan(Vector3 v) => Spatial ? v : Flat(v);
 }

@@ -122,6 +122,54 @@ public sealed class CourseLine
         return _points[^1];
     }
 
+    /// <summary>The waypoint nearest <paramref name="pos"/>: where the autopilot's driver starts from.</summary>
+    public int NearestWaypoint(Vector3 pos)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _points.Length; i++)
+        {
+            float d = Plan(_points[i] - pos).LengthSquared();
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Moves <paramref name="index"/> on past the waypoints the car has passed, as the autopilot's driver does.</summary>
+    public void Advance(Vector3 pos, ref int index)
+    {
+        index = Math.Clamp(index, 0, Math.Max(0, _points.Length - 1));
+        while (index + 1 < _points.Length)
+        {
+            var seg = Plan(_points[index + 1] - _points[index]);
+            float t = seg.LengthSquared() > 1e-6f ? Vector3.Dot(Plan(pos - _points[index]), seg) / seg.LengthSquared() : 1f;
+            if (t < 1f) break;
+            index++;
+        }
+    }
+
+    /// <summary>The point <paramref name="distance"/> metres on along the line from the car's place on segment <paramref name="index"/>, as the autopilot aims.</summary>
+    public Vector3 PointAhead(Vector3 pos, int index, float distance)
+    {
+        if (_points.Length == 0) return pos;
+        int i = Math.Clamp(index, 0, _points.Length - 1);
+        if (i + 1 >= _points.Length) return _points[^1];
+        var a = _points[i];
+        var ab = _points[i + 1] - a;
+        float len2 = Plan(ab).LengthSquared();
+        var from = len2 < 1e-6f ? a : a + ab * Math.Clamp(Vector3.Dot(Plan(pos - a), Plan(ab)) / len2, 0f, 1f);
+        float left = distance;
+        for (; i + 1 < _points.Length; i++)
+        {
+            var to = _points[i + 1];
+            float d = Plan(to - from).Length();
+            if (d >= left) return from + (to - from) * (left / MathF.Max(d, 1e-4f));
+            left -= d;
+            from = to;
+        }
+        return _points[^1];
+    }
+
     /// <summary>Largest turn of the line, degrees, from <paramref name="heading"/> within the stretch ahead (as the autopilot slows for bends).</summary>
     public float BendAhead(float along, float distance, Vector3 heading)
     {
@@ -142,25 +190,28 @@ public sealed class CourseLine
     }
 
     /// <summary>
-    /// As <see cref="BendAhead"/> on a line measured in space, with bends in the car's own plane: up a loop
-    /// the line leaves that plane and its far side runs back over the car, neither a bend to brake for.
+    /// As the autopilot sees bends on a line measured in space: from the car at <paramref name="pos"/> past
+    /// waypoint <paramref name="index"/>, in the car's own plane. Up a loop the line leaves that plane and
+    /// its far side runs back over the car, neither a bend to brake for.
     /// </summary>
-    public float BendAheadInPlane(float along, float distance, Vector3 heading, Vector3 up)
+    public float BendAheadInPlane(Vector3 pos, int index, float distance, Vector3 heading, Vector3 up)
     {
         heading -= up * Vector3.Dot(heading, up);
         if (heading.LengthSquared() < 1e-6f) return 0f;
         heading = Vector3.Normalize(heading);
         var right = Vector3.Normalize(Vector3.Cross(up, heading));
-        float worst = 0f;
-        for (int i = 1; i < _points.Length; i++)
+        float worst = 0f, travelled = 0f;
+        var prev = pos;
+        for (int i = Math.Max(0, index) + 1; i < _points.Length && travelled < distance; i++)
         {
-            if (_along[i] <= along) continue;
-            if (_along[i - 1] > along + distance) break;
-            var full = _points[i] - _points[i - 1];
+            var p = _points[i];
+            var full = p - prev;
+            travelled += Plan(full).Length();
             var d = full - up * Vector3.Dot(full, up);
             float side = MathF.Abs(Vector3.Dot(d, right)), ahead = Vector3.Dot(d, heading);
             bool inPlane = d.LengthSquared() > 0.5f * full.LengthSquared();
             if (inPlane && ahead > 1e-3f) worst = MathF.Max(worst, MathF.Atan2(side, ahead) * 180f / MathF.PI);
+            prev = p;
         }
         return worst;
     }

@@ -43,7 +43,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     LevelData? _data;
     CourseLine? _line;
     TrafficLevel? _traffic;
-    int _hint;
+    int _hint, _index;
     int _stopFor = -1;
     bool _backing;
     float _backFor;
@@ -80,6 +80,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     void Reset()
     {
         _hint = 0;
+        _index = _car != null && _line != null ? _line.NearestWaypoint(_car.Transform.Position) : 0;
         _stopFor = -1;
         _backing = false;
         _accel = 0f;
@@ -139,12 +140,13 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
 
         // Round a loop the autopilot holds the level's speed and looks only a little ahead (the far point
         // of a long look is across the loop, not along it).
-        bool committed = line.CommittedAt(_hint);
+        if (line.Spatial) line.Advance(pos, ref _index);
+        bool committed = line.CommittedAt(line.Spatial ? _index : _hint);
 
         // Steering: the autopilot's aim at a point ahead on the line; round a loop that point is over
         // the car's nose, so it steers by how far it lies to the side for the way there.
         float sight = (committed ? 1f : 9f) + speed * 0.35f;
-        var aim = line.PointAt(along + sight);
+        var aim = line.Spatial ? line.PointAhead(pos, _index, sight) : line.PointAt(along + sight);
         var local = car.Transform.InverseTransformDirection(aim - pos);
         float angle = MathF.Atan2(local.X, line.Spatial ? sight : MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
         float lineSteer = Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
@@ -160,8 +162,8 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         if (level == DriveAssistLevel.Strong && brake < 0.1f)
         {
             float slowdown = committed ? 0f : 0.6f;
-            float bend = slowdown == 0f ? 0f : line.Spatial ? line.BendAheadInPlane(along, 15f + speed * 1.8f, fwd, car.Transform.Up) : line.BendAhead(along, 15f + speed * 1.8f, fwd);
-            float target = line.SpeedAt(_hint) * (1f - slowdown * Math.Clamp(bend / 90f, 0f, 1f));
+            float bend = slowdown == 0f ? 0f : line.Spatial ? line.BendAheadInPlane(pos, _index, 15f + speed * 1.8f, fwd, car.Transform.Up) : line.BendAhead(along, 15f + speed * 1.8f, fwd);
+            float target = line.SpeedAt(line.Spatial ? _index : _hint) * (1f - slowdown * Math.Clamp(bend / 90f, 0f, 1f));
             target = MathF.Min(target, car.maxspeed);
             float kmh = v * 3.6f;
             if (kmh < target - 3f) throttle = MathF.Max(throttle, 1f);

@@ -41,12 +41,17 @@ public class DrivingAssistTests
         finally { PlayerScript.LifeLost -= lost; }
     }
 
-    /// <summary>A lightly held trigger: the car reaches the first jump too slow to clear it; full throttle is fast enough.</summary>
+    /// <summary>
+    /// A lightly held trigger: the car reaches the first jump too slow to clear it; full throttle is fast
+    /// enough. Level 5's is a ring jump over a pit on a course the line measures in space (it has a loop).
+    /// </summary>
     [Theory]
-    [InlineData(DriveAssistLevel.Off, 0.15f, "falls")]
-    [InlineData(DriveAssistLevel.Light, 0.15f, "stops")]
-    [InlineData(DriveAssistLevel.Light, 1f, "clears")]
-    public void Before_the_first_gap_the_light_assist_stops_a_car_too_slow_to_clear_it(DriveAssistLevel assist, float throttle, string expected)
+    [InlineData(1, DriveAssistLevel.Off, 0.15f, "falls")]
+    [InlineData(1, DriveAssistLevel.Light, 0.15f, "stops")]
+    [InlineData(1, DriveAssistLevel.Light, 1f, "clears")]
+    [InlineData(5, DriveAssistLevel.Light, 0.15f, "stops")]
+    [InlineData(5, DriveAssistLevel.Light, 1f, "clears")]
+    public void Before_the_first_gap_the_light_assist_stops_a_car_too_slow_to_clear_it(int level, DriveAssistLevel assist, float throttle, string expected)
     {
         using var g = new GameplayHost();
         int lives = 0;
@@ -54,7 +59,7 @@ public class DrivingAssistTests
         PlayerScript.LifeLost += lost;
         try
         {
-            Start(g, 1, assist, new DriveInput(0f, throttle, 0f, false, false));
+            Start(g, level, assist, new DriveInput(0f, throttle, 0f, false, false));
             var line = new CourseLine(g.ActiveLevel.GetComponent<LevelRoot>()!.Data);
             var jump = line.Jumps[0];
             int hint = 0;

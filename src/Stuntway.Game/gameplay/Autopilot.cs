@@ -294,7 +294,7 @@ public sealed class AutopilotRunner : Behaviour
     /// Waypoints on a loop or corkscrew and just before one: there the driver holds its speed, since
     /// slowing for what looks like a bend on the way up would leave it short at the top.
     /// </summary>
-    static bool[] Committed(LevelData data)
+    internal static bool[] Committed(LevelData data)
     {
         var wps = data.Autopilot.Waypoints;
         var flags = new bool[wps.Count];

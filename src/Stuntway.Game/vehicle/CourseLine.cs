@@ -4,8 +4,10 @@ namespace Stuntway.Game;
 
 /// <summary>
 /// What the driving assist knows of a course, read from its data: the autopilot's line with its
-/// target speeds, measured along the ground, and every gap on that line with the speed that clears
-/// it. Built once per level; every query is allocation-free.
+/// target speeds, measured along the ground (in space on a course with loops, corkscrews or spirals,
+/// whose ground plan folds back over itself), the stretches round a loop where the autopilot holds its
+/// speed, and every gap on that line with the speed that clears it. Built once per level; every query
+/// is allocation-free.
 /// </summary>
 public sealed class CourseLine
 {
@@ -25,6 +27,10 @@ public sealed class CourseLine
     readonly float[] _along;
     readonly float[] _speedKmh;
     readonly Jump[] _jumps;
+    readonly bool[] _committed;
+
+    /// <summary>The line is measured in space, as the autopilot drives such a course.</summary>
+    public bool Spatial { get; }
 
     public int Count => _points.Length;
     public float Length => _along.Length > 0 ? _along[^1] : 0f;
@@ -37,14 +43,24 @@ public sealed class CourseLine
         _along = new float[wps.Count];
         _speedKmh = new float[wps.Count];
         float speed = level.Autopilot.SpeedKmh;
+        Spatial = level.Pieces.Any(p => p.Kind is PieceKind.Loop or PieceKind.Corkscrew or PieceKind.Spiral);
         for (int i = 0; i < wps.Count; i++)
         {
             _points[i] = wps[i].Position;
             if (wps[i].SpeedKmh is float s) speed = s;
             _speedKmh[i] = speed;
-            _along[i] = i == 0 ? 0f : _along[i - 1] + Flat(_points[i] - _points[i - 1]).Length();
+            _along[i] = i == 0 ? 0f : _along[i - 1] + Plan(_points[i] - _points[i - 1]).Length();
         }
+        _committed = AutopilotRunner.Committed(level);
         _jumps = _points.Length < 2 ? [] : FindJumps(level);
+    }
+
+    /// <summary>Whether segment <paramref name="index"/> or the next two waypoints lie on a loop or corkscrew (or just before one): there the speed is held, with no slowing for bends.</summary>
+    public bool CommittedAt(int index)
+    {
+        for (int i = Math.Max(0, index); i < Math.Min(index + 3, _committed.Length); i++)
+            if (_committed[i]) return true;
+        return false;
     }
 
     /// <summary>The autopilot's target speed, km/h, from waypoint <paramref name="index"/> on.</summary>
@@ -71,7 +87,7 @@ public sealed class CourseLine
         if (len > 1e-4f) direction = d / len;
         var side = Flat(pos - a);
         offset = direction.Z * side.X - direction.X * side.Z;
-        return _along[seg] + len * t;
+        return _along[seg] + (_along[seg + 1] - _along[seg]) * t;
     }
 
     float Nearest(Vector3 pos, int from, int to, out int seg, out float t)
@@ -81,11 +97,11 @@ public sealed class CourseLine
         t = 0f;
         for (int i = from; i <= to; i++)
         {
-            var a = Flat(_points[i]);
-            var ab = Flat(_points[i + 1]) - a;
+            var a = Plan(_points[i]);
+            var ab = Plan(_points[i + 1]) - a;
             float len2 = ab.LengthSquared();
-            float u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(pos) - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = (Flat(pos) - (a + ab * u)).LengthSquared();
+            float u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Plan(pos) - a, ab) / len2, 0f, 1f) : 0f;
+            float d2 = (Plan(pos) - (a + ab * u)).LengthSquared();
             if (d2 < best) { best = d2; seg = i; t = u; }
         }
         return best;
@@ -106,6 +122,54 @@ public sealed class CourseLine
         return _points[^1];
     }
 
+    /// <summary>The waypoint nearest <paramref name="pos"/>: where the autopilot's driver starts from.</summary>
+    public int NearestWaypoint(Vector3 pos)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _points.Length; i++)
+        {
+            float d = Plan(_points[i] - pos).LengthSquared();
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Moves <paramref name="index"/> on past the waypoints the car has passed, as the autopilot's driver does.</summary>
+    public void Advance(Vector3 pos, ref int index)
+    {
+        index = Math.Clamp(index, 0, Math.Max(0, _points.Length - 1));
+        while (index + 1 < _points.Length)
+        {
+            var seg = Plan(_points[index + 1] - _points[index]);
+            float t = seg.LengthSquared() > 1e-6f ? Vector3.Dot(Plan(pos - _points[index]), seg) / seg.LengthSquared() : 1f;
+            if (t < 1f) break;
+            index++;
+        }
+    }
+
+    /// <summary>The point <paramref name="distance"/> metres on along the line from the car's place on segment <paramref name="index"/>, as the autopilot aims.</summary>
+    public Vector3 PointAhead(Vector3 pos, int index, float distance)
+    {
+        if (_points.Length == 0) return pos;
+        int i = Math.Clamp(index, 0, _points.Length - 1);
+        if (i + 1 >= _points.Length) return _points[^1];
+        var a = _points[i];
+        var ab = _points[i + 1] - a;
+        float len2 = Plan(ab).LengthSquared();
+        var from = len2 < 1e-6f ? a : a + ab * Math.Clamp(Vector3.Dot(Plan(pos - a), Plan(ab)) / len2, 0f, 1f);
+        float left = distance;
+        for (; i + 1 < _points.Length; i++)
+        {
+            var to = _points[i + 1];
+            float d = Plan(to - from).Length();
+            if (d >= left) return from + (to - from) * (left / MathF.Max(d, 1e-4f));
+            left -= d;
+            from = to;
+        }
+        return _points[^1];
+    }
+
     /// <summary>Largest turn of the line, degrees, from <paramref name="heading"/> within the stretch ahead (as the autopilot slows for bends).</summary>
     public float BendAhead(float along, float distance, Vector3 heading)
     {
@@ -121,6 +185,33 @@ public sealed class CourseLine
             if (d.LengthSquared() < 1e-4f) continue;
             float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(d), heading), -1f, 1f);
             worst = MathF.Max(worst, MathF.Acos(cos) * 180f / MathF.PI);
+        }
+        return worst;
+    }
+
+    /// <summary>
+    /// As the autopilot sees bends on a line measured in space: from the car at <paramref name="pos"/> past
+    /// waypoint <paramref name="index"/>, in the car's own plane. Up a loop the line leaves that plane and
+    /// its far side runs back over the car, neither a bend to brake for.
+    /// </summary>
+    public float BendAheadInPlane(Vector3 pos, int index, float distance, Vector3 heading, Vector3 up)
+    {
+        heading -= up * Vector3.Dot(heading, up);
+        if (heading.LengthSquared() < 1e-6f) return 0f;
+        heading = Vector3.Normalize(heading);
+        var right = Vector3.Normalize(Vector3.Cross(up, heading));
+        float worst = 0f, travelled = 0f;
+        var prev = pos;
+        for (int i = Math.Max(0, index) + 1; i < _points.Length && travelled < distance; i++)
+        {
+            var p = _points[i];
+            var full = p - prev;
+            travelled += Plan(full).Length();
+            var d = full - up * Vector3.Dot(full, up);
+            float side = MathF.Abs(Vector3.Dot(d, right)), ahead = Vector3.Dot(d, heading);
+            bool inPlane = d.LengthSquared() > 0.5f * full.LengthSquared();
+            if (inPlane && ahead > 1e-3f) worst = MathF.Max(worst, MathF.Atan2(side, ahead) * 180f / MathF.PI);
+            prev = p;
         }
         return worst;
     }
@@ -206,4 +297,6 @@ public sealed class CourseLine
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    Vector3 Plan(Vector3 v) => Spatial ? v : Flat(v);
 }

@@ -43,7 +43,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     LevelData? _data;
     CourseLine? _line;
     TrafficLevel? _traffic;
-    int _hint;
+    int _hint, _index;
     int _stopFor = -1;
     bool _backing;
     float _backFor;
@@ -80,6 +80,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     void Reset()
     {
         _hint = 0;
+        _index = _car != null && _line != null ? _line.NearestWaypoint(_car.Transform.Position) : 0;
         _stopFor = -1;
         _backing = false;
         _accel = 0f;
@@ -137,26 +138,36 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         bool handbrake = input.Handbrake;
         float speed = MathF.Abs(v);
 
-        // Steering: the autopilot's aim at a point ahead on the line.
-        var aim = line.PointAt(along + 9f + speed * 0.35f);
+        // Round a loop the autopilot holds the level's speed and looks only a little ahead (the far point
+        // of a long look is across the loop, not along it).
+        if (line.Spatial) line.Advance(pos, ref _index);
+        bool committed = line.CommittedAt(line.Spatial ? _index : _hint);
+
+        // Steering: the autopilot's aim at a point ahead on the line; round a loop that point is over
+        // the car's nose, so it steers by how far it lies to the side for the way there.
+        float sight = (committed ? 1f : 9f) + speed * 0.35f;
+        var aim = line.Spatial ? line.PointAhead(pos, _index, sight) : line.PointAt(along + sight);
         var local = car.Transform.InverseTransformDirection(aim - pos);
-        float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
+        float angle = MathF.Atan2(local.X, line.Spatial ? sight : MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
         float lineSteer = Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
         var fwd = car.Transform.Forward;
         float headingOff = HeadingOff(fwd, direction);
         float help = level == DriveAssistLevel.Strong ? 1f : 0.85f * MathF.Max(Ramp(MathF.Abs(offset), 1f, 4f), Ramp(headingOff, 4f, 25f));
+        // Up a loop the ground plan says nothing of where the car is; the aim alone does.
+        if (committed && level == DriveAssistLevel.Light) help = 0.85f;
         if (v < -0.5f) help = 0f; // reversing: the player's own
         steer += help * (1f - MathF.Abs(steer)) * (lineSteer - steer);
 
         // Throttle at strong: the autopilot's speeds, slowed for the bends ahead.
         if (level == DriveAssistLevel.Strong && brake < 0.1f)
         {
-            float bend = line.BendAhead(along, 15f + speed * 1.8f, fwd);
-            float target = line.SpeedAt(_hint) * (1f - 0.6f * Math.Clamp(bend / 90f, 0f, 1f));
+            float slowdown = committed ? 0f : 0.6f;
+            float bend = slowdown == 0f ? 0f : line.Spatial ? line.BendAheadInPlane(pos, _index, 15f + speed * 1.8f, fwd, car.Transform.Up) : line.BendAhead(along, 15f + speed * 1.8f, fwd);
+            float target = line.SpeedAt(line.Spatial ? _index : _hint) * (1f - slowdown * Math.Clamp(bend / 90f, 0f, 1f));
             target = MathF.Min(target, car.maxspeed);
             float kmh = v * 3.6f;
             if (kmh < target - 3f) throttle = MathF.Max(throttle, 1f);
-            else if (kmh > target + 8f && throttle < 0.5f) { throttle = 0f; brake = Math.Clamp((kmh - target) / 30f, 0.2f, 1f); }
+            else if (kmh > target + (committed ? 1.5f : 8f) && throttle < 0.5f) { throttle = 0f; brake = Math.Clamp((kmh - target) / 30f, 0.2f, 1f); }
             else throttle = MathF.Max(throttle, 0.35f);
         }
 

@@ -38,7 +38,8 @@ internal static class SceneryMat
     public static readonly Material CoolWindows = new("Cool windows", Rgba.Hex(0xCFE4FF), TexturePattern.Grid) { SecondColor = Rgba.Hex(0x2C3244), PatternScale = 3.5f, Emissive = true };
     public static readonly Material NightWindows = new("Night windows", Rgba.Hex(0xFFD27A), TexturePattern.Grid) { SecondColor = Rgba.Hex(0x141822), PatternScale = 1.6f, Emissive = true };
     public static readonly Material NightTower = Noisy("Night tower", 0x1A1E2C, 5f);
-    public static readonly Material Roof = Plain("Roof", 0x2A2C38);
+    // Grained like the towers it caps, so it shares their merged meshes (a draw per cell fewer).
+    public static readonly Material Roof = Noisy("Roof", 0x2A2C38, 4f);
     public static readonly Material Quay = Noisy("Quay", 0x5C5F6A, 3f);
     public static readonly Material FarSkyline = Plain("Far skyline", 0x3A3050);
     public static readonly Material NightSkyline = Plain("Night skyline", 0x0E1322);

@@ -77,21 +77,23 @@ public static partial class GameplayScene
     /// A band of flat slabs along a curved road: one slab per step, tangent to the surface, a little
     /// longer than the step so the wheels never find a slot between two.
     /// </summary>
-    static void Ribbon(SceneObject track, string name, Func<float, StuntFrame> at, int segments, float width, Material mat, float bodyFriction = 0.9f)
+    static void Ribbon(SceneObject track, string name, Func<float, StuntFrame> at, int segments, float width, Material mat, float bodyFriction = 0.9f, int drawEvery = 1)
     {
         for (int i = 0; i < segments; i++)
         {
-            var (centre, rot, length) = Slab(at, i / (float)segments, (i + 1) / (float)segments);
-            var slab = Box(track, $"{name} segment {i}", centre, rot, new Vector3(width, SlabThickness, length), null, collider: true);
+            var (centre, rot, length) = Slab(at, i, i + 1, segments);
+            var slab = Box(track, $"{name} segment {i}", centre, rot, new Vector3(width, SlabThickness, length), drawEvery == 1 ? mat : null, collider: true);
             if (bodyFriction != 0.9f && slab.GetComponent<BoxCollider>() is { } box) box.Friction = bodyFriction;
+            if (drawEvery == 1) OpenEnds(slab, i, segments);
         }
+        if (drawEvery == 1) return;
         // Drawn a slab per two of the wheels' slabs: on a spiral's radius the longer chord stays within
         // a few centimetres of theirs, and the run costs a third of the triangles.
-        int drawn = (segments + DrawnPerSlab - 1) / DrawnPerSlab;
+        int drawn = (segments + drawEvery - 1) / drawEvery;
         for (int d = 0; d < drawn; d++)
         {
-            int i0 = d * DrawnPerSlab, i1 = Math.Min(segments, i0 + DrawnPerSlab);
-            var (centre, rot, length) = Slab(at, i0 / (float)segments, i1 / (float)segments);
+            int i0 = d * drawEvery, i1 = Math.Min(segments, i0 + drawEvery);
+            var (centre, rot, length) = Slab(at, i0, i1, segments);
             OpenEnds(Box(track, $"{name} look {d}", centre, rot, new Vector3(width, SlabThickness, length), mat, collider: false), d, drawn);
         }
     }
@@ -99,12 +101,13 @@ public static partial class GameplayScene
     /// <summary>Collider slabs per drawn slab along a ribbon or a turn's wall.</summary>
     const int DrawnPerSlab = 2;
 
-    /// <summary>A flat slab from <paramref name="t0"/> to <paramref name="t1"/> of a centre line: its centre, turn and length.</summary>
-    static (Vector3 Centre, Quaternion Rotation, float Length) Slab(Func<float, StuntFrame> at, float t0, float t1)
+    /// <summary>A flat slab over steps <paramref name="i0"/> to <paramref name="i1"/> of a centre line cut in <paramref name="steps"/>: its centre, turn and length.</summary>
+    static (Vector3 Centre, Quaternion Rotation, float Length) Slab(Func<float, StuntFrame> at, int i0, int i1, int steps)
     {
-        var a = at(t0);
-        var b = at(t1);
-        var mid = at((t0 + t1) * 0.5f);
+        // The parameters rounded as they always were: a loop the autopilot just makes is that sensitive.
+        var a = at(i0 / (float)steps);
+        var b = at(i1 / (float)steps);
+        var mid = at((i0 + i1) * 0.5f / steps);
         // A slab lies along the road's own forward: a road that drifts sideways (a loop) then steps
         // across by a hand's breadth per slab, where a slab turned along the drift would poke its
         // corners out of the curve.
@@ -347,7 +350,7 @@ public static partial class GameplayScene
         int every = p.Kind == PieceKind.WallRide ? 2 : 3;
         int segments = Math.Max(2, (line.Count - 1) / every);
         StuntFrame At(float t) => Along(line, t);
-        Ribbon(track, name, At, segments, p.Size.X, p.Kind == PieceKind.WallRide ? StuntMat.Pipe : Mat.Road);
+        Ribbon(track, name, At, segments, p.Size.X, p.Kind == PieceKind.WallRide ? StuntMat.Pipe : Mat.Road, drawEvery: DrawnPerSlab);
         // A low wall on the outside edge; the wall ride's outside is its high side.
         float sign = MathF.Sign(p.Turn);
         float wallLength = (line.Count - 1) * TurnStep / segments + 0.6f;

@@ -150,8 +150,6 @@ internal static partial class SceneryBuilder
                     float length = SceneryCourse.StationStep + rng.Range(4f, 14f);
                     float yaw = Yaw(s.Forward) + rng.Range(-8f, 8f);
                     var mat = rng.Range(0f, 1f) < 0.5f ? SceneryMat.CanyonRock : SceneryMat.CanyonRockDark;
-                    // In two stacked blocks: one block that tall would be a "big" piece drawn at any distance.
-                    float lower = (height + 2f) * 0.5f;
                     // The back row only tops the front one: it goes with the islands and hills, the front row frames the gorge to the far layer.
                     if (row == 1)
                     {
@@ -159,9 +157,8 @@ internal static partial class SceneryBuilder
                         m.Mid.Add(SceneryShapes.Standing, mat, at - new Vector3(0, 2f, 0), new Vector3(depth, height + 2f, length), yaw);
                         continue;
                     }
-                    m.Far.Add(SceneryShapes.Standing, mat, at - new Vector3(0, 2f, 0), new Vector3(depth, lower + 0.5f, length), yaw);
-                    m.Far.Add(SceneryShapes.Standing, mat, at + new Vector3(0, lower - 2f, 0), new Vector3(depth * 0.94f, lower, length * 0.97f), yaw);
-                    // A ledge at a third of the height breaks the slab into strata.
+                    // One block; a ledge at a third of the height breaks it into strata.
+                    m.Far.Add(SceneryShapes.Standing, mat, at - new Vector3(0, 2f, 0), new Vector3(depth, height + 2f, length), yaw);
                     m.Far.Add(SceneryShapes.Block, SceneryMat.CanyonCap, at + new Vector3(0, height * 0.35f, 0), new Vector3(depth + 1.2f, 1.6f, length * 0.96f), yaw);
                 }
                 if (rng.Range(0f, 1f) < 0.35f)

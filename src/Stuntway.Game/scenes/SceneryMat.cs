@@ -44,7 +44,8 @@ internal static class SceneryMat
     public static readonly Material FarSkyline = Plain("Far skyline", 0x3A3050);
     public static readonly Material NightSkyline = Plain("Night skyline", 0x0E1322);
     public static readonly Material FarLights = Glow("Far lights", 0xFFC870);
-    public static readonly Material Beacon = Glow("Beacon", 0xFF4A3A);
+    // Grained (the grain does not show on a lamp) so it rides in the towers' merged meshes, not a draw of its own per cell.
+    public static readonly Material Beacon = new("Beacon", Rgba.Hex(0xFF4A3A), TexturePattern.Noise) { Emissive = true, PatternScale = 4f };
 
     // Snow.
     public static readonly Material Snow = new("Snow", Rgba.Hex(0xEEF3F8), TexturePattern.Noise) { SecondColor = Rgba.Hex(0xD2DEEA), PatternScale = 7f };

@@ -30,6 +30,40 @@ public static partial class GameplayScene
     /// <summary>Metres per integration step of a turn's centre line (the level tool steps the same way).</summary>
     const float TurnStep = 0.5f;
 
+    /// <summary>
+    /// The unit box without its two end faces (8 triangles for 12): the drawn look of a slab inside a
+    /// run, whose ends sit inside its neighbours' and are never seen. Each slab of a spiral costs
+    /// vertex work every frame under software GL.
+    /// </summary>
+    internal static readonly Mesh OpenSlab = WithoutEnds(Primitives.Box);
+
+    static Mesh WithoutEnds(Mesh box)
+    {
+        var p = new List<Vector3>(); var n = new List<Vector3>(); var u = new List<Vector2>(); var idx = new List<int>();
+        var map = new Dictionary<int, int>();
+        int Keep(int v)
+        {
+            if (map.TryGetValue(v, out int k)) return k;
+            map[v] = k = p.Count;
+            p.Add(box.Positions[v]); n.Add(box.Normals[v]); u.Add(box.Uvs[v]);
+            return k;
+        }
+        for (int t = 0; t + 2 < box.Indices.Length; t += 3)
+        {
+            int a = box.Indices[t], b = box.Indices[t + 1], c = box.Indices[t + 2];
+            var face = Vector3.Cross(box.Positions[b] - box.Positions[a], box.Positions[c] - box.Positions[a]);
+            if (MathF.Abs(Vector3.Normalize(face).Z) > 0.9f) continue;
+            idx.Add(Keep(a)); idx.Add(Keep(b)); idx.Add(Keep(c));
+        }
+        return new Mesh("Open slab", p.ToArray(), n.ToArray(), u.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>Draws a slab inside a run with <see cref="OpenSlab"/>; the run's first and last keep their ends.</summary>
+    static void OpenEnds(SceneObject slab, int i, int count)
+    {
+        if (i > 0 && i < count - 1 && slab.GetComponent<MeshRenderer>() is { } r) r.Mesh = OpenSlab;
+    }
+
     static Quaternion Basis(Vector3 forward, Vector3 up)
     {
         var f = Vector3.Normalize(forward);
@@ -43,27 +77,48 @@ public static partial class GameplayScene
     /// A band of flat slabs along a curved road: one slab per step, tangent to the surface, a little
     /// longer than the step so the wheels never find a slot between two.
     /// </summary>
-    static void Ribbon(SceneObject track, string name, Func<float, StuntFrame> at, int segments, float width, Material mat, float bodyFriction = 0.9f)
+    static void Ribbon(SceneObject track, string name, Func<float, StuntFrame> at, int segments, float width, Material mat, float bodyFriction = 0.9f, int drawEvery = 1)
     {
         for (int i = 0; i < segments; i++)
         {
-            var a = at(i / (float)segments);
-            var b = at((i + 1) / (float)segments);
-            var mid = at((i + 0.5f) / (float)segments);
-            // A slab lies along the road's own forward: a road that drifts sideways (a loop) then steps
-            // across by a hand's breadth per slab, where a slab turned along the drift would poke its
-            // corners out of the curve.
-            var chord = b.Point - a.Point;
-            var along = Vector3.Normalize(mid.Forward);
-            var side = Vector3.Cross(mid.Up, along);
-            var inPlane = chord - side * Vector3.Dot(chord, side);
-            float length = inPlane.Length() + 0.5f;
-            var rot = Basis(inPlane, mid.Up);
-            var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
-            var centre = (a.Point + b.Point) * 0.5f - up * (SlabThickness * 0.5f);
-            var slab = Box(track, $"{name} segment {i}", centre, rot, new Vector3(width, SlabThickness, length), mat, collider: true);
+            var (centre, rot, length) = Slab(at, i, i + 1, segments);
+            var slab = Box(track, $"{name} segment {i}", centre, rot, new Vector3(width, SlabThickness, length), drawEvery == 1 ? mat : null, collider: true);
             if (bodyFriction != 0.9f && slab.GetComponent<BoxCollider>() is { } box) box.Friction = bodyFriction;
+            if (drawEvery == 1) OpenEnds(slab, i, segments);
         }
+        if (drawEvery == 1) return;
+        // Drawn a slab per two of the wheels' slabs: on a spiral's radius the longer chord stays within
+        // a few centimetres of theirs, and the run costs a third of the triangles.
+        int drawn = (segments + drawEvery - 1) / drawEvery;
+        for (int d = 0; d < drawn; d++)
+        {
+            int i0 = d * drawEvery, i1 = Math.Min(segments, i0 + drawEvery);
+            var (centre, rot, length) = Slab(at, i0, i1, segments);
+            OpenEnds(Box(track, $"{name} look {d}", centre, rot, new Vector3(width, SlabThickness, length), mat, collider: false), d, drawn);
+        }
+    }
+
+    /// <summary>Collider slabs per drawn slab along a ribbon or a turn's wall.</summary>
+    const int DrawnPerSlab = 2;
+
+    /// <summary>A flat slab over steps <paramref name="i0"/> to <paramref name="i1"/> of a centre line cut in <paramref name="steps"/>: its centre, turn and length.</summary>
+    static (Vector3 Centre, Quaternion Rotation, float Length) Slab(Func<float, StuntFrame> at, int i0, int i1, int steps)
+    {
+        // The parameters rounded as they always were: a loop the autopilot just makes is that sensitive.
+        var a = at(i0 / (float)steps);
+        var b = at(i1 / (float)steps);
+        var mid = at((i0 + i1) * 0.5f / steps);
+        // A slab lies along the road's own forward: a road that drifts sideways (a loop) then steps
+        // across by a hand's breadth per slab, where a slab turned along the drift would poke its
+        // corners out of the curve.
+        var chord = b.Point - a.Point;
+        var along = Vector3.Normalize(mid.Forward);
+        var side = Vector3.Cross(mid.Up, along);
+        var inPlane = chord - side * Vector3.Dot(chord, side);
+        float length = inPlane.Length() + 0.5f;
+        var rot = Basis(inPlane, mid.Up);
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
+        return ((a.Point + b.Point) * 0.5f - up * (SlabThickness * 0.5f), rot, length);
     }
 
     /// <summary>
@@ -295,15 +350,27 @@ public static partial class GameplayScene
         int every = p.Kind == PieceKind.WallRide ? 2 : 3;
         int segments = Math.Max(2, (line.Count - 1) / every);
         StuntFrame At(float t) => Along(line, t);
-        Ribbon(track, name, At, segments, p.Size.X, p.Kind == PieceKind.WallRide ? StuntMat.Pipe : Mat.Road);
+        Ribbon(track, name, At, segments, p.Size.X, p.Kind == PieceKind.WallRide ? StuntMat.Pipe : Mat.Road, drawEvery: DrawnPerSlab);
         // A low wall on the outside edge; the wall ride's outside is its high side.
         float sign = MathF.Sign(p.Turn);
+        float wallLength = (line.Count - 1) * TurnStep / segments + 0.6f;
+        Vector3 Edge(StuntFrame a)
+        {
+            var right = Vector3.Normalize(Vector3.Cross(a.Up, a.Forward));
+            return a.Point - right * (sign * (p.Size.X * 0.5f + 0.3f)) + a.Up * 0.5f;
+        }
         for (int i = 0; i < segments; i++)
         {
             var a = At((i + 0.5f) / segments);
-            var right = Vector3.Normalize(Vector3.Cross(a.Up, a.Forward));
-            var edge = a.Point - right * (sign * (p.Size.X * 0.5f + 0.3f)) + a.Up * 0.5f;
-            Box(track, $"{name} kerb {i}", edge, Basis(a.Forward, a.Up), new Vector3(0.6f, 1.2f, (line.Count - 1) * TurnStep / segments + 0.6f), Mat.Kerb, collider: true);
+            Box(track, $"{name} kerb {i}", Edge(a), Basis(a.Forward, a.Up), new Vector3(0.6f, 1.2f, wallLength), null, collider: true);
+        }
+        int drawn = (segments + DrawnPerSlab - 1) / DrawnPerSlab;
+        for (int d = 0; d < drawn; d++)
+        {
+            int i0 = d * DrawnPerSlab, i1 = Math.Min(segments, i0 + DrawnPerSlab);
+            var a = At((i0 + i1) * 0.5f / segments);
+            float length = (wallLength - 0.6f) * (i1 - i0) + 0.6f;
+            OpenEnds(Box(track, $"{name} wall {d}", Edge(a), Basis(a.Forward, a.Up), new Vector3(0.6f, 1.2f, length), Mat.Kerb, collider: false), d, drawn);
         }
         foreach (var i in new[] { line.Count / 4, line.Count / 2, 3 * line.Count / 4 })
         {

@@ -150,11 +150,15 @@ internal static partial class SceneryBuilder
                     float length = SceneryCourse.StationStep + rng.Range(4f, 14f);
                     float yaw = Yaw(s.Forward) + rng.Range(-8f, 8f);
                     var mat = rng.Range(0f, 1f) < 0.5f ? SceneryMat.CanyonRock : SceneryMat.CanyonRockDark;
-                    // In two stacked blocks: one block that tall would be a "big" piece drawn at any distance.
-                    float lower = (height + 2f) * 0.5f;
-                    m.Far.Add(SceneryShapes.Block, mat, at - new Vector3(0, 2f, 0), new Vector3(depth, lower + 0.5f, length), yaw);
-                    m.Far.Add(SceneryShapes.Block, mat, at + new Vector3(0, lower - 2f, 0), new Vector3(depth * 0.94f, lower, length * 0.97f), yaw);
-                    // A ledge at a third of the height breaks the slab into strata.
+                    // The back row only tops the front one: it goes with the islands and hills, the front row frames the gorge to the far layer.
+                    if (row == 1)
+                    {
+                        // Its strata are hidden by the front row: one block.
+                        m.Mid.Add(SceneryShapes.Standing, mat, at - new Vector3(0, 2f, 0), new Vector3(depth, height + 2f, length), yaw);
+                        continue;
+                    }
+                    // One block; a ledge at a third of the height breaks it into strata.
+                    m.Far.Add(SceneryShapes.Standing, mat, at - new Vector3(0, 2f, 0), new Vector3(depth, height + 2f, length), yaw);
                     m.Far.Add(SceneryShapes.Block, SceneryMat.CanyonCap, at + new Vector3(0, height * 0.35f, 0), new Vector3(depth + 1.2f, 1.6f, length * 0.96f), yaw);
                 }
                 if (rng.Range(0f, 1f) < 0.35f)
@@ -188,16 +192,16 @@ internal static partial class SceneryBuilder
                     // Towers stay under 60 m over the water so each cell's mesh stays a small, culled piece.
                     float h = rng.Range(16f, 48f);
                     float yaw = Yaw(s.Forward) + rng.Range(-10f, 10f);
-                    m.Far.Add(SceneryShapes.Block, SceneryMat.Quay, at - new Vector3(0, 1f, 0), new Vector3(w + 4f, 2.6f, d + 4f), yaw);
+                    m.Far.Add(SceneryShapes.Standing, SceneryMat.Quay, at - new Vector3(0, 1f, 0), new Vector3(w + 4f, 2.6f, d + 4f), yaw);
                     if (night)
                     {
                         // A dark tower ringed by lit floors, some floors dark: windows at night, not a lantern.
-                        m.Far.Add(SceneryShapes.Block, SceneryMat.NightTower, at, new Vector3(w, h, d), yaw);
+                        m.Far.Add(SceneryShapes.Standing, SceneryMat.NightTower, at, new Vector3(w, h, d), yaw);
                         for (float y = 4f; y < h - 2f; y += 3.6f)
                             if (rng.Range(0f, 1f) < 0.55f)
-                                m.Far.Add(SceneryShapes.Block, SceneryMat.NightWindows, at + new Vector3(0, y, 0), new Vector3(w + 0.3f, 1.4f, d + 0.3f), yaw);
+                                m.Far.Add(SceneryShapes.Band, SceneryMat.NightWindows, at + new Vector3(0, y, 0), new Vector3(w + 0.3f, 1.4f, d + 0.3f), yaw);
                     }
-                    else m.Far.Add(SceneryShapes.Block, rng.Range(0f, 1f) < 0.6f ? SceneryMat.WarmWindows : SceneryMat.CoolWindows, at, new Vector3(w, h, d), yaw);
+                    else m.Far.Add(SceneryShapes.Standing, rng.Range(0f, 1f) < 0.6f ? SceneryMat.WarmWindows : SceneryMat.CoolWindows, at, new Vector3(w, h, d), yaw);
                     m.Far.Add(SceneryShapes.Block, SceneryMat.Roof, at + new Vector3(0, h, 0), new Vector3(w + 0.8f, 1.2f, d + 0.8f), yaw);
                     if (h > 36f)
                     {
@@ -276,7 +280,7 @@ internal static partial class SceneryBuilder
                 case SceneryTheme.Canyon:
                 {
                     float w = rng.Range(90f, 200f), h = rng.Range(45f, 110f);
-                    m.Add(SceneryShapes.Mesa, SceneryMat.FarMesa, at, new Vector3(w, h, w * 0.6f), yaw);
+                    m.Add(SceneryShapes.FarMesa, SceneryMat.FarMesa, at, new Vector3(w, h, w * 0.6f), yaw);
                     step = w * 0.7f / HorizonRadius + rng.Range(0f, 0.08f);
                     break;
                 }
@@ -299,9 +303,10 @@ internal static partial class SceneryBuilder
                     {
                         float w = rng.Range(16f, 40f), h = rng.Range(30f, 130f);
                         var p = at + side * span + dir * rng.Range(-15f, 15f);
-                        m.Add(SceneryShapes.Block, night ? SceneryMat.NightSkyline : SceneryMat.FarSkyline, p, new Vector3(w, h, w), yaw);
+                        // The ring follows the player, so only the faces turned in are ever seen.
+                        m.Add(SceneryShapes.Facade, night ? SceneryMat.NightSkyline : SceneryMat.FarSkyline, p, new Vector3(w, h, w), yaw);
                         if (night)
-                            m.Box(SceneryMat.FarLights, p + new Vector3(0, h * rng.Range(0.3f, 0.9f), 0) - dir * (w * 0.5f + 0.5f) + side * rng.Range(-w * 0.3f, w * 0.3f), new Vector3(4f, 2.5f, 1f), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), a));
+                            m.Add(SceneryShapes.Pane, SceneryMat.FarLights, p + new Vector3(0, h * rng.Range(0.3f, 0.9f) - 1.25f, 0) - dir * (w * 0.5f + 0.5f) + side * rng.Range(-w * 0.3f, w * 0.3f), new Vector3(4f, 2.5f, 1f), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), a));
                         span += w + rng.Range(2f, 10f);
                     }
                     step = (span + rng.Range(40f, 160f)) / HorizonRadius;

@@ -38,12 +38,14 @@ internal static class SceneryMat
     public static readonly Material CoolWindows = new("Cool windows", Rgba.Hex(0xCFE4FF), TexturePattern.Grid) { SecondColor = Rgba.Hex(0x2C3244), PatternScale = 3.5f, Emissive = true };
     public static readonly Material NightWindows = new("Night windows", Rgba.Hex(0xFFD27A), TexturePattern.Grid) { SecondColor = Rgba.Hex(0x141822), PatternScale = 1.6f, Emissive = true };
     public static readonly Material NightTower = Noisy("Night tower", 0x1A1E2C, 5f);
-    public static readonly Material Roof = Plain("Roof", 0x2A2C38);
+    // Grained like the towers it caps, so it shares their merged meshes (a draw per cell fewer).
+    public static readonly Material Roof = Noisy("Roof", 0x2A2C38, 4f);
     public static readonly Material Quay = Noisy("Quay", 0x5C5F6A, 3f);
     public static readonly Material FarSkyline = Plain("Far skyline", 0x3A3050);
     public static readonly Material NightSkyline = Plain("Night skyline", 0x0E1322);
     public static readonly Material FarLights = Glow("Far lights", 0xFFC870);
-    public static readonly Material Beacon = Glow("Beacon", 0xFF4A3A);
+    // Grained (the grain does not show on a lamp) so it rides in the towers' merged meshes, not a draw of its own per cell.
+    public static readonly Material Beacon = new("Beacon", Rgba.Hex(0xFF4A3A), TexturePattern.Noise) { Emissive = true, PatternScale = 4f };
 
     // Snow.
     public static readonly Material Snow = new("Snow", Rgba.Hex(0xEEF3F8), TexturePattern.Noise) { SecondColor = Rgba.Hex(0xD2DEEA), PatternScale = 7f };

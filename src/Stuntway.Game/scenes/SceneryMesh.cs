@@ -18,10 +18,20 @@ internal static class SceneryShapes
     public static readonly Mesh Cone = Frustum("Scenery cone", 6, 0.5f, 0f, cap: false);
     /// <summary>A blunt cone with its top: a mesa, a sea stack.</summary>
     public static readonly Mesh Mesa = Frustum("Scenery mesa", 7, 0.5f, 0.3f, cap: true);
+    /// <summary>A mesa on the horizon: fewer sides and no top, which the player never sees from below it.</summary>
+    public static readonly Mesh FarMesa = Frustum("Scenery far mesa", 5, 0.5f, 0.3f, cap: false);
     /// <summary>A low dome: an island, a snow hill, a rock.</summary>
     public static readonly Mesh Dome = BuildDome("Scenery dome", 7, 2);
     /// <summary>A box standing on its base.</summary>
     public static readonly Mesh Block = BuildBlock();
+    /// <summary>A block with no base, for what stands on the water or inside another shape (a wall, a tower).</summary>
+    public static readonly Mesh Standing = Faces(Block, "Scenery standing block", n => n.Y > -0.9f);
+    /// <summary>The four sides of a block only: a band of lit windows round a tower, whose thin top and underside never read.</summary>
+    public static readonly Mesh Band = Faces(Block, "Scenery band", n => MathF.Abs(n.Y) < 0.1f);
+    /// <summary>A block seen from one side only (its -Z), standing on its base: a silhouette on the horizon, whose back is never turned to the player.</summary>
+    public static readonly Mesh Facade = Faces(Block, "Scenery facade", n => n.Y > -0.9f && n.Z < 0.9f);
+    /// <summary>The -Z face of a block alone: a lit window far away.</summary>
+    public static readonly Mesh Pane = Faces(Block, "Scenery pane", n => n.Z < -0.9f);
     /// <summary>A palm frond: a bent blade seen from both sides, from its root at the origin along +Z.</summary>
     public static readonly Mesh Frond = BuildFrond();
 
@@ -81,6 +91,27 @@ internal static class SceneryShapes
             b.Tri(mid, tip, r, n, new(0.5f, 0.5f), new(1, 1), new(1, 0));
         }
         return b.Build();
+    }
+
+    static Mesh Faces(Mesh source, string name, Func<Vector3, bool> keep)
+    {
+        var p = new List<Vector3>(); var n = new List<Vector3>(); var u = new List<Vector2>(); var idx = new List<int>();
+        var map = new Dictionary<int, int>();
+        for (int t = 0; t + 2 < source.Indices.Length; t += 3)
+        {
+            int a = source.Indices[t], b = source.Indices[t + 1], c = source.Indices[t + 2];
+            if (!keep(Vector3.Normalize(Vector3.Cross(source.Positions[b] - source.Positions[a], source.Positions[c] - source.Positions[a])))) continue;
+            foreach (int v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                if (!map.TryGetValue(v, out int k))
+                {
+                    map[v] = k = p.Count;
+                    p.Add(source.Positions[v]); n.Add(source.Normals[v]); u.Add(source.Uvs[v]);
+                }
+                idx.Add(k);
+            }
+        }
+        return new Mesh(name, p.ToArray(), n.ToArray(), u.ToArray(), idx.ToArray());
     }
 
     static Mesh BuildBlock()

@@ -7,7 +7,7 @@ namespace Stuntway.Raylib;
 
 /// <summary>
 /// A scene's live static renderers merged into a few meshes: one per pattern, transparency,
-/// size class and 128 m cell (so whole cells are culled), each under 65,536 vertices and 16
+/// size class and 128 m cell (512 m for the big pieces that have a cull distance) (so whole cells are culled), each under 65,536 vertices and 16
 /// materials. Vertices are baked in GL world space with the sun and ambient light per vertex
 /// and world-sized pattern coordinates; colours and texture offsets stay per-material uniforms.
 /// </summary>
@@ -18,6 +18,8 @@ internal sealed class StaticBatch : IDisposable
     const float CellSize = 128f;
     /// <summary>Renderers wider than this (m) go to the "big" chunks drawn after the small ones.</summary>
     const float BigRadius = 40f;
+    /// <summary>Metres; the big pieces with a cull distance are cut by this coarser cell, or one chunk would span the level and be drawn from anywhere in it.</summary>
+    const float BigCellSize = 512f;
 
     readonly List<MeshRenderer> _baked = new();
     readonly List<Material> _bakedMaterials = new();
@@ -83,8 +85,10 @@ internal sealed class StaticBatch : IDisposable
             var centre = m.Translation;
             float radius = r.Mesh.BoundingRadius * MaxScale(m);
             bool big = radius > BigRadius;
+            // A big piece drawn to the far clip gains little by its cell and costs a draw per cell; one with its own cull distance gains.
+            float cell = !big ? CellSize : r.CullDistance > 0f ? BigCellSize : float.PositiveInfinity;
             var key = new ChunkKey(r.Material.Pattern, r.Material.Transparent, big,
-                big ? 0 : (int)MathF.Floor(centre.X / CellSize), big ? 0 : (int)MathF.Floor(centre.Z / CellSize), (int)MathF.Ceiling(r.CullDistance));
+                (int)MathF.Floor(centre.X / cell), (int)MathF.Floor(centre.Z / cell), (int)MathF.Ceiling(r.CullDistance));
             if (!builders.TryGetValue(key, out var b)) builders[key] = b = new ChunkBuilder(key);
             int needed = b.Prepare(r.Mesh, m);
             if (needed > ushort.MaxValue + 1) continue;

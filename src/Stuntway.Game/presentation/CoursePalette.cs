@@ -97,7 +97,7 @@ public static class CoursePalette
             float h = arm * 0.3536f;
             foreach (var side in new[] { -1f, 1f })
             {
-                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * MathF.PI / 4f);
+                var rot = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), -side * MathF.PI / 4f);
                 var at = new Vector3(side * h, 0.12f, z + arm * 0.5f - h);
                 Marker(sw, pad, "Arrow", Primitives.Box, MarkerWhite, at, new Vector3(0.3f, 0.08f, arm), rot);
             }

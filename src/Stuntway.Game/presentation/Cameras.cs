@@ -69,13 +69,18 @@ public partial class CarSelection
 /// <summary>Keeps its object on the position (not the rotation) of the object tagged "Player".</summary>
 public sealed class camera_follow : Behaviour
 {
+    /// <summary>When set, the object keeps this height and follows the player on the ground plane only (the horizon ring).</summary>
+    public float? FixedHeight;
+
     SceneObject? _player;
 
     protected override void OnFrame()
     {
         // The scene is searched again only when the one found is gone or no longer the player: a search walks every object.
         if (_player is not { ActiveInHierarchy: true, Tag: "Player" }) _player = SceneObject.FindWithTag("Player");
-        if (_player != null) Transform.Position = _player.Transform.Position;
+        if (_player == null) return;
+        var p = _player.Transform.Position;
+        Transform.Position = FixedHeight is float y ? new Vector3(p.X, y, p.Z) : p;
     }
 }
 

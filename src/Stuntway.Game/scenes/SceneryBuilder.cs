@@ -53,7 +53,7 @@ internal static partial class SceneryBuilder
         // Moving with the player, the ring stays on the horizon however long the course; a few draws, never merged.
         horizon.Transform.LocalPosition = new Vector3(level.StartPoint1.Position.X, 0f, level.StartPoint1.Position.Z);
         ring.Emit(horizon, "Horizon", isStatic: false);
-        horizon.AddComponent<HorizonFollow>();
+        horizon.AddComponent(new camera_follow { FixedHeight = 0f });
         return scenery;
     }
 
@@ -315,20 +315,5 @@ internal static partial class SceneryBuilder
             }
             a += MathF.Max(step, 0.05f);
         }
-    }
-}
-
-/// <summary>Keeps the horizon ring centred under the player, on the ground plane.</summary>
-public sealed class HorizonFollow : Behaviour
-{
-    SceneObject? _player;
-
-    protected override void OnFrame()
-    {
-        // Searched again only when the one found is gone: a search walks every object.
-        if (_player is not { ActiveInHierarchy: true, Tag: "Player" }) _player = SceneObject.FindWithTag("Player");
-        if (_player == null) return;
-        var p = _player.Transform.Position;
-        Transform.Position = new Vector3(p.X, 0f, p.Z);
     }
 }

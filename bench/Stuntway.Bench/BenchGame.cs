@@ -36,6 +36,8 @@ sealed class BenchGame : IDisposable
             Console.Error.WriteLine($"{caseName}: {error}");
             return null;
         }
+        // The game compiles its code behind the menus; a bench that starts a level at once waits for that as a player would.
+        CodeWarmup.Start().Wait();
         try
         {
             return new BenchGame(backend);

@@ -87,9 +87,19 @@ public static class TrafficBench
         while (TrafficAutopilotRunner.Result == null && frames.Count < 60 * 600)
         {
             int recycledBefore = TrafficLevel.Active?.Traffic?.Recycled ?? 0;
+            int draws = backend.LastFrameStats.DrawCalls, tris = backend.LastFrameStats.Triangles;
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Frame(1f / 60f);
             frames.Add(sw.Elapsed.TotalMilliseconds);
+            // What a slow frame coincided with, so a hitch can be traced to its cause.
+            if (frames[^1] > 25.0 && run.Elapsed.TotalSeconds >= 1.0)
+            {
+                var car = GameManagerRace.Instance?.Car?.Transform.Position;
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"hitch: frame {frames.Count} took {frames[^1]:0.0} ms at game time {Time.Now:0.00} s, car z {car?.Z ?? 0f:0}; draws {backend.LastFrameStats.DrawCalls} (before {draws}), triangles {backend.LastFrameStats.Triangles} (before {tris}); collections gen0 +{GC.CollectionCount(0) - gc0}, gen1 +{GC.CollectionCount(1) - gc1}, gen2 +{GC.CollectionCount(2) - gc2}; allocated {GC.GetAllocatedBytesForCurrentThread() - bytes} B"));
+            }
             recycling.Add((TrafficLevel.Active?.Traffic?.Recycled ?? 0) != recycledBefore);
             if (firstSecondEnds < 0 && run.Elapsed.TotalSeconds >= 1.0) firstSecondEnds = frames.Count;
         }

@@ -106,6 +106,7 @@ namespace Stuntway
                     return 1;
                 }
                 backend = window;
+                CodeWarmup.Start();
             }
 
             try

@@ -177,8 +177,9 @@ public sealed class GhostFile
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                // No flush to the disk: it would stall the frame the level ends in, and a ghost
+                // torn by a power cut is only ignored and replaced (the saved game is not at stake).
                 f.Write(ToBytes());
-                f.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
             return true;

@@ -169,6 +169,19 @@ internal sealed class EffectsRenderer : IDisposable
         }
     }
 
+    /// <summary>One quad of each texture and blending at <paramref name="at"/>, so their pixel programs exist before the first real one.</summary>
+    public void Warm(Vector3 at, Vector3 forward, Vector3 right, Vector3 up)
+    {
+        foreach (var tex in (ReadOnlySpan<Texture2D>)[_blob, _softBox])
+            foreach (var blend in (ReadOnlySpan<BlendMode>)[BlendMode.Alpha, BlendMode.Additive])
+            {
+                Begin(tex, blend);
+                Quad(at, right, up, 255, 255, 255, 255, -1f);
+                Quad(at, right, forward, 255, 255, 255, 255, 0.5f);
+                End();
+            }
+    }
+
     void Begin(Texture2D tex, BlendMode blend)
     {
         Rlgl.DrawRenderBatchActive();

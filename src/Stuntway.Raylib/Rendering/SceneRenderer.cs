@@ -40,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<TransparentItem> _transparent = new();
     readonly Matrix4x4[] _one = new Matrix4x4[1];
     Scene? _lastActive;
+    bool _warm = true;
     float _pixelsPerUnitAtOneMetre = 600f;
     int _frame;
 
@@ -115,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _buckets.Clear();
             foreach (var b in _batches) b.PrewarmedRenderers = -1;
             _lastActive = scenes.Active;
+            _warm = true;
         }
         var env = scenes.Active?.Environment ?? scenes.Persistent.Environment;
         if (scenes.Active != null) RefreshBatch(scenes.Active, env);
@@ -125,6 +127,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             RlRaylib.ClearBackground(new Color(16, 20, 28, 255));
             return;
+        }
+        if (_warm)
+        {
+            _warm = false;
+            Warm(_cameras[0], scenes, env, screenW, screenH);
         }
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], host, env, screenW, screenH);
         Rlgl.Viewport(0, 0, screenW, screenH);
@@ -286,6 +293,89 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(oldView);
     }
 
+    /// <summary>
+    /// Software GL builds a pixel program for each new mix of shader, texture and blending the first
+    /// time it is drawn, which costs a frame or two: a set piece or a puff of smoke first seen
+    /// mid-drive would stall it. So when a scene is first drawn, everything it can draw (every static
+    /// chunk, every moving mesh and material, hidden ones too, and each kind of effect) is drawn once
+    /// into one pixel in front of the camera, which the camera's clear then wipes.
+    /// </summary>
+    void Warm(Camera cam, SceneDirector scenes, SceneEnvironment env, int screenW, int screenH)
+    {
+        var t = cam.Transform;
+        var eye = t.Position;
+        var fwd = t.Forward;
+        var eyeGl = Mirror(eye);
+        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
+        var view = Raymath.MatrixLookAt(eyeGl, eyeGl + Mirror(fwd), Mirror(t.Up));
+        var proj = Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, screenW / (float)Math.Max(1, screenH), near, far);
+        var oldProj = Rlgl.GetMatrixProjection();
+        var oldView = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        SetFrameUniforms(env, eyeGl, Mirror(fwd));
+        var ahead = eye + fwd * MathF.Max(3f, near * 4f);
+        var at = ToGl(Matrix4x4.CreateTranslation(ahead));
+
+        foreach (var batch in _batches)
+            foreach (var c in batch.Chunks)
+            {
+                if (c.Transparent) continue;
+                // The chunk's middle brought to the point ahead, so some of it covers the pixel.
+                var mid = Mirror((c.Min + c.Max) * 0.5f);
+                var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(ahead) - mid));
+                DrawChunkAt(c, model);
+            }
+        foreach (var b in _buckets.Values)
+        {
+            _one[0] = at;
+            DrawInstances(b.Mesh, b.Material, _one, 1);
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var batch in _batches)
+            foreach (var c in batch.Chunks)
+                if (c.Transparent)
+                {
+                    var mid = Mirror((c.Min + c.Max) * 0.5f);
+                    DrawChunkAt(c, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(ahead) - mid)));
+                }
+        WarmTransparent(scenes.Active, at);
+        WarmTransparent(scenes.Persistent, at);
+        Rlgl.EnableDepthMask();
+        _effects.Warm(ahead, fwd, t.Right, t.Up);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(oldProj);
+        Rlgl.SetMatrixModelView(oldView);
+        Rlgl.Viewport(0, 0, screenW, screenH);
+        DrawCalls = 0; Instances = 0; ChunksDrawn = 0; Triangles = 0;
+        _effects.ResetStats();
+    }
+
+    void WarmTransparent(Scene? scene, in Matrix4x4 at)
+    {
+        if (scene == null) return;
+        var list = scene.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsStatic || r.Mesh == null || r.Material is not { Transparent: true }) continue;
+            var gpu = GpuMesh.Get(r.Mesh, _owner);
+            if (!gpu.Valid) continue;
+            _one[0] = at;
+            DrawInstances(gpu, r.Material, _one, 1);
+        }
+    }
+
     static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     static Vector4 ToVec4(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -404,7 +494,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawChunk(StaticChunk c)
+    void DrawChunk(StaticChunk c) => DrawChunkAt(c, Matrix4x4.Identity);
+
+    void DrawChunkAt(StaticChunk c, Matrix4x4 model)
     {
         for (int s = 0; s < c.SlotCount; s++)
         {
@@ -420,7 +512,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static.SetArray(_static.SlotColorA, c.ColorA, c.SlotCount);
         _static.SetArray(_static.SlotColorB, c.ColorB, c.SlotCount);
         _static.SetArray(_static.SlotParams, c.Params, c.SlotCount);
-        RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], Matrix4x4.Identity);
+        RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], model);
         DrawCalls++;
         Triangles += c.Mesh.TriangleCount;
         ChunksDrawn++;

@@ -123,15 +123,16 @@ public static class PhotoTour
     static IEnumerator Palette(string dir)
     {
         var host = EngineHost.Current;
-        GameSetup.StartLevel(host, 1, 6, autopilot: false, loadNow: false);
+        GameSetup.StartLevel(host, 1, 7, autopilot: false, loadNow: false);
         yield return null;
         yield return null;
         yield return Wait.RealSeconds(1f);
-        yield return Frame(dir, Part("Hazards")?.GetChild(0), 16f, 0f, "1-6-hazard");
+        yield return Frame(dir, Part("Hazards")?.GetChild(0), 16f, 0f, "1-7-hazard");
         // The fire burns in the pit of a jump: seen from the landing, looking back down into it.
-        yield return Frame(dir, Part("Fire")?.GetChild(0), 10f, 0f, "1-6-fire", yaw: 180f, reverse: true);
-        yield return Frame(dir, Part("Checkpoints")?.GetChild(0), 16f, 0f, "1-6-checkpoint");
-        yield return Frame(dir, Part("Finish"), 18f, 0f, "1-6-finish");
+        yield return Frame(dir, Part("Fire")?.GetChild(0), 10f, 0f, "1-7-fire", yaw: 180f, reverse: true);
+        yield return Frame(dir, Part("Checkpoints")?.GetChild(0), 16f, 0f, "1-7-checkpoint");
+        yield return Frame(dir, Part("Aids/BoostPad 0"), 12f, 0f, "1-7-boost-pad");
+        yield return Frame(dir, Part("Finish"), 18f, 0f, "1-7-finish");
 
         GameSetup.StartLevel(host, 2, 6, autopilot: false, loadNow: false);
         yield return null;

@@ -839,6 +839,17 @@ START_SEQUENCES = {(1, 13): "StartPointsAnim", (1, 14): "StartPointsAnim", (5, 1
                    (6, 1): "StartPoints3Anim", (6, 2): "StartPoints3Anim", (7, 1): "StartPoints4Anim", (7, 2): "StartPoints4Anim"}
 GAS_HOLD = {(1, 11)}  # two long descents: the held gas carries the car down them
 PACERS = {(1, 15): 0.88, (1, 16): 0.9, (5, 3): 0.88}  # a computer car that sets off 10 s after the player
+# A boost pad this many metres before the finish, on the home straight: a stunt level that then has every
+# kind of course object (hazards, fire, checkpoints, a boost pad, the finish) side by side.
+HOME_PADS = {(1, 7): 35.0}
+
+
+def home_pad(l, before):
+    f = l["finish"]
+    yaw = math.radians(f["rotation"][1])
+    x, y, z = f["position"]
+    at = [r2(x - math.sin(yaw) * before), y, r2(z - math.cos(yaw) * before)]
+    return {"position": at, "rotation": [0, f["rotation"][1], 0], "size": [6.0, 1.5, 6.0]}
 
 
 def pacer(l, pace):
@@ -865,6 +876,8 @@ def dress(mode, levels):
             l["gasHold"] = True
         if key in PACERS:
             l["pacers"] = [pacer(l, PACERS[key])]
+        if key in HOME_PADS:
+            l["boostPads"] = [home_pad(l, HOME_PADS[key])]
     return levels
 
 

@@ -12,10 +12,11 @@ public sealed class AIDriver : Behaviour
 {
     public List<Vector3> Waypoints = new();
     public bool Loop;
+    public const float DefaultLookAhead = 9f, DefaultCornerSlowdown = 0.6f;
     /// <summary>Metres ahead on the path the driver steers at; grows with speed.</summary>
-    public float LookAhead = 9f;
+    public float LookAhead = DefaultLookAhead;
     /// <summary>0 to 1: how much a 90-degree bend ahead cuts the target speed.</summary>
-    public float CornerSlowdown = 0.6f;
+    public float CornerSlowdown = DefaultCornerSlowdown;
     public float TargetSpeedKmh = 120f;
     /// <summary>Speed never driven over, km/h, whatever the aim; the aim alone may overshoot it by a fifth on a long straight.</summary>
     public float SpeedLimitKmh = float.MaxValue;
@@ -88,15 +89,30 @@ public sealed class AIDriver : Behaviour
     {
         if (_car == null || Waypoints.Count < 2) return;
         _car.Input = VehicleInput.AI;
+        var d = Decide();
+        _car.SteerInput = d.Steer;
+        _car.ThrottleInput = d.Throttle;
+        _car.brakeInput = d.Brake;
+        if (BacksOut && !Finished) BackOut();
+    }
+
+    /// <summary>
+    /// Drives a car without being one of its components: the driving assist asks it what to do at each
+    /// step and lays that over the player's input.
+    /// </summary>
+    public void Attach(VehicleController car)
+    {
+        _car = car;
+        Restart();
+    }
+
+    /// <summary>This physics step's steering, throttle and brake, moving on along the path first.</summary>
+    public DriveInput Decide()
+    {
+        if (_car == null || Waypoints.Count < 2) return default;
         var pos = _car.Transform.Position;
         Advance(pos);
-        if (Finished)
-        {
-            _car.ThrottleInput = 0f;
-            _car.brakeInput = 1f;
-            _car.SteerInput = 0f;
-            return;
-        }
+        if (Finished) return new DriveInput(0f, 0f, 1f, false, false);
         float speedMs = MathF.Abs(_car.speed) / 3.6f;
         // A driver whose hands lag steers for where the car will be when they act: it carries on
         // at its speed and turn rate meanwhile. Without that foresight a late hand weaves ever wider.
@@ -114,19 +130,20 @@ public sealed class AIDriver : Behaviour
         // to the side for the way there along the path.
         float ahead = Spatial ? reach : MathF.Max(0.1f, local.Z);
         float angle = (MathF.Atan2(local.X, ahead) - yawAhead) * 180f / MathF.PI;
-        _car.SteerInput = Hand(Math.Clamp(angle * SteerGain / MathF.Max(5f, _car.MaxSteerAngle), -1f, 1f));
+        float steer = Hand(Math.Clamp(angle * SteerGain / MathF.Max(5f, _car.MaxSteerAngle), -1f, 1f));
 
         float bend = BendAhead(pos, 15f + speedMs * 1.8f);
         float target = TargetSpeedKmh * (1f - CornerSlowdown * Math.Clamp(bend / 90f, 0f, 1f));
         target = MathF.Min(target, _car.maxspeed);
         float current = _car.speed;
-        if (current < target - 3f) { _car.ThrottleInput = 1f; _car.brakeInput = 0f; }
-        else if (current > target + OverSpeedBand) { _car.ThrottleInput = 0f; _car.brakeInput = Math.Clamp((current - target) / 30f, 0.2f, 1f); }
-        else { _car.ThrottleInput = 0.35f; _car.brakeInput = 0f; }
+        float throttle, brake;
+        if (current < target - 3f) { throttle = 1f; brake = 0f; }
+        else if (current > target + OverSpeedBand) { throttle = 0f; brake = Math.Clamp((current - target) / 30f, 0.2f, 1f); }
+        else { throttle = 0.35f; brake = 0f; }
         // A hard ceiling on top of the aim: off the gas just under it, a touch of brake over it.
-        if (current > SpeedLimitKmh - 1f) _car.ThrottleInput = 0f;
-        if (current > SpeedLimitKmh + 1f) _car.brakeInput = MathF.Max(_car.brakeInput, Math.Clamp((current - SpeedLimitKmh) / 10f, 0.1f, 1f));
-        if (BacksOut) BackOut();
+        if (current > SpeedLimitKmh - 1f) throttle = 0f;
+        if (current > SpeedLimitKmh + 1f) brake = MathF.Max(brake, Math.Clamp((current - SpeedLimitKmh) / 10f, 0.1f, 1f));
+        return new DriveInput(steer, throttle, brake, false, false);
     }
 
     /// <summary>After 1.5 s of gas without getting anywhere, 1.5 s in reverse with the wheel the other way swings the nose round.</summary>

@@ -23,7 +23,9 @@ public class DrivingAssistTests
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(5)]
+    [InlineData(10)]
     [InlineData(12)]
+    [InlineData(15)]
     public void Strong_assist_finishes_the_level_when_the_player_only_holds_the_wheel_straight(int level)
     {
         using var g = new GameplayHost();

@@ -11,8 +11,9 @@ public enum DriveAssistLevel { Off, Light, Strong }
 /// <summary>
 /// Lays the autopilot's knowledge of the course over the player's input. Light: steering back
 /// towards the line, more the further the car is off it or turned away from it, and a stop before
-/// a gap the car is too slow to clear. Strong: the line is held whenever the player does not steer,
-/// and the throttle follows the autopilot's speeds. Whatever the player steers or brakes wins in
+/// a gap the car is too slow to clear. Strong: the autopilot's own driver steers and works the pedals
+/// whenever the player does not, so hands off the car finishes any course the autopilot does.
+/// Whatever the player steers or brakes wins in
 /// proportion to how hard. In traffic missions the line is the lane being driven and the gap is to
 /// the car ahead. One per level scene; it puts itself on the live car.
 /// </summary>
@@ -43,6 +44,10 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     LevelData? _data;
     CourseLine? _line;
     TrafficLevel? _traffic;
+    // At strong, the autopilot's own driver, asked at every step and never put on the car: hands off,
+    // the car drives the course exactly as the autopilot does.
+    AIDriver? _pilot;
+    bool _strongLast;
     int _hint, _index;
     int _stopFor = -1;
     bool _backing;
@@ -73,9 +78,27 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         {
             _data = data;
             _line = data == null ? null : new CourseLine(data);
+            _pilot = null;
             Reset();
         }
+        if (_car == null || _data == null || _line == null) _pilot = null;
+        else
+        {
+            if (_pilot == null)
+            {
+                _pilot = new AIDriver { Waypoints = _data.Autopilot.Waypoints.Select(w => w.Position).ToList(), Loop = false, Spatial = _line.Spatial };
+                _pilot.Attach(_car);
+            }
+            // As the autopilot tunes its driver each frame: round a loop a short look and the level's speed held.
+            int at = _pilot.CurrentIndex;
+            bool committed = _line.CommittedAt(at);
+            _pilot.TargetSpeedKmh = _line.SpeedAt(at);
+            _pilot.CornerSlowdown = committed ? 0f : AIDriver.DefaultCornerSlowdown;
+            _pilot.LookAhead = committed ? 1f : AIDriver.DefaultLookAhead;
+            _pilot.OverSpeedBand = committed ? 1.5f : 8f;
+        }
     }
+
 
     void Reset()
     {
@@ -86,6 +109,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         _accel = 0f;
         _lastSpeed = 0f;
         if (_car != null) _lastPos = _car.Transform.Position;
+        if (_car != null) _pilot?.Attach(_car);
     }
 
     static VehicleController? LiveCar(out LevelData? data, out TrafficLevel? traffic)
@@ -114,6 +138,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         {
             _stopFor = -1;
             _backing = false;
+            _strongLast = false;
             BrakingForTraffic = false;
             return input;
         }
@@ -150,6 +175,11 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         var local = car.Transform.InverseTransformDirection(aim - pos);
         float angle = MathF.Atan2(local.X, line.Spatial ? sight : MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
         float lineSteer = Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
+        // Switched to strong mid-drive, the driver picks the car up from where it is now.
+        if (level == DriveAssistLevel.Strong && !_strongLast) _pilot?.Restart();
+        _strongLast = level == DriveAssistLevel.Strong;
+        var pilot = _strongLast && _pilot != null ? _pilot.Decide() : (DriveInput?)null;
+        if (pilot is { } p) lineSteer = p.Steer;
         var fwd = car.Transform.Forward;
         float headingOff = HeadingOff(fwd, direction);
         float help = level == DriveAssistLevel.Strong ? 1f : 0.85f * MathF.Max(Ramp(MathF.Abs(offset), 1f, 4f), Ramp(headingOff, 4f, 25f));
@@ -158,17 +188,11 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         if (v < -0.5f) help = 0f; // reversing: the player's own
         steer += help * (1f - MathF.Abs(steer)) * (lineSteer - steer);
 
-        // Throttle at strong: the autopilot's speeds, slowed for the bends ahead.
-        if (level == DriveAssistLevel.Strong && brake < 0.1f)
+        // Throttle at strong: the autopilot's, unless the player brakes; gas the player gives on top counts.
+        if (pilot is { } q && brake < 0.1f)
         {
-            float slowdown = committed ? 0f : 0.6f;
-            float bend = slowdown == 0f ? 0f : line.Spatial ? line.BendAheadInPlane(pos, _index, 15f + speed * 1.8f, fwd, car.Transform.Up) : line.BendAhead(along, 15f + speed * 1.8f, fwd);
-            float target = line.SpeedAt(line.Spatial ? _index : _hint) * (1f - slowdown * Math.Clamp(bend / 90f, 0f, 1f));
-            target = MathF.Min(target, car.maxspeed);
-            float kmh = v * 3.6f;
-            if (kmh < target - 3f) throttle = MathF.Max(throttle, 1f);
-            else if (kmh > target + (committed ? 1.5f : 8f) && throttle < 0.5f) { throttle = 0f; brake = Math.Clamp((kmh - target) / 30f, 0.2f, 1f); }
-            else throttle = MathF.Max(throttle, 0.35f);
+            if (throttle < 0.1f) { throttle = q.Throttle; brake = q.Brake; }
+            else throttle = MathF.Max(throttle, q.Throttle);
         }
 
         // A gap ahead that this speed will not clear: stop short of it.

@@ -245,21 +245,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.Create(eye, fwd, right, up, cam.FieldOfView, aspect, near, far);
 
         var eyeGl = Mirror(eye);
-        var view = Raymath.MatrixLookAt(eyeGl, eyeGl + Mirror(fwd), Mirror(up));
-        var proj = Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, near, far);
-        var oldProj = Rlgl.GetMatrixProjection();
-        var oldView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        // Opaque pixels need no blending; under software GL the read-back costs.
-        Rlgl.DisableColorBlend();
+        var (oldProj, oldView) = BeginOpaque(env, eye, fwd, up, cam.FieldOfView, aspect, near, far);
 
         // Projected radius in pixels = radius / distance * this.
         _pixelsPerUnitAtOneMetre = ph * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-        SetFrameUniforms(env, eyeGl, Mirror(fwd));
         CollectDynamic(host.Scenes, frustum, far);
         CollectChunks(frustum, far);
 
@@ -305,21 +294,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = cam.Transform;
         var eye = t.Position;
         var fwd = t.Forward;
-        var eyeGl = Mirror(eye);
         float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
-        var view = Raymath.MatrixLookAt(eyeGl, eyeGl + Mirror(fwd), Mirror(t.Up));
-        var proj = Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, screenW / (float)Math.Max(1, screenH), near, far);
-        var oldProj = Rlgl.GetMatrixProjection();
-        var oldView = Rlgl.GetMatrixModelview();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, 1, 1);
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        SetFrameUniforms(env, eyeGl, Mirror(fwd));
+        var (oldProj, oldView) = BeginOpaque(env, eye, fwd, t.Up, cam.FieldOfView, screenW / (float)Math.Max(1, screenH), near, far);
         var ahead = eye + fwd * MathF.Max(3f, near * 4f);
         var at = ToGl(Matrix4x4.CreateTranslation(ahead));
 
@@ -374,6 +352,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _one[0] = at;
             DrawInstances(gpu, r.Material, _one, 1);
         }
+    }
+
+    /// <summary>The camera's matrices and the opaque pass's state; returns the matrices to put back.</summary>
+    (Matrix4x4 Projection, Matrix4x4 View) BeginOpaque(SceneEnvironment env, Vector3 eye, Vector3 fwd, Vector3 up, float fov, float aspect, float near, float far)
+    {
+        var eyeGl = Mirror(eye);
+        var old = (Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathF.PI / 180f, aspect, near, far));
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eyeGl, eyeGl + Mirror(fwd), Mirror(up)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Opaque pixels need no blending; under software GL the read-back costs.
+        Rlgl.DisableColorBlend();
+        SetFrameUniforms(env, eyeGl, Mirror(fwd));
+        return old;
     }
 
     static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);

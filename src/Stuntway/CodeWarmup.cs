@@ -38,7 +38,7 @@ public static class CodeWarmup
     {
         int count = 0;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var assembly in Ours.Distinct())
+        foreach (var assembly in Ours)
         {
             Type[] types;
             try { types = assembly.GetTypes(); }

@@ -171,24 +171,10 @@ public sealed class GhostFile
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a ghost. False (logged) when it cannot.</summary>
     public bool Save(string path)
     {
-        var temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                // No flush to the disk: it would stall the frame the level ends in, and a ghost
-                // torn by a power cut is only ignored and replaced (the saved game is not at stake).
-                f.Write(ToBytes());
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"ghost: cannot save {path}: {e.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
-        }
+        // No flush to the disk: it would stall the frame the level ends in, and a ghost torn by a
+        // power cut is only ignored and replaced (the saved game is not at stake).
+        if (OutputFiles.TryWrite(Path.GetFullPath(path), ToBytes(), flushToDisk: false) is not { } error) return true;
+        Log.Warn($"ghost: cannot save {path}: {error}");
+        return false;
     }
 }

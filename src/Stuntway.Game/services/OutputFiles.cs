@@ -55,7 +55,12 @@ public static class OutputFiles
             : $"could not write {what} to {full} ({error}); kept it as {kept}";
     }
 
-    static string? TryWrite(string full, byte[] data)
+    /// <summary>
+    /// Writes through a temporary name and a rename, so a crash never leaves half a file; null when
+    /// written, else why not. <paramref name="flushToDisk"/> false spares the frame a disk flush where a
+    /// file torn by a power cut does no harm.
+    /// </summary>
+    internal static string? TryWrite(string full, byte[] data, bool flushToDisk = true)
     {
         var tmp = full + ".tmp";
         try
@@ -64,7 +69,7 @@ public static class OutputFiles
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             {
                 f.Write(data);
-                f.Flush(flushToDisk: true);
+                if (flushToDisk) f.Flush(flushToDisk: true);
             }
             File.Move(tmp, full, overwrite: true);
             return null;

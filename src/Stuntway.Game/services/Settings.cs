@@ -210,24 +210,9 @@ public sealed class Settings
     public bool Save(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
-        var temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(f, this, Json);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"settings: cannot save {path}: {e.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
-        }
+        if (OutputFiles.TryWrite(Path.GetFullPath(path), JsonSerializer.SerializeToUtf8Bytes(this, Json)) is not { } error) return true;
+        Log.Warn($"settings: cannot save {path}: {error}");
+        return false;
     }
 
     /// <summary>Saves the current settings into the running host's data directory.</summary>

@@ -170,52 +170,6 @@ public sealed class CourseLine
         return _points[^1];
     }
 
-    /// <summary>Largest turn of the line, degrees, from <paramref name="heading"/> within the stretch ahead (as the autopilot slows for bends).</summary>
-    public float BendAhead(float along, float distance, Vector3 heading)
-    {
-        heading = Flat(heading);
-        if (heading.LengthSquared() < 1e-6f) return 0f;
-        heading = Vector3.Normalize(heading);
-        float worst = 0f;
-        for (int i = 1; i < _points.Length; i++)
-        {
-            if (_along[i] <= along) continue;
-            if (_along[i - 1] > along + distance) break;
-            var d = Flat(_points[i] - _points[i - 1]);
-            if (d.LengthSquared() < 1e-4f) continue;
-            float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(d), heading), -1f, 1f);
-            worst = MathF.Max(worst, MathF.Acos(cos) * 180f / MathF.PI);
-        }
-        return worst;
-    }
-
-    /// <summary>
-    /// As the autopilot sees bends on a line measured in space: from the car at <paramref name="pos"/> past
-    /// waypoint <paramref name="index"/>, in the car's own plane. Up a loop the line leaves that plane and
-    /// its far side runs back over the car, neither a bend to brake for.
-    /// </summary>
-    public float BendAheadInPlane(Vector3 pos, int index, float distance, Vector3 heading, Vector3 up)
-    {
-        heading -= up * Vector3.Dot(heading, up);
-        if (heading.LengthSquared() < 1e-6f) return 0f;
-        heading = Vector3.Normalize(heading);
-        var right = Vector3.Normalize(Vector3.Cross(up, heading));
-        float worst = 0f, travelled = 0f;
-        var prev = pos;
-        for (int i = Math.Max(0, index) + 1; i < _points.Length && travelled < distance; i++)
-        {
-            var p = _points[i];
-            var full = p - prev;
-            travelled += Plan(full).Length();
-            var d = full - up * Vector3.Dot(full, up);
-            float side = MathF.Abs(Vector3.Dot(d, right)), ahead = Vector3.Dot(d, heading);
-            bool inPlane = d.LengthSquared() > 0.5f * full.LengthSquared();
-            if (inPlane && ahead > 1e-3f) worst = MathF.Max(worst, MathF.Atan2(side, ahead) * 180f / MathF.PI);
-            prev = p;
-        }
-        return worst;
-    }
-
     /// <summary>The first jump whose take-off lies ahead of <paramref name="along"/>, or -1.</summary>
     public int NextJump(float along)
     {

@@ -168,18 +168,11 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         if (line.Spatial) line.Advance(pos, ref _index);
         bool committed = line.CommittedAt(line.Spatial ? _index : _hint);
 
-        // Steering: the autopilot's aim at a point ahead on the line; round a loop that point is over
-        // the car's nose, so it steers by how far it lies to the side for the way there.
-        float sight = (committed ? 1f : 9f) + speed * 0.35f;
-        var aim = line.Spatial ? line.PointAhead(pos, _index, sight) : line.PointAt(along + sight);
-        var local = car.Transform.InverseTransformDirection(aim - pos);
-        float angle = MathF.Atan2(local.X, line.Spatial ? sight : MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
-        float lineSteer = Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
         // Switched to strong mid-drive, the driver picks the car up from where it is now.
         if (level == DriveAssistLevel.Strong && !_strongLast) _pilot?.Restart();
         _strongLast = level == DriveAssistLevel.Strong;
         var pilot = _strongLast && _pilot != null ? _pilot.Decide() : (DriveInput?)null;
-        if (pilot is { } p) lineSteer = p.Steer;
+        float lineSteer = pilot is { } p ? p.Steer : LineSteer(car, line, pos, along, speed, committed);
         var fwd = car.Transform.Forward;
         float headingOff = HeadingOff(fwd, direction);
         float help = level == DriveAssistLevel.Strong ? 1f : 0.85f * MathF.Max(Ramp(MathF.Abs(offset), 1f, 4f), Ramp(headingOff, 4f, 25f));
@@ -283,6 +276,19 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
             brake = MathF.Max(brake, Math.Clamp((v - safe) * 0.3f, 0.3f, 1f));
         }
         return new DriveInput(Math.Clamp(steer, -1f, 1f), throttle, brake, input.Handbrake, input.Nitro);
+    }
+
+    /// <summary>
+    /// The autopilot's aim at a point ahead on the line; round a loop that point is over the car's
+    /// nose, so it steers by how far it lies to the side for the way there.
+    /// </summary>
+    float LineSteer(VehicleController car, CourseLine line, Vector3 pos, float along, float speed, bool committed)
+    {
+        float sight = (committed ? 1f : 9f) + speed * 0.35f;
+        var aim = line.Spatial ? line.PointAhead(pos, _index, sight) : line.PointAt(along + sight);
+        var local = car.Transform.InverseTransformDirection(aim - pos);
+        float angle = MathF.Atan2(local.X, line.Spatial ? sight : MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
+        return Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
     }
 
     static float HeadingOff(Vector3 fwd, Vector3 direction)

@@ -301,15 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ahead = eye + fwd * MathF.Max(3f, near * 4f);
         var at = ToGl(Matrix4x4.CreateTranslation(ahead));
 
-        foreach (var batch in _batches)
-            foreach (var c in batch.Chunks)
-            {
-                if (c.Transparent) continue;
-                // The chunk's middle brought to the point ahead, so some of it covers the pixel.
-                var mid = Mirror((c.Min + c.Max) * 0.5f);
-                var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(ahead) - mid));
-                DrawChunkAt(c, model);
-            }
+        WarmChunks(ahead, transparent: false);
         foreach (var b in _buckets.Values)
         {
             _one[0] = at;
@@ -318,13 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        foreach (var batch in _batches)
-            foreach (var c in batch.Chunks)
-                if (c.Transparent)
-                {
-                    var mid = Mirror((c.Min + c.Max) * 0.5f);
-                    DrawChunkAt(c, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(ahead) - mid)));
-                }
+        WarmChunks(ahead, transparent: true);
         WarmTransparent(scenes.Active, at);
         WarmTransparent(scenes.Persistent, at);
         Rlgl.EnableDepthMask();
@@ -337,6 +323,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, screenW, screenH);
         DrawCalls = 0; Instances = 0; ChunksDrawn = 0; Triangles = 0;
         _effects.ResetStats();
+    }
+
+    /// <summary>Each chunk of the kind with its middle brought to the point ahead, so some of it covers the pixel.</summary>
+    void WarmChunks(Vector3 ahead, bool transparent)
+    {
+        foreach (var batch in _batches)
+            foreach (var c in batch.Chunks)
+                if (c.Transparent == transparent)
+                    DrawChunkAt(c, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(ahead) - Mirror((c.Min + c.Max) * 0.5f))));
     }
 
     void WarmTransparent(Scene? scene, in Matrix4x4 at)

@@ -57,7 +57,10 @@ public class AudioTests
                 if (GC.GetAllocatedBytesForCurrentThread() != start) allocatingFrames++;
             }
         }
-        Drive(60);
+        // Long enough that every path, the alternate clips' included (each every sixth frame), has been
+        // called the 30 times after which the runtime books a method for recompiling, which it does
+        // with a small allocation on the calling thread: that is the runtime's, not the audio's.
+        Drive(300);
         allocatingFrames = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Drive(600);

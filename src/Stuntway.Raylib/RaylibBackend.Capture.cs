@@ -15,6 +15,7 @@ public sealed partial class RaylibBackend
     public unsafe RgbImage? CaptureScreen()
     {
         if (_lastHost == null || _framesDrawn == 0 || _disposed) return null;
+        PresentPending();
         RlRaylib.BeginDrawing();
         DrawFrame(_lastHost);
         Rlgl.DrawRenderBatchActive();

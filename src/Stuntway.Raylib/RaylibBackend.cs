@@ -173,21 +173,49 @@ public sealed partial class RaylibBackend : IBackend
         if (!RlRaylib.IsWindowFullscreen()) RlRaylib.SetWindowSize(width, height);
     }
 
+    /// <summary>
+    /// Shows the frame drawn last time and draws this one, leaving it to be shown by the next call.
+    /// Software GL works out the pixels on its own threads once the commands are flushed: handed over
+    /// here, they are worked on while the game steps the next frame (and the 3D view's while the UI
+    /// is built), instead of the game waiting for them at the end of every frame. Input is still
+    /// polled once a frame, by the buffer swap at the start of this call.
+    /// </summary>
     public void Render(EngineHost host)
     {
+        PresentPending();
         RlRaylib.BeginDrawing();
         DrawFrame(host);
-        RlRaylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
+        _pending = true;
         _lastHost = host;
         _framesDrawn++;
+    }
+
+    bool _pending;
+
+    internal static void PresentOpenWindow() => _open?.PresentPending();
+
+    /// <summary>Swaps in the frame <see cref="Render"/> left drawn (waiting for its pixels), polls input and paces to the target rate.</summary>
+    public void PresentPending()
+    {
+        if (!_pending) return;
+        _pending = false;
+        RlRaylib.EndDrawing();
     }
 
     void DrawFrame(EngineHost host)
     {
         int w = RlRaylib.GetScreenWidth(), h = RlRaylib.GetScreenHeight();
         DrawScene(host, w, h);
+        // The 3D view goes to the GL's threads now, while the UI is built.
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
         _ui.Render(host, w, h, Now);
     }
+
+    // The same library raylib draws through, so this flushes raylib's context.
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFlush();
 
     public void Dispose()
     {

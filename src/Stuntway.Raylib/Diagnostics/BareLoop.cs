@@ -116,6 +116,8 @@ public sealed class BareLoop : IDisposable
     /// <summary>Draws one frame and returns its time in milliseconds.</summary>
     public double DrawFrame()
     {
+        // The game's last frame is shown first, on its own time.
+        RaylibBackend.PresentOpenWindow();
         _sw.Restart();
         Raylib_cs.Raylib.BeginDrawing();
         // The depth buffer must start empty: last frame's depth would reject every hidden pixel

@@ -185,8 +185,7 @@ public sealed partial class RaylibBackend : IBackend
         PresentPending();
         RlRaylib.BeginDrawing();
         DrawFrame(host);
-        Rlgl.DrawRenderBatchActive();
-        glFlush();
+        SceneRenderer.Flush();
         _pending = true;
         _lastHost = host;
         _framesDrawn++;
@@ -209,13 +208,9 @@ public sealed partial class RaylibBackend : IBackend
         int w = RlRaylib.GetScreenWidth(), h = RlRaylib.GetScreenHeight();
         DrawScene(host, w, h);
         // The 3D view goes to the GL's threads now, while the UI is built.
-        Rlgl.DrawRenderBatchActive();
-        glFlush();
+        SceneRenderer.Flush();
         _ui.Render(host, w, h, Now);
     }
-
-    // The same library raylib draws through, so this flushes raylib's context.
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFlush();
 
     public void Dispose()
     {

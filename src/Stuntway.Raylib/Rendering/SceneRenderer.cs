@@ -104,6 +104,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
+    /// <summary>Sends what is drawn so far to software GL's threads, which fill its pixels while the caller goes on.</summary>
+    internal static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
+    }
+
+    // The library raylib draws through, so this flushes raylib's context.
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFlush();
+
     public void Render(EngineHost host, int screenW, int screenH)
     {
         _frame++;
@@ -253,7 +263,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectChunks(frustum, far);
 
         for (int i = 0; i < _liveBuckets.Count; i++) DrawBucket(_liveBuckets[i]);
-        for (int i = 0; i < _opaqueChunks.Count; i++) DrawChunk(_opaqueChunks[i]);
+        // The chunks come near to far, so the first quarter holds most of the pixels: handed to the
+        // GL's threads at once, they are filled while the rest are sent.
+        int early = _opaqueChunks.Count / 4;
+        for (int i = 0; i < _opaqueChunks.Count; i++)
+        {
+            DrawChunk(_opaqueChunks[i]);
+            if (i == early) Flush();
+        }
 
         if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl, near);
 

@@ -141,7 +141,7 @@ public sealed class CarEffects : Behaviour
             bool rear = w >= 2;
             float k = rear ? Slide : Slide * 0.6f;
             if (!rear && !car.Handbrake && side < SlideStart + 2f) k = 0f;
-            if (ws.Slipping && speed < 12f && MathF.Abs(car.ThrottleInput) > 0.8f && rear) k = MathF.Max(k, 0.55f);
+            if (ws.Slipping && speed < 7f && MathF.Abs(car.ThrottleInput) > 0.8f && rear) k = MathF.Max(k, 0.55f);
             var p = ws.ContactPoint + ws.ContactNormal * 0.025f;
             if (k <= 0.05f) { _marking[w] = false; continue; }
             if (!_marking[w]) { _marking[w] = true; _lastMark[w] = p; }

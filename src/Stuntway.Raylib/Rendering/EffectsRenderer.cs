@@ -122,9 +122,17 @@ internal sealed class EffectsRenderer : IDisposable
         End();
     }
 
-    /// <summary>Particles: call after the transparent geometry.</summary>
-    public void DrawParticles(SceneEffects fx, SceneEnvironment env, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up)
+    /// <summary>
+    /// Half the view's height, as a share of it, past which a puff of smoke or dust fades out: one
+    /// that swells in front of the camera would hide the car and, blended over a third of the screen,
+    /// cost software GL as much as the whole road.
+    /// </summary>
+    const float NearPuffShare = 0.12f;
+
+    /// <summary>Particles: call after the transparent geometry. <paramref name="pixelsAtOneMetre"/> is the projected size of a metre one metre away.</summary>
+    public void DrawParticles(SceneEffects fx, SceneEnvironment env, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float pixelsAtOneMetre, int viewHeight)
     {
+        float puffLimit = NearPuffShare * viewHeight;
         var ps = fx.Particles;
         if (ps.Length == 0) return;
         var fog = new Fog(env, eye, forward);
@@ -146,7 +154,17 @@ internal sealed class EffectsRenderer : IDisposable
                 float half = (s.SizeStart + (s.SizeEnd - s.SizeStart) * t) * 0.5f;
                 var c = Rgba.Lerp(s.ColorStart, s.ColorEnd, t);
                 float f = fog.At(p.Position);
-                if (blend == ParticleBlend.Alpha) c = Rgba.Lerp(c, fogColor.WithAlpha(c.A), f);
+                if (blend == ParticleBlend.Alpha)
+                {
+                    c = Rgba.Lerp(c, fogColor.WithAlpha(c.A), f);
+                    float px = half * pixelsAtOneMetre / depth;
+                    if (px > puffLimit)
+                    {
+                        float keep = 2f - px / puffLimit;
+                        if (keep <= 0f) continue;
+                        c = c.WithAlpha((byte)(c.A * keep));
+                    }
+                }
                 else c = c.WithAlpha((byte)(c.A * (1f - f)));
                 if (c.A < 3) continue;
                 if (s.Stretch > 0f)

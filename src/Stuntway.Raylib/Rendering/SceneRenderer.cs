@@ -291,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-        if (active != null) _effects.DrawParticles(active.Effects, env, eye, fwd, right, up);
+        if (active != null) _effects.DrawParticles(active.Effects, env, eye, fwd, right, up, _pixelsPerUnitAtOneMetre, ph);
 
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();

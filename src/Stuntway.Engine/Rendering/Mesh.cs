@@ -36,6 +36,13 @@ public sealed class Mesh
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
 
+    /// <summary>
+    /// The V coordinate already counts metres along the surface (a swept road's distance from its start), so the
+    /// renderer must not scale it by the triangles' size: V runs to hundreds of metres, and the size measured at each
+    /// vertex differs a little, which would shift the pattern by metres from one vertex to the next.
+    /// </summary>
+    public bool VInMetres { get; init; }
+
     /// <summary>Radius of a sphere around the object origin that holds the mesh, for culling.</summary>
     public float BoundingRadius => MathF.Max(BoundsMin.Length(), BoundsMax.Length());
 

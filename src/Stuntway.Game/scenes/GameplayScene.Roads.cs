@@ -18,6 +18,10 @@ public static partial class GameplayScene
     /// shorter follows the boxes more closely, longer hides the kink of a slope change.</summary>
     const float JointBlend = 1.5f;
 
+    /// <summary>Metres either side of a frame over which the road's shading normal is averaged: each piece's tilt is
+    /// its own, so lit by the exact surface a curve of 2-degree bank steps shows a band at every joint.</summary>
+    const float ShadeBlend = 6f;
+
     /// <summary>Longest stretch between two frames, m: keeps each drawn section small enough to be culled.</summary>
     const float FrameSpacing = 24f;
 
@@ -164,12 +168,13 @@ public static partial class GameplayScene
         {
             var frames = chains[c];
             if (frames.Count < 2) continue;
+            var shade = ShadeUps(frames);
             int from = 0;
             for (int i = 1; i < frames.Count; i++)
             {
                 bool last = i == frames.Count - 1;
                 if (!last && frames[i].Along - frames[from].Along < SectionLength) continue;
-                BuildSection(roads, $"Road {c + 1}.{from}", frames, from, i, capStart: from == 0, capEnd: last);
+                BuildSection(roads, $"Road {c + 1}.{from}", frames, shade, from, i, capStart: from == 0, capEnd: last);
                 from = i;
             }
             Piers(roads, $"Road {c + 1}", frames);
@@ -177,10 +182,34 @@ public static partial class GameplayScene
     }
 
     /// <summary>
+    /// Each frame's up averaged along the road within <see cref="ShadeBlend"/>, each frame weighted by the
+    /// length of road it stands for and by nearness: the light turns gradually from one tilt to the next.
+    /// </summary>
+    static Vector3[] ShadeUps(List<RoadFrame> frames)
+    {
+        var ups = new Vector3[frames.Count];
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var sum = Vector3.Zero;
+            for (int j = 0; j < frames.Count; j++)
+            {
+                float d = MathF.Abs(frames[j].Along - frames[i].Along);
+                if (d >= ShadeBlend) continue;
+                float before = j > 0 ? frames[j].Along - frames[j - 1].Along : 0f;
+                float after = j < frames.Count - 1 ? frames[j + 1].Along - frames[j].Along : 0f;
+                float span = MathF.Min(before, ShadeBlend) + MathF.Min(after, ShadeBlend) + 1e-3f;
+                sum += frames[j].Up * (span * (1f - d / ShadeBlend));
+            }
+            ups[i] = Vector3.Normalize(sum);
+        }
+        return ups;
+    }
+
+    /// <summary>
     /// One stretch of road from frame <paramref name="a"/> to <paramref name="b"/>: the asphalt between the kerbs,
     /// the kerbs, and the slab's sides and underside. Neighbouring sections share their boundary frame exactly.
     /// </summary>
-    static void BuildSection(SceneObject parent, string name, List<RoadFrame> frames, int a, int b, bool capStart, bool capEnd)
+    static void BuildSection(SceneObject parent, string name, List<RoadFrame> frames, Vector3[] shade, int a, int b, bool capStart, bool capEnd)
     {
         var origin = frames[(a + b) / 2].Position;
         var asphalt = new StripBuilder(origin);
@@ -188,19 +217,22 @@ public static partial class GameplayScene
         var sides = new StripBuilder(origin);
         for (int i = a; i < b; i++)
         {
+            // Shaded by the averaged up, placed by the exact one.
             var f0 = frames[i];
             var f1 = frames[i + 1];
+            var s0 = f0 with { Up = shade[i] };
+            var s1 = f1 with { Up = shade[i + 1] };
             float h0 = f0.Width * 0.5f, h1 = f1.Width * 0.5f;
-            // Profile corners in (right, up); each face is flat-lit by its own normal.
-            asphalt.Face(f0, f1, -h0 + KerbWidth, 0, h0 - KerbWidth, 0, -h1 + KerbWidth, 0, h1 - KerbWidth, 0, new(0, 1));
+            // Profile corners in (right, up); each face is lit by its normal at either end.
+            asphalt.Face(f0, f1, -h0 + KerbWidth, 0, h0 - KerbWidth, 0, -h1 + KerbWidth, 0, h1 - KerbWidth, 0, new(0, 1), s0, s1);
             for (float side = -1f; side <= 1f; side += 2f)
             {
                 float i0 = side * (h0 - KerbWidth), i1 = side * (h1 - KerbWidth);
-                kerbs.Face(f0, f1, i0, 0, i0, KerbHeight, i1, 0, i1, KerbHeight, new(-side, 0));
-                kerbs.Face(f0, f1, i0, KerbHeight, side * h0, KerbHeight, i1, KerbHeight, side * h1, KerbHeight, new(0, 1));
-                sides.Face(f0, f1, side * h0, KerbHeight, side * h0, -f0.Thickness, side * h1, KerbHeight, side * h1, -f1.Thickness, new(side, 0));
+                kerbs.Face(f0, f1, i0, 0, i0, KerbHeight, i1, 0, i1, KerbHeight, new(-side, 0), s0, s1);
+                kerbs.Face(f0, f1, i0, KerbHeight, side * h0, KerbHeight, i1, KerbHeight, side * h1, KerbHeight, new(0, 1), s0, s1);
+                sides.Face(f0, f1, side * h0, KerbHeight, side * h0, -f0.Thickness, side * h1, KerbHeight, side * h1, -f1.Thickness, new(side, 0), s0, s1);
             }
-            sides.Face(f0, f1, -h0, -f0.Thickness, h0, -f0.Thickness, -h1, -f1.Thickness, h1, -f1.Thickness, new(0, -1));
+            sides.Face(f0, f1, -h0, -f0.Thickness, h0, -f0.Thickness, -h1, -f1.Thickness, h1, -f1.Thickness, new(0, -1), s0, s1);
         }
         if (capStart) sides.Cap(frames[a], frames[a + 1]);
         if (capEnd) sides.Cap(frames[b], frames[b - 1]);
@@ -249,16 +281,17 @@ public static partial class GameplayScene
         readonly List<int> _idx = new();
 
         /// <summary>A quad from the profile edge (x0,y0)-(x1,y1) at <paramref name="f0"/> to the same edge at <paramref name="f1"/>
-        /// (given there as (x2,y2)-(x3,y3)), facing <paramref name="normal"/> in (right, up).</summary>
+        /// (given there as (x2,y2)-(x3,y3)), facing <paramref name="normal"/> in (right, up) of the shading frames
+        /// <paramref name="s0"/> and <paramref name="s1"/>.</summary>
         public void Face(RoadFrame f0, RoadFrame f1, float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3,
-            Vector2 normal)
+            Vector2 normal, RoadFrame s0, RoadFrame s1)
         {
             var a = f0.At(x0, y0) - origin;
             var b = f0.At(x1, y1) - origin;
             var c = f1.At(x2, y2) - origin;
             var d = f1.At(x3, y3) - origin;
-            var n0 = Vector3.Normalize(f0.Right * normal.X + f0.Up * normal.Y);
-            var n1 = Vector3.Normalize(f1.Right * normal.X + f1.Up * normal.Y);
+            var n0 = Vector3.Normalize(s0.Right * normal.X + s0.Up * normal.Y);
+            var n1 = Vector3.Normalize(s1.Right * normal.X + s1.Up * normal.Y);
             // u runs across the face (0..1; the road pattern paints its lines by it), v is metres along the road.
             float v0 = f0.Along, v1 = f1.Along;
             int k = _pos.Count;
@@ -278,7 +311,8 @@ public static partial class GameplayScene
             int k = _pos.Count;
             _pos.AddRange([at.At(-h, KerbHeight) - origin, at.At(h, KerbHeight) - origin, at.At(-h, -at.Thickness) - origin, at.At(h, -at.Thickness) - origin]);
             _nrm.AddRange([n, n, n, n]);
-            _uv.AddRange([new(0, 0), new(1, 0), new(0, 1), new(1, 1)]);
+            float depth = KerbHeight + at.Thickness;
+            _uv.AddRange([new(0, 0), new(1, 0), new(0, depth), new(1, depth)]);
             Triangle(k, k + 2, k + 1, n);
             Triangle(k + 1, k + 2, k + 3, n);
         }
@@ -293,7 +327,7 @@ public static partial class GameplayScene
         public void Add(SceneObject parent, string name, Material material)
         {
             if (_idx.Count == 0) return;
-            var mesh = new Mesh(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _idx.ToArray());
+            var mesh = new Mesh(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _idx.ToArray()) { VInMetres = true };
             MeshRenderer.Add(parent.CreateChild(name), mesh, material, isStatic: true);
         }
     }

@@ -48,7 +48,7 @@ internal sealed unsafe class GpuMesh
             float lu = tu[i].Length();
             var dir = lu > 1e-9f ? tu[i] / lu : Vector3.UnitX;
             tan[i] = new Vector4(dir, lu);
-            uv2[i] = new Vector2(tv[i].Length(), 0);
+            uv2[i] = new Vector2(source.VInMetres ? 1f : tv[i].Length(), 0);
         }
         var idx = Mesh.IndicesAs<ushort>();
         var src = source.Indices;

@@ -188,7 +188,7 @@ internal sealed class StaticBatch : IDisposable
                 float su = _tu[i].Length(), sv = _tv[i].Length();
                 var uv = mesh.Uvs[i];
                 float u = road ? (su < 1.5f ? 0.25f : uv.X) : uv.X * su * invScale;
-                _uv.Add(new Vector2(u, uv.Y * sv * invScale));
+                _uv.Add(new Vector2(u, uv.Y * (mesh.VInMetres ? 1f : sv) * invScale));
                 _slot.Add(new Vector2(slot, 0));
                 _light.Add(amb * (0.85f + 0.3f * nn.Y) + sun * MathF.Max(0f, Vector3.Dot(nn, toSun)));
             }

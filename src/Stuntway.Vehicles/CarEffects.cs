@@ -26,7 +26,8 @@ public static class EffectStyles
 
     public static readonly ParticleStyle Spark = new("Spark")
     {
-        Life = 0.5f, SizeStart = 0.16f, SizeEnd = 0.08f, Gravity = 9.8f, Drag = 0.8f, Stretch = 0.05f,
+        // Sized to read from the chase view, eight metres back: smaller ones were a few pixels there.
+        Life = 0.6f, SizeStart = 0.3f, SizeEnd = 0.12f, Gravity = 9.8f, Drag = 0.8f, Stretch = 0.07f,
         // Covering, not adding: added light vanishes against the white walls it is struck from.
         ColorStart = new Rgba(255, 214, 90, 255), ColorEnd = new Rgba(255, 96, 20, 0),
     };

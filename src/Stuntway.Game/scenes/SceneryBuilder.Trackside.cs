@@ -3,7 +3,7 @@ using Stuntway.Engine;
 
 namespace Stuntway.Game;
 
-internal static partial class SceneryBuilder
+public static partial class SceneryBuilder
 {
     /// <summary>Metres between flags (or lamps) along a straight, alternating sides.</summary>
     const float FlagStep = 34f;
@@ -67,7 +67,15 @@ internal static partial class SceneryBuilder
             }
         }
         StartCones(m, level);
-        foreach (var side in new[] { -1f, 1f }) FinishStand(m, level, course, side, rng);
+    }
+
+    /// <summary>The finish line's grandstands (one each side where there is room): how many were built.</summary>
+    static int FinishStands(SceneryMerger m, LevelData level, SceneryCourse course, RandomSource rng)
+    {
+        int built = 0;
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            if (FinishStand(m, level, course, side, rng)) built++;
+        return built;
     }
 
     /// <summary>The pole, a banner's two legs and a flag's tip all stay clear of the driving lines.</summary>
@@ -135,7 +143,7 @@ internal static partial class SceneryBuilder
     }
 
     /// <summary>A grandstand with its crowd beside the finish line, on stilts down to the ground; skipped where the course leaves no room.</summary>
-    static void FinishStand(SceneryMerger m, LevelData level, SceneryCourse course, float side, RandomSource rng)
+    static bool FinishStand(SceneryMerger m, LevelData level, SceneryCourse course, float side, RandomSource rng)
     {
         const float Length = 26f, Depth = 9f, Gap = 3f;
         var f = level.Finish;
@@ -143,9 +151,18 @@ internal static partial class SceneryBuilder
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var outward = Vector3.Transform(Vector3.UnitX, rot) * side;
         float roadHalf = MathF.Max(course.RoadWidthAt(f.Position), f.Size.X) * 0.5f;
-        var centre = f.Position + outward * (roadHalf + Gap + Depth * 0.5f) - fwd * 6f;
-        foreach (var along in new[] { -Length * 0.5f, 0f, Length * 0.5f })
-            if (course.Clearance(centre + fwd * along) < Depth * 0.5f + 1.5f || course.LineClearance(centre + fwd * along) < Depth * 0.5f + LineClearance) return;
+        // Just before the line where there is room, else further back or past it, then further out: a set
+        // piece or a wall beside the line still leaves a stand in view of it.
+        Vector3? found = null;
+        foreach (var (back, gap) in (ReadOnlySpan<(float, float)>)[(6f, Gap), (20f, Gap), (-8f, Gap), (-24f, Gap), (6f, Gap * 4f), (-24f, Gap * 4f), (36f, Gap)])
+        {
+            var c = f.Position + outward * (roadHalf + gap + Depth * 0.5f) - fwd * back;
+            bool room = true;
+            foreach (var along in (ReadOnlySpan<float>)[-Length * 0.5f, 0f, Length * 0.5f])
+                if (course.Clearance(c + fwd * along) < Depth * 0.5f + 1.5f || course.LineClearance(c + fwd * along) < Depth * 0.5f + LineClearance) { room = false; break; }
+            if (room) { found = c; break; }
+        }
+        if (found is not { } centre) return false;
 
         float deck = f.Position.Y - 0.2f;
         Vector3 At(float x, float y, float z) => centre + outward * x + new Vector3(0, y, 0) + fwd * z;
@@ -172,5 +189,6 @@ internal static partial class SceneryBuilder
         foreach (var z in new[] { -Length * 0.48f, Length * 0.48f })
             m.Add(SceneryShapes.Post, SceneryMat.StandFrame, At(-Depth * 0.5f + 0.3f, 0, z) with { Y = deck }, new Vector3(0.35f, 7.2f, 0.35f), 0f);
         m.Box(SceneryMat.StandRoof, At(0, 0, 0) with { Y = deck + 7.3f }, new Vector3(Depth + 1.2f, 0.35f, Length + 1f), rot);
+        return true;
     }
 }

@@ -9,7 +9,7 @@ namespace Stuntway.Game;
 /// trackside props (flags, banners, bend boards, start cones, finish stands, lamps at night) and
 /// a ring of silhouettes on the horizon. None of it has a collider: the course plays as before.
 /// </summary>
-internal static partial class SceneryBuilder
+public static partial class SceneryBuilder
 {
     // Metres from the camera at which each layer is dropped. The camera sees 900 m with fog from
     // about 200 m: the big shapes that make the world go at 600 m (half fogged), islands and hills
@@ -21,6 +21,9 @@ internal static partial class SceneryBuilder
 
     /// <summary>Height the world's ground stands on: the water under every course.</summary>
     const float Ground = GameplayScene.WaterLevel;
+
+    /// <summary>The object holding the finish line's grandstands, when the course left room for one.</summary>
+    public const string FinishStandsName = "Finish stands";
 
     public static SceneObject Build(SceneObject root, LevelData level, SceneryThemes.Look look)
     {
@@ -46,6 +49,8 @@ internal static partial class SceneryBuilder
         var trackside = new SceneryMerger(TracksideCull, cellSize: SceneryMerger.BigCell);
         Trackside(trackside, level, course, look.Theme, rng);
         trackside.Emit(scenery.CreateChild("Trackside"), "Trackside");
+        var stands = new SceneryMerger(TracksideCull, cellSize: SceneryMerger.BigCell);
+        if (FinishStands(stands, level, course, rng) > 0) stands.Emit(scenery.CreateChild(FinishStandsName), "Stand");
 
         var horizon = scenery.CreateChild("Horizon");
         var ring = new SceneryMerger(0f, cells: false);

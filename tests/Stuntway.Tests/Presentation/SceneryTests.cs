@@ -22,6 +22,27 @@ public class SceneryTests
         Assert.Equal(Enum.GetValues<SceneryTheme>().ToHashSet(), used);
     }
 
+    [Fact]
+    public void Nearly_every_finish_has_a_grandstand_beside_it()
+    {
+        using var g = new GameplayHost();
+        g.Start(1, 1);
+        var without = new List<string>();
+        int levels = 0;
+        foreach (var mode in GameplayScene.Modes)
+            foreach (var level in LevelCatalog.Current.For(mode))
+            {
+                levels++;
+                var probe = new SceneObject("stand probe");
+                var built = SceneryBuilder.Build(probe, level, SceneryThemes.LookOf(SceneryThemes.For(mode, level.Number)));
+                if (built.Children.All(c => c.Name != SceneryBuilder.FinishStandsName)) without.Add($"{mode}:{level.Number}");
+                SceneObject.Destroy(probe);
+                g.Host.RunFrames(1);
+            }
+        // A stand never takes a driving line's room, so a finish hemmed in by set pieces may go without.
+        Assert.True(without.Count * 20 <= levels, $"{without.Count} of {levels} finishes have no stand: {string.Join(", ", without)}");
+    }
+
     static SceneObject SceneryOf(GameplayHost g) =>
         g.ActiveLevel.GetComponent<LevelScenery>()?.Built ?? throw new InvalidOperationException("the level built no scenery");
 

@@ -123,9 +123,9 @@ internal sealed class EffectsRenderer : IDisposable
     }
 
     /// <summary>
-    /// Half the view's height, as a share of it, past which a puff of smoke or dust fades out: one
-    /// that swells in front of the camera would hide the car and, blended over a third of the screen,
-    /// cost software GL as much as the whole road.
+    /// A puff of smoke or dust whose half-size on screen passes this share of the view's height fades
+    /// out (gone at twice it): one that swells in front of the camera would hide the car and, blended
+    /// over a third of the screen, cost software GL as much as the whole road.
     /// </summary>
     const float NearPuffShare = 0.12f;
 

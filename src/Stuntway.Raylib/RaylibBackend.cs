@@ -196,7 +196,7 @@ public sealed partial class RaylibBackend : IBackend
     internal static void PresentOpenWindow() => _open?.PresentPending();
 
     /// <summary>Swaps in the frame <see cref="Render"/> left drawn (waiting for its pixels), polls input and paces to the target rate.</summary>
-    public void PresentPending()
+    internal void PresentPending()
     {
         if (!_pending) return;
         _pending = false;

@@ -188,13 +188,16 @@ public static partial class GameplayScene
     static Vector3[] ShadeUps(List<RoadFrame> frames)
     {
         var ups = new Vector3[frames.Count];
+        int first = 0;
         for (int i = 0; i < frames.Count; i++)
         {
+            // Frames run in order along the road: only those within reach of this one count.
+            while (frames[i].Along - frames[first].Along >= ShadeBlend) first++;
             var sum = Vector3.Zero;
-            for (int j = 0; j < frames.Count; j++)
+            for (int j = first; j < frames.Count; j++)
             {
                 float d = MathF.Abs(frames[j].Along - frames[i].Along);
-                if (d >= ShadeBlend) continue;
+                if (d >= ShadeBlend) break;
                 float before = j > 0 ? frames[j].Along - frames[j - 1].Along : 0f;
                 float after = j < frames.Count - 1 ? frames[j + 1].Along - frames[j].Along : 0f;
                 float span = MathF.Min(before, ShadeBlend) + MathF.Min(after, ShadeBlend) + 1e-3f;
@@ -220,8 +223,8 @@ public static partial class GameplayScene
             // Shaded by the averaged up, placed by the exact one.
             var f0 = frames[i];
             var f1 = frames[i + 1];
-            var s0 = f0 with { Up = shade[i] };
-            var s1 = f1 with { Up = shade[i + 1] };
+            var s0 = shade[i];
+            var s1 = shade[i + 1];
             float h0 = f0.Width * 0.5f, h1 = f1.Width * 0.5f;
             // Profile corners in (right, up); each face is lit by its normal at either end.
             asphalt.Face(f0, f1, -h0 + KerbWidth, 0, h0 - KerbWidth, 0, -h1 + KerbWidth, 0, h1 - KerbWidth, 0, new(0, 1), s0, s1);
@@ -281,17 +284,17 @@ public static partial class GameplayScene
         readonly List<int> _idx = new();
 
         /// <summary>A quad from the profile edge (x0,y0)-(x1,y1) at <paramref name="f0"/> to the same edge at <paramref name="f1"/>
-        /// (given there as (x2,y2)-(x3,y3)), facing <paramref name="normal"/> in (right, up) of the shading frames
-        /// <paramref name="s0"/> and <paramref name="s1"/>.</summary>
+        /// (given there as (x2,y2)-(x3,y3)), facing <paramref name="normal"/> in (right, up), the ups it is lit by being
+        /// <paramref name="up0"/> and <paramref name="up1"/>.</summary>
         public void Face(RoadFrame f0, RoadFrame f1, float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3,
-            Vector2 normal, RoadFrame s0, RoadFrame s1)
+            Vector2 normal, Vector3 up0, Vector3 up1)
         {
             var a = f0.At(x0, y0) - origin;
             var b = f0.At(x1, y1) - origin;
             var c = f1.At(x2, y2) - origin;
             var d = f1.At(x3, y3) - origin;
-            var n0 = Vector3.Normalize(s0.Right * normal.X + s0.Up * normal.Y);
-            var n1 = Vector3.Normalize(s1.Right * normal.X + s1.Up * normal.Y);
+            var n0 = Vector3.Normalize(f0.Right * normal.X + up0 * normal.Y);
+            var n1 = Vector3.Normalize(f1.Right * normal.X + up1 * normal.Y);
             // u runs across the face (0..1; the road pattern paints its lines by it), v is metres along the road.
             float v0 = f0.Along, v1 = f1.Along;
             int k = _pos.Count;

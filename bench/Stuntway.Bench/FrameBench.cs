@@ -72,6 +72,8 @@ public static class FrameBench
         for (int i = 0; i < Warmup; i++) host.Frame(1f / 60f);
         using var bareLoop = BareLoop.Bake(host);
         for (int i = 0; i < Warmup / 2; i++) bareLoop.DrawFrame();
+        // The game's first frame after the bare loop is baked allocates once (24 B, not on later switches).
+        host.Frame(1f / 60f);
 
         // Ours and the bare loop take turns in short blocks, so a change in machine load
         // during the run weighs on both alike.
@@ -82,6 +84,8 @@ public static class FrameBench
         int draws = 0;
         long tris = 0, trisSum = 0;
         var sw = new Stopwatch();
+        // Where the allocating frames were (told on stderr after the run, so telling allocates nothing inside it).
+        var where = new List<(int Frame, float Time, Vector3 Car, long Bytes)>(32);
         // With --ghost, every other block of ours runs without the ghost (no recording, no playback, not drawn).
         var ghostBlocks = new GhostBench.Blocks();
         var ghostSteps = ghost ? new GhostBench.StepTimer(host) : null;
@@ -97,7 +101,11 @@ public static class FrameBench
                 sw.Restart();
                 host.Frame(1f / 60f);
                 ours[i] = sw.Elapsed.TotalMilliseconds;
-                if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
+                if (GC.GetAllocatedBytesForCurrentThread() is var frameEnd && frameEnd != frameStart)
+                {
+                    allocatingFrames++;
+                    if (where.Count < where.Capacity) where.Add((i, Time.Now, SceneObject.Find("Body_3")?.Transform.Position ?? default, frameEnd - frameStart));
+                }
                 var stats = backend.LastFrameStats;
                 draws = Math.Max(draws, stats.DrawCalls);
                 tris = Math.Max(tris, stats.Triangles);
@@ -108,6 +116,8 @@ public static class FrameBench
             if (ghost) ghostBlocks.Add(withGhost, ours.AsSpan(done, Block), bytes);
             for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
         }
+        foreach (var w in where)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocating frame {w.Frame} at game time {w.Time:0.00} s, car at {w.Car}: {w.Bytes} B"));
         double allocPerFrame = allocated / (double)Frames;
         string ghostLine = ghost ? ghostBlocks.Json(ghostSteps!) + GhostBench.DrawCost(host) : "";
 
@@ -119,15 +129,19 @@ public static class FrameBench
     }
 
     /// <summary>
-    /// Every level of every mode in one window, the autopilot driving: one line per level (frame
+    /// Every level of every mode (the traffic missions too) in one window, the autopilot driving: one line per level (frame
     /// time p50/p95/p99 over the steady frames after a warm-up, bytes allocated per frame, draws,
     /// triangles and effect quads of the worst frame's level), then a last line naming the worst.
     /// </summary>
     static string? RunAll(string[] args)
     {
         int frames = 200;
+        int? onlyMode = null;
         for (int i = 0; i + 1 < args.Length; i++)
+        {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--mode") onlyMode = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
         using var game = BenchGame.Open("frame");
         if (game == null) return null;
         var (backend, host) = (game.Backend, game.Host);
@@ -136,11 +150,13 @@ public static class FrameBench
         string worst = "";
         double worstP95 = 0;
         int levels = 0;
-        foreach (int m in LevelCatalog.Modes)
+        var where = new List<(int Frame, long Bytes)>(32);
+        for (int m = 1; m <= 7; m++)
         {
-            var list = LevelCatalog.Current.For(m);
-            for (int l = 1; l <= list.Count; l++)
+            if (!GameSetup.HasAutopilot(m) || ModeCatalogue.ForMode(m) is not { } entry || (onlyMode != null && m != onlyMode)) continue;
+            for (int l = 1; l <= entry.LastLevel; l++)
             {
+                where.Clear();
                 if (GameSetup.StartLevel(host, m, l, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
                 {
                     Console.Error.WriteLine($"frame: {startError}");
@@ -156,12 +172,17 @@ public static class FrameBench
                     sw.Restart();
                     host.Frame(1f / 60f);
                     times[i] = sw.Elapsed.TotalMilliseconds;
-                    if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocating++;
+                    if (GC.GetAllocatedBytesForCurrentThread() is var frameEnd && frameEnd != frameStart)
+                    {
+                        allocating++;
+                        if (where.Count < where.Capacity) where.Add((i, frameEnd - frameStart));
+                    }
                     draws = Math.Max(draws, backend.LastFrameStats.DrawCalls);
                     tris = Math.Max(tris, backend.LastFrameStats.Triangles);
                     quads = Math.Max(quads, backend.LastFrameStats.EffectQuads);
                 }
                 double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+                foreach (var w in where) Console.Error.WriteLine($"{m}:{l}: allocating frame {w.Frame}: {w.Bytes} B");
                 double p95 = Percentile(times, 0.95);
                 levels++;
                 if (p95 > worstP95) { worstP95 = p95; worst = $"{m}:{l}"; }

@@ -157,9 +157,15 @@ public sealed class AudioSystem
     internal void PlayOneShot(AudioClip clip, float volume)
     {
         // One-shots ride on pooled hidden sources so several can overlap.
-        AudioSource free = _oneShots[0];
+        // A free voice that last played this clip first: a device rebuilds a voice for a new clip.
+        AudioSource? free = null;
         foreach (var s in _oneShots)
-            if (!_device.IsPlaying(s)) { free = s; break; }
+        {
+            if (_device.IsPlaying(s)) continue;
+            if (s.Clip == clip) { free = s; break; }
+            free ??= s;
+        }
+        free ??= _oneShots[0];
         free.Clip = clip;
         free.Volume = volume;
         free.Loop = false;
@@ -185,13 +191,14 @@ public sealed class AudioSystem
 public sealed class NullAudioDevice : IAudioDevice
 {
     readonly Func<double> _now;
-    readonly Dictionary<AudioSource, double> _ends = new();
+    // Sized ahead: a sound first started mid-drive adds no room.
+    readonly Dictionary<AudioSource, double> _ends = new(128);
 
     public NullAudioDevice(Func<double> now) => _now = now;
 
     public bool IsReal => false;
 
-    readonly Dictionary<string, int> _startCounts = new();
+    readonly Dictionary<string, int> _startCounts = new(128);
 
     /// <summary>How many times a clip of this name was started (tests read it). Counted, not logged, so a long run stays flat.</summary>
     public int StartCount(string clip) => _startCounts.GetValueOrDefault(clip);

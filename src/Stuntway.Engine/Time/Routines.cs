@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Stuntway.Engine;
 
@@ -6,10 +7,20 @@ namespace Stuntway.Engine;
 public abstract class Wait
 {
     /// <summary>Game seconds: stands still while the time scale is 0.</summary>
-    public static Wait Seconds(float seconds) => new GameSeconds(seconds);
+    public static Wait Seconds(float seconds) =>
+        KeptGame.TryGetValue(seconds, out var w) ? w : Keep(KeptGame, seconds, new GameSeconds(seconds));
 
     /// <summary>Real seconds: goes on while paused.</summary>
-    public static Wait RealSeconds(float seconds) => new RealSecondsWait(seconds);
+    public static Wait RealSeconds(float seconds) =>
+        KeptReal.TryGetValue(seconds, out var w) ? w : Keep(KeptReal, seconds, new RealSecondsWait(seconds));
+
+    // A wait holds only its length, so one per length serves every routine: a start sequence's
+    // lights then allocate nothing mid-level after the first time. Bounded for lengths made at random.
+    const int MaxKept = 256;
+    static readonly ConcurrentDictionary<float, Wait> KeptGame = new(), KeptReal = new();
+
+    static Wait Keep(ConcurrentDictionary<float, Wait> kept, float seconds, Wait w) =>
+        kept.Count < MaxKept ? kept.GetOrAdd(seconds, w) : w;
 
     /// <summary>After this frame has been drawn (screen captures see the finished frame).</summary>
     public static readonly Wait EndOfFrame = new EndOfFrameWait();

@@ -8,9 +8,10 @@ namespace Stuntway.Engine;
 /// </summary>
 public sealed class UiSystem
 {
-    readonly List<Canvas> _canvases = new();
-    readonly List<UiElement> _drawOrder = new();
-    readonly List<UiButton> _focusable = new();
+    // Sized for the busiest screens, so a panel first shown mid-drive grows no list.
+    readonly List<Canvas> _canvases = new(32);
+    readonly List<UiElement> _drawOrder = new(512);
+    readonly List<UiButton> _focusable = new(128);
     UiButton? _pressTarget;
     UiSlider? _dragSlider;
     UiButton? _focus;

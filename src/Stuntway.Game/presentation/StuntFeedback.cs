@@ -28,7 +28,11 @@ public sealed class StuntFeedback : Behaviour
     /// <summary>What the panel says now ("" when hidden), for tests.</summary>
     public string Shown => Panel != null && Panel.ActiveSelf ? $"{AirText?.Text} {LandingText?.Text}".Trim() : "";
 
-    protected override void OnStart() => Panel?.SetActive(false);
+    protected override void OnStart()
+    {
+        Panel?.SetActive(false);
+        _ = Kept.Length; // made at load, not at the first landing
+    }
 
     protected override void OnFrame()
     {
@@ -44,13 +48,34 @@ public sealed class StuntFeedback : Behaviour
             float air = _watched.LastAirTime;
             if (air >= MinAir && AirText != null && LandingText != null && Panel != null)
             {
-                AirText.Text = string.Create(CultureInfo.InvariantCulture, $"AIR {air:0.0} s");
+                AirText.Text = AirWords(air);
                 LandingText.Text = _watched.LastLandingUpright >= CleanUpright ? "CLEAN LANDING" : "";
                 Panel.SetActive(true);
                 _hideAt = Time.Now + ShowSeconds;
             }
         }
         if (Panel != null && Panel.ActiveSelf && Time.Now >= _hideAt) Panel.SetActive(false);
+    }
+
+    /// <summary>Tenths of a second of air whose words are kept, so a landing formats nothing.</summary>
+    const int KeptTenths = 300;
+
+    static readonly string[] Kept = MakeKept();
+
+    static string[] MakeKept()
+    {
+        var words = new string[KeptTenths + 1];
+        for (int i = 0; i < words.Length; i++) words[i] = Format(i / 10f);
+        return words;
+    }
+
+    static string Format(float air) => string.Create(CultureInfo.InvariantCulture, $"AIR {air:0.0} s");
+
+    /// <summary>"AIR 2.4 s" for a flight of that many seconds.</summary>
+    public static string AirWords(float air)
+    {
+        float tenths = MathF.Round(air * 10f, MidpointRounding.AwayFromZero);
+        return tenths >= 0f && tenths <= KeptTenths ? Kept[(int)tenths] : Format(air);
     }
 
     CarEffects? LiveCar()

@@ -108,7 +108,7 @@ public readonly record struct RaceIntro(AudioSource? Sound, SceneObject? Countin
         if (DrivingCamera != null) DrivingCamera.Enabled = true;
     }
 
-    public static void Drivers(bool on, params SceneObject?[] cars)
+    public static void Drivers(bool on, params ReadOnlySpan<SceneObject?> cars)
     {
         foreach (var car in cars)
             if (car?.GetComponent<AIDriver>() is { } ai) ai.Enabled = on;

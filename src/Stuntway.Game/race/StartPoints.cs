@@ -7,6 +7,12 @@ namespace Stuntway.Game;
 /// <summary>What all four start sequences share: the skip after a checkpoint continue, and the step helpers.</summary>
 public abstract class StartSequenceBase : Behaviour
 {
+    // The lengths the sequences wait, made with the level rather than when the lights change.
+    static StartSequenceBase()
+    {
+        foreach (float s in (ReadOnlySpan<float>)[0.3f, 1.7f, 2f, 2.5f, 4f, 6f, 7f]) Wait.Seconds(s);
+    }
+
     public Canvas? DynCanvas;
     public Camera? camera1, Dyn_camera2;
     public AudioSource? First2ndCountDown;
@@ -35,12 +41,12 @@ public abstract class StartSequenceBase : Behaviour
 
     protected void Beep() => First2ndCountDown?.Play();
 
-    protected static void On(bool on, params SceneObject?[] objects)
+    protected static void On(bool on, params ReadOnlySpan<SceneObject?> objects)
     {
         foreach (var o in objects) o?.SetActive(on);
     }
 
-    protected static void Run(params Behaviour?[] animators)
+    protected static void Run(params ReadOnlySpan<Behaviour?> animators)
     {
         foreach (var a in animators) if (a != null) a.Enabled = true;
     }

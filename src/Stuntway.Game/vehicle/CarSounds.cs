@@ -38,6 +38,14 @@ public sealed class CarSounds : Behaviour
         _ = SoundSynth.LandingThud; _ = SoundSynth.ImpactKnock; _ = SoundSynth.Scrape; _ = SoundSynth.NitroWhoosh;
     }
 
+    // The loops start silent with the car, so their voices are built at the level's load, not when
+    // the car first slides or reaches wind speed.
+    protected override void OnStart()
+    {
+        _squeal?.Play();
+        _wind?.Play();
+    }
+
     protected override void OnEnabled()
     {
         _landings = _effects?.Landings ?? 0;

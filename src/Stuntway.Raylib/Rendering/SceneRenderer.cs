@@ -153,7 +153,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batches)
             if (b.Scene == scene) { batch = b; break; }
         if (batch == null) { batch = new StaticBatch(scene); _batches.Add(batch); }
-        if (batch.IsStale(env)) batch.Rebuild(env);
+        if (batch.IsStale(env))
+        {
+            batch.Rebuild(env);
+            // Room for every chunk in view at once: a wide view first seen mid-drive grows no list.
+            int chunks = 0;
+            foreach (var b in _batches) chunks += b.Chunks.Count;
+            _opaqueChunks.EnsureCapacity(chunks);
+            _transparentChunks.EnsureCapacity(chunks);
+        }
         if (scene.Renderers.Count != batch.PrewarmedRenderers) Prewarm(scene, batch);
     }
 
@@ -163,24 +171,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var list = scene.Renderers;
         batch.PrewarmedRenderers = list.Count;
+        // Each bucket gets room for all of the scene's renderers that share it, all in view at once.
+        var sharing = new Dictionary<Bucket, int>();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (r.IsStatic || r.Mesh == null || r.Material == null) continue;
-            PrewarmBucket(r.Mesh, r.Material);
-            PrewarmBucket(LodMeshes.For(r.Mesh, 20f), r.Material);
-            PrewarmBucket(LodMeshes.For(r.Mesh, 5f), r.Material);
+            PrewarmBucket(r.Mesh, r.Material, sharing);
+            PrewarmBucket(LodMeshes.For(r.Mesh, 20f), r.Material, sharing);
+            PrewarmBucket(LodMeshes.For(r.Mesh, 5f), r.Material, sharing);
             if (r.Material.Transparent && _transparent.Capacity < _transparent.Count + 64) _transparent.Capacity = _transparent.Count + 64;
         }
+        foreach (var (b, n) in sharing) b.Reserve(n);
+        _liveBuckets.EnsureCapacity(_buckets.Count);
     }
 
-    void PrewarmBucket(Engine.Mesh mesh, Material material)
+    void PrewarmBucket(Engine.Mesh mesh, Material material, Dictionary<Bucket, int> sharing)
     {
         var gpu = GpuMesh.Get(mesh, _owner);
         if (!gpu.Valid || material.Transparent) return;
         if (!_buckets.TryGetValue((mesh, material), out var b))
             _buckets[(mesh, material)] = b = new Bucket(gpu, material);
         b.Count = 0;
+        sharing[b] = sharing.GetValueOrDefault(b) + 1;
     }
 
     void DropBatchesExcept(Scene? a, Scene b)
@@ -585,6 +598,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Material Material = material;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
+
+        public void Reserve(int n)
+        {
+            if (Transforms.Length < n) Array.Resize(ref Transforms, n);
+        }
 
         public void Add(in Matrix4x4 m)
         {

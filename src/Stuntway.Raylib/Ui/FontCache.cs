@@ -116,8 +116,9 @@ internal sealed class TextLayout
     int _px = -1;
     bool _bold;
     RlFont _font;
-    public byte[][] Lines = [];
-    public float[] Widths = [];
+    // Room for one short line from the start: most texts are one, and are first shown mid-game.
+    public byte[][] Lines = [new byte[32]];
+    public float[] Widths = new float[1];
     public int Count;
 
     public unsafe bool Update(string text, int px, bool bold, RlFont font)

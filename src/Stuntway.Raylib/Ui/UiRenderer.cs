@@ -58,13 +58,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>
     /// Rasterises the sizes of every text of a new scene, shown or not, in its first frame: an atlas
     /// takes 5-15 ms, and made on first showing it stalled the frame a banner or a panel came up in.
+    /// Each text's layout is made here too, so a panel first shown mid-drive allocates nothing.
     /// </summary>
     void LoadFontsOf(Scene scene)
     {
         foreach (var o in scene.AllObjects())
         {
-            if (_fonts.Full) return;
-            if (o.GetComponent<UiText>() is { } t) _fonts.Get(t.Bold, Math.Max(1, (int)MathF.Round(t.FontSize * _fit)));
+            if (o.GetComponent<UiText>() is not { } t) continue;
+            if (!_layouts.ContainsKey(t)) _layouts[t] = new TextLayout();
+            if (!_fonts.Full) _fonts.Get(t.Bold, Math.Max(1, (int)MathF.Round(t.FontSize * _fit)));
         }
     }
 

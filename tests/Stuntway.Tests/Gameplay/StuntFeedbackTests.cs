@@ -51,6 +51,14 @@ public class StuntFeedbackTests
     }
 
     [Theory]
+    [InlineData(0.84f, "AIR 0.8 s")]
+    [InlineData(2.45f, "AIR 2.5 s")]
+    [InlineData(29.96f, "AIR 30.0 s")]
+    [InlineData(41.27f, "AIR 41.3 s")]
+    public void The_air_words_read_to_a_tenth_kept_or_not(float air, string expected) =>
+        Assert.Equal(expected, StuntFeedback.AirWords(air));
+
+    [Theory]
     [InlineData(62f, false)]
     [InlineData(9f, true)]
     public void Headlights_come_on_under_a_low_sun_and_the_taillights_brighten_on_the_brake(float sunElevation, bool night)

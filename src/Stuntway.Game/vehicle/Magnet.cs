@@ -50,7 +50,8 @@ public sealed class SC_RigidbodyMagnet : Behaviour
     /// <summary>Pull strength: a body d metres away is set moving at d x this x the step time, m/s.</summary>
     public float magnetForce = 1000f;
 
-    readonly List<RigidBody> caughtRigidbodies = new();
+    // Room for a level's diamonds: catching one mid-drive grows nothing.
+    readonly List<RigidBody> caughtRigidbodies = new(64);
 
     public IReadOnlyList<RigidBody> Caught => caughtRigidbodies;
 

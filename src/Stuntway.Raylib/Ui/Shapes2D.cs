@@ -138,23 +138,54 @@ internal static class Shapes2D
             (byte)(top.B + (bottom.B - top.B) * t), (byte)(top.A + (bottom.A - top.A) * t));
     }
 
+    /// <summary>
+    /// The inside as three rectangles and a small fan in each corner. A fan from the centre made
+    /// slivers that each crossed half the shape: software GL sets up and bins every triangle over
+    /// all the tiles it touches, so a panel of slivers cost many times its area.
+    /// </summary>
     public static void RoundedRect(float x, float y, float w, float h, float r, Color top, Color bottom)
     {
         if (w <= 0 || h <= 0) return;
+        r = Math.Clamp(r, 0f, MathF.Min(w, h) * 0.5f);
         int n = Perimeter(Ring, x, y, w, h, r);
-        var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
-        var cc = GradientAt(centre.Y, y, h, top, bottom);
-        Begin(n * 9);
-        for (int i = 0; i < n; i++)
+        if (n == 4)
         {
-            var a = Ring[i];
-            var b = Ring[(i + 1) % n];
-            V(centre, cc);
-            V(a, GradientAt(a.Y, y, h, top, bottom));
-            V(b, GradientAt(b.Y, y, h, top, bottom));
+            Begin(6 * 3 + n * 6);
+            Rect(x, y, x + w, y + h, y, h, top, bottom);
+            FeatherBand(Ring, n, 1f, y, h, top, bottom);
+            End();
+            return;
+        }
+        int seg = n / 4 - 1;
+        Begin((6 + 4 * seg) * 3 + n * 6);
+        Rect(x + r, y, x + w - r, y + h, y, h, top, bottom);
+        Rect(x, y + r, x + r, y + h - r, y, h, top, bottom);
+        Rect(x + w - r, y + r, x + w, y + h - r, y, h, top, bottom);
+        Span<Vector2> centres = [new(x + r, y + r), new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r)];
+        for (int c = 0; c < 4; c++)
+        {
+            var cc = GradientAt(centres[c].Y, y, h, top, bottom);
+            for (int k = 0; k < seg; k++)
+            {
+                var a = Ring[c * (seg + 1) + k];
+                var b = Ring[c * (seg + 1) + k + 1];
+                V(centres[c], cc);
+                V(a, GradientAt(a.Y, y, h, top, bottom));
+                V(b, GradientAt(b.Y, y, h, top, bottom));
+            }
         }
         FeatherBand(Ring, n, 1f, y, h, top, bottom);
         End();
+    }
+
+    /// <summary>Two triangles, coloured by the shape's gradient at their heights (exact: it only varies with y).</summary>
+    static void Rect(float x0, float y0, float x1, float y1, float y, float h, Color top, Color bottom)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        var ct = GradientAt(y0, y, h, top, bottom);
+        var cb = GradientAt(y1, y, h, top, bottom);
+        V(new(x0, y0), ct); V(new(x1, y0), ct); V(new(x1, y1), cb);
+        V(new(x0, y0), ct); V(new(x1, y1), cb); V(new(x0, y1), cb);
     }
 
     /// <summary>A band of <paramref name="thickness"/> pixels inside the rounded rectangle's edge.</summary>

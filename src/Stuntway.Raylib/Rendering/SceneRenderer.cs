@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<(Engine.Mesh, Material), Bucket> _buckets = new();
     readonly List<Bucket> _liveBuckets = new();
     readonly List<TransparentItem> _transparent = new();
+    // Renderers per bucket while prewarming (kept: a scene that adds renderers prewarms again).
+    readonly Dictionary<Bucket, int> _sharing = new();
     readonly Matrix4x4[] _one = new Matrix4x4[1];
     Scene? _lastActive;
     bool _warm = true;
@@ -172,7 +174,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var list = scene.Renderers;
         batch.PrewarmedRenderers = list.Count;
         // Each bucket gets room for all of the scene's renderers that share it, all in view at once.
-        var sharing = new Dictionary<Bucket, int>();
+        var sharing = _sharing;
+        sharing.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];

@@ -156,7 +156,7 @@ internal static class Shapes2D
             End();
             return;
         }
-        int seg = n / 4 - 1;
+        int seg = CornerSegments(r);
         Begin((6 + 4 * seg) * 3 + n * 6);
         Rect(x + r, y, x + w - r, y + h, y, h, top, bottom);
         Rect(x, y + r, x + r, y + h - r, y, h, top, bottom);

@@ -45,8 +45,8 @@ public class AudioTests
             loop = o.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Loop = true });
         });
         host.RunFrames(1);
-        int allocatingFrames = 0;
-        void Drive(int frames)
+        var frameBytes = new long[600];
+        void Drive(int frames, long[]? record)
         {
             for (int i = 0; i < frames; i++)
             {
@@ -54,20 +54,21 @@ public class AudioTests
                 if (i % 3 == 0) shots!.PlayOneShot(i % 2 == 0 ? ClipSynth.Click : ClipSynth.Beep);
                 if (!loop!.IsPlaying) loop.Play();
                 host.RunFrames(1);
-                if (GC.GetAllocatedBytesForCurrentThread() != start) allocatingFrames++;
+                if (record != null) record[i] = GC.GetAllocatedBytesForCurrentThread() - start;
             }
         }
         // Long enough that every path, the alternate clips' included (each every sixth frame), has been
         // called the 30 times after which the runtime books a method for recompiling, which it does
         // with a small allocation on the calling thread: that is the runtime's, not the audio's.
-        Drive(300);
-        allocatingFrames = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Drive(600);
-        // A list of every start grows by doubling: several frames and kilobytes over this drive. The
-        // host's own housekeeping may take one or two frames of a busy machine; nothing more is allowed.
-        Assert.True(allocatingFrames <= 2, $"{allocatingFrames} of 600 frames allocated");
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024, $"{GC.GetAllocatedBytesForCurrentThread() - before} bytes over the drive");
+        Drive(300, null);
+        Drive(600, frameBytes);
+        // A list of every start grows by doubling: frames and kilobytes over this drive (6 KB for the
+        // 200 starts after the first 100). The runtime's and the host's own housekeeping may take one
+        // or two frames of a busy machine, up to about 1.5 KB seen; nothing more is allowed.
+        var allocating = frameBytes.Select((b, i) => (b, i)).Where(f => f.b != 0).ToArray();
+        Assert.True(allocating.Length <= 2,
+            $"{allocating.Length} of 600 frames allocated: {string.Join(", ", allocating.Select(f => $"frame {f.i} {f.b} B"))}");
+        Assert.True(frameBytes.Sum() < 4096, $"{frameBytes.Sum()} bytes over the drive");
         Assert.True(((NullAudioDevice)host.Backend.Audio).StartCount("click") >= 100);
     }
 

@@ -42,6 +42,12 @@ public sealed class AIDriver : Behaviour
     /// </summary>
     public bool Spatial;
 
+    /// <summary>Per waypoint: from here to the next, steer by the path's own heading (<see cref="TangentSteer"/>), not at a point ahead. Waypoints there lie a few metres apart.</summary>
+    public bool[]? SteerByTangent;
+
+    /// <summary>How hard the tangent steering pulls back onto the path per metre off it.</summary>
+    const float TangentPull = 2.5f;
+
     public bool Finished { get; private set; }
     /// <summary>0 to 1 along the path.</summary>
     public float Progress { get; private set; }
@@ -130,6 +136,7 @@ public sealed class AIDriver : Behaviour
         // to the side for the way there along the path.
         float ahead = Spatial ? reach : MathF.Max(0.1f, local.Z);
         float angle = (MathF.Atan2(local.X, ahead) - yawAhead) * 180f / MathF.PI;
+        if (SteerByTangent is { } along && _index < along.Length && along[_index]) angle = TangentSteer(pos, speedMs);
         float steer = Hand(Math.Clamp(angle * SteerGain / MathF.Max(5f, _car.MaxSteerAngle), -1f, 1f));
 
         float bend = BendAhead(pos, 15f + speedMs * 1.8f);
@@ -164,6 +171,22 @@ public sealed class AIDriver : Behaviour
         _pushingFor = 0f;
         _backingFor = 1.5f;
         _backSteer = _car.SteerInput >= 0f ? -1f : 1f;
+    }
+
+    /// <summary>
+    /// Degrees of steering on a road that rolls under the car: the way the path runs where the car is,
+    /// in the car's own plane, plus a pull back onto it for the distance off it. A point ahead is no
+    /// guide there: the road's roll carries it round to the car's side.
+    /// </summary>
+    float TangentSteer(Vector3 pos, float speedMs)
+    {
+        var t = _car!.Transform;
+        var on = Closest(pos, _index);
+        float d1 = 0f, d2 = 2.5f;
+        var way = PointAhead(pos, d2) - PointAhead(pos, d1);
+        float heading = MathF.Atan2(Vector3.Dot(way, t.Right), Vector3.Dot(way, t.Forward));
+        float off = Vector3.Dot(on - pos, t.Right);
+        return (heading + MathF.Atan2(TangentPull * off, speedMs + 1f)) * 180f / MathF.PI;
     }
 
     float Hand(float wanted)

@@ -204,6 +204,7 @@ public sealed class AutopilotRunner : Behaviour
         }
         _ai.Spatial = _data.Pieces.Any(p => p.Kind is PieceKind.Loop or PieceKind.Corkscrew or PieceKind.Spiral);
         _committed = Committed(_data);
+        _ai.SteerByTangent = Rolling(_data);
         _cornerSlowdown = _ai.CornerSlowdown;
         _lookAhead = _ai.LookAhead;
         _ai.Enabled = true;
@@ -304,6 +305,29 @@ public sealed class AutopilotRunner : Behaviour
             float reach = p.Kind == PieceKind.Loop ? p.Size.Y * 1.2f + p.Size.Z : p.Size.Z + p.Size.Y;
             for (int i = 0; i < wps.Count; i++)
                 if (Vector3.Distance(wps[i].Position, p.Position) < reach) flags[i] = true;
+        }
+        return flags;
+    }
+
+    /// <summary>Waypoints on a corkscrew and up to its foot: there the driver steers by the road's own heading.</summary>
+    internal static bool[]? Rolling(LevelData data)
+    {
+        var wps = data.Autopilot.Waypoints;
+        bool[]? flags = null;
+        foreach (var p in data.Pieces)
+        {
+            if (p.Kind != PieceKind.Corkscrew) continue;
+            var rot = Transform.FromEuler(p.Rotation);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            for (int i = 0; i < wps.Count; i++)
+            {
+                var d = wps[i].Position - p.Position;
+                float along = Vector3.Dot(d, fwd);
+                if (along < -3f || along > p.Size.Z + 3f || (d - fwd * along).Length() > p.Size.Y + 2f) continue;
+                flags ??= new bool[wps.Count];
+                flags[i] = true;
+                if (i > 0) flags[i - 1] = true;
+            }
         }
         return flags;
     }

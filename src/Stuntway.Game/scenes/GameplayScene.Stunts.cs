@@ -75,18 +75,19 @@ public static partial class GameplayScene
 
     /// <summary>
     /// A band of flat slabs along a curved road: one slab per step, tangent to the surface, a little
-    /// longer than the step so the wheels never find a slot between two.
+    /// longer than the step so the wheels never find a slot between two. With no material it is only felt.
     /// </summary>
-    static void Ribbon(SceneObject track, string name, Func<float, StuntFrame> at, int segments, float width, Material mat, float bodyFriction = 0.9f, int drawEvery = 1)
+    static void Ribbon(SceneObject track, string name, Func<float, StuntFrame> at, int segments, float width, Material? mat, float bodyFriction = 0.9f, int drawEvery = 1, int layer = 0)
     {
         for (int i = 0; i < segments; i++)
         {
             var (centre, rot, length) = Slab(at, i, i + 1, segments);
             var slab = Box(track, $"{name} segment {i}", centre, rot, new Vector3(width, SlabThickness, length), drawEvery == 1 ? mat : null, collider: true);
+            slab.Layer = layer;
             if (bodyFriction != 0.9f && slab.GetComponent<BoxCollider>() is { } box) box.Friction = bodyFriction;
-            if (drawEvery == 1) OpenEnds(slab, i, segments);
+            if (drawEvery == 1 && mat != null) OpenEnds(slab, i, segments);
         }
-        if (drawEvery == 1) return;
+        if (drawEvery == 1 || mat == null) return;
         // Drawn a slab per two of the wheels' slabs: on a spiral's radius the longer chord stays within
         // a few centimetres of theirs, and the run costs a third of the triangles.
         int drawn = (segments + drawEvery - 1) / drawEvery;
@@ -222,54 +223,132 @@ public static partial class GameplayScene
     }
 
     /// <summary>
-    /// One roll of a helix on the inside of a tube: the car enters at the bottom heading off the tube's
-    /// axis, and a car driving straight on a tube's wall follows the helix by itself.
+    /// Design speed into a corkscrew of this radius and length, m/s: fast enough that the bend at the
+    /// top presses the car on with its own weight to spare, with the speed it lost climbing 2r.
+    /// The level tool sets the same.
+    /// </summary>
+    internal static float CorkscrewEntrySpeed(float radius, float length)
+    {
+        float turnRate = 2f * MathF.Tau / length; // radians round the axis per metre along it, at the top
+        float q = radius * turnRate;
+        float bendTop = radius * turnRate * turnRate / (1f + q * q);
+        return MathF.Sqrt(2f * Gravity / bendTop + 4f * Gravity * radius);
+    }
+
+    const float Gravity = 9.81f;
+
+    /// <summary>Slabs only the wheels find: the body passes the steps between short rolled slabs.</summary>
+    internal const int WheelsOnlyLayer = 22;
+
+    /// <summary>
+    /// One roll of a corkscrew in the piece's frame, in frames 0.25 m apart: a helix of radius
+    /// <paramref name="radius"/> round an axis along the road, whose turn round the axis grows from
+    /// nothing at the entry to its fastest at the top and fades to nothing at the exit, which lies
+    /// straight ahead of the entry. The road is not the tube's wall: it is rolled so that it stands
+    /// square to what the car feels there at the design speed (its bend and gravity together). On a
+    /// tube's wall gravity pulls across the car and it slides down behind the helix; on this road the
+    /// tyres take almost nothing sideways, and the car follows the line with the wheel straight.
+    /// </summary>
+    internal static List<StuntFrame> CorkscrewLine(float radius, float length, float hand)
+    {
+        float v0 = CorkscrewEntrySpeed(radius, length);
+        float w = MathF.Tau / length;
+        const int steps = 4000;
+        var points = new Vector3[steps + 1];
+        var ups = new Vector3[steps + 1];
+        var fwds = new Vector3[steps + 1];
+        for (int i = 0; i <= steps; i++)
+        {
+            float z = length * i / steps;
+            float th = w * z - MathF.Sin(w * z);
+            float dth = w * (1f - MathF.Cos(w * z));
+            float ddth = w * w * MathF.Sin(w * z);
+            float sin = MathF.Sin(th), cos = MathF.Cos(th);
+            var p = new Vector3(hand * radius * sin, radius * (1f - cos), z);
+            var d1 = new Vector3(hand * radius * cos * dth, radius * sin * dth, 1f);
+            var d2 = new Vector3(hand * radius * (cos * ddth - sin * dth * dth), radius * (sin * ddth + cos * dth * dth), 0f);
+            var t = Vector3.Normalize(d1);
+            var bend = (d2 - t * Vector3.Dot(d2, t)) / d1.LengthSquared(); // curvature vector, 1/m
+            float v2 = MathF.Max(v0 * v0 - 2f * Gravity * p.Y, 1f);
+            var felt = v2 * bend + new Vector3(0, Gravity, 0);
+            felt -= t * Vector3.Dot(felt, t);
+            points[i] = p;
+            fwds[i] = t;
+            ups[i] = Vector3.Normalize(felt);
+        }
+        // Resampled evenly along the line, as the loop's is.
+        var line = new List<StuntFrame>(600) { new(points[0], fwds[0], ups[0]) };
+        float run = 0f, next = 0.25f;
+        for (int i = 1; i <= steps; i++)
+        {
+            float seg = Vector3.Distance(points[i - 1], points[i]);
+            while (run + seg >= next)
+            {
+                float u = (next - run) / seg;
+                line.Add(new StuntFrame(Vector3.Lerp(points[i - 1], points[i], u), Vector3.Normalize(Vector3.Lerp(fwds[i - 1], fwds[i], u)),
+                    Vector3.Normalize(Vector3.Lerp(ups[i - 1], ups[i], u))));
+                next += 0.25f;
+            }
+            run += seg;
+        }
+        line.Add(new StuntFrame(points[steps], fwds[steps], ups[steps]));
+        return line;
+    }
+
+    /// <summary>
+    /// A corkscrew (diameter = the second size value, length the third). The wheels run on short flat
+    /// slabs, which the body does not meet: rolled against each other, their ends step by centimetres,
+    /// and a body pressed low by 2.5 g caught on one. The eye sees one swept road with kerbs. A car too
+    /// slow for the top comes away and falls; a watch then costs it a life, as in a loop.
     /// </summary>
     static void BuildCorkscrew(SceneObject track, TrackPiece p, Quaternion rot, string name)
     {
         float r = p.Size.Y * 0.5f, length = p.Size.Z;
-        float hand = p.Turn < 0 ? -1f : 1f;
-        // The entry heading leans off the axis by the helix angle, towards the side the car climbs first.
-        float lean = MathF.Atan2(MathF.Tau * r, length) * hand;
-        var axisRot = rot * Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), -lean);
-        var ax = Vector3.Transform(Vector3.UnitZ, axisRot);
-        var side = Vector3.Transform(Vector3.UnitX, axisRot) * hand;
-        var up0 = new Vector3(0, 1, 0);
-        int segments = Math.Clamp((int)(MathF.Sqrt(MathF.Tau * r * MathF.Tau * r + length * length) / 1.2f), 32, 80);
-        float cosLean = MathF.Cos(lean), sinLean = MathF.Abs(MathF.Sin(lean));
-        StuntFrame Centre(float t)
+        var line = CorkscrewLine(r, length, p.Turn < 0 ? -1f : 1f);
+        float arc = (line.Count - 1) * 0.25f;
+        StuntFrame World(StuntFrame f) =>
+            new(p.Position + Vector3.Transform(f.Point, rot), Vector3.Transform(f.Forward, rot), Vector3.Transform(f.Up, rot));
+        // Short slabs: the road rolls up to 5 degrees a metre near the top, and each slab is flat.
+        int segments = Math.Clamp((int)(arc / 0.8f), 40, 400);
+        Ribbon(track, name, t => World(Along(line, t)), segments, p.Size.X, null, SlickFriction, layer: WheelsOnlyLayer);
+        for (int l = 0; l < 32; l++) PhysicsQuery.IgnoreLayerCollision(WheelsOnlyLayer, l);
+
+        var frames = new List<RoadFrame>();
+        for (int i = 0; i < line.Count; i += 4)
         {
-            float th = t * MathF.Tau;
-            var point = p.Position + up0 * r + ax * (length * t) + (side * MathF.Sin(th) - up0 * MathF.Cos(th)) * r;
-            var fwd = (side * MathF.Cos(th) + up0 * MathF.Sin(th)) * r + ax * (length / MathF.Tau);
-            var up = up0 * MathF.Cos(th) - side * MathF.Sin(th);
-            return new StuntFrame(point, fwd, up);
+            var f = World(line[i]);
+            frames.Add(new RoadFrame(f.Point, Vector3.Normalize(Vector3.Cross(f.Up, f.Forward)), f.Up, p.Size.X, SlabThickness, i * 0.25f));
         }
-        // Strips side by side, each on the tube's wall: one flat band as wide as the road would stand
-        // its edges out into the tube. At the two ends they lie flat across, as the road they meet does,
-        // and take up the tube's curve over the first and last metres.
-        int strips = Math.Max(1, (int)MathF.Round(p.Size.X / 3.4f));
-        float w = p.Size.X, stripWidth = w / strips;
-        for (int k = 0; k < strips; k++)
+        if ((line.Count - 1) % 4 != 0)
         {
-            float lateral = (k - (strips - 1) * 0.5f) * stripWidth;
-            Ribbon(track, $"{name} strip {k}", t =>
-            {
-                var c = Centre(t);
-                var across = Vector3.Normalize(Vector3.Cross(c.Up, Vector3.Normalize(c.Forward)));
-                var flat = c with { Point = c.Point + across * lateral };
-                float th = t * MathF.Tau + lateral * cosLean / r * hand;
-                float axial = length * t - lateral * sinLean * hand;
-                var tube = new StuntFrame(p.Position + up0 * r + ax * axial + (side * MathF.Sin(th) - up0 * MathF.Cos(th)) * r,
-                    c.Forward, up0 * MathF.Cos(th) - side * MathF.Sin(th));
-                float e = Ease(t / 0.12f) * Ease((1f - t) / 0.12f);
-                return new StuntFrame(Vector3.Lerp(flat.Point, tube.Point, e), c.Forward, Vector3.Normalize(Vector3.Lerp(flat.Up, tube.Up, e)));
-            }, segments, stripWidth + 0.08f, StuntMat.Loop, SlickFriction);
+            var f = World(line[^1]);
+            frames.Add(new RoadFrame(f.Point, Vector3.Normalize(Vector3.Cross(f.Up, f.Forward)), f.Up, p.Size.X, SlabThickness, arc));
         }
+        var ups = frames.Select(f => f.Up).ToArray();
+        var look = track.CreateChild(name + " look");
+        for (int from = 0, i = 1; i < frames.Count; i++)
+        {
+            bool last = i == frames.Count - 1;
+            if (!last && frames[i].Along - frames[from].Along < SectionLength) continue;
+            BuildSection(look, $"{name} road {from}", frames, ups, from, i, capStart: false, capEnd: false);
+            from = i;
+        }
+
+        var watch = track.CreateChild(name + " watch");
+        Place(watch, p.Position, p.Rotation);
+        watch.AddComponent(new BoxCollider
+        {
+            IsTrigger = true,
+            Center = new Vector3(0, r, length * 0.5f),
+            Size = new Vector3(2f * r + p.Size.X + 4f, 2f * r + 4f, length + 2f),
+        });
+        watch.AddComponent<LoopWatch>();
         float height = p.Position.Y - WaterLevel;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         if (height > 1f)
-            Box(track, name + " pillar", new Vector3(p.Position.X, WaterLevel + height * 0.5f, p.Position.Z) + ax * (length * 0.5f), Quaternion.Identity,
-                new Vector3(2.5f, height, 2.5f), Mat.Pillar, collider: false);
+            foreach (float at in new[] { 0.2f, 0.8f })
+                Box(track, name + " pillar", new Vector3(p.Position.X, WaterLevel + height * 0.5f, p.Position.Z) + fwd * (length * at), Quaternion.Identity,
+                    new Vector3(2.5f, height, 2.5f), Mat.Pillar, collider: false);
     }
 
     /// <summary>A floor with a quarter pipe rising on each side (radius = the second size value).</summary>

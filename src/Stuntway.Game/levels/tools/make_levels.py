@@ -217,32 +217,25 @@ class Course:
         self.straight(50, speed=v, step=15)
         return v
 
-    def corkscrew(self, diameter=10.0, length=90.0, hand=1, speed=None):
-        """One roll of a helix inside a tube. A helix on a tube bends the same everywhere, by
-        k = r / (r^2 + c^2) with c = length / 2 pi; at the top that bend must hold the car on against
-        gravity (v^2 k >= g). The long pitch keeps k small, so the press at the foot stays near 3 g."""
+    def corkscrew(self, diameter=10.0, length=110.0, hand=1, speed=None, width=None):
+        """One roll round an axis along the road (GameplayScene.CorkscrewLine): the turn round the axis
+        grows from nothing to its fastest at the top and fades out, and the road is rolled square to
+        what the car feels at the design speed, so the tyres take almost nothing sideways. The exit
+        lies straight ahead. Design speed: the top's bend presses the car on with its own weight to
+        spare after the 2r climb; a car 30 % slower comes away from the top and falls."""
         r = diameter / 2
-        lean = math.atan2(2 * math.pi * r, length)
-        c = length / (2 * math.pi)
-        k = r / (r * r + c * c)
-        v = speed or round(math.sqrt(9.81 / k + 4 * 9.81 * r) * 3.6 * 1.05)
+        v = speed or round(corkscrew_speed(r, length) * 3.6 * 1.04)
         self.straight(60, speed=v, step=20)
         self.speed_up_to(v, back=3)
-        self.piece("corkscrew", self.at(0), [0, self.yaw, 0], [3.4, diameter, length], turn=360 * hand)
-        ax_yaw = self.yaw - math.degrees(lean) * hand
-        ax = self.fwd(ax_yaw)
-        side = [c * hand for c in self.right(ax_yaw)]
-        p0 = list(self.p)
-        n = 20
-        for i in range(1, n + 1):
-            th = i / n * 2 * math.pi
-            t = i / n
-            pt = (p0[0] + ax[0] * length * t + side[0] * math.sin(th) * r,
-                  p0[1] + r - math.cos(th) * r,
-                  p0[2] + ax[2] * length * t + side[2] * math.sin(th) * r)
-            self.wp3(pt, v)
-        self.p = [p0[0] + ax[0] * length, p0[1], p0[2] + ax[2] * length]
-        self.length += math.hypot(2 * math.pi * r, length)
+        self.piece("corkscrew", self.at(0), [0, self.yaw, 0], [width or LOOP_WIDTH, diameter, length], turn=360 * hand)
+        w = 2 * math.pi / length
+        n = int(length // 2.5)
+        for i in range(1, n):
+            z = length * i / n
+            th = w * z - math.sin(w * z)
+            self.wp3(self.at(z, hand * r * math.sin(th), r * (1 - math.cos(th))), v)
+        self.p = list(self.at(length))
+        self.length += corkscrew_arc(r, length)
         self.straight(50, speed=v, step=15)
         return v
 
@@ -420,6 +413,26 @@ class Course:
 
 
 LOOP_WIDTH = 9.0
+
+
+def corkscrew_speed(r, length):
+    """GameplayScene.CorkscrewEntrySpeed, m/s."""
+    turn_rate = 2 * 2 * math.pi / length
+    q = r * turn_rate
+    bend_top = r * turn_rate * turn_rate / (1 + q * q)
+    return math.sqrt(2 * 9.81 / bend_top + 4 * 9.81 * r)
+
+
+def corkscrew_arc(r, length, steps=2000):
+    w = 2 * math.pi / length
+    total, last = 0.0, (0.0, 0.0, 0.0)
+    for i in range(1, steps + 1):
+        z = length * i / steps
+        th = w * z - math.sin(w * z)
+        pt = (r * math.sin(th), r * (1 - math.cos(th)), z)
+        total += math.dist(pt, last)
+        last = pt
+    return total
 
 
 def loop_line(height, drift):

@@ -86,7 +86,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         {
             if (_pilot == null)
             {
-                _pilot = new AIDriver { Waypoints = _data.Autopilot.Waypoints.Select(w => w.Position).ToList(), Loop = false, Spatial = _line.Spatial };
+                _pilot = new AIDriver { Waypoints = _data.Autopilot.Waypoints.Select(w => w.Position).ToList(), Loop = false, Spatial = _line.Spatial, SteerByTangent = AutopilotRunner.Rolling(_data) };
                 _pilot.Attach(_car);
             }
             // As the autopilot tunes its driver each frame: round a loop a short look and the level's speed held.

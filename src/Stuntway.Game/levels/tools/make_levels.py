@@ -658,10 +658,9 @@ STUNT_LEVELS = [
         ("straight", 20), ("platform", "riser", 26.0, 95), ("spiral", -180.0, 44.0, -8.0, 12.0, 90), "cp",
         ("platform", "riser", 30.0, 100), "half", ("wallride", 120.0, 30.0, 58.0),
         ("spiral", 180.0, 44.0, -8.0, 12.0, 95), ("hammers", 2, 46.0, 80), "cp"]),
-    ("Double Loop", "two loops", 11.0, [
-        ("straight", 20), ("jump", 13.0), ("loop", 14.0), ("straight", 60), ("loop", 14.0), "cp", ("beam", 80.0, 3.8, 72),
-        ("bars", 2, 46.0, 80), "half", ("ring_jump", 17.0, 8.0), ("hammers", 3, 45.0, 80), "cp",
-        ("loop", 15.0)]),
+    ("Corkscrew Alley", "corkscrews", 11.0, [
+        ("straight", 20), ("jump", 13.0), ("corkscrew", 10.0, 120.0), "cp", ("beam", 80.0, 3.8, 72),
+        ("bars", 2, 46.0, 80), "half", ("ring_jump", 17.0, 8.0), "cp", ("corkscrew", 12.0, 150.0, -1)]),
     ("The Gauntlet", "hammers and bars", 10.0, [
         ("straight", 20), ("hammers", 4, 44.0, 80), ("bars", 3, 44.0, 80), "cp", ("loop", 14.0),
         ("beam", 90.0, 3.6, 70), ("straight", 60), ("jump", 20.0), "half", ("platform", "collapse", 30.0, 100), ("hammers", 4, 42.0, 80),
@@ -679,7 +678,7 @@ STUNT_LEVELS = [
         ("straight", 20), ("ring_jump", 18.0, 8.0), ("hammers", 4, 42.0, 80), ("wallride", -130.0, 30.0, 60.0),
         "cp", ("halfpipe", 140.0, 4.5, 78), ("straight", 60), ("jump", 20.0), ("bars", 4, 42.0, 80), ("beam", 120.0, 3.2, 68), "half",
         ("spiral", 360.0, 40.0, 18.0, 14.0, 90), ("platform", "riser", 30.0, 100), ("hammers", 4, 40.0, 80),
-        "cp", ("spiral", -360.0, 40.0, -18.0, 14.0, 90), ("ring_jump", 19.0, 8.0), ("beam", 100.0, 3.0, 66)]),
+        "cp", ("spiral", -360.0, 40.0, -18.0, 14.0, 90), ("ring_jump", 19.0, 8.0), ("corkscrew", 10.0, 120.0), ("beam", 100.0, 3.0, 66)]),
 ]
 
 

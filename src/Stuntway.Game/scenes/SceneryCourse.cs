@@ -44,9 +44,23 @@ internal sealed class SceneryCourse
         foreach (var sp in level.SetPieces)
         {
             var rot = Transform.FromEuler(sp.Rotation);
-            // Set pieces reach off the road (falling blocks, fans, a cliff with its fall): a wide berth.
-            AddRect(sp.Position, rot, 16f, 16f, road: false);
-            if (sp.Kind == SetPieceKind.Waterfall) AddRect(sp.Position + Vector3.Transform(new Vector3(24f, 0, 90f), rot), rot, 26f, 26f, road: false);
+            switch (sp.Kind)
+            {
+                // Small things on the road itself.
+                case SetPieceKind.Crate:
+                    AddRect(sp.Position, rot, 4f, 4f, road: false);
+                    break;
+                // A trigger across the road; the shells go up from both sides well ahead of it.
+                case SetPieceKind.Fireworks:
+                    AddRect(sp.Position, rot, 9f, 2f, road: false);
+                    AddRect(sp.Position + Vector3.Transform(new Vector3(0, 0, 64f), rot), rot, 15f, 26f, road: false);
+                    break;
+                default:
+                    // Set pieces reach off the road (falling blocks, fans, a cliff with its fall): a wide berth.
+                    AddRect(sp.Position, rot, 16f, 16f, road: false);
+                    if (sp.Kind == SetPieceKind.Waterfall) AddRect(sp.Position + Vector3.Transform(new Vector3(24f, 0, 90f), rot), rot, 26f, 26f, road: false);
+                    break;
+            }
         }
         AddRect(level.Finish.Position, Transform.FromEuler(level.Finish.Rotation), level.Finish.Size.X * 0.5f, 4f, road: false);
         AddLine(level.StartPoint1.Position, level.Autopilot);

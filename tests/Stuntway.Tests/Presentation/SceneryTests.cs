@@ -23,7 +23,7 @@ public class SceneryTests
     }
 
     [Fact]
-    public void Nearly_every_finish_has_a_grandstand_beside_it()
+    public void Every_finish_has_a_grandstand_beside_it()
     {
         using var g = new GameplayHost();
         g.Start(1, 1);
@@ -39,8 +39,8 @@ public class SceneryTests
                 SceneObject.Destroy(probe);
                 g.Host.RunFrames(1);
             }
-        // A stand never takes a driving line's room, so a finish hemmed in by set pieces may go without.
-        Assert.True(without.Count * 20 <= levels, $"{without.Count} of {levels} finishes have no stand: {string.Join(", ", without)}");
+        // A stand never takes a driving line's room: a set piece's footprint that reaches too wide leaves a finish without.
+        Assert.True(without.Count == 0, $"{without.Count} of {levels} finishes have no stand: {string.Join(", ", without)}");
     }
 
     static SceneObject SceneryOf(GameplayHost g) =>

@@ -237,6 +237,7 @@ public static partial class GameplayScene
 
     const float Gravity = 9.81f;
 
+
     /// <summary>Slabs only the wheels find: the body passes the steps between short rolled slabs.</summary>
     internal const int WheelsOnlyLayer = 22;
 
@@ -299,7 +300,8 @@ public static partial class GameplayScene
     /// A corkscrew (diameter = the second size value, length the third). The wheels run on short flat
     /// slabs, which the body does not meet: rolled against each other, their ends step by centimetres,
     /// and a body pressed low by 2.5 g caught on one. The eye sees one swept road with kerbs. A car too
-    /// slow for the top comes away and falls; a watch then costs it a life, as in a loop.
+    /// slow for the top comes away and falls; a watch then costs it a life, as in a loop. While its
+    /// wheels are on, the car is kept rolled with the road (<see cref="CorkscrewHold"/>).
     /// </summary>
     static void BuildCorkscrew(SceneObject track, TrackPiece p, Quaternion rot, string name)
     {
@@ -343,6 +345,7 @@ public static partial class GameplayScene
             Size = new Vector3(2f * r + p.Size.X + 4f, 2f * r + 4f, length + 2f),
         });
         watch.AddComponent<LoopWatch>();
+        watch.AddComponent<CorkscrewHold>();
         float height = p.Position.Y - WaterLevel;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         if (height > 1f)
@@ -529,5 +532,42 @@ public sealed class LoopWatch : Behaviour
         _falling = 0f;
         _car = null;
         PlayerScript.Instance?.HitHazard();
+    }
+}
+
+/// <summary>
+/// On a corkscrew: keeps a car whose wheels are on the road rolled with the road. The road turns
+/// under the car faster than its springs turn the body, and a body that lags leans its springs'
+/// push across the road, which walks the car off the line at the top.
+/// </summary>
+public sealed class CorkscrewHold : Behaviour
+{
+    /// <summary>Time to take up a lag in roll, s.</summary>
+    public float Seconds = 0.1f;
+
+    Stuntway.Vehicles.VehicleController? _car;
+
+    public override void OnEnterTrigger(Collider other)
+    {
+        if (other.Owner.Tag == "Anim") _car = other.Owner.GetComponentInParent<Stuntway.Vehicles.VehicleController>();
+    }
+
+    public override void OnExitTrigger(Collider other)
+    {
+        if (other.Owner.Tag == "Anim") _car = null;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_car is not { Grounded: true, Body: { } body }) return;
+        var t = _car.Transform;
+        if (!PhysicsQuery.Raycast(t.Position, -t.Up, 2.5f, out var hit, 1 << GameplayScene.WheelsOnlyLayer)) return;
+        var fwd = t.Forward;
+        // The lag about the car's own length, from its up to the road's.
+        float lag = MathF.Atan2(Vector3.Dot(Vector3.Cross(t.Up, hit.Normal), fwd), Vector3.Dot(t.Up, hit.Normal));
+        var w = body.AngularVelocity;
+        float roll = Vector3.Dot(w, fwd);
+        float wanted = lag / Seconds;
+        body.AngularVelocity = w + fwd * ((wanted - roll) * MathF.Min(1f, Time.FixedDelta / Seconds));
     }
 }

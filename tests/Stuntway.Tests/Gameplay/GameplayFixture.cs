@@ -71,7 +71,19 @@ internal sealed class GameplayHost : IDisposable
         Player.OnCollide(new Contact(ColliderOf(h), Car.Transform.Position, new Vector3(0, 1, 0), 20f));
     }
 
-    public SceneObject Checkpoint(int i = 0) => LevelPart("Checkpoints").GetChild(i);
+    /// <summary>The level's checkpoint <paramref name="i"/>; on a superhero level, whose pickups are its checkpoints, pickup <paramref name="i"/>.</summary>
+    public SceneObject Checkpoint(int i = 0)
+    {
+        if (ActiveLevel.FindChild("Checkpoints") is { Children.Count: > 0 } checkpoints) return checkpoints.GetChild(i);
+        var pickups = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            if (o.Tag.StartsWith("superhero", StringComparison.Ordinal)) pickups.Add(o);
+            foreach (var c in o.Children) Walk(c);
+        }
+        Walk(ActiveLevel);
+        return pickups[i];
+    }
 
     /// <summary>
     /// Puts the live car at <paramref name="position"/> (its wheels' ground height), facing and moving

@@ -36,10 +36,13 @@ def hazards(l):
 
 
 def authored_signatures():
-    """Mode 1's levels are written with their signature piece named."""
+    """The stunt and set-piece levels are written with their signature piece named."""
     sys.path.insert(0, HERE)
     import make_levels
-    return {f"1:{n}": sig for n, (_name, sig, _w, _steps) in enumerate(make_levels.STUNT_LEVELS, start=1)}
+    named = {f"1:{n}": sig for n, (_name, sig, _w, _steps) in enumerate(make_levels.STUNT_LEVELS, start=1)}
+    for mode, table in ((5, make_levels.HERO_LEVELS), (6, make_levels.MASTER_LEVELS), (7, make_levels.MYSTERY_LEVELS)):
+        named.update({f"{mode}:{n}": sig for n, (_name, sig, _steps, _finale) in enumerate(table, start=1)})
+    return named
 
 
 def main(proof_path):

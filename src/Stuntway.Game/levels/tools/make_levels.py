@@ -535,61 +535,6 @@ def run(c, steps):
             getattr(c, name)(*args)
 
 
-def stunt_recipe(rng, difficulty, length_target):
-    """Features grow in number and difficulty; a checkpoint follows every second feature."""
-    gap = 10 + min(15, difficulty * 1.2)
-    steps = [("diamonds", 3), ("straight", 30), ("jump", round(gap * 0.8, 1)), ("straight", 20), "cp"]
-    pool = ["slalom", "jump", "s_bend", "hill", "fire", "bridge"]
-    if difficulty >= 4:
-        pool += ["moving", "firejump"]
-    n_features = 3 + difficulty // 3
-    for i in range(n_features):
-        kind = rng.choice(pool)
-        if kind == "slalom":
-            steps.append(("slalom", 2 + min(3, difficulty // 3)))
-        elif kind == "moving":
-            steps.append(("slalom", 2 + min(2, difficulty // 4), 55.0, 80, True))
-        elif kind == "jump":
-            steps.append(("jump", round(gap + rng.uniform(-2, 3), 1)))
-        elif kind == "firejump":
-            steps.append(("jump", round(gap, 1), 3.0, 14.0, 70.0, True))
-        elif kind == "s_bend":
-            steps.append(("s_bend", rng.choice([20.0, 25.0, 30.0]) * rng.choice([-1, 1])))
-        elif kind == "hill":
-            steps.append(("hill", 4.0 + difficulty * 0.3))
-        elif kind == "fire":
-            steps.append(("fire_strip", 25.0 + difficulty * 2))
-        elif kind == "bridge":
-            steps.append(("bridge", 50.0 + difficulty * 4, max(6.0, 8.0 - difficulty * 0.15)))
-        steps.append(("diamonds", 3, 8.0, 0.0, 4.0))
-        steps.append(("straight", 25))
-        if i == n_features // 2 - 1 or (n_features < 2 and i == 0):
-            steps.append("half")
-        if i % 2 == 1:
-            steps.append("cp")
-    if "half" not in steps:
-        steps.insert(len(steps) // 2, "half")
-    return steps
-
-
-def template(mode, number, caption, base=0.0, tag="complete", timer=None):
-    """Levels not built yet: one short course of the same template everywhere."""
-    c = Course(base=base)
-    sp = start(c)
-    c.straight(40)
-    rise, run_, _ = RAMPS["small"]
-    c.piece("ramp", c.at(0), [0, c.yaw, 0], [c.w, rise, run_])
-    c.wp(5, 0, 90)
-    c.advance(run_, rise)
-    c.straight(40)
-    c.mark_half()
-    c.checkpoint()
-    c.slope(12, -1.2)
-    c.straight(40)
-    c.finish_line(tag)
-    return level(mode, number, caption, c, sp, False, timer)
-
-
 def big_ramp(mode, number, steps):
     """In the levels of BIG_RAMPS, the longest jump is launched by the big ramp."""
     if (mode, number) not in BIG_RAMPS:
@@ -697,29 +642,6 @@ def mode1():
     out = []
     for n, (name, _signature, width, steps) in enumerate(STUNT_LEVELS, start=1):
         out.append(authored(1, n, name, steps, width, timer=TIMERS[n - 1] if n <= 12 else None))
-    return out
-
-
-def race_course(mode, tag, long=False):
-    steps = [("straight", 80), ("curve", 35.0, 90.0), ("straight", 60), ("hill", 5.0, 50.0, 30.0),
-             ("curve", -50.0, 90.0), ("straight", 50), "cp", ("diamonds", 4), ("straight", 60),
-             ("s_bend", 25.0, 80.0), "half", ("straight", 80), ("jump", 12.0), ("straight", 40), "cp",
-             ("curve", 30.0, 100.0), ("straight", 40), ("curve", -30.0, 100.0), ("straight", 80)]
-    if long:
-        steps += [("hill", 6.0, 50.0, 20.0), ("straight", 40), "cp", ("s_bend", -30.0, 80.0), ("straight", 60),
-                  ("curve", 40.0, 110.0), ("straight", 50), ("curve", -40.0, 110.0), ("straight", 60)]
-    return built(mode, 1, "Harbour Loop" if not long else "Grand Circuit", steps, width=14.0, tag=tag)
-
-
-def stunt_mode(mode, count, built_count, names, base=0.0, width=12.0, start_difficulty=2, seed=0):
-    out = []
-    for n in range(1, count + 1):
-        if n <= built_count:
-            rng = random.Random(seed + n)
-            steps = stunt_recipe(rng, start_difficulty + (n - 1) * 2, 0)
-            out.append(built(mode, n, names[n - 1], steps, base=base, width=width))
-        else:
-            out.append(template(mode, n, f"Course {n}", base=base))
     return out
 
 
@@ -1082,122 +1004,175 @@ def master_lead(c, mode, number):
         c.jump_lead = 60.0
 
 
-def jump_gap(d):
-    return round(10 + min(15, d * 1.2), 1)
+# ---- modes 5-7: set-piece courses, written level by level -------------------------------------------
+# (name, signature, steps, finale). Each mode's first levels teach its idea on short courses; later ones
+# are longer, with more hazards and checkpoints further apart. The first half of each mode stays within
+# a careful new player's reach: no loops or corkscrews there, whose line a soft, late hand does not hold.
 
+# Mode 5: every checkpoint is a superhero pickup.
+HERO_LEVELS = [
+    ("Cloud Nine", "superhero pickups", [
+        ("diamonds", 3), ("jump", 10.0), "cp", ("steady_boxes",), "half", ("slalom", 2), "cp", ("jump", 11.0)], ("fireworks",)),
+    ("Sky Hook", "magnet", [
+        ("jump", 11.0), ("steady_boxes",), "cp", ("turn", 25.0), ("straight", 30), "half", ("magnet_field", 4), "cp",
+        ("hill", 4.0), ("jump", 12.0)], ("crates",)),
+    ("Stratos", "drawbridge", [
+        ("arrow_strip",), ("jump", 12.0), "cp", ("drawbridge", 14.0), "half", ("slalom", 3), "cp", ("turn", -30.0),
+        ("straight", 30), ("jump", 12.5)], ("fireworks",)),
+    ("Cape Run", "gates", [
+        ("diamonds", 3), ("jump", 14.8), ("steady_boxes",), "cp", ("turn", 30.0), ("straight", 30), "half", ("slalom", 3),
+        "cp", ("arrow_strip",), ("jump", 14.8), ("steady_boxes",), "cp", ("gates",)], ("crates",)),
+    ("Hero Hill", "waterfall", [
+        ("jump", 16.0), ("steady_boxes",), "cp", ("drawbridge", 14.0), "half", ("turn", -30.0), ("straight", 30), "cp",
+        ("hill", 5.0), ("waterfall",), "cp", ("spinners",), ("jump", 15.0)], ("fireworks",)),
+    ("Night Watch", "fire strip", [
+        ("arrow_strip",), ("jump", 17.2), "cp", ("gates",), ("turn", 35.0), ("straight", 30), "half", ("fire_strip", 30.0),
+        "cp", ("slalom", 3, 55.0, 80, True), "cp", ("magnet_field", 5), ("jump", 16.0)], ("fireworks", "crates")),
+    ("Sidekick", "falling blocks", [
+        ("magnet_field", 5), "cp", ("jump", 18.4), ("steady_boxes",), "half", ("falling_blocks",), "cp", ("turn", -35.0),
+        ("straight", 40), ("jump", 18.4), "cp", ("hammers", 2, 50.0, 80), ("straight", 30)], ("plane",)),
+    ("Power Surge", "fire jump", [
+        ("spinners",), "cp", ("drawbridge", 16.0), ("turn", 30.0), ("straight", 30), "half", ("arrow_strip",),
+        ("jump", 19.6, 3.0, 14.0, 70.0, True), "cp", ("slalom", 4), "cp", ("bars", 2, 48.0, 80), ("ring_jump", 15.0, 9.0)],
+     ("fireworks",)),
+    ("Justice Road", "half-pipe", [
+        ("straight", 40), ("jump", 20.8), ("steady_boxes",), "cp", ("gates",), ("magnet_field", 6), "half", ("turn", -30.0),
+        ("straight", 30), "cp", ("fire_strip", 34.0), ("waterfall",), "cp", ("halfpipe", 140.0, 4.0, 75),
+        ("hammers", 3, 48.0, 80), ("spinners",)], ("crates",)),
+    ("Last Stand", "hammers", [
+        ("arrow_strip",), ("jump", 22.0), "cp", ("hammers", 3, 48.0, 80), ("drawbridge", 18.0), ("falling_blocks",), "half",
+        ("turn", 35.0), ("straight", 30), "cp", ("slalom", 4, 55.0, 80, True), ("gates",), "cp",
+        ("jump", 22.0, 3.0, 14.0, 70.0, True), "cp"], ("plane", "fireworks")),
+]
 
-HERO_NAMES = ["Cape Run", "Hero Hill", "Night Watch", "Sidekick", "Power Surge", "Justice Road", "Last Stand"]
+# Mode 6: the master stunts, on a 10 m road. Loops, corkscrews and tall spirals from level 11.
+MASTER_LEVELS = [
+    ("Knife Edge", "spinning fans", [
+        ("arrow_strip",), ("jump", 14.0), ("steady_boxes",), "cp", ("spinners",), "half", ("magnet_field", 4), "cp",
+        ("jump", 15.0)], ("fireworks",)),
+    ("No Mercy", "moving blocks", [
+        ("jump", 15.0), ("steady_boxes",), "cp", ("slalom", 3, 55.0, 80, True), "half", ("spinners",), "cp",
+        ("jump", 16.0)], ("plane",)),
+    ("Master Class", "falling blocks", [
+        ("arrow_strip",), ("jump", 16.0), "cp", ("gates",), ("falling_blocks",), "half", ("magnet_field", 5), "cp",
+        ("hammers", 2, 50.0, 80), ("spinners",), ("jump", 16.5)], ("crates",)),
+    ("Razor Line", "beam", [
+        ("jump", 16.0), ("steady_boxes",), "cp", ("beam", 70.0, 4.2, 72), ("spinners",), "half", ("turn", -30.0),
+        ("straight", 30), ("drawbridge", 15.0), "cp", ("magnet_field", 4), ("slalom", 2), ("jump", 17.0)], ("fireworks", "crates")),
+    ("Steel Nerve", "rotating bars", [
+        ("arrow_strip",), ("jump", 17.0), "cp", ("bars", 2, 48.0, 80), ("gates",), "half", ("slalom", 3, 55.0, 80, True),
+        "cp", ("magnet_field", 5), ("jump", 17.5), ("steady_boxes",)], ("plane", "fireworks")),
+    ("Vertigo", "ring", [
+        ("jump", 17.0), "cp", ("ring_jump", 15.0, 9.0), ("magnet_field", 5), "half", ("spinners",),
+        ("hammers", 3, 48.0, 80), "cp", ("drawbridge", 16.0), ("jump", 18.0)], ("fireworks",)),
+    ("Dead Drop", "half-pipe", [
+        ("arrow_strip",), ("jump", 18.0), ("steady_boxes",), "cp", ("halfpipe", 140.0, 4.0, 75), "half", ("spinners",),
+        ("magnet_field", 5), "cp", ("slalom", 3, 52.0, 80, True), ("gates",), ("jump", 18.5), ("steady_boxes",), "cp"], ("plane",)),
+    ("Grinder", "wall ride", [
+        ("jump", 18.0), "cp", ("bars", 3, 46.0, 80), ("drawbridge", 16.0), "half", ("wallride", 110.0, 32.0, 56.0), "cp",
+        ("gates",), ("falling_blocks",), ("magnet_field", 5), ("spinners",), ("jump", 19.0)], ("fireworks",)),
+    ("Fan Club", "banked spiral", [
+        ("arrow_strip",), ("jump", 19.0), "cp", ("spinners",), ("hammers", 3, 46.0, 80), "half",
+        ("spiral", 270.0, 42.0, 10.0, 12.0, 90), "cp", ("magnet_field", 6), ("ring_jump", 16.0, 8.5), ("steady_boxes",), "cp",
+        ("jump", 19.5)], ("crates",)),
+    ("Magnet Mile", "magnet", [
+        ("magnet_field", 6), ("jump", 20.0), "cp", ("beam", 90.0, 3.8, 72), ("slalom", 4, 52.0, 80, True), "half",
+        ("drawbridge", 18.0), ("bars", 3, 44.0, 80), "cp", ("turn", -35.0), ("straight", 30), ("halfpipe", 140.0, 4.5, 78),
+        ("jump", 20.0), "cp"], ("fireworks", "crates")),
+    ("Sky Needle", "loop", [
+        ("straight", 80), ("jump", 20.0), ("steady_boxes",), "cp", ("loop", 14.0), ("spinners",), "half", ("falling_blocks",), ("hammers", 3, 44.0, 80), "cp",
+        ("magnet_field", 5), ("ring_jump", 17.0, 8.5), "cp", ("gates",), ("spinners",), ("jump", 21.0)], ("plane",)),
+    ("Iron Gate", "corkscrew", [
+        ("arrow_strip",), ("jump", 21.0), "cp", ("gates",), ("corkscrew", 10.0, 120.0), "half", ("bars", 3, 44.0, 80),
+        ("drawbridge", 18.0), "cp", ("spinners",), ("magnet_field", 6), ("wallride", -110.0, 30.0, 58.0), ("falling_blocks",),
+        ("hammers", 3, 44.0, 80), ("jump", 21.0), "cp"], ("fireworks",)),
+    ("Big Drop", "collapsing platforms", [
+        ("straight", 80), ("jump", 21.0), ("steady_boxes",), "cp", ("platform", "collapse", 26.0, 95), ("spinners",), "half",
+        ("straight", 60), ("loop", 14.0), ("slalom", 4, 50.0, 80, True), "cp", ("bars", 3, 44.0, 80), ("gates",), ("halfpipe", 140.0, 4.5, 78),
+        ("ring_jump", 18.0, 8.0), ("magnet_field", 5), "cp", ("falling_blocks",), ("jump", 22.0)], ("fireworks", "crates")),
+    ("Torque Storm", "hammers and bars", [
+        ("arrow_strip",), ("jump", 22.0), "cp", ("bars", 4, 42.0, 80), ("hammers", 3, 44.0, 80), "half",
+        ("spiral", -360.0, 40.0, -14.0, 14.0, 90), "cp", ("magnet_field", 6), ("ring_jump", 18.0, 8.0), ("falling_blocks",), "cp",
+        ("spinners",), ("drawbridge", 18.0), ("gates",), ("steady_boxes",), ("jump", 22.5)], ("plane", "fireworks")),
+    ("Whirlwind", "corkscrew and wall ride", [
+        ("straight", 80), ("jump", 22.0), "cp", ("spinners",), ("wallride", 120.0, 30.0, 58.0), ("spinners",), "half",
+        ("corkscrew", 12.0, 150.0, -1), ("drawbridge", 18.0), "cp", ("slalom", 4, 50.0, 80, True), ("loop", 15.0), "cp",
+        ("hammers", 4, 42.0, 80), ("magnet_field", 6), ("gates",), ("jump", 23.0)], ("fireworks",)),
+    ("Clockwork", "rising platforms", [
+        ("arrow_strip",), ("jump", 23.0), "cp", ("hammers", 4, 42.0, 80), ("platform", "riser", 28.0, 100), "half",
+        ("bars", 4, 42.0, 80), ("magnet_field", 6), ("spinners",), "cp", ("halfpipe", 150.0, 4.5, 78), ("falling_blocks",), ("ring_jump", 18.0, 8.0),
+        "cp", ("spiral", 270.0, 42.0, 10.0, 12.0, 90), ("drawbridge", 18.0), "cp", ("jump", 23.5)], ("crates",)),
+    ("Broken Bridge", "drawbridges", [
+        ("straight", 80), ("jump", 23.0), "cp", ("drawbridge", 18.0), ("platform", "collapse", 28.0, 100), "half", ("beam", 110.0, 3.6, 70),
+        ("loop", 14.0), "cp", ("drawbridge", 20.0), ("magnet_field", 6), ("spinners",), "cp", ("wallride", 110.0, 32.0, 56.0),
+        ("ring_jump", 18.0, 8.0), ("hammers", 3, 42.0, 80), ("gates",), ("falling_blocks",), "cp", ("jump", 22.0)],
+     ("fireworks", "crates")),
+    ("Thunder Run", "moving blocks and corkscrew", [
+        ("arrow_strip",), ("jump", 24.0), "cp", ("slalom", 5, 48.0, 80, True), ("corkscrew", 10.0, 120.0), "half",
+        ("hammers", 4, 40.0, 80), ("wallride", -110.0, 30.0, 58.0), "cp", ("bars", 4, 40.0, 80), ("magnet_field", 6),
+        ("spiral", 360.0, 40.0, 16.0, 14.0, 90), "cp", ("falling_blocks",), ("drawbridge", 20.0), ("spinners",), ("jump", 24.0)], ("plane",)),
+    ("Black Ice", "half-pipe and loop", [
+        ("straight", 80), ("jump", 24.0), "cp", ("halfpipe", 150.0, 4.5, 78), ("loop", 15.0), ("spinners",), "half",
+        ("wallride", 110.0, 30.0, 58.0), ("ring_jump", 19.0, 8.0), "cp", ("corkscrew", 12.0, 150.0, -1), ("magnet_field", 6),
+        ("hammers", 4, 40.0, 80), "cp", ("gates",), ("bars", 3, 40.0, 80), ("spinners",), ("platform", "riser", 30.0, 100),
+        ("straight", 60), ("jump", 24.0)], ("fireworks",)),
+    ("The Summit", "tall spiral", [
+        ("arrow_strip",), ("jump", 25.0), "cp", ("straight", 40), ("spiral", 540.0, 40.0, 24.0, 14.0, 90), ("ring_jump", 19.0, 8.0), "cp",
+        ("corkscrew", 10.0, 120.0), ("hammers", 4, 40.0, 80), ("bars", 4, 40.0, 80), "half", ("straight", 40), ("loop", 14.0),
+        ("wallride", -130.0, 30.0, 60.0), "cp", ("spiral", -540.0, 40.0, -24.0, 14.0, 90), ("drawbridge", 20.0),
+        ("falling_blocks",), ("magnet_field", 6), ("spinners",), "cp", ("jump", 25.0)], ("plane", "fireworks")),
+]
+
+# Mode 7: any of four cars, the slowest included, must finish: jumps within its reach, wide roads, gentle turns.
+MYSTERY_LEVELS = [
+    ("Mystery Mile", "jump", [
+        ("diamonds", 3), ("straight", 30), ("jump", 10.0), "cp", ("turn", 20.0), ("straight", 30), "half",
+        ("steady_boxes",), "cp", ("jump", 11.0)], ("crates",)),
+    ("Lucky Dip", "magnet", [
+        ("jump", 11.0), "cp", ("arrow_strip",), ("slalom", 2), "half", ("magnet_field", 4), "cp", ("hill", 4.0),
+        ("jump", 12.0)], ("fireworks",)),
+    ("Wild Card", "gates", [
+        ("arrow_strip",), ("jump", 12.0), ("steady_boxes",), "cp", ("gates",), "half", ("turn", -25.0), ("straight", 30),
+        ("slalom", 2, 55.0, 80, True), "cp", ("jump", 12.5)], ("plane",)),
+    ("Dark Horse", "waterfall", [
+        ("jump", 12.0), "cp", ("waterfall",), ("turn", 25.0), ("straight", 30), "half", ("slalom", 2), "cp",
+        ("drawbridge", 14.0), ("gates",), ("jump", 13.0), ("steady_boxes",), ("spinners",)], ("crates",)),
+    ("Blind Date", "spinning fans", [
+        ("arrow_strip",), ("jump", 13.0), ("steady_boxes",), "cp", ("gates",), ("spinners",), "half", ("hill", 5.0),
+        ("magnet_field", 4), "cp", ("falling_blocks",), ("slalom", 2), ("spinners",), ("jump", 13.0)], ("fireworks",)),
+    ("Coin Toss", "drawbridge", [
+        ("magnet_field", 5), "cp", ("drawbridge", 14.0), ("slalom", 3), "half", ("turn", -25.0), ("straight", 30),
+        ("jump", 14.0), "cp", ("falling_blocks",), ("jump", 14.0), ("steady_boxes",), ("spinners",)], ("plane",)),
+    ("Wildcard Way", "falling blocks", [
+        ("jump", 14.0), ("steady_boxes",), "cp", ("falling_blocks",), ("spinners",), "half", ("slalom", 3), ("waterfall",),
+        "cp", ("gates",), ("drawbridge", 14.0), ("magnet_field", 4), ("hill", 5.0), ("jump", 14.5), "cp"], ("fireworks", "crates")),
+    ("Secret Route", "fire strip", [
+        ("arrow_strip",), ("jump", 15.0), "cp", ("gates",), ("magnet_field", 5), "half", ("turn", 30.0), ("straight", 30),
+        ("fire_strip", 30.0), "cp", ("hammers", 2, 52.0, 80), ("drawbridge", 16.0), ("spinners",), ("jump", 15.0), "cp"], ("plane",)),
+    ("Odd Garage", "moving blocks", [
+        ("drawbridge", 16.0), "cp", ("jump", 15.0), ("steady_boxes",), "half", ("spinners",), ("waterfall",), "cp",
+        ("slalom", 3, 55.0, 80, True), ("bars", 2, 50.0, 80), "cp", ("gates",), ("magnet_field", 4), ("jump", 15.5),
+        ("steady_boxes",)], ("fireworks",)),
+    ("Final Mystery", "everything", [
+        ("arrow_strip",), ("jump", 16.0), "cp", ("gates",), ("falling_blocks",), "half", ("turn", -30.0), ("straight", 30),
+        ("magnet_field", 5), "cp", ("drawbridge", 16.0), ("hammers", 3, 50.0, 80), ("jump", 16.0), "cp", ("spinners",),
+        ("jump", 16.0)], ("plane", "fireworks", "crates")),
+]
 
 
 def mode5():
-    out = stunt_mode(5, 3, 3, ["Cloud Nine", "Sky Hook", "Stratos"], base=30.0, start_difficulty=2, seed=500)
-    recipes = {
-        4: ([("diamonds", 3), ("jump", jump_gap(4)), ("steady_boxes",), "cp", ("turn", 30.0), ("straight", 30), "half",
-             ("slalom", 3), "cp", ("arrow_strip",), ("jump", jump_gap(4)), ("steady_boxes",), "cp"], ("crates",)),
-        5: ([("jump", jump_gap(5)), ("steady_boxes",), "cp", ("drawbridge", 14.0), "half", ("turn", -30.0), ("straight", 30),
-             "cp", ("hill", 5.0), ("waterfall",), "cp"], ("fireworks",)),
-        6: ([("arrow_strip",), ("jump", jump_gap(6)), "cp", ("gates",), ("turn", 35.0), ("straight", 30), "half",
-             ("fire_strip", 30.0), "cp", ("slalom", 3, 55.0, 80, True), "cp"], ("fireworks", "crates")),
-        7: ([("magnet_field", 5), "cp", ("jump", jump_gap(7)), ("steady_boxes",), "half", ("falling_blocks",), "cp",
-             ("turn", -35.0), ("straight", 40), ("jump", jump_gap(7)), "cp"], ("plane",)),
-        8: ([("spinners",), "cp", ("drawbridge", 16.0), ("turn", 30.0), ("straight", 30), "half", ("arrow_strip",),
-             ("jump", jump_gap(8), 3.0, 14.0, 70.0, True), "cp", ("slalom", 4), "cp"], ("fireworks",)),
-        9: ([("straight", 40), ("jump", jump_gap(9)), ("steady_boxes",), "cp", ("gates",), ("magnet_field", 6), "half", ("turn", -30.0),
-             ("straight", 30), "cp", ("fire_strip", 34.0), ("waterfall",), "cp"], ("crates",)),
-        10: ([("arrow_strip",), ("jump", jump_gap(10)), "cp", ("hammers", 3, 48.0, 80), ("drawbridge", 18.0), ("falling_blocks",), "half",
-              ("turn", 35.0), ("straight", 30), "cp", ("slalom", 4, 55.0, 80, True), ("gates",), "cp",
-              ("jump", jump_gap(10), 3.0, 14.0, 70.0, True), "cp"], ("plane", "fireworks")),
-    }
-    for n in range(4, 11):
-        steps, finale = recipes[n]
-        out.append(setpiece_level(5, n, HERO_NAMES[n - 4], steps, finale, heroes=True, base=30.0))
-    return with_par(out)
-
-
-MASTER_NAMES = ["Razor Line", "Steel Nerve", "Vertigo", "Dead Drop", "Grinder", "Fan Club", "Magnet Mile", "Sky Needle",
-                "Iron Gate", "Big Drop", "Torque Storm", "Whirlwind", "Clockwork", "Broken Bridge", "Thunder Run",
-                "Black Ice", "The Summit"]
-
-
-def master_recipe(rng, n):
-    """Master stunts: the longest jumps, moving obstacles, magnets over diamond fields; more of each as n grows."""
-    d = 6 + n  # difficulty 10 at level 4, 22 at level 20 (gaps top out at 25 m)
-    # The first half keeps its gaps within a careful driver's reach at 85 % of the take-off speed.
-    cap = 22.0 if n <= LEVEL_COUNTS[6] // 2 else 99.0
-
-    def jump_gap(x):
-        return min(cap, globals()["jump_gap"](x))
-    steps = [("arrow_strip",), ("jump", jump_gap(d) - 2), "cp"]
-    pool = ["jump", "moving", "spinners", "magnet", "firejump", "drawbridge", "gates", "blocks", "turn"]
-    features = 3 + n // 3
-    for i in range(features):
-        kind = pool[(n * 3 + i * 5 + rng.randrange(len(pool))) % len(pool)]
-        if kind == "jump":
-            steps += [("jump", round(jump_gap(d) + rng.uniform(-1.5, 0.5), 1)), ("steady_boxes",)]
-        elif kind == "moving":
-            steps.append(("slalom", 3 + min(2, n // 6), 55.0, 80, True))
-        elif kind == "spinners":
-            steps.append(("spinners",))
-        elif kind == "magnet":
-            steps.append(("magnet_field", 4 + n // 5))
-        elif kind == "firejump":
-            steps.append(("jump", jump_gap(d) - 1, 3.0, 14.0, 70.0, True))
-        elif kind == "drawbridge":
-            steps.append(("drawbridge", 14.0 + min(6, n // 3)))
-        elif kind == "gates":
-            steps.append(("gates",))
-        elif kind == "blocks":
-            steps.append(("falling_blocks",))
-        else:
-            steps += [("turn", rng.choice([-1, 1]) * rng.choice([25.0, 30.0, 35.0])), ("straight", 30)]
-        if i == features // 2:
-            steps.append("half")
-        if i % 2 == 1:
-            steps.append("cp")
-    # Every master level has a magnet over diamonds and a moving obstacle at least once.
-    if not any(s[0] == "magnet_field" for s in steps if isinstance(s, tuple)):
-        steps.insert(3, ("magnet_field", 4))
-    if not any(s[0] in ("spinners", "slalom") for s in steps if isinstance(s, tuple)):
-        steps.append(("spinners",))
-    steps.append(("jump", jump_gap(d)))
-    return steps
+    return with_par([setpiece_level(5, n, name, steps, finale, heroes=True, base=30.0)
+                     for n, (name, _sig, steps, finale) in enumerate(HERO_LEVELS, start=1)])
 
 
 def mode6():
-    out = stunt_mode(6, 3, 3, ["Knife Edge", "No Mercy", "Master Class"], width=10.0, start_difficulty=6, seed=600)
-    finales = [("fireworks",), ("plane",), ("crates",), ("fireworks", "crates"), ("plane", "fireworks")]
-    # The second-last master level also takes a wall ride before its final jump.
-    extra = {19: [("wallride", 110.0, 30.0, 58.0), "cp"]}
-    for n in range(4, 21):
-        rng = random.Random(6000 + n)
-        steps = master_recipe(rng, n)
-        steps[-1:-1] = extra.get(n, [])
-        out.append(setpiece_level(6, n, MASTER_NAMES[n - 4], steps, finales[n % len(finales)], width=10.0))
-    return with_par(out)
-
-
-MYSTERY_NAMES = ["Dark Horse", "Blind Date", "Coin Toss", "Wildcard Way", "Secret Route", "Odd Garage", "Final Mystery"]
+    return with_par([setpiece_level(6, n, name, steps, finale, width=10.0)
+                     for n, (name, _sig, steps, finale) in enumerate(MASTER_LEVELS, start=1)])
 
 
 def mode7():
-    """Any of the four random cars must finish: jumps kept within the slowest car's reach, wide roads, gentle turns."""
-    out = stunt_mode(7, 3, 3, ["Mystery Mile", "Lucky Dip", "Wild Card"], start_difficulty=3, seed=700)
-    recipes = {
-        4: ([("jump", 12.0), "cp", ("waterfall",), ("turn", 25.0), ("straight", 30), "half", ("slalom", 2), "cp"], ("crates",)),
-        5: ([("arrow_strip",), ("jump", 13.0), ("steady_boxes",), "cp", ("gates",), "half", ("hill", 5.0), "cp"], ("fireworks",)),
-        6: ([("magnet_field", 4), "cp", ("drawbridge", 14.0), "half", ("turn", -25.0), ("straight", 30), ("jump", 14.0), "cp"], ("plane",)),
-        7: ([("jump", 14.0), ("steady_boxes",), "cp", ("falling_blocks",), ("spinners",), "half", ("slalom", 3), "cp"], ("fireworks", "crates")),
-        8: ([("arrow_strip",), ("jump", 15.0), "cp", ("gates",), ("magnet_field", 5), "half", ("turn", 30.0), ("straight", 30),
-             ("fire_strip", 30.0), "cp"], ("plane",)),
-        9: ([("drawbridge", 16.0), "cp", ("jump", 15.0), ("steady_boxes",), "half", ("spinners",), ("waterfall",), "cp",
-             ("slalom", 3, 55.0, 80, True), "cp"], ("fireworks",)),
-        10: ([("arrow_strip",), ("jump", 16.0), "cp", ("gates",), ("falling_blocks",), "half", ("turn", -30.0), ("straight", 30),
-              ("magnet_field", 5), "cp", ("drawbridge", 16.0), ("jump", 16.0), "cp"], ("plane", "fireworks", "crates")),
-    }
-    for n in range(4, 11):
-        steps, finale = recipes[n]
-        out.append(setpiece_level(7, n, MYSTERY_NAMES[n - 4], steps, finale))
-    return with_par(out)
+    return with_par([setpiece_level(7, n, name, steps, finale)
+                     for n, (name, _sig, steps, finale) in enumerate(MYSTERY_LEVELS, start=1)])
 
 
 def write(mode, levels):

@@ -20,9 +20,24 @@ public static class FrameBench
     const int Frames = 600;
     const int Block = 50;
 
+    /// <summary>
+    /// --render-scale S fixes the 3D view at S of the window (1: full size); without it the view's
+    /// scale adapts as it does for a player, and the figures say what it was.
+    /// </summary>
+    static bool ScaleArg(string[] args, out float? scale)
+    {
+        scale = null;
+        int i = Array.IndexOf(args, "--render-scale");
+        if (i < 0 || i + 1 >= args.Length || args[i + 1] == "auto") return i < 0 || i + 1 < args.Length;
+        if (float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= ViewScale.Min && s <= 1f) { scale = s; return true; }
+        Console.Error.WriteLine($"frame: --render-scale {args[i + 1]}: a share from {ViewScale.Min} to 1, or auto");
+        return false;
+    }
+
     public static string? Run(string[] args)
     {
-        if (args.Contains("--all")) return RunAll(args);
+        if (!ScaleArg(args, out var fixedScale)) return null;
+        if (args.Contains("--all")) return RunAll(args, fixedScale);
         int? mode = null, level = null;
         bool autopilot = args.Contains("--autopilot");
         var assist = DriveAssistLevel.Off;
@@ -41,6 +56,7 @@ public static class FrameBench
         using var game = BenchGame.Open("frame");
         if (game == null) return null;
         var (backend, host) = (game.Backend, game.Host);
+        backend.FixRenderScale(fixedScale);
         Settings.Current.DriveAssist = assist;
         string sceneName = "showcase";
         string loadLine = "";
@@ -83,6 +99,7 @@ public static class FrameBench
         int allocatingFrames = 0;
         int draws = 0;
         long tris = 0, trisSum = 0;
+        float minScale = 1f;
         var sw = new Stopwatch();
         // Where the allocating frames were (told on stderr after the run, so telling allocates nothing inside it).
         var where = new List<(int Frame, float Time, Vector3 Car, long Bytes)>(32);
@@ -101,6 +118,7 @@ public static class FrameBench
                 sw.Restart();
                 host.Frame(1f / 60f);
                 ours[i] = sw.Elapsed.TotalMilliseconds;
+                minScale = MathF.Min(minScale, backend.RenderScale);
                 if (GC.GetAllocatedBytesForCurrentThread() is var frameEnd && frameEnd != frameStart)
                 {
                     allocatingFrames++;
@@ -125,7 +143,7 @@ public static class FrameBench
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{Frames}}}");
     }
 
     /// <summary>
@@ -133,7 +151,7 @@ public static class FrameBench
     /// time p50/p95/p99 over the steady frames after a warm-up, bytes allocated per frame, draws,
     /// triangles and effect quads of the worst frame's level), then a last line naming the worst.
     /// </summary>
-    static string? RunAll(string[] args)
+    static string? RunAll(string[] args, float? fixedScale)
     {
         int frames = 200;
         int? onlyMode = null;
@@ -145,6 +163,7 @@ public static class FrameBench
         using var game = BenchGame.Open("frame");
         if (game == null) return null;
         var (backend, host) = (game.Backend, game.Host);
+        backend.FixRenderScale(fixedScale);
         var times = new double[frames];
         var sw = new Stopwatch();
         string worst = "";
@@ -165,6 +184,7 @@ public static class FrameBench
                 for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 int draws = 0, quads = 0, allocating = 0;
+                float minScale = 1f;
                 long tris = 0;
                 for (int i = 0; i < frames; i++)
                 {
@@ -172,6 +192,7 @@ public static class FrameBench
                     sw.Restart();
                     host.Frame(1f / 60f);
                     times[i] = sw.Elapsed.TotalMilliseconds;
+                    minScale = MathF.Min(minScale, backend.RenderScale);
                     if (GC.GetAllocatedBytesForCurrentThread() is var frameEnd && frameEnd != frameStart)
                     {
                         allocating++;
@@ -187,7 +208,7 @@ public static class FrameBench
                 levels++;
                 if (p95 > worstP95) { worstP95 = p95; worst = $"{m}:{l}"; }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"frames\":{frames}}}"));
+                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{frames}}}"));
             }
         }
         host.Dispose();

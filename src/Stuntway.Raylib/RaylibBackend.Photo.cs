@@ -35,34 +35,43 @@ public sealed partial class RaylibBackend
     int _rowR, _rowG, _rowB, _vignetteLoc, _falloffLoc;
     RenderTexture2D _view;
 
-    /// <summary>The 3D view: straight to the window, or through an off-screen target and the grade while one is on.</summary>
+    /// <summary>
+    /// The 3D view: straight to the window, or through an off-screen target while it is drawn smaller
+    /// than the window (stretched to fit) or while a grade is on.
+    /// </summary>
     void DrawScene(EngineHost host, int w, int h)
     {
-        if (!ScreenGrade.Active || !GradeReady())
+        var (vw, vh) = ViewSize(w, h);
+        bool grade = ScreenGrade.Active && GradeReady();
+        if (!grade && vw == w && vh == h)
         {
             _scene.Render(host, w, h);
             return;
         }
-        if (_view.Id == 0 || _view.Texture.Width != w || _view.Texture.Height != h)
+        if (_view.Id == 0 || _view.Texture.Width != vw || _view.Texture.Height != vh)
         {
             if (_view.Id != 0) RlRaylib.UnloadRenderTexture(_view);
-            _view = RlRaylib.LoadRenderTexture(w, h);
+            _view = RlRaylib.LoadRenderTexture(vw, vh);
+            RlRaylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
         }
         RlRaylib.BeginTextureMode(_view);
-        _scene.Render(host, w, h);
+        _scene.Render(host, vw, vh);
         RlRaylib.EndTextureMode();
-        var (r, g, b) = ScreenGrade.Rows(ScreenGrade.Grade);
-        RlRaylib.SetShaderValue(_grade, _rowR, r, ShaderUniformDataType.Vec4);
-        RlRaylib.SetShaderValue(_grade, _rowG, g, ShaderUniformDataType.Vec4);
-        RlRaylib.SetShaderValue(_grade, _rowB, b, ShaderUniformDataType.Vec4);
-        RlRaylib.SetShaderValue(_grade, _vignetteLoc, ScreenGrade.Vignette, ShaderUniformDataType.Float);
-        RlRaylib.SetShaderValue(_grade, _falloffLoc, new Vector2(ScreenGrade.VignetteInner, ScreenGrade.VignetteOuter), ShaderUniformDataType.Vec2);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        RlRaylib.BeginShaderMode(_grade);
+        if (grade)
+        {
+            var (r, g, b) = ScreenGrade.Rows(ScreenGrade.Grade);
+            RlRaylib.SetShaderValue(_grade, _rowR, r, ShaderUniformDataType.Vec4);
+            RlRaylib.SetShaderValue(_grade, _rowG, g, ShaderUniformDataType.Vec4);
+            RlRaylib.SetShaderValue(_grade, _rowB, b, ShaderUniformDataType.Vec4);
+            RlRaylib.SetShaderValue(_grade, _vignetteLoc, ScreenGrade.Vignette, ShaderUniformDataType.Float);
+            RlRaylib.SetShaderValue(_grade, _falloffLoc, new Vector2(ScreenGrade.VignetteInner, ScreenGrade.VignetteOuter), ShaderUniformDataType.Vec2);
+            RlRaylib.BeginShaderMode(_grade);
+        }
         // A render target's rows run bottom up: a negative height draws it upright.
-        RlRaylib.DrawTextureRec(_view.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
-        RlRaylib.EndShaderMode();
+        RlRaylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        if (grade) RlRaylib.EndShaderMode();
     }
 
     bool GradeReady()

@@ -183,6 +183,7 @@ public sealed partial class RaylibBackend : IBackend
     public void Render(EngineHost host)
     {
         PresentPending();
+        JudgeFrame();
         RlRaylib.BeginDrawing();
         DrawFrame(host);
         SceneRenderer.Flush();

@@ -18,6 +18,8 @@ public sealed record Options
     public int Height { get; init; } = 720;
     public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>The 3D view's share of the window's size, fixed; null: it adapts to the machine.</summary>
+    public float? RenderScale { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Autopilot { get; init; }
@@ -73,6 +75,8 @@ public sealed record Options
           --jobs N              processes the proof runs at once (default: one per core)
           --levels DIR          read the level files from DIR instead of the shipped levels/
           --screenshot FILE     save the last frame as PNG (needs a window)
+          --render-scale S|auto draw the 3D view at S (0.7 to 1) of the window's size, stretched
+                                to fit; auto (the default) lowers it while frames run late
           --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots
@@ -138,6 +142,12 @@ public sealed record Options
                         return (null, $"--windowed needs a size like 1280x720 (320x240 to 7680x4320){Given(size)}");
                     o = o with { Width = w, Height = h, SizeGiven = true }; break;
                 case "--fullscreen" when Flag(): o = o with { Fullscreen = true }; break;
+                case "--render-scale":
+                    var rs = Next();
+                    if (rs == "auto") { o = o with { RenderScale = null }; break; }
+                    if (!float.TryParse(rs, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 0.7f && scale <= 1f))
+                        return (null, $"--render-scale needs a share from 0.7 to 1, or auto{Given(rs)}");
+                    o = o with { RenderScale = scale }; break;
                 case "--headless" when Flag(): o = o with { Headless = true }; break;
                 case "--frames":
                     if (Number(a, Next(), 1, 10_000_000, "a positive number", out var f) is { } framesError) return (null, framesError);
@@ -193,6 +203,7 @@ public sealed record Options
         if ((o.Mode == null) != (o.Level == null) && !(o.Prove && o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
         if (o.Mode != null && o.Scene != null) return (null, "--scene: cannot be used with --mode and --level, which pick the scene");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && o.RenderScale != null) return (null, "--render-scale needs a window; it cannot be used with --headless");
         if (o.Minutes != null && o.Monkey == null) return (null, "--minutes: goes together with --monkey SEED");
         if ((o.Monkey != null || o.Soak != null) && SuiteError(o) is { } suiteError) return (null, suiteError);
         if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null && !o.Prove)

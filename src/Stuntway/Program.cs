@@ -105,6 +105,7 @@ namespace Stuntway
                     Log.CloseFile();
                     return 1;
                 }
+                if (o.RenderScale is { } fixedScale) window.FixRenderScale(fixedScale);
                 backend = window;
                 CodeWarmup.Start();
             }

@@ -22,6 +22,9 @@ public class CommandLineTests
     [InlineData("--headless --mode 1 --level 1 --checkpoint 2", "--checkpoint goes together with --autopilot")]
     [InlineData("--headless --autopilot --mode 1 --level 1 --checkpoint 2 --casual", "--checkpoint: cannot be used together with --casual")]
     [InlineData("--headless --frames 5 --jobs 4", "--jobs: goes together with --prove")]
+    [InlineData("--render-scale 0.5", "--render-scale needs a share from 0.7 to 1, or auto, not '0.5'")]
+    [InlineData("--render-scale NaN", "--render-scale needs a share")]
+    [InlineData("--headless --frames 5 --render-scale 0.8", "--render-scale needs a window")]
     public void Bad_arguments_are_refused_with_a_reason(string args, string reason)
     {
         var (o, error) = Options.Parse(args.Split(' '));
@@ -35,6 +38,18 @@ public class CommandLineTests
         var (o, error) = Options.Parse(["--data-dir", "/tmp/x", "--mode", "3", "--level", "2", "--seed", "-7", "--windowed", "1600x900", "--headless", "--autopilot"]);
         Assert.Null(error);
         Assert.Equal(("/tmp/x", 3, 2, -7, 1600, 900, true), (o!.DataDir, o.Mode!.Value, o.Level!.Value, o.Seed!.Value, o.Width, o.Height, o.Autopilot));
+    }
+
+    [Theory]
+    [InlineData("--render-scale 0.85", 0.85f)]
+    [InlineData("--render-scale 1", 1f)]
+    [InlineData("--render-scale auto", null)]
+    [InlineData("--frames 5", null)]
+    public void The_view_scale_is_fixed_only_when_given(string args, float? scale)
+    {
+        var (o, error) = Options.Parse(args.Split(' '));
+        Assert.Null(error);
+        Assert.Equal(scale, o!.RenderScale);
     }
 
     [Fact]

@@ -63,7 +63,9 @@ def main(proof_path):
                 # A mission's hazards are its traffic cars.
                 sig, length, cps, haz = "traffic", l.get("finish", l.get("length", 0)), 0, l.get("traffic", {}).get("cars", 0)
             else:
-                sig, length, cps, haz = named.get(key) or signature(l), path_length(l), len(l.get("checkpoints", [])), hazards(l)
+                # A superhero pickup is its level's checkpoint too.
+                cps = len(l.get("checkpoints", [])) + sum(1 for p in l.get("setPieces", []) if p["type"] == "superhero")
+                sig, length, haz = named.get(key) or signature(l), path_length(l), hazards(l)
             t = auto.get(key)
             print(f"| {key} | {l.get('caption', '')} | {sig} | {length:.0f} | {cps} | {haz} | {'' if t is None else f'{t:.1f}'} | {casual.get(key, '')} | {l.get('par', '')} |")
 

@@ -1,0 +1,76 @@
+namespace Stuntway.Engine;
+
+/// <summary>
+/// How large the window draws the 3D view. On software GL the pixel threads, not the game, set the
+/// frame time: where a level's view costs more than a frame, the view is drawn at a little less than
+/// the window's size and stretched to fit (the UI stays at full size), and it climbs back when frames
+/// are on time again. Fed the length of each frame; the window reads <see cref="Scale"/>.
+/// </summary>
+public sealed class ViewScale
+{
+    public const float Min = 0.7f, Step = 0.05f;
+
+    /// <summary>A frame longer than this (ms) is late; the window's pacing holds a good one at 16.7.</summary>
+    public const double LateMs = 17.0;
+
+    /// <summary>Frames per judgement, and how many of them may be late before the view steps down.</summary>
+    public const int Window = 60, LateAllowed = 3;
+
+    /// <summary>A frame this long is a load or a stall, not the view's cost: it is not counted.</summary>
+    public const double HitchMs = 100.0;
+
+    /// <summary>Frames on time at a lowered scale before a step back up is tried (doubling after each one that fails, up to two minutes).</summary>
+    public const int FirstRaiseAfter = 600, LongestRaiseAfter = 60 * 120;
+
+    int _judged, _late, _sinceChange, _raiseAfter = FirstRaiseAfter;
+    bool _justRaised;
+
+    /// <summary>Share of the window's width and height the 3D view is drawn at (<see cref="Min"/> to 1).</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>False while the scale is fixed.</summary>
+    public bool Adapts { get; private set; } = true;
+
+    /// <summary>Fixes the scale (clamped to <see cref="Min"/>..1) and stops it adapting; null adapts again from full size.</summary>
+    public void Fix(float? scale)
+    {
+        Adapts = scale == null;
+        Scale = scale is { } s && float.IsFinite(s) ? Math.Clamp(s, Min, 1f) : 1f;
+        _judged = _late = _sinceChange = 0;
+        _raiseAfter = FirstRaiseAfter;
+        _justRaised = false;
+    }
+
+    /// <summary>Counts one frame of <paramref name="ms"/> milliseconds; steps the scale after each judgement window.</summary>
+    public void Frame(double ms)
+    {
+        if (!Adapts || !(ms >= 0) || ms > HitchMs) return;
+        _sinceChange++;
+        _judged++;
+        if (ms > LateMs) _late++;
+        if (_judged < Window) return;
+        bool late = _late > LateAllowed;
+        _judged = 0;
+        _late = 0;
+        if (late && Scale > Min + 1e-3f)
+        {
+            Scale = MathF.Max(Min, MathF.Round((Scale - Step) * 100f) / 100f);
+            // A step up that made frames late waits twice as long before it is tried again.
+            if (_justRaised) _raiseAfter = Math.Min(_raiseAfter * 2, LongestRaiseAfter);
+            _justRaised = false;
+            _sinceChange = 0;
+        }
+        else if (!late && Scale < 1f && _sinceChange >= _raiseAfter)
+        {
+            Scale = MathF.Min(1f, MathF.Round((Scale + Step) * 100f) / 100f);
+            _justRaised = true;
+            _sinceChange = 0;
+        }
+        else if (!late && _sinceChange >= Window * 2) _justRaised = false;
+    }
+
+    /// <summary>The view's size in pixels for a window of <paramref name="w"/> by <paramref name="h"/> (even numbers when scaled).</summary>
+    public (int W, int H) Size(int w, int h) => Scale >= 1f
+        ? (w, h)
+        : (Math.Max(2, (int)MathF.Round(w * Scale / 2f) * 2), Math.Max(2, (int)MathF.Round(h * Scale / 2f) * 2));
+}

@@ -76,7 +76,7 @@ public sealed record Options
           --levels DIR          read the level files from DIR instead of the shipped levels/
           --screenshot FILE     save the last frame as PNG (needs a window)
           --render-scale S|auto draw the 3D view at S (0.7 to 1) of the window's size, stretched
-                                to fit; auto (the default) lowers it while frames run late
+                                to fit; auto (the default) draws it at 0.7 while frames run late
           --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots

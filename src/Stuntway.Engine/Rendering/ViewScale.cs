@@ -2,13 +2,15 @@ namespace Stuntway.Engine;
 
 /// <summary>
 /// How large the window draws the 3D view. On software GL the pixel threads, not the game, set the
-/// frame time: where a level's view costs more than a frame, the view is drawn at a little less than
-/// the window's size and stretched to fit (the UI stays at full size), and it climbs back when frames
-/// are on time again. Fed the length of each frame; the window reads <see cref="Scale"/>.
+/// frame time: while frames run late the view is drawn at <see cref="Min"/> of the window's size and
+/// stretched to fit (the UI stays at full size), and it goes back to full size when frames are on
+/// time again. One step, not many: stretching the view costs a pass over the whole window, which a
+/// view drawn at 0.85 does not win back (measured on 3:4, against the bare loop: 0.75 at full size,
+/// 0.75 at 0.85, 0.64 at 0.7). Fed the length of each frame; the window reads <see cref="Scale"/>.
 /// </summary>
 public sealed class ViewScale
 {
-    public const float Min = 0.7f, Step = 0.05f;
+    public const float Min = 0.7f;
 
     /// <summary>A frame longer than this (ms) is late; the window's pacing holds a good one at 16.7.</summary>
     public const double LateMs = 17.0;
@@ -19,7 +21,7 @@ public sealed class ViewScale
     /// <summary>A frame this long is a load or a stall, not the view's cost: it is not counted.</summary>
     public const double HitchMs = 100.0;
 
-    /// <summary>Frames on time at a lowered scale before a step back up is tried (doubling after each one that fails, up to two minutes).</summary>
+    /// <summary>Frames on time at the lowered scale before full size is tried again (doubling after each try that fails, up to two minutes).</summary>
     public const int FirstRaiseAfter = 600, LongestRaiseAfter = 60 * 120;
 
     int _judged, _late, _sinceChange, _raiseAfter = FirstRaiseAfter;
@@ -31,7 +33,7 @@ public sealed class ViewScale
     /// <summary>False while the scale is fixed.</summary>
     public bool Adapts { get; private set; } = true;
 
-    /// <summary>Fixes the scale (clamped to <see cref="Min"/>..1) and stops it adapting; null adapts again from full size.</summary>
+    /// <summary>Fixes the scale (any share from <see cref="Min"/> to 1) and stops it adapting; null adapts again from full size.</summary>
     public void Fix(float? scale)
     {
         Adapts = scale == null;
@@ -52,9 +54,9 @@ public sealed class ViewScale
         bool late = _late > LateAllowed;
         _judged = 0;
         _late = 0;
-        if (late && Scale > Min + 1e-3f)
+        if (late && Scale > Min)
         {
-            Scale = MathF.Max(Min, MathF.Round((Scale - Step) * 100f) / 100f);
+            Scale = Min;
             // A step up that made frames late waits twice as long before it is tried again.
             if (_justRaised) _raiseAfter = Math.Min(_raiseAfter * 2, LongestRaiseAfter);
             _justRaised = false;
@@ -62,7 +64,7 @@ public sealed class ViewScale
         }
         else if (!late && Scale < 1f && _sinceChange >= _raiseAfter)
         {
-            Scale = MathF.Min(1f, MathF.Round((Scale + Step) * 100f) / 100f);
+            Scale = 1f;
             _justRaised = true;
             _sinceChange = 0;
         }

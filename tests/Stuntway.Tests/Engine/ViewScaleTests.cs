@@ -15,7 +15,7 @@ public class ViewScaleTests
     [InlineData(-1.0, 1f)]
     [InlineData(double.NaN, 1f)]
     [InlineData(250.0, 1f)]
-    // Late all the time: a step per window down to the floor, and no further.
+    // Late all the time: down to the floor, and no further.
     [InlineData(22.0, ViewScale.Min)]
     public void Steady_frames_settle_the_scale(double ms, float expected)
     {
@@ -36,7 +36,7 @@ public class ViewScaleTests
         Assert.Equal(1f, v.Scale);
         Run(v, ViewScale.Window - ViewScale.LateAllowed - 1, 16.7);
         Run(v, ViewScale.LateAllowed + 1, 30.0);
-        Assert.Equal(1f - ViewScale.Step, v.Scale, 3);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
     }
 
     [Fact]
@@ -44,17 +44,17 @@ public class ViewScaleTests
     {
         var v = new ViewScale();
         Run(v, ViewScale.Window, 25.0);
-        Assert.Equal(0.95f, v.Scale, 3);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
         // On time: no climb before the wait is over, then one step.
         Run(v, ViewScale.FirstRaiseAfter - ViewScale.Window, 16.7);
-        Assert.Equal(0.95f, v.Scale, 3);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
         Run(v, ViewScale.Window, 16.7);
         Assert.Equal(1f, v.Scale, 3);
         // Late again at once: down, and the next climb waits twice as long.
         Run(v, ViewScale.Window, 25.0);
-        Assert.Equal(0.95f, v.Scale, 3);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
         Run(v, ViewScale.FirstRaiseAfter, 16.7);
-        Assert.Equal(0.95f, v.Scale, 3);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
         Run(v, ViewScale.FirstRaiseAfter, 16.7);
         Assert.Equal(1f, v.Scale, 3);
     }

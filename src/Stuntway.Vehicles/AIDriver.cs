@@ -182,8 +182,7 @@ public sealed class AIDriver : Behaviour
     {
         var t = _car!.Transform;
         var on = Closest(pos, _index);
-        float d1 = 0f, d2 = 2.5f;
-        var way = PointAhead(pos, d2) - PointAhead(pos, d1);
+        var way = PointAhead(pos, 2.5f) - on;
         float heading = MathF.Atan2(Vector3.Dot(way, t.Right), Vector3.Dot(way, t.Forward));
         float off = Vector3.Dot(on - pos, t.Right);
         return (heading + MathF.Atan2(TangentPull * off, speedMs + 1f)) * 180f / MathF.PI;

@@ -237,7 +237,6 @@ public static partial class GameplayScene
 
     const float Gravity = 9.81f;
 
-
     /// <summary>Slabs only the wheels find: the body passes the steps between short rolled slabs.</summary>
     internal const int WheelsOnlyLayer = 22;
 

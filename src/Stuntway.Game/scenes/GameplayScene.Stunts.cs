@@ -315,16 +315,13 @@ public static partial class GameplayScene
         for (int l = 0; l < 32; l++) PhysicsQuery.IgnoreLayerCollision(WheelsOnlyLayer, l);
 
         var frames = new List<RoadFrame>();
-        for (int i = 0; i < line.Count; i += 4)
+        void Frame(int i)
         {
             var f = World(line[i]);
             frames.Add(new RoadFrame(f.Point, Vector3.Normalize(Vector3.Cross(f.Up, f.Forward)), f.Up, p.Size.X, SlabThickness, i * 0.25f));
         }
-        if ((line.Count - 1) % 4 != 0)
-        {
-            var f = World(line[^1]);
-            frames.Add(new RoadFrame(f.Point, Vector3.Normalize(Vector3.Cross(f.Up, f.Forward)), f.Up, p.Size.X, SlabThickness, arc));
-        }
+        for (int i = 0; i < line.Count; i += 4) Frame(i);
+        if ((line.Count - 1) % 4 != 0) Frame(line.Count - 1);
         var ups = frames.Select(f => f.Up).ToArray();
         var look = track.CreateChild(name + " look");
         for (int from = 0, i = 1; i < frames.Count; i++)
@@ -512,6 +509,9 @@ public sealed class LoopWatch : Behaviour
     Stuntway.Vehicles.VehicleController? _car;
     float _falling;
 
+    /// <summary>The player's car while it is inside and has not yet come off.</summary>
+    internal Stuntway.Vehicles.VehicleController? Car => _car;
+
     public override void OnEnterTrigger(Collider other)
     {
         if (other.Owner.Tag == "Anim") _car = other.Owner.GetComponentInParent<Stuntway.Vehicles.VehicleController>();
@@ -542,24 +542,17 @@ public sealed class LoopWatch : Behaviour
 public sealed class CorkscrewHold : Behaviour
 {
     /// <summary>Time to take up a lag in roll, s.</summary>
-    public float Seconds = 0.1f;
+    const float Seconds = 0.1f;
 
-    Stuntway.Vehicles.VehicleController? _car;
+    // The watch beside it knows which car is inside.
+    LoopWatch? _watch;
 
-    public override void OnEnterTrigger(Collider other)
-    {
-        if (other.Owner.Tag == "Anim") _car = other.Owner.GetComponentInParent<Stuntway.Vehicles.VehicleController>();
-    }
-
-    public override void OnExitTrigger(Collider other)
-    {
-        if (other.Owner.Tag == "Anim") _car = null;
-    }
+    protected override void OnStart() => _watch = Owner.GetComponent<LoopWatch>();
 
     protected override void OnPhysicsStep()
     {
-        if (_car is not { Grounded: true, Body: { } body }) return;
-        var t = _car.Transform;
+        if (_watch?.Car is not { Grounded: true, Body: { } body } car) return;
+        var t = car.Transform;
         if (!PhysicsQuery.Raycast(t.Position, -t.Up, 2.5f, out var hit, 1 << GameplayScene.WheelsOnlyLayer)) return;
         var fwd = t.Forward;
         // The lag about the car's own length, from its up to the road's.

@@ -69,8 +69,12 @@ public sealed partial class RaylibBackend
             RlRaylib.SetShaderValue(_grade, _falloffLoc, new Vector2(ScreenGrade.VignetteInner, ScreenGrade.VignetteOuter), ShaderUniformDataType.Vec2);
             RlRaylib.BeginShaderMode(_grade);
         }
-        // A render target's rows run bottom up: a negative height draws it upright.
+        // A render target's rows run bottom up: a negative height draws it upright. It covers the
+        // window, so it is copied, not blended: blending would read back every pixel under it.
+        Rlgl.DisableColorBlend();
         RlRaylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (grade) RlRaylib.EndShaderMode();
     }
 

@@ -75,8 +75,9 @@ public sealed record Options
           --jobs N              processes the proof runs at once (default: one per core)
           --levels DIR          read the level files from DIR instead of the shipped levels/
           --screenshot FILE     save the last frame as PNG (needs a window)
-          --render-scale S|auto draw the 3D view at S (0.7 to 1) of the window's size, stretched
-                                to fit; auto (the default) draws it at 0.7 while frames run late
+          --render-scale S|auto draw the 3D view at S (0.55 to 1) of the window's size, stretched
+                                to fit; auto (the default) steps it down to 0.7, then 0.55, while
+                                frames run late
           --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots
@@ -145,8 +146,8 @@ public sealed record Options
                 case "--render-scale":
                     var rs = Next();
                     if (rs == "auto") { o = o with { RenderScale = null }; break; }
-                    if (!float.TryParse(rs, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 0.7f && scale <= 1f))
-                        return (null, $"--render-scale needs a share from 0.7 to 1, or auto{Given(rs)}");
+                    if (!float.TryParse(rs, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= Stuntway.Engine.ViewScale.Min && scale <= 1f))
+                        return (null, $"--render-scale needs a share from {Stuntway.Engine.ViewScale.Min.ToString(CultureInfo.InvariantCulture)} to 1, or auto{Given(rs)}");
                     o = o with { RenderScale = scale }; break;
                 case "--headless" when Flag(): o = o with { Headless = true }; break;
                 case "--frames":

@@ -2,15 +2,19 @@ namespace Stuntway.Engine;
 
 /// <summary>
 /// How large the window draws the 3D view. On software GL the pixel threads, not the game, set the
-/// frame time: while frames run late the view is drawn at <see cref="Min"/> of the window's size and
-/// stretched to fit (the UI stays at full size), and it goes back to full size when frames are on
-/// time again. One step, not many: stretching the view costs a pass over the whole window, which a
-/// view drawn at 0.85 does not win back (measured on 3:4, against the bare loop: 0.75 at full size,
-/// 0.75 at 0.85, 0.64 at 0.7). Fed the length of each frame; the window reads <see cref="Scale"/>.
+/// frame time: while frames run late the view steps down to 0.7 of the window's size, then to
+/// <see cref="Min"/>, stretched to fit (the UI stays at full size), and it climbs back a step at a
+/// time when frames are on time again. No step between full size and 0.7: stretching the view costs
+/// a pass over the whole window, which a view drawn at 0.85 does not win back (measured on 3:4,
+/// against the bare loop: 0.75 at full size, 0.75 at 0.85, 0.64 at 0.7). Fed the length of each
+/// frame; the window reads <see cref="Scale"/>.
 /// </summary>
 public sealed class ViewScale
 {
-    public const float Min = 0.7f;
+    /// <summary>The shares the view is drawn at, largest first.</summary>
+    public static readonly float[] Steps = { 1f, 0.7f, 0.55f };
+
+    public const float Min = 0.55f;
 
     /// <summary>A frame longer than this (ms) is late; the window's pacing holds a good one at 16.7.</summary>
     public const double LateMs = 17.0;
@@ -21,10 +25,10 @@ public sealed class ViewScale
     /// <summary>A frame this long is a load or a stall, not the view's cost: it is not counted.</summary>
     public const double HitchMs = 100.0;
 
-    /// <summary>Frames on time at the lowered scale before full size is tried again (doubling after each try that fails, up to two minutes).</summary>
+    /// <summary>Frames on time at a lowered step before the one above is tried again (doubling after each try that fails, up to two minutes).</summary>
     public const int FirstRaiseAfter = 600, LongestRaiseAfter = 60 * 120;
 
-    int _judged, _late, _sinceChange, _raiseAfter = FirstRaiseAfter;
+    int _step, _judged, _late, _sinceChange, _raiseAfter = FirstRaiseAfter;
     bool _justRaised;
 
     /// <summary>Share of the window's width and height the 3D view is drawn at (<see cref="Min"/> to 1).</summary>
@@ -38,6 +42,7 @@ public sealed class ViewScale
     {
         Adapts = scale == null;
         Scale = scale is { } s && float.IsFinite(s) ? Math.Clamp(s, Min, 1f) : 1f;
+        _step = 0;
         _judged = _late = _sinceChange = 0;
         _raiseAfter = FirstRaiseAfter;
         _justRaised = false;
@@ -54,21 +59,22 @@ public sealed class ViewScale
         bool late = _late > LateAllowed;
         _judged = 0;
         _late = 0;
-        if (late && Scale > Min)
+        if (late && _step < Steps.Length - 1)
         {
-            Scale = Min;
+            _step++;
             // A step up that made frames late waits twice as long before it is tried again.
             if (_justRaised) _raiseAfter = Math.Min(_raiseAfter * 2, LongestRaiseAfter);
             _justRaised = false;
             _sinceChange = 0;
         }
-        else if (!late && Scale < 1f && _sinceChange >= _raiseAfter)
+        else if (!late && _step > 0 && _sinceChange >= _raiseAfter)
         {
-            Scale = 1f;
+            _step--;
             _justRaised = true;
             _sinceChange = 0;
         }
         else if (!late && _sinceChange >= Window * 2) _justRaised = false;
+        Scale = Steps[_step];
     }
 
     /// <summary>The view's size in pixels for a window of <paramref name="w"/> by <paramref name="h"/> (even numbers when scaled).</summary>

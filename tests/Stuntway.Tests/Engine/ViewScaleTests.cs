@@ -36,26 +36,34 @@ public class ViewScaleTests
         Assert.Equal(1f, v.Scale);
         Run(v, ViewScale.Window - ViewScale.LateAllowed - 1, 16.7);
         Run(v, ViewScale.LateAllowed + 1, 30.0);
-        Assert.Equal(ViewScale.Min, v.Scale, 3);
+        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
     }
 
     [Fact]
-    public void The_scale_climbs_back_once_frames_are_on_time_and_waits_longer_after_a_failed_climb()
+    public void The_scale_climbs_back_a_step_at_a_time_once_frames_are_on_time_and_waits_longer_after_a_failed_climb()
     {
         var v = new ViewScale();
+        Run(v, ViewScale.Window * 2, 25.0);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
+        Run(v, ViewScale.FirstRaiseAfter, 16.7);
+        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
+        Run(v, ViewScale.Window * 2, 16.7);
+        // Past the climb's trial, a late spell starts the waits afresh.
         Run(v, ViewScale.Window, 25.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
         // On time: no climb before the wait is over, then one step.
         Run(v, ViewScale.FirstRaiseAfter - ViewScale.Window, 16.7);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
         Run(v, ViewScale.Window, 16.7);
-        Assert.Equal(1f, v.Scale, 3);
+        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
         // Late again at once: down, and the next climb waits twice as long.
         Run(v, ViewScale.Window, 25.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
         Run(v, ViewScale.FirstRaiseAfter, 16.7);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
         Run(v, ViewScale.FirstRaiseAfter, 16.7);
+        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
+        Run(v, ViewScale.FirstRaiseAfter * 2, 16.7);
         Assert.Equal(1f, v.Scale, 3);
     }
 
@@ -75,6 +83,7 @@ public class ViewScaleTests
     [InlineData(1f, 1280, 720)]
     [InlineData(0.85f, 1088, 612)]
     [InlineData(0.7f, 896, 504)]
+    [InlineData(0.55f, 704, 396)]
     public void The_view_is_drawn_at_its_share_of_the_window(float scale, int w, int h)
     {
         var v = new ViewScale();

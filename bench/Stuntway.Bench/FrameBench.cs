@@ -95,8 +95,8 @@ public static class FrameBench
         // during the run weighs on both alike.
         var ours = new double[Frames];
         var bare = new double[Frames];
-        long allocated = 0;
-        int allocatingFrames = 0;
+        long allocated = 0, steadyAllocated = 0;
+        int allocatingFrames = 0, eventFrames = 0;
         int draws = 0;
         long tris = 0, trisSum = 0;
         float minScale = 1f;
@@ -115,13 +115,17 @@ public static class FrameBench
             for (int i = done; i < done + Block; i++)
             {
                 long frameStart = GC.GetAllocatedBytesForCurrentThread();
+                long events = Events(host);
                 sw.Restart();
                 host.Frame(1f / 60f);
                 ours[i] = sw.Elapsed.TotalMilliseconds;
                 minScale = MathF.Min(minScale, backend.RenderScale);
+                bool eventFrame = Events(host) != events;
+                if (eventFrame) eventFrames++;
                 if (GC.GetAllocatedBytesForCurrentThread() is var frameEnd && frameEnd != frameStart)
                 {
                     allocatingFrames++;
+                    if (!eventFrame) steadyAllocated += frameEnd - frameStart;
                     if (where.Count < where.Capacity) where.Add((i, Time.Now, SceneObject.Find("Body_3")?.Transform.Position ?? default, frameEnd - frameStart));
                 }
                 var stats = backend.LastFrameStats;
@@ -143,7 +147,7 @@ public static class FrameBench
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyAllocated},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{Frames}}}");
     }
 
     /// <summary>
@@ -168,7 +172,7 @@ public static class FrameBench
         var sw = new Stopwatch();
         string worst = "";
         double worstP95 = 0;
-        int levels = 0;
+        int levels = 0, steadyAllocLevels = 0;
         var where = new List<(int Frame, long Bytes)>(32);
         for (int m = 1; m <= 7; m++)
         {
@@ -183,19 +187,24 @@ public static class FrameBench
                 }
                 for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                int draws = 0, quads = 0, allocating = 0;
+                int draws = 0, quads = 0, allocating = 0, eventFrames = 0;
+                long steadyBytes = 0;
                 float minScale = 1f;
                 long tris = 0;
                 for (int i = 0; i < frames; i++)
                 {
                     long frameStart = GC.GetAllocatedBytesForCurrentThread();
+                    long events = Events(host);
                     sw.Restart();
                     host.Frame(1f / 60f);
                     times[i] = sw.Elapsed.TotalMilliseconds;
                     minScale = MathF.Min(minScale, backend.RenderScale);
+                    bool eventFrame = Events(host) != events;
+                    if (eventFrame) eventFrames++;
                     if (GC.GetAllocatedBytesForCurrentThread() is var frameEnd && frameEnd != frameStart)
                     {
                         allocating++;
+                        if (!eventFrame) steadyBytes += frameEnd - frameStart;
                         if (where.Count < where.Capacity) where.Add((i, frameEnd - frameStart));
                     }
                     draws = Math.Max(draws, backend.LastFrameStats.DrawCalls);
@@ -206,14 +215,15 @@ public static class FrameBench
                 foreach (var w in where) Console.Error.WriteLine($"{m}:{l}: allocating frame {w.Frame}: {w.Bytes} B");
                 double p95 = Percentile(times, 0.95);
                 levels++;
+                if (steadyBytes > 0) steadyAllocLevels++;
                 if (p95 > worstP95) { worstP95 = p95; worst = $"{m}:{l}"; }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{frames}}}"));
+                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{frames}}}"));
             }
         }
         host.Dispose();
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame-all\",\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###}}}");
+            $"{{\"case\":\"frame-all\",\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###},\"levels_allocating_on_steady_frames\":{steadyAllocLevels}}}");
     }
 
     /// <summary>
@@ -235,6 +245,9 @@ public static class FrameBench
         }
         return (Percentile(times, 0.5), times.Max());
     }
+
+    /// <summary>What has happened in the game so far that a frame can allocate for: routines started, calls put off, triggers entered.</summary>
+    static long Events(EngineHost host) => host.Routines.Started + host.Physics.TriggerEntries;
 
     internal static double Percentile(double[] samples, double p)
     {

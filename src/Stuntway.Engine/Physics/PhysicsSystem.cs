@@ -26,6 +26,9 @@ public sealed class PhysicsSystem : IFixedStepSystem
 
     public PhysicsWorld World { get; }
 
+    /// <summary>Trigger entries delivered so far: the bench tells a frame something happened in from a steady one by it.</summary>
+    public long TriggerEntries { get; private set; }
+
     public void Step(float dt)
     {
         if (_host.Scenes.Active is { } a) Sync(a);
@@ -239,6 +242,7 @@ public sealed class PhysicsSystem : IFixedStepSystem
             var trig = At(e.TriggerUserData);
             var other = At(e.OtherUserData);
             if (trig == null || other == null) continue;
+            if (e.Kind == TriggerEventKind.Enter) TriggerEntries++;
             Deliver(trig, other, e.Kind);
             Deliver(other, trig, e.Kind);
         }

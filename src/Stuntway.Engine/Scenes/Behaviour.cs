@@ -122,12 +122,12 @@ public abstract class Behaviour : Component
     public Routine? StartRoutine(string methodName)
     {
         var m = Hooks.Method(methodName);
-        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.Info.ReturnType))
         {
             Log.Warn($"{GetType().Name} on '{Owner.Name}': no routine method named {methodName}");
             return null;
         }
-        var it = (IEnumerator?)m.Invoke(this, null);
+        var it = (IEnumerator?)m.Call(this);
         return it == null ? null : EngineHost.Current.Routines.Start(this, it, methodName);
     }
 
@@ -151,12 +151,53 @@ public abstract class Behaviour : Component
     public bool IsCallPending(string methodName) => EngineHost.CurrentOrNull?.Routines.IsCallPending(this, methodName) ?? false;
 }
 
+/// <summary>A parameterless method found by name, with a delegate that calls it on any instance of its type.</summary>
+internal sealed class NamedMethod
+{
+    public readonly MethodInfo Info;
+
+    /// <summary>Calls the method on the behaviour; its result, or null for a void method.</summary>
+    public readonly Func<Behaviour, object?> Call;
+
+    public NamedMethod(MethodInfo info)
+    {
+        Info = info;
+        // A reflection call builds its calling stub over its first few calls (about 1.6 KB, and the
+        // time to make it), and routines are started by name mid-drive (each diamond picked up
+        // starts two): a delegate made once, at lookup, calls the method for nothing.
+        try
+        {
+            var maker = info.ReturnType == typeof(void)
+                ? typeof(NamedMethod).GetMethod(nameof(WrapVoid), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(info.DeclaringType!)
+                : typeof(NamedMethod).GetMethod(nameof(Wrap), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(info.DeclaringType!, info.ReturnType);
+            Call = (Func<Behaviour, object?>)maker.Invoke(null, [info])!;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TargetInvocationException)
+        {
+            // A return type no delegate can carry (a pointer, a by-ref): called by reflection.
+            Call = b => info.Invoke(b, null);
+        }
+    }
+
+    static Func<Behaviour, object?> Wrap<TOwner, TResult>(MethodInfo m) where TOwner : class
+    {
+        var f = m.CreateDelegate<Func<TOwner, TResult>>();
+        return b => f((TOwner)(object)b);
+    }
+
+    static Func<Behaviour, object?> WrapVoid<TOwner>(MethodInfo m) where TOwner : class
+    {
+        var f = m.CreateDelegate<Action<TOwner>>();
+        return b => { f((TOwner)(object)b); return null; };
+    }
+}
+
 /// <summary>Per-type facts found once by reflection: which calls a type overrides, and its methods by name.</summary>
 internal sealed class BehaviourHooks
 {
     static readonly Dictionary<Type, BehaviourHooks> Cache = new();
     readonly Type _type;
-    readonly Dictionary<string, MethodInfo?> _methods = new();
+    readonly Dictionary<string, NamedMethod?> _methods = new();
 
     public bool Frame { get; }
     public bool LateFrame { get; }
@@ -179,16 +220,18 @@ internal sealed class BehaviourHooks
         }
     }
 
-    public MethodInfo? Method(string name)
+    public NamedMethod? Method(string name)
     {
         lock (_methods)
         {
-            if (_methods.TryGetValue(name, out var m)) return m;
-            m = null;
+            if (_methods.TryGetValue(name, out var found)) return found;
+            MethodInfo? m = null;
             for (var t = _type; t != null && m == null; t = t.BaseType)
                 m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-            _methods[name] = m;
-            return m;
+            // Generic methods cannot be called without their type arguments; they count as missing.
+            found = m is { ContainsGenericParameters: false } ? new NamedMethod(m) : null;
+            _methods[name] = found;
+            return found;
         }
     }
 

@@ -42,7 +42,9 @@ public sealed class Routine
 {
     internal readonly Behaviour Owner;
     internal readonly string? MethodName;
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The iterator running now; the ones it was started from wait in <see cref="Outer"/> (made only when a routine nests one).</summary>
+    internal IEnumerator Top;
+    internal Stack<IEnumerator>? Outer;
     internal WaitKind Kind;
     internal double Until;
     internal Func<bool>? Condition;
@@ -52,7 +54,7 @@ public sealed class Routine
     {
         Owner = owner;
         MethodName = name;
-        Stack.Push(it);
+        Top = it;
     }
 
     public bool IsDone { get; internal set; }
@@ -89,8 +91,12 @@ public sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
+    /// <summary>Routines started and calls put off so far (the bench tells event frames by it).</summary>
+    public long Started { get; private set; }
+
     internal Routine Start(Behaviour owner, IEnumerator it, string? name)
     {
+        Started++;
         var r = new Routine(owner, it, name);
         if (!owner.Owner.ActiveInHierarchy)
         {
@@ -129,6 +135,7 @@ public sealed class RoutineScheduler
             Log.Warn($"{owner.GetType().Name} on '{owner.Owner.Name}': no method named {method} to call later");
             return;
         }
+        Started++;
         var c = _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
         c.Owner = owner;
         c.Method = method;
@@ -190,7 +197,7 @@ public sealed class RoutineScheduler
     static void Fire(DelayedCall c)
     {
         var m = c.Owner.Hooks.Method(c.Method)!;
-        try { m.Invoke(c.Owner, null); }
+        try { m.Call(c.Owner); }
         catch (Exception e) { EngineHost.ReportScriptError(c.Owner, c.Method, e); }
     }
 
@@ -243,7 +250,7 @@ public sealed class RoutineScheduler
         while (true)
         {
             if (r.IsDone || r.Owner.Owner.IsDestroyed || !r.Owner.Owner.ActiveInHierarchy) { r.IsDone = true; return; }
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -254,8 +261,8 @@ public sealed class RoutineScheduler
             }
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.IsDone = true; return; }
+                if (r.Outer is not { Count: > 0 } outer) { r.IsDone = true; return; }
+                r.Top = outer.Pop();
                 continue;
             }
             switch (top.Current)
@@ -278,7 +285,9 @@ public sealed class RoutineScheduler
                     if (other.IsDone) continue;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested); continue;
+                    (r.Outer ??= new()).Push(top);
+                    r.Top = nested;
+                    continue;
                 default:
                     r.Kind = WaitKind.NextFrame; return;
             }

@@ -63,6 +63,25 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void A_routine_started_by_name_costs_its_own_state_from_the_second_start_on()
+    {
+        var (host, w) = Setup();
+        using (host)
+        {
+            // The first start finds the method; the next ones (a diamond's second, third, ...) must
+            // not pay for a reflection call's warm-up mid-drive.
+            w.StartRoutine(nameof(Waiter.Once));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3; i++) w.StartRoutine(nameof(Waiter.Once));
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Each: the routine and its iterator, about a hundred bytes.
+            Assert.InRange(bytes, 3, 3 * 160);
+            host.RunFrames(2);
+            Assert.Equal(4, w.Resumed);
+        }
+    }
+
     static (HeadlessHost, Waiter) Setup()
     {
         Waiter? w = null;
@@ -177,13 +196,21 @@ public class RoutineTests
             var order = new List<string>();
             w.StartRoutine(Outer());
             host.RunSeconds(1f);
-            Assert.Equal(["outer", "inner", "inner done", "outer done"], order);
+            Assert.Equal(["outer", "middle", "inner", "inner done", "middle done", "outer done"], order);
 
             IEnumerator Outer()
             {
                 order.Add("outer");
-                yield return Inner();
+                yield return Middle();
                 order.Add("outer done");
+            }
+
+            IEnumerator Middle()
+            {
+                order.Add("middle");
+                yield return Inner();
+                yield return Wait.Seconds(0.1f);
+                order.Add("middle done");
             }
 
             IEnumerator Inner()

@@ -61,7 +61,17 @@ public partial class MultiPlayerScript : RaceIntroScript
 
     protected override bool Decided { get => Completcheck; set => Completcheck = value; }
 
-    protected override RaceIntro Parts => new(Sound_GP, Counting, _dynCanvas, _dynCamera, [Enemy1]);
+    // Filled on each use, so the parts follow the fields and reading them allocates nothing.
+    readonly SceneObject?[] _rivals = new SceneObject?[1];
+
+    protected override RaceIntro Parts
+    {
+        get
+        {
+            _rivals[0] = Enemy1;
+            return new(Sound_GP, Counting, _dynCanvas, _dynCamera, _rivals);
+        }
+    }
 }
 
 /// <summary>The race intro against two computer cars; as <see cref="MultiPlayerScript"/> with both rivals.</summary>
@@ -75,7 +85,17 @@ public partial class MultiPlayerScript_2 : RaceIntroScript
 
     protected override bool Decided { get => compcheck; set => compcheck = value; }
 
-    protected override RaceIntro Parts => new(Sound_GP, Counting, _dynCanvas, _dynCamera, [Enemy1, Enemy2]);
+    readonly SceneObject?[] _rivals = new SceneObject?[2];
+
+    protected override RaceIntro Parts
+    {
+        get
+        {
+            _rivals[0] = Enemy1;
+            _rivals[1] = Enemy2;
+            return new(Sound_GP, Counting, _dynCanvas, _dynCamera, _rivals);
+        }
+    }
 }
 
 /// <summary>Does nothing: the intro's skip button is bound to the intro controller instead.</summary>

@@ -82,7 +82,7 @@ public class RaceOutcomeTests
                 }
             });
             Assert.False(result.Completed);
-            Assert.Equal($"level {mode}:{level} failed: {AICarFinish.Reason}\n", output.ReplaceLineEndings("\n"));
+            Assert.Equal($"level {mode}:{level} failed: a rival finished first\n", output.ReplaceLineEndings("\n"));
             Assert.Null(times.PlayerFinish);
         }
 

@@ -44,7 +44,7 @@ public class AutopilotTests
         using var g = new GameplayHost();
         var (result, output) = Drive(g, 1, 7, () => g.Enter(g.LevelPart("Fire").GetChild(0)));
         Assert.False(result.Completed);
-        Assert.Equal("level 1:7 failed: Into the fire\n", output.ReplaceLineEndings("\n"));
+        Assert.Equal("level 1:7 failed: into the fire\n", output.ReplaceLineEndings("\n"));
         Assert.Equal(1, GameSetup.ExitCode);
     }
 

@@ -17,11 +17,15 @@ public sealed record AutopilotResult(int Mode, int Level, bool Completed, float 
         get
         {
             string who = Casual ? $"casual {Mode}:{Level}:" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}:" : $"level {Mode}:{Level}";
-            if (!Completed) return $"{who} failed: {Reason}";
+            if (!Completed) return $"{who} failed: {InLine(Reason)}";
             string lives = Casual ? $", {LivesLost} {(LivesLost == 1 ? "life" : "lives")} lost" : "";
             return string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s{lives}");
         }
     }
+
+    /// <summary>A fail panel's reason ("A rival finished first") as the run's line reads it, after "failed:" ("a rival finished first").</summary>
+    public static string? InLine(string? reason) =>
+        reason is { Length: > 1 } r && char.IsUpper(r[0]) && !char.IsUpper(r[1]) ? char.ToLowerInvariant(r[0]) + r[1..] : reason;
 }
 
 /// <summary>

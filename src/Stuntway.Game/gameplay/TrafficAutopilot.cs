@@ -14,7 +14,7 @@ public sealed record TrafficAutopilotResult(int Level, bool Completed, float Sec
         get
         {
             string who = Casual ? $"casual {LevelCatalog.TrafficMode}:{Level}:" : $"level {LevelCatalog.TrafficMode}:{Level}";
-            return (Completed ? string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s") : $"{who} failed: {Reason}")
+            return (Completed ? string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s") : $"{who} failed: {AutopilotResult.InLine(Reason)}")
                 + string.Create(CultureInfo.InvariantCulture, $"; hits {Hits}, close calls {CloseCalls}");
         }
     }

@@ -11,8 +11,9 @@ namespace Stuntway.Engine;
 /// </summary>
 public sealed class ViewScale
 {
-    /// <summary>The shares the view is drawn at, largest first.</summary>
-    public static readonly float[] Steps = { 1f, 0.7f, 0.55f };
+    /// <summary>The shares the view is drawn at, largest first; the last is <see cref="Min"/>.</summary>
+    public static IReadOnlyList<float> Steps => Shares;
+    static readonly float[] Shares = [1f, 0.7f, Min];
 
     public const float Min = 0.55f;
 
@@ -59,7 +60,7 @@ public sealed class ViewScale
         bool late = _late > LateAllowed;
         _judged = 0;
         _late = 0;
-        if (late && _step < Steps.Length - 1)
+        if (late && _step < Shares.Length - 1)
         {
             _step++;
             // A step up that made frames late waits twice as long before it is tried again.
@@ -74,7 +75,7 @@ public sealed class ViewScale
             _sinceChange = 0;
         }
         else if (!late && _sinceChange >= Window * 2) _justRaised = false;
-        Scale = Steps[_step];
+        Scale = Shares[_step];
     }
 
     /// <summary>The view's size in pixels for a window of <paramref name="w"/> by <paramref name="h"/> (even numbers when scaled).</summary>

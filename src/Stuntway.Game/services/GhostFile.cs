@@ -34,7 +34,7 @@ public sealed class GhostFile
 
     public int Mode { get; init; }
     public int Level { get; init; }
-    public int Car { get; init; }
+    public int Car { get; set; }
 
     public Vector3[] Positions { get; }
     public Quaternion[] Rotations { get; }

@@ -281,7 +281,10 @@ public sealed class GhostRun : Behaviour
         _car = car;
         _player = car.Owner.GetComponent<PlayerScript>();
         _traffic = car.Owner.GetComponent<PlayerTrigers>();
-        _rec = new GhostFile(InitialSamples) { Mode = Mode, Level = Level, Car = car.CarNumber };
+        // The recording made with the scene serves: a second one here was a quarter megabyte made
+        // the moment a race starts.
+        if (_rec.Count != 0) _rec = new GhostFile(InitialSamples) { Mode = Mode, Level = Level };
+        _rec.Car = car.CarNumber;
         _lastCheckpoint = CheckpointController.tempPos;
         _startZ = car.Transform.Position.Z;
         _started = _recording = true;

@@ -227,4 +227,20 @@ public class RaceIntroTests
         RaceFixture.RunTo(g, start, 11.55);
         Assert.True(s.DynCanvas.Enabled);
     }
+
+    [Fact]
+    public void The_start_of_a_race_allocates_next_to_nothing()
+    {
+        using var g = new GameplayHost();
+        g.Start(3, 1, frames: 1);
+        double start = g.Host.Clock.Time;
+        RaceFixture.RunTo(g, start, 14.0);
+        // Through the end of the intro, the driving controls, the rivals and the run's recording coming on.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RaceFixture.RunTo(g, start, 16.0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(new Intro(g).Controls);
+        // The recording of the run used to be made a second time here: 252 KB.
+        Assert.True(bytes < 16 * 1024, $"{bytes} B allocated over the race's start");
+    }
 }

@@ -114,19 +114,15 @@ public static class FrameBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = done; i < done + Block; i++)
             {
-                long frameStart = GC.GetAllocatedBytesForCurrentThread();
-                long events = Events(host);
-                sw.Restart();
-                host.Frame(1f / 60f);
-                ours[i] = sw.Elapsed.TotalMilliseconds;
+                var step = Step(host, sw);
+                ours[i] = step.Ms;
                 minScale = MathF.Min(minScale, backend.RenderScale);
-                bool eventFrame = Events(host) != events;
-                if (eventFrame) eventFrames++;
-                if (GC.GetAllocatedBytesForCurrentThread() is var frameEnd && frameEnd != frameStart)
+                if (step.Event) eventFrames++;
+                if (step.Bytes != 0)
                 {
                     allocatingFrames++;
-                    if (!eventFrame) steadyAllocated += frameEnd - frameStart;
-                    if (where.Count < where.Capacity) where.Add((i, Time.Now, SceneObject.Find("Body_3")?.Transform.Position ?? default, frameEnd - frameStart));
+                    if (!step.Event) steadyAllocated += step.Bytes;
+                    if (where.Count < where.Capacity) where.Add((i, Time.Now, SceneObject.Find("Body_3")?.Transform.Position ?? default, step.Bytes));
                 }
                 var stats = backend.LastFrameStats;
                 draws = Math.Max(draws, stats.DrawCalls);
@@ -193,19 +189,15 @@ public static class FrameBench
                 long tris = 0;
                 for (int i = 0; i < frames; i++)
                 {
-                    long frameStart = GC.GetAllocatedBytesForCurrentThread();
-                    long events = Events(host);
-                    sw.Restart();
-                    host.Frame(1f / 60f);
-                    times[i] = sw.Elapsed.TotalMilliseconds;
+                    var step = Step(host, sw);
+                    times[i] = step.Ms;
                     minScale = MathF.Min(minScale, backend.RenderScale);
-                    bool eventFrame = Events(host) != events;
-                    if (eventFrame) eventFrames++;
-                    if (GC.GetAllocatedBytesForCurrentThread() is var frameEnd && frameEnd != frameStart)
+                    if (step.Event) eventFrames++;
+                    if (step.Bytes != 0)
                     {
                         allocating++;
-                        if (!eventFrame) steadyBytes += frameEnd - frameStart;
-                        if (where.Count < where.Capacity) where.Add((i, frameEnd - frameStart));
+                        if (!step.Event) steadyBytes += step.Bytes;
+                        if (where.Count < where.Capacity) where.Add((i, step.Bytes));
                     }
                     draws = Math.Max(draws, backend.LastFrameStats.DrawCalls);
                     tris = Math.Max(tris, backend.LastFrameStats.Triangles);
@@ -248,6 +240,17 @@ public static class FrameBench
 
     /// <summary>What has happened in the game so far that a frame can allocate for: routines started, calls put off, triggers entered.</summary>
     static long Events(EngineHost host) => host.Routines.Started + host.Physics.TriggerEntries;
+
+    /// <summary>One timed frame: its length, the bytes it allocated, and whether something happened in it.</summary>
+    static (double Ms, long Bytes, bool Event) Step(EngineHost host, Stopwatch sw)
+    {
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        long events = Events(host);
+        sw.Restart();
+        host.Frame(1f / 60f);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        return (ms, GC.GetAllocatedBytesForCurrentThread() - start, Events(host) != events);
+    }
 
     internal static double Percentile(double[] samples, double p)
     {

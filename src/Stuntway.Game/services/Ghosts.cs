@@ -281,9 +281,8 @@ public sealed class GhostRun : Behaviour
         _car = car;
         _player = car.Owner.GetComponent<PlayerScript>();
         _traffic = car.Owner.GetComponent<PlayerTrigers>();
-        // The recording made with the scene serves: a second one here was a quarter megabyte made
-        // the moment a race starts.
-        if (_rec.Count != 0) _rec = new GhostFile(InitialSamples) { Mode = Mode, Level = Level };
+        // The recording made with the scene (still empty: nothing is recorded before this) serves;
+        // a second one here was a quarter megabyte made the moment a race starts.
         _rec.Car = car.CarNumber;
         _lastCheckpoint = CheckpointController.tempPos;
         _startZ = car.Transform.Position.Z;

@@ -67,10 +67,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (o.GetComponent<UiText>() is not { } t) continue;
             if (!_layouts.TryGetValue(t, out var layout)) _layouts[t] = layout = new TextLayout();
             if (_fonts.Full) continue;
-            _fonts.Get(t.Bold, Math.Max(1, (int)MathF.Round(t.FontSize * _fit)));
-            // Laid out once with the text it has now, its line buffers fit it when it is first shown.
+            // The size the text is drawn at; laid out once with the text it has now, its line
+            // buffers fit it when it is first shown.
             int px = Math.Max(1, (int)MathF.Round(t.FontSize * t.LayoutScale * _fit));
-            if (!string.IsNullOrEmpty(t.Text)) layout.Update(t.Text, px, t.Bold, _fonts.Get(t.Bold, px));
+            var font = _fonts.Get(t.Bold, px);
+            if (!string.IsNullOrEmpty(t.Text)) layout.Update(t.Text, px, t.Bold, font);
         }
     }
 

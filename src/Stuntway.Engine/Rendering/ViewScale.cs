@@ -20,7 +20,7 @@ public sealed class ViewScale
     /// <summary>A frame longer than this (ms) is late; the window's pacing holds a good one at 16.7.</summary>
     public const double LateMs = 17.0;
 
-    /// <summary>Frames per judgement, and how many of them may be late before the view steps down.</summary>
+    /// <summary>Frames per judgement, and how many of them may be late: one more steps the view down there and then.</summary>
     public const int Window = 60, LateAllowed = 3;
 
     /// <summary>A frame this long is a load or a stall, not the view's cost: it is not counted.</summary>
@@ -49,15 +49,17 @@ public sealed class ViewScale
         _justRaised = false;
     }
 
-    /// <summary>Counts one frame of <paramref name="ms"/> milliseconds; steps the scale after each judgement window.</summary>
+    /// <summary>Counts one frame of <paramref name="ms"/> milliseconds; steps down as soon as a window has too many late frames, up only at a window's end.</summary>
     public void Frame(double ms)
     {
         if (!Adapts || !(ms >= 0) || ms > HitchMs) return;
         _sinceChange++;
         _judged++;
         if (ms > LateMs) _late++;
-        if (_judged < Window) return;
+        // One late frame past the allowance steps down at once: waiting out the window would
+        // show the player up to a second of late frames after every climb that fails.
         bool late = _late > LateAllowed;
+        if (!late && _judged < Window) return;
         _judged = 0;
         _late = 0;
         if (late && _step < Shares.Length - 1)

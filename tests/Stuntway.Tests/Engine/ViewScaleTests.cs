@@ -25,7 +25,7 @@ public class ViewScaleTests
     }
 
     [Fact]
-    public void A_few_late_frames_a_window_are_tolerated_and_one_more_steps_down()
+    public void A_few_late_frames_a_window_are_tolerated_and_one_more_steps_down_at_once()
     {
         var v = new ViewScale();
         for (int w = 0; w < 5; w++)
@@ -34,8 +34,11 @@ public class ViewScaleTests
             Run(v, ViewScale.LateAllowed, 30.0);
         }
         Assert.Equal(1f, v.Scale);
-        Run(v, ViewScale.Window - ViewScale.LateAllowed - 1, 16.7);
-        Run(v, ViewScale.LateAllowed + 1, 30.0);
+        // The step comes with the late frame that is one too many, not at the window's end.
+        Run(v, 10, 16.7);
+        Run(v, ViewScale.LateAllowed, 30.0);
+        Assert.Equal(1f, v.Scale);
+        Run(v, 1, 30.0);
         Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
     }
 

@@ -137,13 +137,14 @@ public static class FrameBench
         foreach (var w in where)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocating frame {w.Frame} at game time {w.Time:0.00} s, car at {w.Car}: {w.Bytes} B"));
         double allocPerFrame = allocated / (double)Frames;
+        long stepBytes = ViewStepBytes(host, backend, fixedScale, sw);
         string ghostLine = ghost ? ghostBlocks.Json(ghostSteps!) + GhostBench.DrawCost(host) : "";
 
         host.Dispose();
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyAllocated},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyAllocated},\"view_step_bytes\":{stepBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{Frames}}}");
     }
 
     /// <summary>
@@ -236,6 +237,22 @@ public static class FrameBench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         return (Percentile(times, 0.5), times.Max());
+    }
+
+    /// <summary>
+    /// Bytes allocated by the frames in which the view steps down twice and back to full size
+    /// (a player's first step down comes mid-drive). After the run, so it does not touch its figures.
+    /// </summary>
+    static long ViewStepBytes(EngineHost host, RaylibBackend backend, float? fixedScale, Stopwatch sw)
+    {
+        long bytes = 0;
+        foreach (var share in ViewScale.Steps.Skip(1).Append(1f))
+        {
+            backend.FixRenderScale(share);
+            bytes += Step(host, sw).Bytes;
+        }
+        backend.FixRenderScale(fixedScale);
+        return bytes;
     }
 
     /// <summary>What has happened in the game so far that a frame can allocate for: routines started, calls put off, triggers entered.</summary>

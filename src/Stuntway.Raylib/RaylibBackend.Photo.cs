@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Stuntway.Engine;
 using RlRaylib = Raylib_cs.Raylib;
@@ -36,9 +37,39 @@ public sealed partial class RaylibBackend
     RenderTexture2D _view;
 
     /// <summary>
+    /// Goes once through every native call of the smaller view's path (<see cref="DrawScene"/>):
+    /// the first call through each makes its marshalling stub, and the path's first run mid-drive,
+    /// when the view first stepped down, allocated 400 B for them.
+    /// </summary>
+    static void WarmScaledView()
+    {
+        var from = RlRaylib.LoadRenderTexture(4, 4);
+        var to = RlRaylib.LoadRenderTexture(4, 4);
+        RlRaylib.SetTextureFilter(from.Texture, TextureFilter.Bilinear);
+        RlRaylib.BeginTextureMode(to);
+        RlRaylib.EndTextureMode();
+        RlRaylib.BeginTextureMode(to);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        RlRaylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, 4, -4), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthTest();
+        RlRaylib.EndTextureMode();
+        RlRaylib.UnloadRenderTexture(from);
+        RlRaylib.UnloadRenderTexture(to);
+    }
+
+    /// <summary>
     /// The 3D view: straight to the window, or through an off-screen target while it is drawn smaller
     /// than the window (stretched to fit) or while a grade is on.
     /// </summary>
+    /// <remarks>
+    /// Compiled once, fully: code compiled in tiers binds each call on its first run, so the
+    /// smaller view's branch would still allocate the first time it ran after the warm-up.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DrawScene(EngineHost host, int w, int h)
     {
         var (vw, vh) = ViewSize(w, h);

@@ -30,6 +30,7 @@ public sealed partial class RaylibBackend : IBackend
         _scene = new SceneRenderer(this);
         _ui = new UiRenderer();
         _audio = RaylibAudioDevice.Open(() => Now);
+        WarmScaledView();
     }
 
     /// <summary>

@@ -110,6 +110,7 @@ public sealed class CarEffects : Behaviour
         for (int i = 0; i < 4; i++) _marking[i] = false;
         _airborne = 0f;
         _inWater = false;
+        _scraping = false;
     }
 
     protected override void OnFrame()
@@ -246,6 +247,27 @@ public sealed class CarEffects : Behaviour
         }
         else _streakDue = 0f;
         if (_sparkDue > 0f) _sparkDue -= dt;
+        if (_scraping) KeepScraping(t, vel, speed);
+    }
+
+    // The wall being scraped. Contacts are reported as they start, so a long rub along a barrier
+    // is followed by a short ray back into it each frame, from the height it was struck at.
+    bool _scraping;
+    Vector3 _scrapeAway;
+    float _scrapeReach, _scrapeHeight;
+
+    void KeepScraping(Transform t, Vector3 vel, float speed)
+    {
+        var host = EngineHost.CurrentOrNull;
+        if (speed < 3f || host == null || _car?.Body == null) { _scraping = false; return; }
+        var from = t.Position + new Vector3(0f, _scrapeHeight, 0f);
+        if (!host.Physics.Raycast(from, -_scrapeAway, _scrapeReach + 0.15f, out var hit, ~0, _car.Body)
+            || Vector3.Dot(hit.Normal, _scrapeAway) < 0.7f)
+        {
+            _scraping = false;
+            return;
+        }
+        if (_sparkDue <= 0f) Sparks(hit.Point, _scrapeAway, vel, speed, 0f);
     }
 
     public override void OnCollide(Contact contact)
@@ -258,16 +280,29 @@ public sealed class CarEffects : Behaviour
         var vel = _car.Body.Velocity;
         float speed = vel.Length();
         if (speed < 3f && contact.RelativeSpeed < 3f) return;
-        if (_sparkDue > 0f) return;
-        _sparkDue = 0.04f;
-        Scrapes++;
-        var fx = scene.Effects;
-        int n = Math.Clamp((int)(speed * 0.9f + contact.RelativeSpeed * 1.5f), 10, 40);
         // Out of the wall, towards the car: a spark born on the contact point sits inside the wall's face.
         var away = contact.Normal;
-        if (Vector3.Dot(away, Transform.Position - contact.Point) < 0f) away = -away;
+        var toCar = Transform.Position - contact.Point;
+        if (Vector3.Dot(away, toCar) < 0f) away = -away;
+        if (MathF.Abs(away.Y) < 0.5f)
+        {
+            _scraping = true;
+            _scrapeAway = away;
+            _scrapeReach = Vector3.Dot(toCar, away);
+            _scrapeHeight = -toCar.Y;
+        }
+        if (_sparkDue > 0f) return;
+        Sparks(contact.Point, away, vel, speed, contact.RelativeSpeed);
+    }
+
+    void Sparks(Vector3 point, Vector3 away, Vector3 vel, float speed, float impact)
+    {
+        _sparkDue = 0.04f;
+        Scrapes++;
+        var fx = Owner.Scene!.Effects;
+        int n = Math.Clamp((int)(speed * 0.9f + impact * 1.5f), 10, 40);
         var tangent = vel - away * Vector3.Dot(vel, away);
-        var at = contact.Point + away * 0.2f;
+        var at = point + away * 0.2f;
         for (int i = 0; i < n; i++)
         {
             var s = fx.NextSpread();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
@@ -21,6 +22,7 @@ public static class LookTour
         Tours.Add(Name, Create);
         Tours.Add(JumpsName, dir => Create(dir, jumpsOnly: true));
         Tours.Add(ShowroomName, Showroom);
+        Tours.Add(DrivesName, dir => Drives(EngineHost.Current, dir));
     }
 
     /// <summary>The "showroom" tour: every car on the turntable, at two turns of it.</summary>
@@ -144,17 +146,34 @@ public static class LookTour
         yield return Wait.EndOfFrame;
         Tours.Capture(dir, "night-mode3-level9");
 
-        yield return Scripted(host, dir, "handbrake-slide", 5.2f, t => t < 2.6f
+        yield return Drives(host, dir);
+    }
+
+    /// <summary>Only the scripted drives of the "look" tour (slide, nitro, scrape).</summary>
+    public const string DrivesName = "look-drives";
+
+    static IEnumerator Drives(EngineHost host, string dir)
+    {
+        yield return Scripted(host, dir, "handbrake-slide", 5.2f, (t, _) => t < 2.6f
             ? new DriveInput(0f, 1f, 0f, false, false)
             : new DriveInput(1f, 0.6f, 0f, true, false));
-        yield return Scripted(host, dir, "nitro", 4.5f, t => new DriveInput(0f, 1f, 0f, false, t > 1.5f));
-        yield return Scripted(host, dir, "wall-scrape", 0f, t => t < 2.4f
-            ? new DriveInput(0f, 1f, 0f, false, false)
-            : new DriveInput(0.12f, 1f, 0f, false, false), until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 3);
+        yield return Scripted(host, dir, "nitro", 4.5f, (t, _) => new DriveInput(0f, 1f, 0f, false, t > 1.5f));
+        // Held a few degrees into the left-hand wall, so the car rubs along it at speed
+        // instead of steering on into it and stopping.
+        Vector3? ahead = null;
+        yield return Scripted(host, dir, "wall-scrape", 0f, (t, car) =>
+        {
+            var tr = car.Transform;
+            ahead ??= Vector3.Normalize(tr.Forward with { Y = 0f });
+            if (t < 2.4f) return new DriveInput(0f, 1f, 0f, false, false);
+            var into = Vector3.Normalize(ahead.Value + Vector3.Cross(Vector3.UnitY, ahead.Value) * 0.14f);
+            float steer = Math.Clamp(Vector3.Dot(into, tr.Right) * 4f, -1f, 1f);
+            return new DriveInput(steer, 1f, 0f, false, false);
+        }, until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 8 && c.Body!.Velocity.Length() > 8f);
     }
 
     /// <summary>Level 1:1 driven by <paramref name="drive"/> (game seconds since the start in), pictured at <paramref name="at"/> s or when <paramref name="until"/> holds.</summary>
-    static IEnumerator Scripted(EngineHost host, string dir, string name, float at, Func<float, DriveInput> drive, Func<VehicleController, bool>? until = null)
+    static IEnumerator Scripted(EngineHost host, string dir, string name, float at, Func<float, VehicleController, DriveInput> drive, Func<VehicleController, bool>? until = null)
     {
         GameSetup.StartLevel(host, 1, 1, autopilot: false, loadNow: false);
         yield return null;
@@ -163,7 +182,7 @@ public static class LookTour
         var car = PlayerCar();
         if (car == null) { Log.Info($"look tour: no player car for {name}"); yield break; }
         double start = host.Clock.Time;
-        car.StepInput = () => drive((float)(host.Clock.Time - start));
+        car.StepInput = () => drive((float)(host.Clock.Time - start), car);
         while (host.Clock.Time - start < 20)
         {
             float t = (float)(host.Clock.Time - start);

@@ -145,23 +145,49 @@ public class EffectsTests
         }
     }
 
-    [Fact]
-    public void Scraping_a_wall_throws_sparks()
+    /// <summary>A wall along the course on the car's right, its face <paramref name="face"/> m from the car's centre line.</summary>
+    static Action<Scene> WallAt(float face) => s =>
     {
-        var (host, car) = Ground(new Vector3(0, 0.8f, 0), t => new DriveInput(t > 2f ? 0.4f : 0f, 1f, 0f, false, false), s =>
+        var wall = new SceneObject("Wall");
+        wall.Transform.LocalPosition = new Vector3(face + 0.5f, 1f, 500f);
+        wall.Transform.LocalScale = new Vector3(1f, 2f, 1000f);
+        wall.AddComponent(new BoxCollider { Friction = 0.3f });
+    };
+
+    [Fact]
+    public void Scraping_a_wall_throws_sparks_all_along_it_and_stops_when_the_car_leaves_it()
+    {
+        // Held a few degrees into the wall after two seconds, so it rubs along it at speed; away from it after four.
+        VehicleController? held = null;
+        float now = 0f;
+        var (host, car) = Ground(new Vector3(0, 0.8f, 0), t =>
         {
-            var wall = new SceneObject("Wall");
-            wall.Transform.LocalPosition = new Vector3(6f, 1f, 500f);
-            wall.Transform.LocalScale = new Vector3(1f, 2f, 1000f);
-            wall.AddComponent(new BoxCollider { Friction = 0.3f });
-        });
+            now = t;
+            if (t < 2f || held == null) return new DriveInput(0f, 1f, 0f, false, false);
+            var into = Vector3.Normalize(new Vector3(t < 4f ? 0.14f : -0.5f, 0f, 1f));
+            return new DriveInput(Math.Clamp(Vector3.Dot(into, held.Transform.Right) * 4f, -1f, 1f), 1f, 0f, false, false);
+        }, WallAt(3.5f));
+        held = car;
         using (host)
         {
             var effects = car.Owner.GetComponent<CarEffects>()!;
+            var fx = car.Owner.Scene!.Effects;
             host.RunSeconds(2f);
             Assert.Equal(0, effects.Scrapes);
-            Assert.True(host.RunUntil(() => effects.Scrapes > 0, 6f), "never touched the wall");
-            Assert.Contains(car.Owner.Scene!.Effects.Particles.ToArray(), p => p.Style == EffectStyles.Spark);
+            Assert.True(host.RunUntil(() => effects.Scrapes > 0, 2f), "never touched the wall");
+            Assert.Contains(fx.Particles.ToArray(), p => p.Style == EffectStyles.Spark);
+            // Rubbing on along the wall keeps throwing them, not only where it was first struck.
+            int first = effects.Scrapes;
+            host.RunSeconds(3.95f - now);
+            Assert.True(car.speed > 30f, $"stopped against the wall at {car.speed} km/h");
+            Assert.True(effects.Scrapes - first >= 10, $"{effects.Scrapes - first} bursts along the wall");
+            Assert.Contains(fx.Particles.ToArray(), p => p.Style == EffectStyles.Spark && p.Age < 0.1f);
+            // Steered off it: no more.
+            host.RunSeconds(1.5f);
+            int away = effects.Scrapes;
+            host.RunSeconds(1f);
+            Assert.True(car.Transform.Position.X < 2f, $"still at the wall, x = {car.Transform.Position.X}");
+            Assert.Equal(away, effects.Scrapes);
         }
     }
 

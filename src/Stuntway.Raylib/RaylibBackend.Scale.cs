@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Stuntway.Engine;
+using RlRaylib = Raylib_cs.Raylib;
 
 namespace Stuntway.Raylib;
 
@@ -14,12 +15,22 @@ public sealed partial class RaylibBackend
     /// <summary>Fixes the 3D view's scale (1: the window's full size) and stops it adapting; null adapts again.</summary>
     public void FixRenderScale(float? scale) => _viewScale.Fix(scale);
 
-    /// <summary>Once a frame: the time since the last one goes to the view's scale.</summary>
-    void JudgeFrame()
+    /// <summary>
+    /// Once a frame, after the swap: the frame's working time (from the end of the last wait to
+    /// now, the swap's wait for the pixels included) goes to the view's scale, then the rest of the
+    /// frame is waited out. Judged on work rather than on the time between frames, which the wait
+    /// holds at the target, the view can step down while a frame still has a little room.
+    /// </summary>
+    void PaceFrame(int fps)
     {
         long now = Stopwatch.GetTimestamp();
-        if (_lastFrameStamp != 0) _viewScale.Frame(Stopwatch.GetElapsedTime(_lastFrameStamp, now).TotalMilliseconds);
-        _lastFrameStamp = now;
+        if (_lastFrameStamp != 0)
+        {
+            double work = Stopwatch.GetElapsedTime(_lastFrameStamp, now).TotalSeconds;
+            _viewScale.Frame(work * 1000.0);
+            if (fps > 0 && work < 1.0 / fps) RlRaylib.WaitTime(1.0 / fps - work);
+        }
+        _lastFrameStamp = Stopwatch.GetTimestamp();
     }
 
     (int W, int H) ViewSize(int w, int h) => _viewScale.Size(w, h);

@@ -74,7 +74,8 @@ public sealed partial class RaylibBackend : IBackend
         RlRaylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
         if (!XButtonEvents.Install())
             Log.Warn("mouse presses are read once a frame here: a click shorter than a frame may be missed");
-        RlRaylib.SetTargetFPS(60);
+        // The backend paces frames itself (see PresentPending), so raylib's own pacing stays off.
+        RlRaylib.SetTargetFPS(0);
         RlRaylib.SetWindowMinSize(320, 180);
         RaylibBackend backend;
         try
@@ -131,7 +132,9 @@ public sealed partial class RaylibBackend : IBackend
     public double Now => _clock.Elapsed.TotalSeconds;
 
     /// <summary>Frames per second the window waits for at the end of each frame (0 = as fast as possible).</summary>
-    public int TargetFps { set => RlRaylib.SetTargetFPS(Math.Max(0, value)); }
+    public int TargetFps { set => _targetFps = Math.Max(0, value); }
+
+    int _targetFps = 60;
 
     internal PatternTextures Patterns => _scene.Patterns;
 
@@ -184,7 +187,6 @@ public sealed partial class RaylibBackend : IBackend
     public void Render(EngineHost host)
     {
         PresentPending();
-        JudgeFrame();
         RlRaylib.BeginDrawing();
         DrawFrame(host);
         SceneRenderer.Flush();
@@ -203,6 +205,7 @@ public sealed partial class RaylibBackend : IBackend
         if (!_pending) return;
         _pending = false;
         RlRaylib.EndDrawing();
+        PaceFrame(_targetFps);
     }
 
     void DrawFrame(EngineHost host)

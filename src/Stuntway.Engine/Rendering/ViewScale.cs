@@ -6,8 +6,9 @@ namespace Stuntway.Engine;
 /// <see cref="Min"/>, stretched to fit (the UI stays at full size), and it climbs back a step at a
 /// time when frames are on time again. No step between full size and 0.7: stretching the view costs
 /// a pass over the whole window, which a view drawn at 0.85 does not win back (measured on 3:4,
-/// against the bare loop: 0.75 at full size, 0.75 at 0.85, 0.64 at 0.7). Fed the length of each
-/// frame; the window reads <see cref="Scale"/>.
+/// against the bare loop: 0.75 at full size, 0.75 at 0.85, 0.64 at 0.7). Fed each frame's working
+/// time (not the time between frames, which the window's pacing holds at the target); the window
+/// reads <see cref="Scale"/>.
 /// </summary>
 public sealed class ViewScale
 {
@@ -17,8 +18,8 @@ public sealed class ViewScale
 
     public const float Min = 0.55f;
 
-    /// <summary>A frame longer than this (ms) is late; the window's pacing holds a good one at 16.7.</summary>
-    public const double LateMs = 17.0;
+    /// <summary>A frame working longer than this (ms) is late: at 60 a second, the rest is kept for the host's hiccups.</summary>
+    public const double LateMs = 16.0;
 
     /// <summary>Frames per judgement, and how many of them may be late: one more steps the view down there and then.</summary>
     public const int Window = 60, LateAllowed = 3;

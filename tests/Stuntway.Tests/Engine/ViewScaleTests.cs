@@ -11,7 +11,7 @@ public class ViewScaleTests
 
     [Theory]
     // Frames on time, a few late ones in each window, or loads and stalls: full size stays.
-    [InlineData(16.7, 1f)]
+    [InlineData(14.0, 1f)]
     [InlineData(-1.0, 1f)]
     [InlineData(double.NaN, 1f)]
     [InlineData(250.0, 1f)]
@@ -30,12 +30,12 @@ public class ViewScaleTests
         var v = new ViewScale();
         for (int w = 0; w < 5; w++)
         {
-            Run(v, ViewScale.Window - ViewScale.LateAllowed, 16.7);
+            Run(v, ViewScale.Window - ViewScale.LateAllowed, 14.0);
             Run(v, ViewScale.LateAllowed, 30.0);
         }
         Assert.Equal(1f, v.Scale);
         // The step comes with the late frame that is one too many, not at the window's end.
-        Run(v, 10, 16.7);
+        Run(v, 10, 14.0);
         Run(v, ViewScale.LateAllowed, 30.0);
         Assert.Equal(1f, v.Scale);
         Run(v, 1, 30.0);
@@ -48,25 +48,25 @@ public class ViewScaleTests
         var v = new ViewScale();
         Run(v, ViewScale.Window * 2, 25.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 16.7);
+        Run(v, ViewScale.FirstRaiseAfter, 14.0);
         Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        Run(v, ViewScale.Window * 2, 16.7);
+        Run(v, ViewScale.Window * 2, 14.0);
         // Past the climb's trial, a late spell starts the waits afresh.
         Run(v, ViewScale.Window, 25.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
         // On time: no climb before the wait is over, then one step.
-        Run(v, ViewScale.FirstRaiseAfter - ViewScale.Window, 16.7);
+        Run(v, ViewScale.FirstRaiseAfter - ViewScale.Window, 14.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.Window, 16.7);
+        Run(v, ViewScale.Window, 14.0);
         Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
         // Late again at once: down, and the next climb waits twice as long.
         Run(v, ViewScale.Window, 25.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 16.7);
+        Run(v, ViewScale.FirstRaiseAfter, 14.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 16.7);
+        Run(v, ViewScale.FirstRaiseAfter, 14.0);
         Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter * 2, 16.7);
+        Run(v, ViewScale.FirstRaiseAfter * 2, 14.0);
         Assert.Equal(1f, v.Scale, 3);
     }
 

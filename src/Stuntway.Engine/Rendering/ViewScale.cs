@@ -27,10 +27,18 @@ public sealed class ViewScale
     /// <summary>A frame this long is a load or a stall, not the view's cost: it is not counted.</summary>
     public const double HitchMs = 100.0;
 
+    /// <summary>
+    /// A step up is tried only after a window whose frames worked under this share of
+    /// <see cref="LateMs"/> (all but <see cref="LateAllowed"/>): a step costs about 15 % more
+    /// (3:4 against the bare loop: 0.64 at 0.7, 0.75 at full size), and a climb that fails shows
+    /// its late frames.
+    /// </summary>
+    public const double RaiseRoom = 0.85;
+
     /// <summary>Frames on time at a lowered step before the one above is tried again (doubling after each try that fails, up to two minutes).</summary>
     public const int FirstRaiseAfter = 600, LongestRaiseAfter = 60 * 120;
 
-    int _step, _judged, _late, _sinceChange, _raiseAfter = FirstRaiseAfter;
+    int _step, _judged, _late, _tight, _sinceChange, _raiseAfter = FirstRaiseAfter;
     bool _justRaised;
 
     /// <summary>Share of the window's width and height the 3D view is drawn at (<see cref="Min"/> to 1).</summary>
@@ -45,7 +53,7 @@ public sealed class ViewScale
         Adapts = scale == null;
         Scale = scale is { } s && float.IsFinite(s) ? Math.Clamp(s, Min, 1f) : 1f;
         _step = 0;
-        _judged = _late = _sinceChange = 0;
+        _judged = _late = _tight = _sinceChange = 0;
         _raiseAfter = FirstRaiseAfter;
         _justRaised = false;
     }
@@ -57,12 +65,15 @@ public sealed class ViewScale
         _sinceChange++;
         _judged++;
         if (ms > LateMs) _late++;
+        if (ms > LateMs * RaiseRoom) _tight++;
         // One late frame past the allowance steps down at once: waiting out the window would
         // show the player up to a second of late frames after every climb that fails.
         bool late = _late > LateAllowed;
         if (!late && _judged < Window) return;
+        bool room = _tight <= LateAllowed;
         _judged = 0;
         _late = 0;
+        _tight = 0;
         if (late && _step < Shares.Length - 1)
         {
             _step++;
@@ -71,7 +82,7 @@ public sealed class ViewScale
             _justRaised = false;
             _sinceChange = 0;
         }
-        else if (!late && _step > 0 && _sinceChange >= _raiseAfter)
+        else if (!late && room && _step > 0 && _sinceChange >= _raiseAfter)
         {
             _step--;
             _justRaised = true;

@@ -11,7 +11,7 @@ public class ViewScaleTests
 
     [Theory]
     // Frames on time, a few late ones in each window, or loads and stalls: full size stays.
-    [InlineData(14.0, 1f)]
+    [InlineData(12.0, 1f)]
     [InlineData(-1.0, 1f)]
     [InlineData(double.NaN, 1f)]
     [InlineData(250.0, 1f)]
@@ -30,12 +30,12 @@ public class ViewScaleTests
         var v = new ViewScale();
         for (int w = 0; w < 5; w++)
         {
-            Run(v, ViewScale.Window - ViewScale.LateAllowed, 14.0);
+            Run(v, ViewScale.Window - ViewScale.LateAllowed, 12.0);
             Run(v, ViewScale.LateAllowed, 30.0);
         }
         Assert.Equal(1f, v.Scale);
         // The step comes with the late frame that is one too many, not at the window's end.
-        Run(v, 10, 14.0);
+        Run(v, 10, 12.0);
         Run(v, ViewScale.LateAllowed, 30.0);
         Assert.Equal(1f, v.Scale);
         Run(v, 1, 30.0);
@@ -48,25 +48,39 @@ public class ViewScaleTests
         var v = new ViewScale();
         Run(v, ViewScale.Window * 2, 25.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 14.0);
+        Run(v, ViewScale.FirstRaiseAfter, 12.0);
         Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        Run(v, ViewScale.Window * 2, 14.0);
+        Run(v, ViewScale.Window * 2, 12.0);
         // Past the climb's trial, a late spell starts the waits afresh.
         Run(v, ViewScale.Window, 25.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
         // On time: no climb before the wait is over, then one step.
-        Run(v, ViewScale.FirstRaiseAfter - ViewScale.Window, 14.0);
+        Run(v, ViewScale.FirstRaiseAfter - ViewScale.Window, 12.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.Window, 14.0);
+        Run(v, ViewScale.Window, 12.0);
         Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
         // Late again at once: down, and the next climb waits twice as long.
         Run(v, ViewScale.Window, 25.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 14.0);
+        Run(v, ViewScale.FirstRaiseAfter, 12.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 14.0);
+        Run(v, ViewScale.FirstRaiseAfter, 12.0);
         Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter * 2, 14.0);
+        Run(v, ViewScale.FirstRaiseAfter * 2, 12.0);
+        Assert.Equal(1f, v.Scale, 3);
+    }
+
+    [Fact]
+    public void Frames_on_time_but_with_no_room_for_the_step_above_hold_the_scale_where_it_is()
+    {
+        var v = new ViewScale();
+        Run(v, ViewScale.LateAllowed + 1, 25.0);
+        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
+        double tight = (ViewScale.LateMs * ViewScale.RaiseRoom + ViewScale.LateMs) / 2;
+        Run(v, ViewScale.FirstRaiseAfter * 3, tight);
+        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
+        // Room again: the climb comes with the next window.
+        Run(v, ViewScale.Window, 12.0);
         Assert.Equal(1f, v.Scale, 3);
     }
 

@@ -165,11 +165,11 @@ public static class LookTour
         {
             var tr = car.Transform;
             ahead ??= Vector3.Normalize(tr.Forward with { Y = 0f });
-            if (t < 2.4f) return new DriveInput(0f, 1f, 0f, false, false);
+            if (t < 1.2f) return new DriveInput(0f, 1f, 0f, false, false);
             var into = Vector3.Normalize(ahead.Value + Vector3.Cross(Vector3.UnitY, ahead.Value) * 0.14f);
             float steer = Math.Clamp(Vector3.Dot(into, tr.Right) * 4f, -1f, 1f);
             return new DriveInput(steer, 1f, 0f, false, false);
-        }, until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 8 && c.Body!.Velocity.Length() > 8f);
+        }, until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 12 && c.Body!.Velocity.Length() > 8f);
     }
 
     /// <summary>Level 1:1 driven by <paramref name="drive"/> (game seconds since the start in), pictured at <paramref name="at"/> s or when <paramref name="until"/> holds.</summary>

@@ -55,7 +55,6 @@ public sealed partial class RaylibBackend
         RlRaylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, 4, -4), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Rlgl.EnableDepthTest();
         RlRaylib.EndTextureMode();
         RlRaylib.UnloadRenderTexture(from);
         RlRaylib.UnloadRenderTexture(to);

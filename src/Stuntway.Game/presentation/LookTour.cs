@@ -158,7 +158,7 @@ public static class LookTour
             ? new DriveInput(0f, 1f, 0f, false, false)
             : new DriveInput(1f, 0.6f, 0f, true, false));
         yield return Scripted(host, dir, "nitro", 4.5f, (t, _) => new DriveInput(0f, 1f, 0f, false, t > 1.5f));
-        // Held a few degrees into the left-hand wall, so the car rubs along it at speed
+        // Held a few degrees into the right-hand wall, so the car rubs along it at speed
         // instead of steering on into it and stopping.
         Vector3? ahead = null;
         yield return Scripted(host, dir, "wall-scrape", 0f, (t, car) =>

@@ -32,6 +32,9 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < 32; i++)
             _layerMasks[i] = AllLayers;
+        // The pair sort's helper is made on its first real use: here, not in the step mid-drive
+        // where a body first has two pairs to sort.
+        Array.Sort(_pairs.Items, 0, 2);
     }
 
     /// <summary>Acceleration applied to bodies with <see cref="BodyDef.UseGravity"/>, m/s². Default (0, -9.81, 0).</summary>

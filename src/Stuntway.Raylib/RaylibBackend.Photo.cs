@@ -37,37 +37,27 @@ public sealed partial class RaylibBackend
     RenderTexture2D _view;
 
     /// <summary>
-    /// Goes once through every native call of the smaller view's path (<see cref="DrawScene"/>):
-    /// the first call through each makes its marshalling stub, and the path's first run mid-drive,
-    /// when the view first stepped down, allocated 400 B for them.
+    /// Runs the smaller view's path once, on a tiny target, before the first frame: the first call
+    /// through each native entry point makes its marshalling stub, and the path's first run
+    /// mid-drive, when the view first stepped down, allocated 400 B for them. Sized twice, so the
+    /// target's unloading is run too; what it draws into the window is cleared by the first frame.
     /// </summary>
-    static void WarmScaledView()
+    void WarmScaledView()
     {
-        var from = RlRaylib.LoadRenderTexture(4, 4);
-        var to = RlRaylib.LoadRenderTexture(4, 4);
-        RlRaylib.SetTextureFilter(from.Texture, TextureFilter.Bilinear);
-        RlRaylib.BeginTextureMode(to);
+        FitView(4, 4);
+        FitView(2, 2);
+        RlRaylib.BeginTextureMode(_view);
         RlRaylib.EndTextureMode();
-        RlRaylib.BeginTextureMode(to);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableColorBlend();
-        RlRaylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, 4, -4), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        RlRaylib.EndTextureMode();
-        RlRaylib.UnloadRenderTexture(from);
-        RlRaylib.UnloadRenderTexture(to);
+        StretchView(2, 2, grade: false);
     }
+
+    // These three are compiled once, fully: code compiled in tiers binds each call on its first
+    // run, so the smaller view's path would still allocate the first time it ran after the warm-up.
 
     /// <summary>
     /// The 3D view: straight to the window, or through an off-screen target while it is drawn smaller
     /// than the window (stretched to fit) or while a grade is on.
     /// </summary>
-    /// <remarks>
-    /// Compiled once, fully: code compiled in tiers binds each call on its first run, so the
-    /// smaller view's branch would still allocate the first time it ran after the warm-up.
-    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DrawScene(EngineHost host, int w, int h)
     {
@@ -78,15 +68,27 @@ public sealed partial class RaylibBackend
             _scene.Render(host, w, h);
             return;
         }
-        if (_view.Id == 0 || _view.Texture.Width != vw || _view.Texture.Height != vh)
-        {
-            if (_view.Id != 0) RlRaylib.UnloadRenderTexture(_view);
-            _view = RlRaylib.LoadRenderTexture(vw, vh);
-            RlRaylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
-        }
+        FitView(vw, vh);
         RlRaylib.BeginTextureMode(_view);
         _scene.Render(host, vw, vh);
         RlRaylib.EndTextureMode();
+        StretchView(w, h, grade);
+    }
+
+    /// <summary>Makes the off-screen target <paramref name="vw"/> by <paramref name="vh"/> unless it is already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void FitView(int vw, int vh)
+    {
+        if (_view.Id != 0 && _view.Texture.Width == vw && _view.Texture.Height == vh) return;
+        if (_view.Id != 0) RlRaylib.UnloadRenderTexture(_view);
+        _view = RlRaylib.LoadRenderTexture(vw, vh);
+        RlRaylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Copies the off-screen target over the window's <paramref name="w"/> by <paramref name="h"/> pixels, graded when asked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void StretchView(int w, int h, bool grade)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         if (grade)
@@ -101,6 +103,7 @@ public sealed partial class RaylibBackend
         }
         // A render target's rows run bottom up: a negative height draws it upright. It covers the
         // window, so it is copied, not blended: blending would read back every pixel under it.
+        int vw = _view.Texture.Width, vh = _view.Texture.Height;
         Rlgl.DisableColorBlend();
         RlRaylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();

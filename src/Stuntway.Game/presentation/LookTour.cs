@@ -160,14 +160,14 @@ public static class LookTour
         yield return Scripted(host, dir, "nitro", 4.5f, (t, _) => new DriveInput(0f, 1f, 0f, false, t > 1.5f));
         // Held a few degrees into the right-hand wall, so the car rubs along it at speed
         // instead of steering on into it and stopping.
-        Vector3? ahead = null;
+        Vector3? into = null;
         yield return Scripted(host, dir, "wall-scrape", 0f, (t, car) =>
         {
             var tr = car.Transform;
-            ahead ??= Vector3.Normalize(tr.Forward with { Y = 0f });
+            // The course's heading at the start, turned 8 degrees to the right.
+            into ??= Vector3.Normalize(Vector3.Normalize(tr.Forward with { Y = 0f }) + Vector3.Normalize(tr.Right with { Y = 0f }) * 0.14f);
             if (t < 1.2f) return new DriveInput(0f, 1f, 0f, false, false);
-            var into = Vector3.Normalize(ahead.Value + Vector3.Cross(Vector3.UnitY, ahead.Value) * 0.14f);
-            float steer = Math.Clamp(Vector3.Dot(into, tr.Right) * 4f, -1f, 1f);
+            float steer = Math.Clamp(Vector3.Dot(into.Value, tr.Right) * 4f, -1f, 1f);
             return new DriveInput(steer, 1f, 0f, false, false);
         }, until: c => c.Owner.GetComponent<CarEffects>()!.Scrapes > 12 && c.Body!.Velocity.Length() > 8f);
     }

@@ -67,13 +67,15 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (o.GetComponent<UiText>() is not { } t) continue;
             if (!_layouts.TryGetValue(t, out var layout)) _layouts[t] = layout = new TextLayout();
             if (_fonts.Full) continue;
-            // The size the text is drawn at; laid out once with the text it has now, its line
-            // buffers fit it when it is first shown.
-            int px = Math.Max(1, (int)MathF.Round(t.FontSize * t.LayoutScale * _fit));
+            // Laid out once with the text it has now, its line buffers fit it when it is first shown.
+            int px = PixelSize(t);
             var font = _fonts.Get(t.Bold, px);
             if (!string.IsNullOrEmpty(t.Text)) layout.Update(t.Text, px, t.Bold, font);
         }
     }
+
+    /// <summary>The pixel size a text's atlas is made at: its font size and layout scale fitted to the window, without animation.</summary>
+    int PixelSize(UiText t) => Math.Max(1, (int)MathF.Round(t.FontSize * t.LayoutScale * _fit));
 
     void PruneLayouts()
     {
@@ -258,7 +260,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var rect = Transform(t, out float scale);
         // The atlas follows the size without animation (window fit only), so a pop or press
         // animation scales the glyphs instead of rasterising a new atlas for every step.
-        int px = Math.Max(1, (int)MathF.Round(t.FontSize * t.LayoutScale * _fit));
+        int px = PixelSize(t);
         // scale / fit is the animation alone: exactly 1 at rest, so text at rest is drawn 1:1.
         float k = scale / _fit;
         float size = px * k;

@@ -13,6 +13,8 @@ public sealed record GameLaunch
     public int? Checkpoint { get; init; }
     /// <summary>With the autopilot: drive like a careful new player (<see cref="DriverProfile.Casual"/>).</summary>
     public bool Casual { get; init; }
+    /// <summary>With the autopilot: a person at a keyboard drives (<see cref="DriverProfile.Keyboard"/>).</summary>
+    public bool Keyboard { get; init; }
     /// <summary>Without the autopilot: print the level's outcome once decided and quit (headless runs with no input).</summary>
     public bool ReportOutcome { get; init; }
     public string? Replay { get; init; }
@@ -120,7 +122,7 @@ public static partial class GameSetup
         badArgument = false;
         if (launch.Mode is int mode && launch.Level is int level)
         {
-            var profile = launch.Casual ? DriverProfile.Casual : DriverProfile.Autopilot;
+            var profile = launch.Keyboard ? DriverProfile.Keyboard : launch.Casual ? DriverProfile.Casual : DriverProfile.Autopilot;
             if (StartLevel(host, mode, level, launch.Autopilot, reportOutcome: launch.ReportOutcome, profile: profile, fromCheckpoint: launch.Checkpoint) is { } levelError) return levelError;
             return StartTour(host, launch);
         }

@@ -43,6 +43,8 @@ public sealed record Options
     public int? Checkpoint { get; init; }
     /// <summary>With --autopilot: the careful new player instead of the autopilot.</summary>
     public bool Casual { get; init; }
+    /// <summary>With --autopilot: a person at a keyboard instead of the autopilot.</summary>
+    public bool Keyboard { get; init; }
     /// <summary>Level data read from here instead of the levels/ shipped with the game.</summary>
     public string? LevelsDir { get; init; }
     public bool Help { get; init; }
@@ -67,6 +69,9 @@ public sealed record Options
                                 game's continue and finish from it (respawn check)
           --casual              with --autopilot: drive like a careful new player (85 % of the
                                 speed, a quarter second late on the wheel, slowing early)
+          --keyboard            with --autopilot: drive like a person at a keyboard (the driving
+                                keys only, each press and release at least 0.1 s, a quarter
+                                second late, aiming at the road the camera shows)
           --prove               with --headless: drive every level from its start and from each
                                 checkpoint, the traffic missions from their start, and the casual
                                 driver over every level, in parallel processes; one line per run,
@@ -181,6 +186,7 @@ public sealed record Options
                     o = o with { Soak = sp }; break;
                 case "--prove" when Flag(): o = o with { Prove = true }; break;
                 case "--casual" when Flag(): o = o with { Casual = true }; break;
+                case "--keyboard" when Flag(): o = o with { Keyboard = true }; break;
                 case "--jobs":
                     if (Number(a, Next(), 1, 256, "a number of processes from 1 to 256", out var j) is { } jobsError) return (null, jobsError);
                     o = o with { Jobs = j }; break;
@@ -190,7 +196,7 @@ public sealed record Options
                 case "--levels":
                     if (Next() is not { Length: > 0 } levels) return (null, "--levels needs a directory");
                     o = o with { LevelsDir = levels }; break;
-                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual":
+                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual" or "--keyboard":
                     return (null, $"{a} takes no value, not '{inline}'");
                 default: return (null, $"unknown argument '{args[i]}'");
             }
@@ -198,8 +204,10 @@ public sealed record Options
         if (o.Help || o.Version) return (o, null);
         if (o.Fullscreen && o.SizeGiven) return (null, "--fullscreen: cannot be used together with --windowed");
         if (o.Prove && ProveError(o) is { } proveError) return (null, proveError);
-        if ((o.Checkpoint != null || o.Casual) && !o.Autopilot) return (null, $"{(o.Checkpoint != null ? "--checkpoint" : "--casual")} goes together with --autopilot");
+        if ((o.Checkpoint != null || o.Casual || o.Keyboard) && !o.Autopilot)
+            return (null, $"{(o.Checkpoint != null ? "--checkpoint" : o.Casual ? "--casual" : "--keyboard")} goes together with --autopilot");
         if (o.Checkpoint != null && o.Casual) return (null, "--checkpoint: cannot be used together with --casual");
+        if (o.Keyboard && (o.Casual || o.Checkpoint != null)) return (null, $"--keyboard: cannot be used together with {(o.Casual ? "--casual" : "--checkpoint")}");
         if (o.Jobs != null && !o.Prove) return (null, "--jobs: goes together with --prove");
         if ((o.Mode == null) != (o.Level == null) && !(o.Prove && o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
         if (o.Mode != null && o.Scene != null) return (null, "--scene: cannot be used with --mode and --level, which pick the scene");
@@ -230,7 +238,7 @@ public sealed record Options
         if (!o.Headless) return "--prove needs --headless";
         string? other = o.Scene != null ? "--scene" : o.Frames != null ? "--frames" : o.Autopilot ? "--autopilot" : o.Tour != null ? "--tour"
             : o.Replay != null ? "--replay" : o.Record != null ? "--record" : o.Monkey != null ? "--monkey" : o.Soak != null ? "--soak"
-            : o.Checkpoint != null ? "--checkpoint" : o.Casual ? "--casual" : null;
+            : o.Checkpoint != null ? "--checkpoint" : o.Casual ? "--casual" : o.Keyboard ? "--keyboard" : null;
         return other == null ? null : $"--prove: cannot be used together with {other}";
     }
 

@@ -5,14 +5,22 @@ using Stuntway.Game;
 
 namespace Stuntway;
 
-/// <summary>One drive of the proof: a level from its start, from one of its checkpoints, or by the casual driver.</summary>
-public sealed record ProofRun(int Mode, int Level, int? Checkpoint, bool Casual, bool FirstHalf, bool Built = true)
+/// <summary>
+/// One drive of the proof: a level from its start or from one of its checkpoints by the autopilot, or by another
+/// driver (<paramref name="Driver"/>: "casual", the careful new player; "keyboard", a person at a keyboard).
+/// </summary>
+public sealed record ProofRun(int Mode, int Level, int? Checkpoint, string? Driver, bool FirstHalf, bool Built = true)
 {
-    /// <summary>The start of the run's line, before ": completed …" or ": failed: …".</summary>
-    public string Name => Casual ? $"casual {Mode}:{Level}" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}" : $"level {Mode}:{Level} from start";
+    public const string Casual = "casual", Keyboard = "keyboard";
 
-    /// <summary>A casual run of the second half of a mode is reported, not judged.</summary>
-    public bool Judged => !Casual || FirstHalf;
+    /// <summary>The start of the run's line, before ": completed …" or ": failed: …".</summary>
+    public string Name => Driver != null ? $"{Driver} {Mode}:{Level}" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}" : $"level {Mode}:{Level} from start";
+
+    /// <summary>Another driver's run of the second half of a mode is reported, not judged.</summary>
+    public bool Judged => Driver == null || FirstHalf;
+
+    /// <summary>Lives the driver may lose and still pass: the casual driver has the game's three, the keyboard one.</summary>
+    public int LivesAllowed => Driver == Keyboard ? 1 : int.MaxValue;
 
     /// <summary>The game's arguments that make one child process drive this run.</summary>
     public List<string> Arguments(string dataDir, string? levelsDir)
@@ -20,19 +28,19 @@ public sealed record ProofRun(int Mode, int Level, int? Checkpoint, bool Casual,
         var inv = CultureInfo.InvariantCulture;
         var a = new List<string> { "--data-dir", dataDir, "--headless", "--autopilot", "--mode", Mode.ToString(inv), "--level", Level.ToString(inv), "--seed", "1" };
         if (Checkpoint is int k) a.AddRange(["--checkpoint", k.ToString(inv)]);
-        if (Casual) a.Add("--casual");
+        if (Driver != null) a.Add("--" + Driver);
         if (levelsDir != null) a.AddRange(["--levels", levelsDir]);
         return a;
     }
 }
 
-/// <summary>How one run ended: its line as the proof prints it.</summary>
-public sealed record ProofResult(ProofRun Run, bool Passed, string Line);
+/// <summary>How one run ended: its line as the proof prints it, and the lives it lost.</summary>
+public sealed record ProofResult(ProofRun Run, bool Passed, string Line, bool Completed = false, int LivesLost = 0);
 
 /// <summary>
 /// --headless --prove: every course level driven by the autopilot from its start and again from each of its
-/// checkpoints (the game's continue puts the car back there), every traffic mission from its start, and the
-/// casual driver over every level. Each run is a child process of its own (the game keeps its state in
+/// checkpoints (the game's continue puts the car back there), every traffic mission from its start, then the
+/// casual driver and the keyboard driver over every level. Each run is a child process of its own (the game keeps its state in
 /// statics, one level at a time), as many at once as there are cores. Lines come out in list order.
 /// </summary>
 public static class Proof
@@ -45,6 +53,7 @@ public static class Proof
     {
         var runs = new List<ProofRun>();
         var casual = new List<ProofRun>();
+        var keyboard = new List<ProofRun>();
         foreach (var entry in ModeCatalogue.All.OrderBy(m => m.Mode))
         {
             if (mode != null && entry.Mode != mode) continue;
@@ -55,22 +64,25 @@ public static class Proof
                 bool firstHalf = n <= count / 2;
                 if (entry.Mode == LevelCatalog.TrafficMode)
                 {
-                    runs.Add(new ProofRun(entry.Mode, n, null, false, firstHalf));
-                    casual.Add(new ProofRun(entry.Mode, n, null, true, firstHalf));
+                    runs.Add(new ProofRun(entry.Mode, n, null, null, firstHalf));
+                    casual.Add(new ProofRun(entry.Mode, n, null, ProofRun.Casual, firstHalf));
+                    keyboard.Add(new ProofRun(entry.Mode, n, null, ProofRun.Keyboard, firstHalf));
                     continue;
                 }
                 if (catalog.Level(entry.Mode, n) is not { Built: true } data)
                 {
                     // A template is no course: it counts, and fails, so nothing unproven passes for proven.
-                    runs.Add(new ProofRun(entry.Mode, n, null, false, firstHalf, Built: false));
+                    runs.Add(new ProofRun(entry.Mode, n, null, null, firstHalf, Built: false));
                     continue;
                 }
-                runs.Add(new ProofRun(entry.Mode, n, null, false, firstHalf));
-                foreach (var cp in RespawnPoints.Of(data)) runs.Add(new ProofRun(entry.Mode, n, cp.Number, false, firstHalf));
-                casual.Add(new ProofRun(entry.Mode, n, null, true, firstHalf));
+                runs.Add(new ProofRun(entry.Mode, n, null, null, firstHalf));
+                foreach (var cp in RespawnPoints.Of(data)) runs.Add(new ProofRun(entry.Mode, n, cp.Number, null, firstHalf));
+                casual.Add(new ProofRun(entry.Mode, n, null, ProofRun.Casual, firstHalf));
+                keyboard.Add(new ProofRun(entry.Mode, n, null, ProofRun.Keyboard, firstHalf));
             }
         }
         runs.AddRange(casual);
+        runs.AddRange(keyboard);
         return runs;
     }
 
@@ -122,13 +134,21 @@ public static class Proof
         }
 
         var all = results.Select(r => r!).ToList();
-        var proofRuns = all.Where(r => !r.Run.Casual).ToList();
-        var casualFirst = all.Where(r => r.Run.Casual && r.Run.FirstHalf).ToList();
-        var casualRest = all.Where(r => r.Run.Casual && !r.Run.FirstHalf).ToList();
+        var proofRuns = all.Where(r => r.Run.Driver == null).ToList();
+        var casualFirst = all.Where(r => r.Run.Driver == ProofRun.Casual && r.Run.FirstHalf).ToList();
+        var casualRest = all.Where(r => r.Run.Driver == ProofRun.Casual && !r.Run.FirstHalf).ToList();
+        var keys = all.Where(r => r.Run.Driver == ProofRun.Keyboard).ToList();
+        var keysFirst = keys.Where(r => r.Run.FirstHalf).ToList();
         int proved = proofRuns.Count(r => r.Passed);
         output.WriteLine($"proved {proved} of {proofRuns.Count}");
         output.WriteLine($"casual driver: finished {casualFirst.Count(r => r.Passed)} of {casualFirst.Count} first-half levels within three lives"
             + (casualRest.Count > 0 ? $"; {casualRest.Count(r => r.Passed)} of {casualRest.Count} of the rest (information)" : ""));
+        if (keys.Count > 0)
+        {
+            int done = keys.Count(r => r.Completed);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"keyboard driver: finished {keysFirst.Count(r => r.Passed)} of {keysFirst.Count} first-half levels with at most one life lost; all levels: finished {done} of {keys.Count} ({100.0 * done / keys.Count:0} %), {keys.Sum(r => r.LivesLost)} lives lost"));
+        }
         double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
         err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stuntway: proof of {runs.Count} runs took {wall:0} s with {jobs} processes at once"));
         output.Flush();
@@ -146,7 +166,20 @@ public static class Proof
         return (host, [dll]);
     }
 
-    static readonly Regex Outcome = new(@"^(?:level|casual) \d+:\d+(?: from checkpoint \d+)?:? (completed in .*|failed: .*)$");
+    static readonly Regex Outcome = new(@"^(?:level|casual|keyboard) \d+:\d+(?: from checkpoint \d+)?:? (completed in .*|failed: .*)$");
+
+    /// <summary>"…, 2 lives lost" on a completed run's line.</summary>
+    static readonly Regex LivesOnLine = new(@", (\d+) li(?:fe|ves) lost");
+
+    /// <summary>A failed run's reason lists where each life went: "(lives lost at (x, y, z), (x, y, z))".</summary>
+    static readonly Regex LivesInReason = new(@"\(lives lost at ((?:\([^)]*\)(?:, )?)+)\)");
+
+    /// <summary>Lives a run's line says were lost: counted on a completed run, the places listed on a failed one.</summary>
+    internal static int LivesLost(string outcome)
+    {
+        if (LivesOnLine.Match(outcome) is { Success: true } m) return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return LivesInReason.Match(outcome) is { Success: true } r ? r.Groups[1].Value.Count(c => c == '(') : 0;
+    }
 
     static async Task<ProofResult> Drive(ProofRun run, string file, string[] prefix, string dataDir, string? levels, CancellationToken token)
     {
@@ -183,8 +216,10 @@ public static class Proof
                 var why = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith("stuntway:", StringComparison.Ordinal));
                 return new ProofResult(run, false, $"{run.Name}: failed: the game ended with exit code {p.ExitCode} and no result{(why != null ? $" ({why})" : "")}");
             }
-            bool passed = p.ExitCode == 0 && m.Groups[1].Value.StartsWith("completed", StringComparison.Ordinal);
-            return new ProofResult(run, passed, $"{run.Name}: {m.Groups[1].Value}{(run.Judged ? "" : " (information)")}");
+            string outcome = m.Groups[1].Value;
+            bool completed = p.ExitCode == 0 && outcome.StartsWith("completed", StringComparison.Ordinal);
+            int lives = LivesLost(outcome);
+            return new ProofResult(run, completed && lives <= run.LivesAllowed, $"{run.Name}: {outcome}{(run.Judged ? "" : " (information)")}", completed, lives);
         }
     }
 }

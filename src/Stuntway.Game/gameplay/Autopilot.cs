@@ -6,19 +6,20 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>How an autopilot run ended. <see cref="Checkpoint"/>: the run was put back there and timed from it.</summary>
-public sealed record AutopilotResult(int Mode, int Level, bool Completed, float Seconds, string? Reason, int LivesLost, int? Checkpoint = null, bool Casual = false)
+/// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard".</param>
+public sealed record AutopilotResult(int Mode, int Level, bool Completed, float Seconds, string? Reason, int LivesLost, int? Checkpoint = null, string? Driver = null)
 {
     /// <summary>
     /// The one line the run prints: "level M:L completed in S s" or "level M:L failed: reason"; from a
-    /// checkpoint "level M:L from checkpoint K: …"; the casual driver "casual M:L: completed in S s, N lives lost".
+    /// checkpoint "level M:L from checkpoint K: …"; another driver "casual M:L: completed in S s, N lives lost".
     /// </summary>
     public string Line
     {
         get
         {
-            string who = Casual ? $"casual {Mode}:{Level}:" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}:" : $"level {Mode}:{Level}";
+            string who = Driver != null ? $"{Driver} {Mode}:{Level}:" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}:" : $"level {Mode}:{Level}";
             if (!Completed) return $"{who} failed: {InLine(Reason)}";
-            string lives = Casual ? $", {LivesLost} {(LivesLost == 1 ? "life" : "lives")} lost" : "";
+            string lives = Driver != null ? $", {LivesLost} {(LivesLost == 1 ? "life" : "lives")} lost" : "";
             return string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s{lives}");
         }
     }
@@ -36,7 +37,8 @@ public sealed record AutopilotResult(int Mode, int Level, bool Completed, float 
 /// <param name="SteerGain">How hard the wheel is turned towards the aim (1: the autopilot's sharp hand).</param>
 /// <param name="SightScale">How far ahead the driver aims, times the autopilot's distance.</param>
 /// <param name="BacksOut">Reverses out of a wall it is pushing against, as a player would.</param>
-public sealed record DriverProfile(string Name, float SpeedShare, float SteerDelaySeconds, float SteerNoise, float BrakeAheadSeconds, float SteerGain = 1f, float SightScale = 1f, bool BacksOut = false)
+/// <param name="Keys">Drives the player's own controls with keys (<see cref="KeyboardDriver"/>) instead of an <see cref="AIDriver"/>.</param>
+public sealed record DriverProfile(string Name, float SpeedShare, float SteerDelaySeconds, float SteerNoise, float BrakeAheadSeconds, float SteerGain = 1f, float SightScale = 1f, bool BacksOut = false, bool Keys = false)
 {
     public static readonly DriverProfile Autopilot = new("autopilot", 1f, 0f, 0f, 0f);
 
@@ -46,6 +48,9 @@ public sealed record DriverProfile(string Name, float SpeedShare, float SteerDel
     /// newcomer looks further ahead and turns gently, so this one does too.
     /// </summary>
     public static readonly DriverProfile Casual = new("casual", 0.85f, 0.25f, 0.05f, 3f, SteerGain: 0.5f, SightScale: 1.5f, BacksOut: true);
+
+    /// <summary>A person at a keyboard: keys only, a quarter second late, on what the camera shows (<see cref="KeyboardDriver"/>).</summary>
+    public static readonly DriverProfile Keyboard = new("keyboard", KeyboardDriver.SpeedShare, KeyboardDriver.ReactionSeconds, 0f, KeyboardDriver.BrakeAheadSeconds, BacksOut: true, Keys: true);
 }
 
 /// <summary>
@@ -98,6 +103,7 @@ public sealed class AutopilotRunner : Behaviour
 
     VehicleController? _car;
     AIDriver? _ai;
+    KeyboardDriver? _keys;
     LevelData? _data;
     bool[]? _committed;
     float _cornerSlowdown, _lookAhead;
@@ -157,9 +163,19 @@ public sealed class AutopilotRunner : Behaviour
         }
         var car = CarSelection.Current?.myCar;
         if (car != null && car != _car) Attach(car);
-        if (_car == null || _ai == null || _data == null) return;
-
+        if (_car == null || _data == null) return;
         var pos = _car.Transform.Position;
+        bool controlsShown = GamePlay.Instance?._DynCanvas is not { Enabled: false };
+        if (_keys != null)
+        {
+            _keys.Active = _finishedAt != null || controlsShown;
+            _keys.Finished = _finishedAt != null;
+            _keys.LoopSpeedScale = LoopSpeedScale;
+            CheckProgress(pos);
+            return;
+        }
+        if (_ai == null) return;
+
         // A continue puts the car back along the path: the driver picks up from there.
         if (Vector3.DistanceSquared(pos, _lastPos) > 15f * 15f) _ai.Restart();
         _lastPos = pos;
@@ -174,11 +190,16 @@ public sealed class AutopilotRunner : Behaviour
         _ai.LookAhead = committed ? 1f : _lookAhead;
         _ai.OverSpeedBand = committed ? 1.5f : 8f;
         // Hands on the wheel only once the driving controls are shown (a race intro or start lights hide them).
-        _ai.Enabled = _finishedAt != null || GamePlay.Instance?._DynCanvas is not { Enabled: false };
+        _ai.Enabled = _finishedAt != null || controlsShown;
+        CheckProgress(pos);
+    }
 
+    /// <summary>Ends a run whose car has stood still too long or that has run out of time.</summary>
+    void CheckProgress(Vector3 pos)
+    {
         if (_finishedAt == null && Time.Scale > 0f)
         {
-            _slowFor = MathF.Abs(_car.speed) < StuckSpeedKmh ? _slowFor + Time.Delta : 0f;
+            _slowFor = MathF.Abs(_car!.speed) < StuckSpeedKmh ? _slowFor + Time.Delta : 0f;
             if (_slowFor > StuckSeconds)
                 End(false, string.Create(CultureInfo.InvariantCulture, $"the car got stuck near ({pos.X:0}, {pos.Y:0}, {pos.Z:0})"));
             else if (Time.Now - _started > TimeLimit)
@@ -191,6 +212,15 @@ public sealed class AutopilotRunner : Behaviour
         _car = car;
         _data = LevelCatalog.Current.Level(Mode, Level);
         if (_data == null) { End(false, $"mode {Mode} has no level {Level}"); return; }
+        _slowFor = 0f;
+        if (Profile.Keys)
+        {
+            // The car stays the player's: the driver only presses keys.
+            _keys ??= Owner.AddComponent<KeyboardDriver>();
+            _keys.Car = car;
+            _keys.Data = _data;
+            return;
+        }
         _ai = car.Owner.GetComponent<AIDriver>() ?? car.Owner.AddComponent<AIDriver>();
         _ai.Waypoints = _data.Autopilot.Waypoints.Select(w => w.Position).ToList();
         _ai.Loop = false;
@@ -214,7 +244,6 @@ public sealed class AutopilotRunner : Behaviour
         _ai.Enabled = true;
         _ai.Restart();
         _lastPos = car.Transform.Position;
-        _slowFor = 0f;
     }
 
     /// <summary>
@@ -360,7 +389,8 @@ public sealed class AutopilotRunner : Behaviour
         if (!completed && _lostAt.Count > 0 && reason != null && !reason.Contains(" after being put back", StringComparison.Ordinal))
             reason += " (lives lost at " + string.Join(", ", _lostAt.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.X:0}, {p.Y:0}, {p.Z:0})"))) + ")";
         float seconds = (_finishedAt ?? Time.Now) - MathF.Max(0f, _putBackAt ?? _started);
-        Result = new AutopilotResult(Mode, Level, completed, seconds, reason, _livesLost, FromCheckpoint, Profile != DriverProfile.Autopilot);
+        Result = new AutopilotResult(Mode, Level, completed, seconds, reason, _livesLost, FromCheckpoint, Profile != DriverProfile.Autopilot ? Profile.Name : null);
+        _keys?.Hands.Drop();
         Log.Info($"autopilot: {Result.Line} ({_livesLost} lives lost)");
         Report(Output, Result.Line, completed, QuitWhenDone);
     }

@@ -6,14 +6,15 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>How an autopilot run of a traffic mission ended, with its hits and close calls.</summary>
-public sealed record TrafficAutopilotResult(int Level, bool Completed, float Seconds, string? Reason, int Hits, int CloseCalls, bool Casual = false)
+/// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard".</param>
+public sealed record TrafficAutopilotResult(int Level, bool Completed, float Seconds, string? Reason, int Hits, int CloseCalls, string? Driver = null)
 {
-    /// <summary>The autopilot's usual line (the casual driver's "casual 4:L: …"), then the hits taken and the close calls made.</summary>
+    /// <summary>The autopilot's usual line (another driver's "casual 4:L: …"), then the hits taken and the close calls made.</summary>
     public string Line
     {
         get
         {
-            string who = Casual ? $"casual {LevelCatalog.TrafficMode}:{Level}:" : $"level {LevelCatalog.TrafficMode}:{Level}";
+            string who = Driver != null ? $"{Driver} {LevelCatalog.TrafficMode}:{Level}:" : $"level {LevelCatalog.TrafficMode}:{Level}";
             return (Completed ? string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s") : $"{who} failed: {AutopilotResult.InLine(Reason)}")
                 + string.Create(CultureInfo.InvariantCulture, $"; hits {Hits}, close calls {CloseCalls}");
         }
@@ -40,6 +41,7 @@ public sealed class TrafficAutopilotRunner : Behaviour
     public static TrafficAutopilotRunner? Current { get; private set; }
 
     VehicleController? _car;
+    KeyboardTrafficDriver? _keys;
     float _started = -1f, _slowFor;
     float? _decidedAt;
 
@@ -77,7 +79,14 @@ public sealed class TrafficAutopilotRunner : Behaviour
         if (gm == null) return;
         if (_started < 0f) _started = Time.Now;
         var car = gm.Car?.GetComponent<VehicleController>();
-        if (car != null && car != _car && car.IsLive)
+        if (car != null && car != _car && car.IsLive && Profile.Keys)
+        {
+            // The car stays the player's: the driver only presses keys.
+            _car = car;
+            _keys ??= Owner.AddComponent<KeyboardTrafficDriver>();
+            _keys.Car = car;
+        }
+        else if (car != null && car != _car && car.IsLive)
         {
             _car = car;
             var driver = car.Owner.GetComponent<TrafficDriver>() ?? car.Owner.AddComponent<TrafficDriver>();
@@ -89,6 +98,11 @@ public sealed class TrafficAutopilotRunner : Behaviour
         if (_car == null) return;
         var trig = _car.Owner.GetComponent<PlayerTrigers>();
         if (trig is { Decided: true }) _decidedAt ??= Time.Now;
+        if (_keys != null)
+        {
+            _keys.Active = gm._DynCanvas is not { Enabled: false };
+            _keys.Done = _decidedAt != null;
+        }
         if (_decidedAt != null || Time.Scale <= 0f) return;
         _slowFor = MathF.Abs(_car.speed) < 4f ? _slowFor + Time.Delta : 0f;
         var p = _car.Transform.Position;
@@ -100,7 +114,8 @@ public sealed class TrafficAutopilotRunner : Behaviour
     {
         if (Result != null) return;
         float seconds = (_decidedAt ?? Time.Now) - MathF.Max(0f, _started);
-        Result = new TrafficAutopilotResult(Level, completed, seconds, reason, MissionStats.Hits, MissionStats.CloseCalls, Profile != DriverProfile.Autopilot);
+        Result = new TrafficAutopilotResult(Level, completed, seconds, reason, MissionStats.Hits, MissionStats.CloseCalls, Profile != DriverProfile.Autopilot ? Profile.Name : null);
+        _keys?.Hands.Drop();
         Log.Info($"autopilot: {Result.Line}");
         AutopilotRunner.Report(Output, Result.Line, completed, QuitWhenDone);
     }

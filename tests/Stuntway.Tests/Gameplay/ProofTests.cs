@@ -13,7 +13,7 @@ namespace Stuntway.Tests.Gameplay;
 public class ProofTests
 {
     /// <summary>A 300 m straight with two checkpoints, the second turned as given.</summary>
-    static string Straight(float secondCheckpointYaw) => $$"""
+    internal static string Straight(float secondCheckpointYaw) => $$"""
         {
           "level": 1, "caption": "Proof Straight", "built": true,
           "startPoint1": { "position": [0, 0, 5] }, "startPoint2": { "position": [0, 0, 5] },
@@ -42,7 +42,7 @@ public class ProofTests
         """;
 
     /// <summary>A copy of the shipped levels with level 1:1 replaced by <paramref name="level"/>.</summary>
-    static DirectoryInfo FixtureLevels(string level)
+    internal static DirectoryInfo FixtureLevels(string level)
     {
         var dir = Directory.CreateTempSubdirectory("stuntway-proof-levels-");
         foreach (var f in Directory.GetFiles(LevelCatalog.DefaultDirectory, "*.json")) File.Copy(f, Path.Combine(dir.FullName, Path.GetFileName(f)));
@@ -82,8 +82,10 @@ public class ProofTests
                 $"^level 1:1 from checkpoint 1: {Time}$",
                 $"^level 1:1 from checkpoint 2: {Time}$",
                 $"^casual 1:1: {Time}, 0 lives lost$",
+                $"^keyboard 1:1: {Time}, 0 lives lost$",
                 "^proved 3 of 3$",
                 "^casual driver: finished 1 of 1 first-half levels within three lives$",
+                @"^keyboard driver: finished 1 of 1 first-half levels with at most one life lost; all levels: finished 1 of 1 \(100 %\), 0 lives lost$",
             };
             Assert.Equal(expected.Length, lines.Length);
             for (int i = 0; i < lines.Length; i++) Assert.Matches(expected[i], lines[i]);

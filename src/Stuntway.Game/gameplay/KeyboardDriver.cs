@@ -1,0 +1,551 @@
+using System.Numerics;
+using Stuntway.Engine;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Game;
+
+/// <summary>
+/// Fingers on the driving keys: each key is pressed or not, through the engine's input as a keyboard would,
+/// and no press or release is shorter than <see cref="MinHoldSeconds"/> of game time.
+/// </summary>
+public sealed class KeyboardHands
+{
+    public const float MinHoldSeconds = 0.1f;
+
+    static readonly DriveAction[] Used = [DriveAction.Accelerate, DriveAction.Brake, DriveAction.SteerLeft, DriveAction.SteerRight];
+
+    readonly Key[] _keys = new Key[Used.Length];
+    readonly bool[] _down = new bool[Used.Length];
+    readonly float[] _since = new float[Used.Length];
+    readonly bool[] _pending = new bool[Used.Length];
+
+    public KeyboardHands()
+    {
+        // The first key bound to each action: the arrows, as shipped.
+        for (int i = 0; i < Used.Length; i++)
+        {
+            _keys[i] = DriveKeys.For(Used[i]) is { Length: > 0 } k ? k[0] : Key.None;
+            _since[i] = float.NegativeInfinity;
+        }
+    }
+
+    public bool IsDown(DriveAction a) => _down[Index(a)];
+
+    /// <summary>Seconds the key has been as it is.</summary>
+    public float HeldFor(DriveAction a, float now) => now - _since[Index(a)];
+
+    /// <summary>Presses or lets go of the key when it has been as it is for long enough; false while it has to stay.</summary>
+    public bool Want(DriveAction a, bool down, float now)
+    {
+        int i = Index(a);
+        if (_down[i] == down) return true;
+        // A thousandth of slack: frames of 1/60 s add up to 0.1 s only within float rounding.
+        if (_pending[i] || now - _since[i] < MinHoldSeconds - 1e-3f) return false;
+        _down[i] = down;
+        _pending[i] = true;
+        if (_keys[i] != Key.None) EngineHost.Current.Input.Script(_keys[i], down);
+        return true;
+    }
+
+    /// <summary>
+    /// Once a frame, first: a key changed last frame reaches the game with this frame's input, and its hold is
+    /// timed from here (a slowed clock would otherwise shorten it as the game sees it).
+    /// </summary>
+    public void Tick(float now)
+    {
+        for (int i = 0; i < _pending.Length; i++)
+            if (_pending[i]) { _pending[i] = false; _since[i] = now; }
+    }
+
+    /// <summary>Steers with one key or none: the other side's key is let go first.</summary>
+    public void Steer(int side, float now)
+    {
+        Want(DriveAction.SteerLeft, side < 0, now);
+        Want(DriveAction.SteerRight, side > 0, now);
+    }
+
+    /// <summary>Throttle (1), brake (-1) or neither (0).</summary>
+    public void Pedal(int pedal, float now)
+    {
+        Want(DriveAction.Accelerate, pedal > 0, now);
+        Want(DriveAction.Brake, pedal < 0, now);
+    }
+
+    /// <summary>How far the keys held have turned the wheel, -1 to 1, as the driver feels it.</summary>
+    public float Wheel { get; private set; }
+
+    /// <summary>
+    /// The feel for the wheel, once a frame: a steering key turns it steadily towards full lock (faster back from the
+    /// other side), and let go it comes back to straight, as the driving panel turns it for keys.
+    /// </summary>
+    public void Feel(float dt)
+    {
+        int key = (IsDown(DriveAction.SteerRight) ? 1 : 0) - (IsDown(DriveAction.SteerLeft) ? 1 : 0);
+        float rate = key == 0 ? 5f : MathF.Sign(key) != MathF.Sign(Wheel) ? 6f : 3f;
+        float step = rate * dt;
+        Wheel = Wheel < key ? MathF.Min(key, Wheel + step) : MathF.Max(key, Wheel - step);
+    }
+
+    /// <summary>
+    /// The key to hold for a wheel meant to be at <paramref name="wanted"/>: keys cannot hold a wheel part-turned, so
+    /// a hand taps, pressing while the wheel it feels is short of the one it means and letting go once past it.
+    /// </summary>
+    public int SideFor(float wanted, float band)
+    {
+        if (wanted > Wheel + band) return wanted > 0f ? 1 : 0;
+        if (wanted < Wheel - band) return wanted < 0f ? -1 : 0;
+        int held = IsDown(DriveAction.SteerRight) ? 1 : IsDown(DriveAction.SteerLeft) ? -1 : 0;
+        return MathF.Abs(wanted) < band ? 0 : held;
+    }
+
+    public void ReleaseAll(float now)
+    {
+        foreach (var a in Used) Want(a, false, now);
+    }
+
+    /// <summary>Lets go of every key at once, whatever the hold (the run is over).</summary>
+    public void Drop()
+    {
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            if (_down[i] && _keys[i] != Key.None && EngineHost.Current is { } host) host.Input.Script(_keys[i], false);
+            _down[i] = false;
+            _pending[i] = false;
+        }
+    }
+
+    static int Index(DriveAction a) => Array.IndexOf(Used, a);
+}
+
+/// <summary>What the driver saw in one frame: its car as it looks and the speedometer, and the view it looked through.</summary>
+public struct SeenFrame
+{
+    public float Time;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    /// <summary>The speedometer's reading, km/h (unsigned, whole).</summary>
+    public float SpeedKmh;
+    public bool HasView;
+    public Vector3 Eye, ViewForward, ViewRight, ViewUp;
+    public float TanHalfY, TanHalfX;
+
+    public readonly Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Inside the camera's view and within <paramref name="sight"/> metres of it.</summary>
+    public readonly bool InView(Vector3 p, float sight)
+    {
+        if (!HasView) return false;
+        var d = p - Eye;
+        float z = Vector3.Dot(d, ViewForward);
+        if (z < 0.5f || d.LengthSquared() > sight * sight) return false;
+        return MathF.Abs(Vector3.Dot(d, ViewRight)) <= z * TanHalfX && MathF.Abs(Vector3.Dot(d, ViewUp)) <= z * TanHalfY;
+    }
+
+    /// <summary>A world direction in the car's own axes, as it was seen.</summary>
+    public readonly Vector3 Local(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+}
+
+/// <summary>
+/// The driver's eyes: every frame's look at the car, the speedometer and the screen's camera, kept a while, so
+/// decisions can be made on what was seen a reaction time ago and no later.
+/// </summary>
+public sealed class Sight
+{
+    readonly SeenFrame[] _frames = new SeenFrame[256];
+    int _count, _head;
+    Speedometer? _speedometer;
+    Scene? _scene;
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Looks at the car now: its pose, the speedometer, and the full-screen camera on top.</summary>
+    public void Look(VehicleController car, float now)
+    {
+        var host = EngineHost.Current;
+        var scene = host.Scenes.Active;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _speedometer = scene?.FirstComponent<Speedometer>();
+        }
+        var f = new SeenFrame
+        {
+            Time = now,
+            Position = car.Transform.Position,
+            Rotation = car.Transform.Rotation,
+            SpeedKmh = _speedometer is { IsLive: true, ShownKmh: >= 0 } s ? s.ShownKmh : MathF.Round(MathF.Abs(car.speed)),
+        };
+        if (scene != null && ScreenCamera(scene) is { } cam)
+        {
+            var t = cam.Owner.Transform;
+            var screen = host.Input.ScreenSize;
+            f.HasView = true;
+            f.Eye = t.Position;
+            f.ViewForward = t.Forward;
+            f.ViewRight = t.Right;
+            f.ViewUp = t.Up;
+            f.TanHalfY = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+            f.TanHalfX = f.TanHalfY * (screen.Y > 0 ? screen.X / screen.Y : 16f / 9f);
+        }
+        _head = (_head + 1) % _frames.Length;
+        _frames[_head] = f;
+        _count = Math.Min(_count + 1, _frames.Length);
+    }
+
+    /// <summary>The last frame seen at or before <paramref name="time"/>; false when none is that old.</summary>
+    public bool At(float time, out SeenFrame frame)
+    {
+        for (int n = 0; n < _count; n++)
+        {
+            ref var f = ref _frames[(_head - n + _frames.Length) % _frames.Length];
+            if (f.Time <= time + 1e-4f)
+            {
+                frame = f;
+                return true;
+            }
+        }
+        frame = default;
+        return false;
+    }
+
+    /// <summary>The camera the screen shows: the live full-screen one drawn last.</summary>
+    static Camera? ScreenCamera(Scene scene)
+    {
+        Camera? best = null;
+        foreach (var c in scene.Cameras)
+        {
+            if (!c.IsLive || c.Viewport != new Vector4(0, 0, 1, 1)) continue;
+            if (best == null || c.Depth >= best.Depth) best = c;
+        }
+        return best;
+    }
+}
+
+/// <summary>
+/// A person at a keyboard driving a course: steers and works the pedals with keys only, pressed or not, held and
+/// released for at least a tenth of a second; acts on what it saw a quarter second ago; aims at the road it sees
+/// through the chase camera (the course's path and its speed hints, only where they are in view and in sight),
+/// reads its speed off the speedometer, keeps to about 85 % of the autopilot's pace and slows ahead of jumps and
+/// bends it can see. It never reads the car's physics.
+/// </summary>
+public sealed class KeyboardDriver : Behaviour
+{
+    /// <summary>Seconds between seeing and acting.</summary>
+    public const float ReactionSeconds = 0.25f;
+    /// <summary>Metres of road the driver makes out ahead of the camera.</summary>
+    public const float SightMetres = 160f;
+    /// <summary>Share of the autopilot's speed held as a ceiling.</summary>
+    public const float SpeedShare = 0.85f;
+    /// <summary>Seconds ahead of a slower section the driver has slowed for it.</summary>
+    public const float BrakeAheadSeconds = 3f;
+
+    public VehicleController? Car;
+    public LevelData? Data;
+    /// <summary>Hands on the keys only while the driving controls are shown (an intro or the start lights hide them).</summary>
+    public bool Active = true;
+    /// <summary>Past the finish: off the gas and on the brake.</summary>
+    public bool Finished;
+    /// <summary>Share of the level's speed held on loops and corkscrews (tests take one too slowly on purpose).</summary>
+    public float LoopSpeedScale = 1f;
+
+    public KeyboardHands Hands { get; private set; } = new();
+    public Sight Sight { get; } = new();
+
+    List<Vector3> _path = new();
+    float?[] _hints = [];
+    bool[]? _committed;
+    bool[] _takeoff = [];
+    bool _spatial;
+    int _index;
+    float _pushingFor, _backingFor;
+    int _backSide;
+    Vector3 _lastSeen;
+    bool _lost = true;
+    LevelData? _for;
+
+    protected override void OnDestroyed() => Hands.Drop();
+
+    /// <summary>The course to drive: its path and speed hints, as a player learns them.</summary>
+    void Learn(LevelData data)
+    {
+        _for = data;
+        _path = data.Autopilot.Waypoints.Select(w => w.Position).ToList();
+        _hints = data.Autopilot.Waypoints.Select(w => w.SpeedKmh).ToArray();
+        _committed = AutopilotRunner.Committed(data);
+        _takeoff = Takeoffs(data);
+        _spatial = data.Pieces.Any(p => p.Kind is PieceKind.Loop or PieceKind.Corkscrew or PieceKind.Spiral);
+        _lost = true;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (Car == null || !Car.IsLive || Data == null) return;
+        if (Data != _for) Learn(Data);
+        float now = Time.Now;
+        Hands.Tick(now);
+        if (Time.Scale <= 0f) return;
+        Sight.Look(Car, now);
+        Hands.Feel(Time.RealDelta);
+        if (!Active) { Hands.ReleaseAll(now); return; }
+        if (!Sight.At(now - ReactionSeconds, out var seen)) return;
+        Drive(seen, now);
+    }
+
+    void Drive(in SeenFrame seen, float now)
+    {
+        float v = seen.SpeedKmh / 3.6f;
+        // A car put back by a continue: the driver finds its place on the course again.
+        if (_lost || Vector3.DistanceSquared(seen.Position, _lastSeen) > 15f * 15f)
+        {
+            _index = Nearest(seen.Position);
+            _lost = false;
+            _pushingFor = _backingFor = 0f;
+        }
+        _lastSeen = seen.Position;
+
+        // How the car was moving as seen: its place and heading a tenth of a second before.
+        Vector3 velocity = Vector3.Zero;
+        float yawRate = 0f;
+        if (Sight.At(seen.Time - 0.1f, out var before) && seen.Time - before.Time > 0.05f && Vector3.DistanceSquared(seen.Position, before.Position) < 15f * 15f)
+        {
+            float dt = seen.Time - before.Time;
+            velocity = (seen.Position - before.Position) / dt;
+            var f0 = seen.Local(before.Forward);
+            yawRate = -MathF.Atan2(f0.X, f0.Z) / dt;
+        }
+        if (Finished)
+        {
+            Hands.Steer(0, now);
+            Hands.Pedal(v > 2f ? -1 : 0, now);
+            return;
+        }
+        // Where the car is by now, carried on at what it was seen doing.
+        float lag = ReactionSeconds + 0.03f;
+        var pos = seen.Position + velocity * lag;
+        Advance(pos);
+
+        if (BackOut(seen, v, now)) return;
+        Hands.Steer(SteerSide(seen, pos, v, yawRate, lag), now);
+        Hands.Pedal(PedalFor(seen, pos, v, now), now);
+        if (Trace && now - _traced > 0.2f)
+        {
+            _traced = now;
+            var cp = Car!.Transform.Position;
+            Log.Info(System.FormattableString.Invariant($"kb t={now:0.00} pos=({cp.X:0.0},{cp.Y:0.0},{cp.Z:0.0}) i={_index} v={seen.SpeedKmh:0} tgt={TargetSpeed(seen, pos, v):0} yaw={yawRate*57.3f:0} aim={_lastAim:0.0} want={_wanted:0.00} feel={Hands.Wheel:0.00} keys={(Hands.IsDown(DriveAction.SteerLeft) ? "L" : "")}{(Hands.IsDown(DriveAction.SteerRight) ? "R" : "")}{(Hands.IsDown(DriveAction.Accelerate) ? "U" : "")}{(Hands.IsDown(DriveAction.Brake) ? "D" : "")} steer={Car.SteerInput:0.00}"));
+        }
+    }
+
+    /// <summary>
+    /// Which key to hold. The wheel the driver means is the casual driver's: turned by the angle to a point ahead,
+    /// gently, from where the car will be by the time the hands act. Keys cannot hold a wheel part-turned, so the
+    /// driver taps: it keeps a feel for how far its presses have turned the wheel and presses or lets go to
+    /// keep that near the wheel it means.
+    /// </summary>
+    int SteerSide(in SeenFrame seen, Vector3 pos, float v, float yawRate, float lag)
+    {
+        float reach = (AIDriver.DefaultLookAhead + v * 0.35f) * SightScale;
+        if (!AimPoint(seen, pos, reach, out var aim)) return 0;
+        var local = seen.Local(aim - pos);
+        float ahead = _spatial ? reach : MathF.Max(0.5f, local.Z);
+        float angle = (MathF.Atan2(local.X, ahead) - yawRate * (lag + SteerLead)) * 180f / MathF.PI;
+        _lastAim = angle;
+        float lockDeg = Car!.Setup.SteerLockLowDeg;
+        float wanted = Math.Clamp(angle * SteerGain / MathF.Max(5f, lockDeg), -1f, 1f);
+        _wanted = wanted;
+        return Hands.SideFor(wanted, SteerBand);
+    }
+
+    static readonly bool Trace = Environment.GetEnvironmentVariable("STUNTWAY_KBTRACE") == "1";
+    float _traced, _lastAim;
+    public static float SteerGain = P(0, 0.3f), SightScale = P(1, 2f), SteerBand = P(2, 0.06f), SteerLead = P(3, 0.25f), BrakePulse = P(4, 0.15f), BrakeHold = P(5, 15f), BrakeOver = P(6, 6f), BrakeTurn = P(7, 0.3f);
+    static float P(int i, float d) => Environment.GetEnvironmentVariable("STUNTWAY_KB")?.Split(',') is { } a && a.Length > i && a[i].Length > 0 ? float.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : d;
+    float _wanted;
+
+    /// <summary>Throttle while under the pace, off the gas over it, the brake well over it.</summary>
+    int PedalFor(in SeenFrame seen, Vector3 pos, float v, float now)
+    {
+        float kmh = seen.SpeedKmh;
+        float target = TargetSpeed(seen, pos, v);
+        bool committed = CommittedAhead();
+        if (committed) target *= LoopSpeedScale;
+        bool gas = Hands.IsDown(DriveAction.Accelerate);
+        float over = kmh - target;
+        // Brakes with the wheel near straight, before a bend; in one it only lifts off, unless far too fast.
+        bool turning = MathF.Abs(Hands.Wheel) > BrakeTurn;
+        if (!committed && kmh > 10f && (Hands.IsDown(DriveAction.Brake) ? over > 2f : over > BrakeOver) && (!turning || over > BrakeHold))
+        {
+            // A dab of the brake at a time unless far too fast: held through a bend it spins the car.
+            if (Hands.IsDown(DriveAction.Brake) && over < BrakeHold && Hands.HeldFor(DriveAction.Brake, now) >= BrakePulse) return 0;
+            return -1;
+        }
+        if (kmh < target - (gas ? 0f : 2f)) return 1;
+        return 0;
+    }
+
+    float TargetSpeed(in SeenFrame seen, Vector3 pos, float v)
+    {
+        float speed = HintAt(_index);
+        if (CommittedAhead()) return speed * SpeedShare;
+        // Slower hints seen ahead within a few seconds' travel, up to the lip of a jump: what lies beyond
+        // the gap is for the landing, and braking for it on the run-up would leave the car short.
+        float reach = MathF.Max(30f, v * BrakeAheadSeconds);
+        var prev = pos;
+        for (int i = _index + 1; i < _path.Count && reach > 0f && !_takeoff[i - 1]; i++)
+        {
+            reach -= Vector3.Distance(prev, _path[i]);
+            prev = _path[i];
+            if (reach > 0f && _hints[i] is float s && seen.InView(_path[i], SightMetres)) speed = MathF.Min(speed, s);
+        }
+        speed *= SpeedShare;
+        float bend = BendAhead(seen, pos, 15f + v * 1.8f);
+        return speed * (1f - AIDriver.DefaultCornerSlowdown * Math.Clamp(bend / 90f, 0f, 1f));
+    }
+
+    /// <summary>After 1.5 s of gas without getting anywhere, 1.5 s in reverse with the wheel the other way.</summary>
+    bool BackOut(in SeenFrame seen, float v, float now)
+    {
+        if (_backingFor > 0f)
+        {
+            _backingFor -= Time.Delta;
+            Hands.Pedal(-1, now);
+            Hands.Steer(_backSide, now);
+            return true;
+        }
+        bool pushing = Hands.IsDown(DriveAction.Accelerate) && seen.SpeedKmh < 3f;
+        _pushingFor = pushing ? _pushingFor + Time.Delta : 0f;
+        if (_pushingFor < 1.5f) return false;
+        _pushingFor = 0f;
+        _backingFor = 1.5f;
+        _backSide = Hands.IsDown(DriveAction.SteerRight) ? -1 : 1;
+        return true;
+    }
+
+    /// <summary>The point <paramref name="reach"/> metres on along the path, or the farthest one short of it that is in view.</summary>
+    bool AimPoint(in SeenFrame seen, Vector3 pos, float reach, out Vector3 aim)
+    {
+        aim = default;
+        bool found = false;
+        int i = _index;
+        var from = Closest(pos, i);
+        float walked = 0f;
+        const float Step = 2f;
+        while (walked < reach)
+        {
+            if (i + 1 >= _path.Count) break;
+            var to = _path[i + 1];
+            float d = Plan(to - from).Length();
+            float take = MathF.Min(Step, reach - walked);
+            if (d <= take)
+            {
+                walked += d;
+                from = to;
+                i++;
+            }
+            else
+            {
+                from += (to - from) * (take / d);
+                walked += take;
+            }
+            if (seen.InView(from, SightMetres)) { aim = from; found = true; }
+        }
+        return found;
+    }
+
+    float BendAhead(in SeenFrame seen, Vector3 pos, float distance)
+    {
+        // Against the way the road runs here, not the nose, which swings about as the keys are tapped.
+        var heading = _index + 1 < _path.Count ? Plan(_path[_index + 1] - _path[_index]) : Plan(seen.Forward);
+        if (heading.LengthSquared() < 1e-6f) return 0f;
+        heading = Vector3.Normalize(heading);
+        float worst = 0f, travelled = 0f;
+        var prev = pos;
+        for (int i = _index + 1; i < _path.Count && travelled < distance; i++)
+        {
+            var p = _path[i];
+            var d = Plan(p - prev);
+            travelled += d.Length();
+            if (seen.InView(p, SightMetres) && d.LengthSquared() > 1e-4f && !_spatial)
+            {
+                float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(d), heading), -1f, 1f);
+                worst = MathF.Max(worst, MathF.Acos(cos) * 180f / MathF.PI);
+            }
+            prev = p;
+        }
+        return worst;
+    }
+
+    /// <summary>Waypoints from which the path flies over a gap to the next one.</summary>
+    static bool[] Takeoffs(LevelData data)
+    {
+        var wps = data.Autopilot.Waypoints;
+        var flags = new bool[wps.Count];
+        foreach (var g in data.Pieces)
+        {
+            if (g.Kind != PieceKind.Gap) continue;
+            for (int i = 0; i + 1 < wps.Count; i++)
+            {
+                var a = wps[i].Position;
+                var seg = wps[i + 1].Position - a;
+                var flat = new Vector2(seg.X, seg.Z);
+                float len2 = flat.LengthSquared();
+                if (len2 < 1e-4f) continue;
+                var d = new Vector2(g.Position.X - a.X, g.Position.Z - a.Z);
+                float t = Vector2.Dot(d, flat) / len2;
+                float side = MathF.Abs(d.X * flat.Y - d.Y * flat.X) / MathF.Sqrt(len2);
+                if (t > 0f && t < 1f && side < MathF.Max(g.Size.X, g.Size.Z) * 0.5f + 2f) flags[i] = true;
+            }
+        }
+        return flags;
+    }
+
+    bool CommittedAhead()
+    {
+        if (_committed == null) return false;
+        for (int i = _index; i < Math.Min(_index + 3, _committed.Length); i++)
+            if (_committed[i]) return true;
+        return false;
+    }
+
+    float HintAt(int index)
+    {
+        for (int i = Math.Min(index, _hints.Length - 1); i >= 0; i--)
+            if (_hints[i] is float s) return s;
+        return Data!.Autopilot.SpeedKmh;
+    }
+
+    void Advance(Vector3 pos)
+    {
+        while (_index + 1 < _path.Count)
+        {
+            var a = _path[_index];
+            var seg = Plan(_path[_index + 1] - a);
+            float t = seg.LengthSquared() > 1e-6f ? Vector3.Dot(Plan(pos - a), seg) / seg.LengthSquared() : 1f;
+            if (t < 1f) break;
+            _index++;
+        }
+    }
+
+    Vector3 Closest(Vector3 pos, int i)
+    {
+        if (i + 1 >= _path.Count) return _path[i];
+        var a = _path[i];
+        var seg = _path[i + 1] - a;
+        float len2 = Plan(seg).LengthSquared();
+        if (len2 < 1e-6f) return a;
+        return a + seg * Math.Clamp(Vector3.Dot(Plan(pos - a), Plan(seg)) / len2, 0f, 1f);
+    }
+
+    int Nearest(Vector3 pos)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _path.Count; i++)
+        {
+            float d = Plan(_path[i] - pos).LengthSquared();
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    Vector3 Plan(Vector3 v) => _spatial ? v : new Vector3(v.X, 0, v.Z);
+}

@@ -103,7 +103,7 @@ public sealed class VehicleController : Behaviour
             return;
         }
         var physics = EngineHost.Current.Physics;
-        _car = new RaycastCar(physics.World, Setup, Transform.Position, Transform.Rotation, Owner.Name, Owner.Layer);
+        _car = new RaycastCar(physics.World, Setup, Transform.Position, Transform.Rotation, Owner.Name, Owner.Layer, unchecked((uint)Barriers.AllButBarriers));
         physics.Adopt(Body, _car.Body, chassis, _car.Chassis);
         if (maxspeed <= 0f) maxspeed = Setup.TopSpeedKmh;
         MaxSteerAngle = Setup.SteerLockLowDeg;

@@ -60,6 +60,7 @@ public static class GameStatics
         () => ChaseCamera.ReducedMotion = false,
         () => MobileControls.CurrentType = ControlType.SteeringWheel,
         () => MobileControls.HoldToAccelerate = true,
+        () => SteeringFeel.Sensitivity = 1f,
     ];
 
     /// <summary>Puts every cross-scene static back to its process-start value.</summary>

@@ -77,7 +77,7 @@ public sealed class CarLights : Behaviour
         // The beam's pool on the road: a ray down from a point ahead finds the surface.
         var host = EngineHost.CurrentOrNull;
         var ahead = t.Position + t.Forward * 9f + new Vector3(0f, 2f, 0f);
-        if (host != null && host.Physics.Raycast(ahead, new Vector3(0f, -1f, 0f), 6f, out var hit, ~0, _car.Body))
+        if (host != null && host.Physics.Raycast(ahead, new Vector3(0f, -1f, 0f), 6f, out var hit, Barriers.AllButBarriers, _car.Body))
         {
             var n = hit.Normal;
             var fwd = Vector3.Normalize(t.Forward - n * Vector3.Dot(t.Forward, n));

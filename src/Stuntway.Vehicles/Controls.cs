@@ -122,6 +122,12 @@ public sealed class MobileControls : Behaviour
     public ControlButton? BrakeInUse => _type == ControlType.TouchScreen ? TouchBrake ?? BrakeButton : BrakeButton;
 
     public float Steer { get; private set; }
+    /// <summary>The steer keys and touch buttons held: -1, 0 or 1 (the car shapes them by speed).</summary>
+    public float KeySteer { get; private set; }
+    /// <summary>Stick and on-screen wheel, -1 to 1.</summary>
+    public float AnalogSteer { get; private set; }
+    /// <summary>The input comes from <see cref="Override"/>: its steer is final.</summary>
+    public bool Scripted { get; private set; }
     public float Throttle { get; private set; }
     public float Brake { get; private set; }
     public bool Handbrake { get; private set; }
@@ -150,9 +156,11 @@ public sealed class MobileControls : Behaviour
         {
             var d = Override();
             Steer = d.Steer; Throttle = d.Throttle; Brake = d.Brake; Handbrake = d.Handbrake; Nitro = d.Nitro;
+            KeySteer = 0f; AnalogSteer = d.Steer; Scripted = true;
             CameraPressed = false;
             return;
         }
+        Scripted = false;
         float dt = Time.RealDelta;
         // Keys ramp the steering like a stick instead of snapping to full lock.
         float keyTarget = (DriveKeys.Down(DriveAction.SteerRight) ? 1f : 0f) - (DriveKeys.Down(DriveAction.SteerLeft) ? 1f : 0f);
@@ -165,6 +173,8 @@ public sealed class MobileControls : Behaviour
         float wheel = UpdateWheel(dt);
         float pad = Input.Axis(PadAxis.LeftX);
         Steer = Math.Clamp(_keySteer + wheel + pad, -1f, 1f);
+        KeySteer = keyTarget;
+        AnalogSteer = Math.Clamp(wheel + pad, -1f, 1f);
 
         float gas = gasButton?.Value ?? 0f;
         if (DriveKeys.Down(DriveAction.Accelerate)) gas = 1f;

@@ -39,7 +39,7 @@ public static class VehicleFactory
         root.AddComponent(new BoxCollider { Size = setup.ChassisHalfExtents * 2f, Friction = 0.4f });
         CarBodies.Build(carNumber, root);
         var layout = CarBodies.Layout(carNumber);
-        root.AddComponent(new ShadowCaster { HalfSize = new Vector2(layout.Width * 0.5f, layout.Length * 0.5f), Centre = new Vector3(0f, layout.WheelRadius, 0f) });
+        root.AddComponent(new ShadowCaster { HalfSize = new Vector2(layout.Width * 0.5f, layout.Length * 0.5f), Centre = new Vector3(0f, layout.WheelRadius, 0f), LayerMask = Barriers.AllButBarriers });
         var vc = root.AddComponent(new VehicleController
         {
             CarNumber = Math.Clamp(carNumber, 1, 5),

@@ -17,6 +17,8 @@ public sealed class ReplayFile
     public string Scene { get; init; } = "track";
     public int Seed { get; init; } = 1;
     public int Car { get; init; } = 1;
+    /// <summary>The yaw stability the car drove with, 0 or 1; files from before it existed have none, which is 0.</summary>
+    public int Stability { get; set; }
     public List<DriveInput> Steps { get; } = new();
 
     /// <summary>The input as the car will use it: each axis on the 1/1000 grid.</summary>
@@ -41,6 +43,7 @@ public sealed class ReplayFile
         sb.Append("scene ").Append(Scene).Append('\n');
         sb.Append("seed ").Append(Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("car ").Append(Car.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("stability ").Append(Stability.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("steps ").Append(Steps.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
         int i = 0;
         while (i < Steps.Count)
@@ -99,10 +102,13 @@ public sealed class ReplayFile
         var scene = Field(1, "scene");
         if (scene.Length == 0) throw Bad(2, "scene is empty");
         var file = new ReplayFile { Scene = scene, Seed = Int(2, "seed", int.MinValue, int.MaxValue), Car = Int(3, "car", 1, 5) };
-        int steps = Int(4, "steps", 0, MaxSteps);
+        int at = 4;
+        if (lines[at].StartsWith("stability", StringComparison.Ordinal)) file.Stability = Int(at++, "stability", 0, 1);
+        if (at >= lines.Length) throw Bad(at + 1, "expected 'steps ...'");
+        int steps = Int(at, "steps", 0, MaxSteps);
         if (length > MaxHeaderBytes + steps * MaxBytesPerStep)
-            throw Bad(5, $"the file is longer than {steps} steps can take ({length} bytes)");
-        for (int i = 5; i < lines.Length; i++)
+            throw Bad(at + 1, $"the file is longer than {steps} steps can take ({length} bytes)");
+        for (int i = at + 1; i < lines.Length; i++)
         {
             if (lines[i].Length == 0) continue;
             var p = lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries);

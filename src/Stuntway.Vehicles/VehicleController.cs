@@ -59,6 +59,12 @@ public sealed class VehicleController : Behaviour
     /// <summary>Called every physics step with the input the car used (recording).</summary>
     public Action<DriveInput>? InputUsed { get; set; }
 
+    /// <summary>The car's yaw stability, 0 to 1; null gives it to a person's input and not to a computer driver's. A replay sets what its run had.</summary>
+    public float? YawStability { get; set; }
+
+    /// <summary>The yaw stability the car drove with at the last step (recording).</summary>
+    public float AppliedYawStability => _car?.YawStability ?? 0f;
+
     /// <summary>Every input is put on the replay grid before use, so a recording replays exactly.</summary>
     public bool QuantizeInput { get; set; }
 
@@ -77,6 +83,7 @@ public sealed class VehicleController : Behaviour
 
     RaycastCar? _car;
     MobileControls? _controls;
+    readonly SteeringFeel _feel = new();
     readonly Transform?[] _wheels = new Transform?[4];
     readonly float[] _wheelRestY = new float[4];
 
@@ -96,7 +103,7 @@ public sealed class VehicleController : Behaviour
             return;
         }
         var physics = EngineHost.Current.Physics;
-        _car = new RaycastCar(physics.World, Setup, Transform.Position, Transform.Rotation, Owner.Name, Owner.Layer);
+        _car = new RaycastCar(physics.World, Setup, Transform.Position, Transform.Rotation, Owner.Name, Owner.Layer, unchecked((uint)Barriers.AllButBarriers));
         physics.Adopt(Body, _car.Body, chassis, _car.Chassis);
         if (maxspeed <= 0f) maxspeed = Setup.TopSpeedKmh;
         MaxSteerAngle = Setup.SteerLockLowDeg;
@@ -122,6 +129,7 @@ public sealed class VehicleController : Behaviour
         {
             _car.Reset(position, rotation);
             Body?.Teleport(position, rotation);
+            _feel.Reset();
         }
         speed = 0f;
     }
@@ -155,7 +163,9 @@ public sealed class VehicleController : Behaviour
                 if (StepInput != null) input = StepInput();
                 else if (_controls != null)
                 {
-                    input = new DriveInput(_controls.Steer, _controls.Throttle, _controls.Brake, _controls.Handbrake, _controls.Nitro);
+                    float steer = _controls.Scripted ? _controls.Steer
+                        : _feel.Step(_controls.KeySteer, _controls.AnalogSteer, _car.ForwardSpeedKmh, Setup, Clock.FixedDelta);
+                    input = new DriveInput(steer, _controls.Throttle, _controls.Brake, _controls.Handbrake, _controls.Nitro);
                     if (Assist != null) input = Assist.Apply(this, input);
                 }
                 break;
@@ -180,6 +190,8 @@ public sealed class VehicleController : Behaviour
         _car.Throttle = Math.Clamp(Input == VehicleInput.AI ? input.Throttle - input.Brake : ThrottleInput, -1f, 1f);
         _car.Brake = Math.Clamp(Input == VehicleInput.AI ? 0f : brakeInput, 0f, 1f);
         _car.Handbrake = Handbrake;
+        // A person's hands get the stability; the computer drivers steer smoothly and are tuned without it.
+        _car.YawStability = YawStability ?? (Input == VehicleInput.Player ? 1f : 0f);
         _car.Steer = Math.Clamp(input.Steer, -1f, 1f);
         _car.SteerOffsetDeg = HeadingAssistDeg(Saved.Get("Mode"), verticalAngle);
         _car.Step(Clock.FixedDelta);

@@ -15,7 +15,7 @@ public class GoldenRunTests
     // The same on every x86_64 machine, with or without fused multiply-add: CI runs this class again with
     // DOTNET_EnableAVX2=0, and DOTNET_EnableHWIntrinsic=0 gives it too. A hash that moves only there means some call
     // rounds by instruction set (as Vector3.Lerp does, hence MathUtil.Lerp).
-    private const ulong GoldenHash = 0xE0445F25A37F37F3UL;
+    private const ulong GoldenHash = 0x25D25680312C3D79UL;
 
     private const int Steps = 300;
     private const float Dt = 0.02f;
@@ -44,7 +44,7 @@ public class GoldenRunTests
         Static(new Vector3(0f, 0.25f, 14f), new Vector3(2.5f, 0.2f, 3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ramp));
         Static(new Vector3(-12f, 1.5f, 10f), new Vector3(0.1f, 1.5f, 4f), Quaternion.Identity);
 
-        var car = new RaycastCar(w, setup, new Vector3(0f, 0.9f, 0f), Quaternion.Identity, "golden car");
+        var car = new RaycastCar(w, setup, new Vector3(0f, 0.9f, 0f), Quaternion.Identity, "golden car") { YawStability = 1f };
 
         var pieces = new List<BodyHandle>();
         BodyHandle Dynamic(string name, Vector3 at, ShapeDef shape, float mass, bool continuous = false, Vector3 v = default)

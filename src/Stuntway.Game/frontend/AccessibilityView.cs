@@ -100,7 +100,7 @@ public sealed class AccessibilityView : Behaviour
         UiKit.Label(card, "Title", "ACCESSIBILITY", Top, new(0, 24), new(700, 56), 42f, Rgba.White, bold: true);
 
         float y = 104;
-        const float Step = 84f;
+        const float Step = 76f;
         void Row(string label, string hint)
         {
             UiKit.Label(card, label + " Label", label, TopLeft, new(44, y), new(330, 34), 23f, Rgba.White, bold: true, align: TextAlign.Left);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Vehicles;
 
 namespace Stuntway.Game;
 
@@ -273,18 +274,18 @@ public sealed class PhotoMode : Behaviour
         var off = _focus - centre;
         if (off.Length() > FocusRadius) off = off / off.Length() * FocusRadius;
         float len = off.Length();
-        if (len > 1e-3f && physics.Raycast(centre, off / len, len + Clearance, out var wall, ignore: body))
+        if (len > 1e-3f && physics.Raycast(centre, off / len, len + Clearance, out var wall, Barriers.AllButBarriers, body))
             off = off / len * MathF.Max(0f, wall.Distance - Clearance);
         _focus = centre + off;
 
         float yaw = _yaw * MathF.PI / 180f, pitch = _pitch * MathF.PI / 180f;
         var dir = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
         float d = _distance;
-        if (physics.Raycast(_focus, dir, d + Clearance, out var hit, ignore: body)) d = MathF.Max(0.2f, hit.Distance - Clearance);
+        if (physics.Raycast(_focus, dir, d + Clearance, out var hit, Barriers.AllButBarriers, body)) d = MathF.Max(0.2f, hit.Distance - Clearance);
         var eye = _focus + dir * d;
         // Above the ground under the camera (the road, a ramp, the sea floor).
         var probe = eye + new Vector3(0, 3f, 0);
-        if (physics.Raycast(probe, new Vector3(0, -1, 0), 3f + GroundClearance, out var ground, ignore: body))
+        if (physics.Raycast(probe, new Vector3(0, -1, 0), 3f + GroundClearance, out var ground, Barriers.AllButBarriers, body))
             eye.Y = MathF.Max(eye.Y, ground.Point.Y + GroundClearance);
 
         var t = View.Transform;

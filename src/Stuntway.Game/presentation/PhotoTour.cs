@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Vehicles;
 
 namespace Stuntway.Game;
 
@@ -92,7 +93,7 @@ public static class PhotoTour
         fwd = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z)) * (reverse ? -1f : 1f);
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         var at = t.Position - fwd * back + right * side + new Vector3(0, CarPlacement.Lift + 0.3f, 0);
-        if (EngineHost.Current.Physics.Raycast(at + new Vector3(0, 30, 0), new Vector3(0, -1, 0), 60f, out var hit, ignore: car.Body))
+        if (EngineHost.Current.Physics.Raycast(at + new Vector3(0, 30, 0), new Vector3(0, -1, 0), 60f, out var hit, Barriers.AllButBarriers, car.Body))
             at.Y = hit.Point.Y + CarPlacement.Lift;
         Time.Scale = 1f;
         car.Teleport(at, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(fwd.X, fwd.Z)));

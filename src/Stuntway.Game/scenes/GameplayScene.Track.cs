@@ -187,8 +187,12 @@ public static partial class GameplayScene
                 BuildRing(track, p, rot, name);
                 break;
             case PieceKind.Wall:
-                Box(track, name, p.Position + up * (p.Size.Y * 0.5f), rot, p.Size, Mat.Wall, collider: true);
+            {
+                bool barrier = IsRoadsideBarrier(p);
+                var wall = Box(track, name, p.Position + up * (p.Size.Y * 0.5f), rot, p.Size, Mat.Wall, collider: !barrier);
+                if (barrier) MakeBarrier(wall, p.Size.Y);
                 break;
+            }
             case PieceKind.Moving:
             {
                 var o = Box(track, name, p.Position + up * (p.Size.Y * 0.5f), rot, p.Size, Mat.Obstacle, collider: true, isStatic: false);
@@ -198,6 +202,30 @@ public static partial class GameplayScene
                 break;
             }
         }
+    }
+
+    /// <summary>Height of a roadside barrier's collider over its base, m: well over the roof of the tallest car, however it rolls against it.</summary>
+    internal const float BarrierHeight = 2.5f;
+
+    /// <summary>Friction of a barrier: low, so a car that strikes it is turned along it and glances off instead of being caught and spun round.</summary>
+    internal const float BarrierFriction = 0.1f;
+
+    /// <summary>
+    /// A wall piece that lines the road: thin across and long along it. The others (the broad walls
+    /// behind a start and at the end of a run-out) stay as they are.
+    /// </summary>
+    internal static bool IsRoadsideBarrier(TrackPiece p) => p.Kind == PieceKind.Wall && p.Size.X <= 1f && p.Size.Z >= 4f * p.Size.X;
+
+    /// <summary>
+    /// The wall as it is drawn, with a collider that goes on up unseen to <see cref="BarrierHeight"/>, on
+    /// the layer the wheels do not stand on: a car pressed against it can neither climb its top on a
+    /// wheel nor roll its body over it.
+    /// </summary>
+    static void MakeBarrier(SceneObject wall, float height)
+    {
+        wall.Layer = Barriers.Layer;
+        float reach = MathF.Max(BarrierHeight, height) / height; // in the wall's own scale, where its height is 1
+        wall.AddComponent(new BoxCollider { Center = new Vector3(0, (reach - 1f) * 0.5f, 0), Size = new Vector3(1, reach, 1), Friction = BarrierFriction });
     }
 
     /// <summary>Concrete legs under a piece, down to the water; looks only.</summary>

@@ -61,6 +61,7 @@ public static class Replays
             var runner = new SceneObject("ReplayRunner");
             runner.AddComponent(new ReplayRunner { File = file, Car = car });
             car.Input = VehicleInput.Player;
+            car.YawStability = file.Stability;
             car.QuantizeInput = true;
             int next = 0;
             car.StepInput = () => next < file.Steps.Count ? file.Steps[next++] : default;
@@ -76,9 +77,14 @@ public static class Replays
             _recording = new ReplayFile { Scene = host.Scenes.Active!.Name, Seed = seed, Car = car.CarNumber };
             _recordPath = launch.Record;
             car.QuantizeInput = true;
-            var steps = _recording.Steps;
+            var recording = _recording;
+            var steps = recording.Steps;
             // Past the loader's limit a recording would not load again, so it stops growing there.
-            car.InputUsed = d => { if (steps.Count < ReplayFile.MaxSteps) steps.Add(d); };
+            car.InputUsed = d =>
+            {
+                if (steps.Count < ReplayFile.MaxSteps) steps.Add(d);
+                recording.Stability = car.AppliedYawStability > 0f ? 1 : 0;
+            };
         }
         return null;
     }

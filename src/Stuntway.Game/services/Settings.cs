@@ -38,6 +38,11 @@ public sealed class Settings
     /// <summary>On: the car accelerates only while the gas is held; off: a tap of the gas keeps it on until the next.</summary>
     public bool HoldToAccelerate { get; set; } = true;
 
+    /// <summary>How far a steer key turns the wheel at speed, percent of the tuned feel, <see cref="SteeringMin"/> to <see cref="SteeringMax"/> in steps of <see cref="SteeringStep"/>.</summary>
+    public int SteeringSensitivityPercent { get; set; } = 100;
+
+    public const int SteeringMin = 50, SteeringMax = 150, SteeringStep = 10;
+
     /// <summary>Course colours safe for colour-blind players, with hazards, fire, checkpoints, boost pads and the finish also told apart by shape.</summary>
     public bool ColourBlindPalette { get; set; }
 
@@ -233,6 +238,11 @@ public sealed class Settings
         {
             UiScalePercent = Math.Clamp((int)MathF.Round(Math.Clamp(UiScalePercent, UiScaleMin, UiScaleMax) / (float)UiScaleStep) * UiScaleStep, UiScaleMin, UiScaleMax);
             bad.Add("uiScalePercent");
+        }
+        if (SteeringSensitivityPercent < SteeringMin || SteeringSensitivityPercent > SteeringMax || SteeringSensitivityPercent % SteeringStep != 0)
+        {
+            SteeringSensitivityPercent = Math.Clamp((int)MathF.Round(Math.Clamp(SteeringSensitivityPercent, SteeringMin, SteeringMax) / (float)SteeringStep) * SteeringStep, SteeringMin, SteeringMax);
+            bad.Add("steeringSensitivityPercent");
         }
         if (!Enum.IsDefined(Ghosts)) { Ghosts = d.Ghosts; bad.Add("ghosts"); }
         if (!ValidBindings(KeyBindings)) { KeyBindings = DefaultBindings(); bad.Add("keyBindings"); }

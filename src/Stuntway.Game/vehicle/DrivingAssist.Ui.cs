@@ -51,6 +51,7 @@ public static class AssistSetup
         var s = Settings.Current;
         DrivingAssist.Level = s.DriveAssist;
         MobileControls.HoldToAccelerate = s.HoldToAccelerate;
+        SteeringFeel.Sensitivity = s.SteeringSensitivityPercent / 100f;
     }
 
     static void Extend(GameplayScene.Parts p) =>
@@ -79,12 +80,18 @@ public static class AssistSetup
         }
     }
 
-    /// <summary>The two settings as rows of the accessibility page: a caption, a hint and a button each, from <paramref name="y"/> down.</summary>
+    /// <summary>The driving-help settings as rows of the accessibility page: a caption, a hint and a button each, from <paramref name="y"/> down.</summary>
     public static void AddSettingsRows(SceneObject card, SceneObject panelRoot, float y, float step)
     {
         var view = panelRoot.AddComponent(new AssistOptionsView());
         view.AssistText = Option(card, "DriveAssistButton", "DRIVING ASSIST", "HELP BACK TO THE ROAD, BRAKES BEFORE GAPS", y, view.CycleAssist);
         view.HoldText = Option(card, "HoldToAccelerateButton", "HOLD TO ACCELERATE", "OFF: A TAP OF THE GAS KEEPS IT ON", y + step, view.ToggleHold);
+        y += 2 * step;
+        UiKit.Label(card, "STEERING SENSITIVITY Label", "STEERING SENSITIVITY", TopLeft, new(44, y), new(400, 34), 23f, Rgba.White, bold: true, align: TextAlign.Left);
+        UiKit.Label(card, "STEERING SENSITIVITY Hint", "HOW FAR THE KEYS TURN THE WHEEL AT SPEED", TopLeft, new(44, y + 34), new(420, 26), 16f, UiKit.Muted, align: TextAlign.Left);
+        UiKit.Button(card, "SteeringDownButton", "", TopLeft, new(470, y + 4), new(50, 50), view.SteeringDown, UiIcon.ArrowLeft, UiKit.Style.Round);
+        view.SteeringText = UiKit.Label(card, "SteeringValue", "", TopLeft, new(526, y + 8), new(134, 42), 26f, UiKit.Accent, bold: true);
+        UiKit.Button(card, "SteeringUpButton", "", TopLeft, new(666, y + 4), new(50, 50), view.SteeringUp, UiIcon.ArrowRight, UiKit.Style.Round);
     }
 
     static UiText Option(SceneObject card, string name, string caption, string hint, float y, Action click)
@@ -99,7 +106,7 @@ public static class AssistSetup
 /// <summary>The assist level and hold-to-accelerate buttons: each press changes the setting, applies it and saves it.</summary>
 public sealed class AssistOptionsView : Behaviour
 {
-    public UiText? AssistText, HoldText;
+    public UiText? AssistText, HoldText, SteeringText;
     public string AssistPrefix = "";
 
     protected override void OnEnabled() => Refresh();
@@ -128,6 +135,19 @@ public sealed class AssistOptionsView : Behaviour
         Refresh();
     }
 
+    public void SteeringDown() => StepSteering(-Settings.SteeringStep);
+
+    public void SteeringUp() => StepSteering(Settings.SteeringStep);
+
+    void StepSteering(int by)
+    {
+        var s = Settings.Current;
+        s.SteeringSensitivityPercent = Math.Clamp(s.SteeringSensitivityPercent + by, Settings.SteeringMin, Settings.SteeringMax);
+        Settings.SaveCurrent();
+        AssistSetup.Apply();
+        Refresh();
+    }
+
     public static string LevelName(DriveAssistLevel l) => l switch
     {
         DriveAssistLevel.Light => "LIGHT",
@@ -140,6 +160,7 @@ public sealed class AssistOptionsView : Behaviour
         var s = Settings.Current;
         if (AssistText != null) AssistText.Text = AssistPrefix + LevelName(s.DriveAssist);
         if (HoldText != null) HoldText.Text = s.HoldToAccelerate ? "ON" : "OFF (TAP)";
+        if (SteeringText != null) SteeringText.Text = s.SteeringSensitivityPercent + "%";
     }
 }
 

@@ -31,6 +31,11 @@ public sealed class RaycastCar
     private int _gear = 1;
     private float _shiftCooldown;
     private float _rpm;
+    private float _stability;
+    private float _sinceHandbrake = HandbrakeGrace;
+
+    /// <summary>Seconds after the handbrake is let go before the yaw stability takes hold again.</summary>
+    public const float HandbrakeGrace = 0.6f;
 
     private struct Wheel
     {
@@ -100,6 +105,17 @@ public sealed class RaycastCar
     public bool Handbrake { get; set; }
 
     /// <summary>
+    /// Strength of the yaw stability, 0 (off, the car as tuned) to 1: at speed, with two or more wheels down, a yaw rate beyond what the
+    /// front wheels ask for is damped away, so a sudden input does not spin the car. The handbrake switches it off while
+    /// held and for a moment after, so slides stay possible on purpose.
+    /// </summary>
+    public float YawStability
+    {
+        get => _stability;
+        set => _stability = Input(value, 0f, 1f, "yaw stability");
+    }
+
+    /// <summary>
     /// Degrees added to the front wheels' angle after the input and the speed-sensitive lock, not
     /// ramped and not clamped (a heading assist may steer past the lock). 0 = the car as tuned.
     /// </summary>
@@ -166,6 +182,7 @@ public sealed class RaycastCar
         _world.SetLinearVelocity(Body, Vector3.Zero);
         _world.SetAngularVelocity(Body, Vector3.Zero);
         _steerState = 0;
+        _sinceHandbrake = HandbrakeGrace;
         _gear = 1;
         _shiftCooldown = 0;
         for (int i = 0; i < 4; i++)
@@ -379,6 +396,9 @@ public sealed class RaycastCar
         }
         WheelsInContact = contacts;
         Grounded = contacts > 0;
+        _sinceHandbrake = Handbrake ? 0f : _sinceHandbrake + dt;
+        if (contacts >= 2)
+            SteadyYaw(steerDeg, fwdSpeed, pos, rot, up, dt);
 
         AntiRoll(0, 1, s.AntiRollFront, up, pos, rot);
         AntiRoll(2, 3, s.AntiRollRear, up, pos, rot);
@@ -404,6 +424,45 @@ public sealed class RaycastCar
             w.SetAngularVelocity(Body, yaw + tumble + righting);
         }
     }
+
+    /// <summary>
+    /// Damps the part of the yaw rate that the front wheels do not ask for (what a steady bend at this wheel angle gives,
+    /// within the tyres' grip, with a little room), but only while the rear axle slides past its grip: a car that the road
+    /// itself turns is left alone, a tail that steps out is caught. Only on roads within 20 to 30 degrees of level: in a
+    /// loop, on a wall ride or up a half-pipe the road turns the car, not the wheels. Fades in from town speeds, where a
+    /// spin is harmless and tight turns need all of the rate.
+    /// </summary>
+    private void SteadyYaw(float steerDeg, float fwdSpeed, Vector3 pos, Quaternion rot, Vector3 up, float dt)
+    {
+        float fade = Math.Clamp((MathF.Abs(fwdSpeed) - 7f) / 8f, 0f, 1f)
+            * Math.Clamp(_sinceHandbrake / HandbrakeGrace, 0f, 1f) * Math.Clamp((up.Y - 0.866f) / 0.074f, 0f, 1f) * _stability;
+        if (fade <= 0f)
+            return;
+        var s = Setup;
+        Vector3 rear = pos + Vector3.Transform(new Vector3(0f, s.MountHeight, s.RearAxleZ), rot);
+        Vector3 rv = _world.GetPointVelocity(Body, rear);
+        float slip = MathF.Atan2(MathF.Abs(Vector3.Dot(rv, Vector3.Transform(Vector3.UnitX, rot))), MathF.Max(MathF.Abs(fwdSpeed), 0.5f));
+        float peak = s.PeakSlipAngleDeg * (MathF.PI / 180f);
+        float sliding = Math.Clamp((slip - 0.8f * peak) / (0.5f * peak), 0f, 1f);
+        if (sliding <= 0f)
+            return;
+        float wheelbase = s.FrontAxleZ - s.RearAxleZ;
+        float asked = fwdSpeed * MathF.Tan(steerDeg * (MathF.PI / 180f)) / wheelbase;
+        float grip = s.PeakGrip * 9.81f / MathF.Abs(fwdSpeed) * 1.1f;
+        asked = Math.Clamp(asked, -grip, grip);
+        float room = 0.05f + 0.15f * MathF.Abs(asked);
+        float lo = MathF.Min(asked, 0f) - room, hi = MathF.Max(asked, 0f) + room;
+        Vector3 av = _world.GetAngularVelocity(Body);
+        float yaw = Vector3.Dot(av, up);
+        float excess = yaw > hi ? yaw - hi : yaw < lo ? yaw - lo : 0f;
+        if (excess == 0f)
+            return;
+        float take = excess * MathF.Min(1f, YawStabilityRate * fade * sliding * dt);
+        _world.SetAngularVelocity(Body, av - up * take);
+    }
+
+    /// <summary>How fast the stability takes the excess yaw rate away, 1/s.</summary>
+    public const float YawStabilityRate = 10f;
 
     private static float Wrap(float a)
     {

@@ -48,7 +48,8 @@ public sealed class SimBenchScene
         {
             Centerline(starts[i], out Vector3 p, out Vector3 dir);
             Vector3 at = p + Right(dir) * _carLanes[i] + new Vector3(0, 0.9f, 0);
-            _cars[i] = new RaycastCar(World, CarSetups.All[setups[i]], at, Yaw(dir), names[i]);
+            // The player's car drives with the yaw stability, as in the game.
+            _cars[i] = new RaycastCar(World, CarSetups.All[setups[i]], at, Yaw(dir), names[i]) { YawStability = i == 0 ? 1f : 0f };
         }
 
         _traffic = new BodyHandle[trafficCount];

@@ -53,6 +53,39 @@ public class AssistSettingsTests
     }
 
     [Fact]
+    public void The_steering_sensitivity_steps_within_its_range_and_is_saved_and_applied()
+    {
+        using var f = new FrontendHost(gameplay: true);
+        f.StartMenu();
+        f.Host.ClickButton("SettingsButton");
+        f.Host.ClickButton("AccessibilityButton");
+        string Shown() => SceneObject.Find("SteeringValue")!.GetComponent<UiText>()!.Text;
+        Assert.Equal("100%", Shown());
+        for (int i = 0; i < 7; i++) f.Host.ClickButton("SteeringUpButton");
+        Assert.Equal("150%", Shown());
+        Assert.Equal(1.5f, SteeringFeel.Sensitivity);
+        Assert.Equal(150, Settings.Load(f.Host.DataDir).SteeringSensitivityPercent);
+        for (int i = 0; i < 12; i++) f.Host.ClickButton("SteeringDownButton");
+        Assert.Equal("50%", Shown());
+        Assert.Equal(0.5f, SteeringFeel.Sensitivity);
+    }
+
+    [Theory]
+    [InlineData("{ \"steeringSensitivityPercent\": 400 }", 150)]
+    [InlineData("{ \"steeringSensitivityPercent\": 77 }", 80)]
+    [InlineData("{ \"steeringSensitivityPercent\": \"x\" }", 100)]
+    public void A_steering_sensitivity_out_of_range_in_the_file_is_brought_back_into_it(string json, int expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-steer-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, Settings.FileName), json);
+            Assert.Equal(expected, Settings.Load(dir).SteeringSensitivityPercent);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_pause_panel_switches_the_assist_mid_level_and_the_HUD_shows_it()
     {
         using var g = new GameplayHost();

@@ -160,6 +160,58 @@ public class ReplayTests
         finally { dir.Delete(recursive: true); }
     }
 
+    /// <summary>Keys drive with the yaw stability on; the file carries it, so the replay drives the same car.</summary>
+    [Fact]
+    public void A_drive_with_the_keys_replays_to_the_same_state()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-keys-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "keys.replay");
+            string recordedEnd;
+            using (var host = new HeadlessHost())
+            {
+                GameSetup.Install(host.Engine);
+                Assert.Null(GameSetup.Start(host.Engine, new GameLaunch { Scene = "track", Record = file }));
+                host.Press(Key.Up);
+                host.RunSeconds(4f);
+                foreach (var (key, hold) in new[] { (Key.Left, 0.4f), (Key.Right, 0.7f), (Key.Space, 0.3f), (Key.Left, 0.3f) })
+                {
+                    host.Press(key);
+                    host.RunSeconds(hold);
+                    host.Release(key);
+                    host.RunSeconds(0.8f);
+                }
+                var car = SceneObject.Find("PlayerCar")!.GetComponent<VehicleController>()!;
+                Assert.Equal(1f, car.AppliedYawStability);
+                var summary = Replays.Summary(host.Engine, car, 0);
+                recordedEnd = summary[summary.IndexOf(", car at", StringComparison.Ordinal)..];
+                Assert.Null(GameSetup.Stop(host.Engine));
+            }
+            Assert.Equal(1, ReplayFile.Load(file).Stability);
+            Assert.EndsWith(recordedEnd, RunInProcess(new GameLaunch { Replay = file }, 30f));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void A_replay_from_before_the_stability_line_loads_without_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-old-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "old.replay");
+            File.WriteAllText(path, "stuntway-replay 1\nscene track\nseed 3\ncar 2\nsteps 2\n2 100 1000 0 0 0\n");
+            var old = ReplayFile.Load(path);
+            Assert.Equal((0, 2, 3), (old.Stability, old.Steps.Count, old.Seed));
+            var now = new ReplayFile { Scene = "track", Stability = 1 };
+            now.Steps.Add(new DriveInput(0.5f, 1f, 0f, false, false));
+            now.Save(path);
+            Assert.Equal(1, ReplayFile.Load(path).Stability);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [Fact]
     public void A_recording_made_during_a_replay_carries_the_replays_seed()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Physics.Vehicles;
 using Stuntway.Vehicles;
 
 namespace Stuntway.Game;
@@ -71,32 +72,51 @@ public sealed class KeyboardHands
         Want(DriveAction.Brake, pedal < 0, now);
     }
 
-    /// <summary>How far the keys held have turned the wheel, -1 to 1, as the driver feels it.</summary>
-    public float Wheel { get; private set; }
+    /// <summary>Where the steer keys have taken the steering, -1 to 1 of a key's full turn, as the driver feels it.</summary>
+    public float Wheel => _feel.KeyPosition;
+
+    /// <summary>The same as a share of the car's own lock: what the keys ask of the wheels at this speed.</summary>
+    public float WheelShare { get; private set; }
+
+    /// <summary>A key's full turn as a share of the car's lock at the speed last felt.</summary>
+    public float KeyShare { get; private set; } = 1f;
+
+    readonly SteeringFeel _feel = new();
 
     /// <summary>
-    /// The feel for the wheel, once a frame: a steering key turns it steadily towards full lock (faster back from the
-    /// other side), and let go it comes back to straight, as the driving panel turns it for keys.
+    /// The feel for the steering, once a frame: a player soon learns how the controls answer a key (in over a
+    /// quarter second, back faster, to a lock that falls with speed), so it is the controls' own rule, fed the
+    /// keys held and the speed the speedometer reads.
     /// </summary>
-    public void Feel(float dt)
+    public void Feel(float dt, float speedKmh, CarSetup setup)
     {
         int key = (IsDown(DriveAction.SteerRight) ? 1 : 0) - (IsDown(DriveAction.SteerLeft) ? 1 : 0);
-        float rate = key == 0 ? 5f : MathF.Sign(key) != MathF.Sign(Wheel) ? 6f : 3f;
-        float step = rate * dt;
-        Wheel = Wheel < key ? MathF.Min(key, Wheel + step) : MathF.Max(key, Wheel - step);
+        WheelShare = _feel.Step(key, 0f, speedKmh, setup, dt);
+        KeyShare = MathF.Max(1e-3f, SteeringFeel.LockShare(speedKmh, setup));
     }
 
     /// <summary>
-    /// The key to hold for a wheel meant to be at <paramref name="wanted"/>: keys cannot hold a wheel part-turned, so
-    /// a hand taps, pressing while the wheel it feels is short of the one it means and letting go once past it.
+    /// The key to hold, once a frame, for a wheel meant to be at <paramref name="wanted"/>. Keys cannot hold a wheel
+    /// part-turned, so a hand taps: it keeps count of how much more wheel it has meant than it has given, presses
+    /// once that is owed and lets go once it is paid back. On a gentle bend the taps come seldom, on a sharp one
+    /// the key is held.
     /// </summary>
-    public int SideFor(float wanted, float band)
+    /// <param name="wanted">The wheel meant, as a share of the car's lock.</param>
+    public int SideFor(float wanted, float dt)
     {
-        if (wanted > Wheel + band) return wanted > 0f ? 1 : 0;
-        if (wanted < Wheel - band) return wanted < 0f ? -1 : 0;
+        float key = Math.Clamp(wanted / KeyShare, -1.2f, 1.2f);
+        _owed = Math.Clamp(_owed + (key - Wheel) * dt, -MaxOwed, MaxOwed);
         int held = IsDown(DriveAction.SteerRight) ? 1 : IsDown(DriveAction.SteerLeft) ? -1 : 0;
-        return MathF.Abs(wanted) < band ? 0 : held;
+        if (held > 0 && _owed > 0f || held < 0 && _owed < 0f) return held;
+        return _owed > TapOwed ? 1 : _owed < -TapOwed ? -1 : 0;
     }
+
+    /// <summary>Forgets the wheel owed (nothing to aim at).</summary>
+    public void SteerFree() => _owed = 0f;
+
+    /// <summary>Wheel-seconds owed before a tap, and the most kept count of.</summary>
+    public static float TapOwed = KeyboardDriver.SteerBand, MaxOwed = 0.12f;
+    float _owed;
 
     public void ReleaseAll(float now)
     {
@@ -125,6 +145,8 @@ public struct SeenFrame
     public Quaternion Rotation;
     /// <summary>The speedometer's reading, km/h (unsigned, whole).</summary>
     public float SpeedKmh;
+    /// <summary>How far the driver felt its keys had turned the wheel then (its own hands, not the car's).</summary>
+    public float Wheel;
     public bool HasView;
     public Vector3 Eye, ViewForward, ViewRight, ViewUp;
     public float TanHalfY, TanHalfX;
@@ -159,7 +181,7 @@ public sealed class Sight
     public void Clear() => _count = 0;
 
     /// <summary>Looks at the car now: its pose, the speedometer, and the full-screen camera on top.</summary>
-    public void Look(VehicleController car, float now)
+    public void Look(VehicleController car, float now, float wheel = 0f)
     {
         var host = EngineHost.Current;
         var scene = host.Scenes.Active;
@@ -174,6 +196,7 @@ public sealed class Sight
             Position = car.Transform.Position,
             Rotation = car.Transform.Rotation,
             SpeedKmh = _speedometer is { IsLive: true, ShownKmh: >= 0 } s ? s.ShownKmh : MathF.Round(MathF.Abs(car.speed)),
+            Wheel = wheel,
         };
         if (scene != null && ScreenCamera(scene) is { } cam)
         {
@@ -207,6 +230,11 @@ public sealed class Sight
         frame = default;
         return false;
     }
+
+    public int Count => _count;
+
+    /// <summary>The frame seen <paramref name="n"/> frames ago (0: the latest).</summary>
+    public ref readonly SeenFrame Back(int n) => ref _frames[(_head - n + _frames.Length) % _frames.Length];
 
     /// <summary>The camera the screen shows: the live full-screen one drawn last.</summary>
     static Camera? ScreenCamera(Scene scene)
@@ -284,8 +312,9 @@ public sealed class KeyboardDriver : Behaviour
         float now = Time.Now;
         Hands.Tick(now);
         if (Time.Scale <= 0f) return;
-        Sight.Look(Car, now);
-        Hands.Feel(Time.RealDelta);
+        // The speed felt is the speedometer's, as last read.
+        Hands.Feel(Time.RealDelta, Sight.Count > 0 ? Sight.Back(0).SpeedKmh : 0f, Car.Setup);
+        Sight.Look(Car, now, Hands.WheelShare);
         if (!Active) { Hands.ReleaseAll(now); return; }
         if (!Sight.At(now - ReactionSeconds, out var seen)) return;
         Drive(seen, now);
@@ -303,35 +332,25 @@ public sealed class KeyboardDriver : Behaviour
         }
         _lastSeen = seen.Position;
 
-        // How the car was moving as seen: its place and heading a tenth of a second before.
-        Vector3 velocity = Vector3.Zero;
-        float yawRate = 0f;
-        if (Sight.At(seen.Time - 0.1f, out var before) && seen.Time - before.Time > 0.05f && Vector3.DistanceSquared(seen.Position, before.Position) < 15f * 15f)
-        {
-            float dt = seen.Time - before.Time;
-            velocity = (seen.Position - before.Position) / dt;
-            var f0 = seen.Local(before.Forward);
-            yawRate = -MathF.Atan2(f0.X, f0.Z) / dt;
-        }
         if (Finished)
         {
             Hands.Steer(0, now);
             Hands.Pedal(v > 2f ? -1 : 0, now);
             return;
         }
-        // Where the car is by now, carried on at what it was seen doing.
-        float lag = ReactionSeconds + 0.03f;
-        var pos = seen.Position + velocity * lag;
+        // Where the car is by now: what was seen, carried on by the wheel the driver has held since.
+        var (ahead, turned) = Reckon(seen, v);
+        var pos = seen.Position + Vector3.Transform(ahead, seen.Rotation);
         Advance(pos);
 
         if (BackOut(seen, v, now)) return;
-        Hands.Steer(SteerSide(seen, pos, v, yawRate, lag), now);
+        Hands.Steer(SteerSide(seen, pos, ahead, turned, v), now);
         Hands.Pedal(PedalFor(seen, pos, v, now), now);
-        if (Trace && now - _traced > 0.2f)
+        if (Trace && now - _traced > TraceEvery)
         {
             _traced = now;
             var cp = Car!.Transform.Position;
-            Log.Info(System.FormattableString.Invariant($"kb t={now:0.00} pos=({cp.X:0.0},{cp.Y:0.0},{cp.Z:0.0}) i={_index} v={seen.SpeedKmh:0} tgt={TargetSpeed(seen, pos, v):0} yaw={yawRate*57.3f:0} aim={_lastAim:0.0} want={_wanted:0.00} feel={Hands.Wheel:0.00} keys={(Hands.IsDown(DriveAction.SteerLeft) ? "L" : "")}{(Hands.IsDown(DriveAction.SteerRight) ? "R" : "")}{(Hands.IsDown(DriveAction.Accelerate) ? "U" : "")}{(Hands.IsDown(DriveAction.Brake) ? "D" : "")} steer={Car.SteerInput:0.00}"));
+            Log.Info(System.FormattableString.Invariant($"kb t={now:0.00} pos=({cp.X:0.0},{cp.Y:0.0},{cp.Z:0.0}) i={_index} v={seen.SpeedKmh:0} tgt={TargetSpeed(seen, pos, v):0} turned={turned*57.3f:0} aim={_lastAim:0.0} d={_lastDist:0} wb={Wheelbase:0.00} lock={LockDeg(v):0} want={_wanted:0.00} feel={Hands.Wheel:0.00} keys={(Hands.IsDown(DriveAction.SteerLeft) ? "L" : "")}{(Hands.IsDown(DriveAction.SteerRight) ? "R" : "")}{(Hands.IsDown(DriveAction.Accelerate) ? "U" : "")}{(Hands.IsDown(DriveAction.Brake) ? "D" : "")} steer={Car.SteerInput:0.00} mc={EngineHost.Current.Scenes.Active?.FirstComponent<MobileControls>()?.Steer ?? 9:0.00} in={(EngineHost.Current.Input.IsDown(Key.Left) ? "L" : "")}{(EngineHost.Current.Input.IsDown(Key.Right) ? "R" : "")} sc={Time.Scale:0.0}"));
         }
     }
 
@@ -341,23 +360,63 @@ public sealed class KeyboardDriver : Behaviour
     /// driver taps: it keeps a feel for how far its presses have turned the wheel and presses or lets go to
     /// keep that near the wheel it means.
     /// </summary>
-    int SteerSide(in SeenFrame seen, Vector3 pos, float v, float yawRate, float lag)
+    int SteerSide(in SeenFrame seen, Vector3 pos, Vector3 ahead, float turned, float v)
     {
         float reach = (AIDriver.DefaultLookAhead + v * 0.35f) * SightScale;
-        if (!AimPoint(seen, pos, reach, out var aim)) return 0;
-        var local = seen.Local(aim - pos);
-        float ahead = _spatial ? reach : MathF.Max(0.5f, local.Z);
-        float angle = (MathF.Atan2(local.X, ahead) - yawRate * (lag + SteerLead)) * 180f / MathF.PI;
-        _lastAim = angle;
-        float lockDeg = Car!.Setup.SteerLockLowDeg;
-        float wanted = Math.Clamp(angle * SteerGain / MathF.Max(5f, lockDeg), -1f, 1f);
+        if (!AimPoint(seen, pos, reach, out var aim)) { Hands.SteerFree(); return 0; }
+        // The aim in the car's axes as they are by now: those seen, moved on and turned by the reckoning.
+        var local = seen.Local(aim - seen.Position) - ahead;
+        float c = MathF.Cos(turned), sn = MathF.Sin(turned);
+        float x = local.X * c - local.Z * sn, z = local.X * sn + local.Z * c;
+        float dist = MathF.Max(2f, MathF.Sqrt(x * x + z * z));
+        float angle = MathF.Atan2(x, _spatial ? reach : MathF.Max(0.5f, z));
+        _lastAim = angle * 180f / MathF.PI; _lastDist = dist;
+        // The wheel that curves the car onto the aim point, as the driver's feel for its car reckons it.
+        float curvature = 2f * MathF.Sin(angle) / dist;
+        float wheelDeg = MathF.Atan(curvature * Wheelbase) * 180f / MathF.PI;
+        float wanted = Math.Clamp(wheelDeg * SteerGain / MathF.Max(1f, LockDeg(v)), -1f, 1f);
         _wanted = wanted;
-        return Hands.SideFor(wanted, SteerBand);
+        return Hands.SideFor(wanted, Time.RealDelta);
+    }
+
+    float Wheelbase => Car!.Setup.FrontAxleZ - Car.Setup.RearAxleZ;
+
+    float LockDeg(float v)
+    {
+        var s = Car!.Setup;
+        return s.SteerLockLowDeg + (s.SteerLockHighDeg - s.SteerLockLowDeg) * Math.Clamp(v * 3.6f / s.SteerFadeSpeedKmh, 0f, 1f);
+    }
+
+    /// <summary>
+    /// The driver's reckoning of where the car has got to since the frame it acts on: at the speed it read, turning
+    /// as the wheel it held each frame since would turn it, no tighter than the tyres hold. Its own hands, not the
+    /// car's physics: a slide or a bump shows only once it is seen. Returns the way travelled in the seen car's
+    /// axes and the radians turned.
+    /// </summary>
+    (Vector3 Ahead, float Turned) Reckon(in SeenFrame seen, float v)
+    {
+        int k = 0;
+        while (k < Sight.Count && Sight.Back(k).Time > seen.Time + 1e-4f) k++;
+        float x = 0f, z = 0f, th = 0f;
+        float lock_ = LockDeg(v) * MathF.PI / 180f, grip = 9f / MathF.Max(1f, v);
+        for (int n = k; n > 0; n--)
+        {
+            ref readonly var from = ref Sight.Back(n);
+            float dt = Sight.Back(n - 1).Time - from.Time;
+            float rate = Math.Clamp(v * MathF.Tan(from.Wheel * lock_) / Wheelbase, -grip, grip);
+            th += rate * dt * 0.5f;
+            x += v * dt * MathF.Sin(th);
+            z += v * dt * MathF.Cos(th);
+            th += rate * dt * 0.5f;
+        }
+        // The way ahead of a car seen on a slope or a loop runs along its own axes: the reckoning lies in its plane.
+        return (new Vector3(x, 0f, z), th);
     }
 
     static readonly bool Trace = Environment.GetEnvironmentVariable("STUNTWAY_KBTRACE") == "1";
-    float _traced, _lastAim;
-    public static float SteerGain = P(0, 0.3f), SightScale = P(1, 2f), SteerBand = P(2, 0.06f), SteerLead = P(3, 0.25f), BrakePulse = P(4, 0.15f), BrakeHold = P(5, 15f), BrakeOver = P(6, 6f), BrakeTurn = P(7, 0.3f);
+    float _traced, _lastAim, _lastDist;
+    static readonly float TraceEvery = float.Parse(Environment.GetEnvironmentVariable("STUNTWAY_KBEVERY") ?? "0.2", System.Globalization.CultureInfo.InvariantCulture);
+    public static float SteerGain = P(0, 1f), SightScale = P(1, 2f), SteerBand = P(2, 0.015f), SteerLead = P(3, 0.25f), BrakePulse = P(4, 0.15f), BrakeHold = P(5, 15f), BrakeOver = P(6, 6f), BrakeTurn = P(7, 0.3f);
     static float P(int i, float d) => Environment.GetEnvironmentVariable("STUNTWAY_KB")?.Split(',') is { } a && a.Length > i && a[i].Length > 0 ? float.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : d;
     float _wanted;
 
@@ -458,7 +517,8 @@ public sealed class KeyboardDriver : Behaviour
         if (heading.LengthSquared() < 1e-6f) return 0f;
         heading = Vector3.Normalize(heading);
         float worst = 0f, travelled = 0f;
-        var prev = pos;
+        // From the road beside the car, not the car: off to one side, the way to the next waypoint is no bend.
+        var prev = Closest(pos, _index);
         for (int i = _index + 1; i < _path.Count && travelled < distance; i++)
         {
             var p = _path[i];

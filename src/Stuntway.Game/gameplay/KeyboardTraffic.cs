@@ -37,9 +37,9 @@ public sealed class KeyboardTrafficDriver : Behaviour
         float now = Time.Now;
         Hands.Tick(now);
         if (Time.Scale <= 0f) return;
-        Sight.Look(Car, now);
+        Hands.Feel(Time.RealDelta, Sight.Count > 0 ? Sight.Back(0).SpeedKmh : 0f, Car.Setup);
+        Sight.Look(Car, now, Hands.WheelShare);
         LookAtTraffic(traffic, now);
-        Hands.Feel(Time.RealDelta);
         if (!Active || Done) { Hands.ReleaseAll(now); return; }
         if (!Sight.At(now - KeyboardDriver.ReactionSeconds, out var seen) || Frame(seen.Time) is not int f) return;
         Drive(traffic, seen, f, now);
@@ -172,7 +172,7 @@ public sealed class KeyboardTrafficDriver : Behaviour
         // more while the car still runs the other way.
         float wanted = Math.Clamp((headingWanted + TrafficHeadingGain * (headingWanted - headingMoving)) / MathF.Max(1f, lockDeg), -1f, 1f);
         // Right of the car is +X on this road, which runs along +Z.
-        Hands.Steer(Hands.SideFor(wanted, KeyboardDriver.SteerBand), now);
+        Hands.Steer(Hands.SideFor(wanted, Time.RealDelta), now);
         if (Environment.GetEnvironmentVariable("STUNTWAY_KBTRACE") == "1" && now - _traced > 0.2f)
         {
             _traced = now;

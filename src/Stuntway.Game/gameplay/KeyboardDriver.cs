@@ -105,7 +105,8 @@ public sealed class KeyboardHands
     public int SideFor(float wanted, float dt)
     {
         float key = Math.Clamp(wanted / KeyShare, -1.2f, 1.2f);
-        _owed = Math.Clamp(_owed + (key - Wheel) * dt, -MaxOwed, MaxOwed);
+        // What is owed fades over a second: a hand does not remember a wobble long.
+        _owed = Math.Clamp((_owed + (key - Wheel) * dt) * (1f - dt / OwedMemory), -MaxOwed, MaxOwed);
         int held = IsDown(DriveAction.SteerRight) ? 1 : IsDown(DriveAction.SteerLeft) ? -1 : 0;
         if (held > 0 && _owed > 0f || held < 0 && _owed < 0f) return held;
         return _owed > TapOwed ? 1 : _owed < -TapOwed ? -1 : 0;
@@ -115,7 +116,7 @@ public sealed class KeyboardHands
     public void SteerFree() => _owed = 0f;
 
     /// <summary>Wheel-seconds owed before a tap, and the most kept count of.</summary>
-    public static float TapOwed = KeyboardDriver.SteerBand, MaxOwed = 0.12f;
+    public static float TapOwed = KeyboardDriver.SteerBand, MaxOwed = 0.12f, OwedMemory = KeyboardDriver.P(8, 1f);
     float _owed;
 
     public void ReleaseAll(float now)
@@ -153,13 +154,19 @@ public struct SeenFrame
 
     public readonly Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    /// <summary>Inside the camera's view and within <paramref name="sight"/> metres of it.</summary>
+    /// <summary>Metres from the camera past which the road is too small on the screen to steer by.</summary>
+    public const float FarMetres = 300f;
+
+    /// <summary>
+    /// Inside the camera's view, within <paramref name="sight"/> metres of the car (how far down the road a driver
+    /// looks) and not so far from the camera that it is lost on the screen (a view that has stopped following).
+    /// </summary>
     public readonly bool InView(Vector3 p, float sight)
     {
-        if (!HasView) return false;
+        if (!HasView || Vector3.DistanceSquared(p, Position) > sight * sight) return false;
         var d = p - Eye;
         float z = Vector3.Dot(d, ViewForward);
-        if (z < 0.5f || d.LengthSquared() > sight * sight) return false;
+        if (z < 0.5f || d.LengthSquared() > FarMetres * FarMetres) return false;
         return MathF.Abs(Vector3.Dot(d, ViewRight)) <= z * TanHalfX && MathF.Abs(Vector3.Dot(d, ViewUp)) <= z * TanHalfY;
     }
 
@@ -260,7 +267,7 @@ public sealed class KeyboardDriver : Behaviour
 {
     /// <summary>Seconds between seeing and acting.</summary>
     public const float ReactionSeconds = 0.25f;
-    /// <summary>Metres of road the driver makes out ahead of the camera.</summary>
+    /// <summary>Metres of road ahead of the car the driver makes out.</summary>
     public const float SightMetres = 160f;
     /// <summary>Share of the autopilot's speed held as a ceiling.</summary>
     public const float SpeedShare = 0.85f;
@@ -283,6 +290,7 @@ public sealed class KeyboardDriver : Behaviour
     float?[] _hints = [];
     bool[]? _committed;
     bool[] _takeoff = [];
+    bool[] _banked = [];
     bool _spatial;
     int _index;
     float _pushingFor, _backingFor;
@@ -301,6 +309,7 @@ public sealed class KeyboardDriver : Behaviour
         _hints = data.Autopilot.Waypoints.Select(w => w.SpeedKmh).ToArray();
         _committed = AutopilotRunner.Committed(data);
         _takeoff = Takeoffs(data);
+        _banked = Banked(data);
         _spatial = data.Pieces.Any(p => p.Kind is PieceKind.Loop or PieceKind.Corkscrew or PieceKind.Spiral);
         _lost = true;
     }
@@ -363,7 +372,12 @@ public sealed class KeyboardDriver : Behaviour
     int SteerSide(in SeenFrame seen, Vector3 pos, Vector3 ahead, float turned, float v)
     {
         float reach = (AIDriver.DefaultLookAhead + v * 0.35f) * SightScale;
-        if (!AimPoint(seen, pos, reach, out var aim)) { Hands.SteerFree(); return 0; }
+        if (!AimPoint(seen, pos, reach, out var aim))
+        {
+            if (Trace) Log.Info(System.FormattableString.Invariant($"kb no aim: eye=({seen.Eye.X:0.0},{seen.Eye.Y:0.0},{seen.Eye.Z:0.0}) fwd=({seen.ViewForward.X:0.00},{seen.ViewForward.Y:0.00},{seen.ViewForward.Z:0.00}) view={seen.HasView} idx={_index} pos=({pos.X:0.0},{pos.Z:0.0})"));
+            Hands.SteerFree();
+            return 0;
+        }
         // The aim in the car's axes as they are by now: those seen, moved on and turned by the reckoning.
         var local = seen.Local(aim - seen.Position) - ahead;
         float c = MathF.Cos(turned), sn = MathF.Sin(turned);
@@ -416,14 +430,17 @@ public sealed class KeyboardDriver : Behaviour
     static readonly bool Trace = Environment.GetEnvironmentVariable("STUNTWAY_KBTRACE") == "1";
     float _traced, _lastAim, _lastDist;
     static readonly float TraceEvery = float.Parse(Environment.GetEnvironmentVariable("STUNTWAY_KBEVERY") ?? "0.2", System.Globalization.CultureInfo.InvariantCulture);
-    public static float SteerGain = P(0, 1f), SightScale = P(1, 2f), SteerBand = P(2, 0.015f), SteerLead = P(3, 0.25f), BrakePulse = P(4, 0.15f), BrakeHold = P(5, 15f), BrakeOver = P(6, 6f), BrakeTurn = P(7, 0.3f);
-    static float P(int i, float d) => Environment.GetEnvironmentVariable("STUNTWAY_KB")?.Split(',') is { } a && a.Length > i && a[i].Length > 0 ? float.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : d;
+    public static float SteerGain = P(0, 1f), SightScale = P(1, 1.2f), SteerBand = P(2, 0.025f), SteerLead = P(3, 0.25f), BrakePulse = P(4, 0.15f), BrakeHold = P(5, 15f), BrakeOver = P(6, 6f), BrakeTurn = P(7, 0.3f), SpeedLead = P(9, 0.25f);
+    internal static float P(int i, float d) => Environment.GetEnvironmentVariable("STUNTWAY_KB")?.Split(',') is { } a && a.Length > i && a[i].Length > 0 ? float.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : d;
     float _wanted;
 
     /// <summary>Throttle while under the pace, off the gas over it, the brake well over it.</summary>
     int PedalFor(in SeenFrame seen, Vector3 pos, float v, float now)
     {
+        // The speed by now, as the needle was seen moving: a driver lifts off before the mark, not at it.
         float kmh = seen.SpeedKmh;
+        if (Sight.At(seen.Time - 0.2f, out var before) && seen.Time - before.Time > 0.1f)
+            kmh += (seen.SpeedKmh - before.SpeedKmh) / (seen.Time - before.Time) * SpeedLead;
         float target = TargetSpeed(seen, pos, v);
         bool committed = CommittedAhead();
         if (committed) target *= LoopSpeedScale;
@@ -456,6 +473,8 @@ public sealed class KeyboardDriver : Behaviour
             if (reach > 0f && _hints[i] is float s && seen.InView(_path[i], SightMetres)) speed = MathF.Min(speed, s);
         }
         speed *= SpeedShare;
+        // A wall ride is a bend the car is carried round by its speed: it keeps the pace the course gives it.
+        if (Near(_banked)) return speed;
         float bend = BendAhead(seen, pos, 15f + v * 1.8f);
         return speed * (1f - AIDriver.DefaultCornerSlowdown * Math.Clamp(bend / 90f, 0f, 1f));
     }
@@ -558,12 +577,28 @@ public sealed class KeyboardDriver : Behaviour
         return flags;
     }
 
-    bool CommittedAhead()
+    bool CommittedAhead() => _committed != null && Near(_committed);
+
+    bool Near(bool[] flags)
     {
-        if (_committed == null) return false;
-        for (int i = _index; i < Math.Min(_index + 3, _committed.Length); i++)
-            if (_committed[i]) return true;
+        for (int i = _index; i < Math.Min(_index + 3, flags.Length); i++)
+            if (flags[i]) return true;
         return false;
+    }
+
+    /// <summary>Waypoints on a wall ride or a half-pipe and on the way into one.</summary>
+    static bool[] Banked(LevelData data)
+    {
+        var wps = data.Autopilot.Waypoints;
+        var flags = new bool[wps.Count];
+        foreach (var p in data.Pieces)
+        {
+            if (p.Kind is not (PieceKind.WallRide or PieceKind.HalfPipe)) continue;
+            float reach = p.Size.Z + 25f;
+            for (int i = 0; i < wps.Count; i++)
+                if (Vector3.Distance(wps[i].Position, p.Position) < reach) flags[i] = true;
+        }
+        return flags;
     }
 
     float HintAt(int index)

@@ -115,8 +115,11 @@ public sealed class KeyboardHands
     /// <summary>Forgets the wheel owed (nothing to aim at).</summary>
     public void SteerFree() => _owed = 0f;
 
-    /// <summary>Wheel-seconds owed before a tap, and the most kept count of.</summary>
-    public static float TapOwed = KeyboardDriver.SteerBand, MaxOwed = 0.12f, OwedMemory = KeyboardDriver.P(8, 1f);
+    /// <summary>
+    /// Key-seconds owed before a tap (more than half of the shortest tap gives, or taps would answer each other), the
+    /// most kept count of, and the seconds over which the count fades.
+    /// </summary>
+    const float TapOwed = 0.025f, MaxOwed = 0.12f, OwedMemory = 1f;
     float _owed;
 
     public void ReleaseAll(float now)
@@ -355,26 +358,17 @@ public sealed class KeyboardDriver : Behaviour
         if (BackOut(seen, v, now)) return;
         Hands.Steer(SteerSide(seen, pos, ahead, turned, v), now);
         Hands.Pedal(PedalFor(seen, pos, v, now), now);
-        if (Trace && now - _traced > TraceEvery)
-        {
-            _traced = now;
-            var cp = Car!.Transform.Position;
-            Log.Info(System.FormattableString.Invariant($"kb t={now:0.00} pos=({cp.X:0.0},{cp.Y:0.0},{cp.Z:0.0}) i={_index} v={seen.SpeedKmh:0} tgt={TargetSpeed(seen, pos, v):0} turned={turned*57.3f:0} aim={_lastAim:0.0} d={_lastDist:0} wb={Wheelbase:0.00} lock={LockDeg(v):0} want={_wanted:0.00} feel={Hands.Wheel:0.00} keys={(Hands.IsDown(DriveAction.SteerLeft) ? "L" : "")}{(Hands.IsDown(DriveAction.SteerRight) ? "R" : "")}{(Hands.IsDown(DriveAction.Accelerate) ? "U" : "")}{(Hands.IsDown(DriveAction.Brake) ? "D" : "")} steer={Car.SteerInput:0.00} mc={EngineHost.Current.Scenes.Active?.FirstComponent<MobileControls>()?.Steer ?? 9:0.00} in={(EngineHost.Current.Input.IsDown(Key.Left) ? "L" : "")}{(EngineHost.Current.Input.IsDown(Key.Right) ? "R" : "")} sc={Time.Scale:0.0}"));
-        }
     }
 
     /// <summary>
-    /// Which key to hold. The wheel the driver means is the casual driver's: turned by the angle to a point ahead,
-    /// gently, from where the car will be by the time the hands act. Keys cannot hold a wheel part-turned, so the
-    /// driver taps: it keeps a feel for how far its presses have turned the wheel and presses or lets go to
-    /// keep that near the wheel it means.
+    /// Which key to hold: the driver means the wheel that curves the car onto a point of the road ahead in view, from
+    /// where it reckons the car is by now, and taps the keys to give that on average (<see cref="KeyboardHands.SideFor"/>).
     /// </summary>
     int SteerSide(in SeenFrame seen, Vector3 pos, Vector3 ahead, float turned, float v)
     {
         float reach = (AIDriver.DefaultLookAhead + v * 0.35f) * SightScale;
         if (!AimPoint(seen, pos, reach, out var aim))
         {
-            if (Trace) Log.Info(System.FormattableString.Invariant($"kb no aim: eye=({seen.Eye.X:0.0},{seen.Eye.Y:0.0},{seen.Eye.Z:0.0}) fwd=({seen.ViewForward.X:0.00},{seen.ViewForward.Y:0.00},{seen.ViewForward.Z:0.00}) view={seen.HasView} idx={_index} pos=({pos.X:0.0},{pos.Z:0.0})"));
             Hands.SteerFree();
             return 0;
         }
@@ -384,12 +378,10 @@ public sealed class KeyboardDriver : Behaviour
         float x = local.X * c - local.Z * sn, z = local.X * sn + local.Z * c;
         float dist = MathF.Max(2f, MathF.Sqrt(x * x + z * z));
         float angle = MathF.Atan2(x, _spatial ? reach : MathF.Max(0.5f, z));
-        _lastAim = angle * 180f / MathF.PI; _lastDist = dist;
         // The wheel that curves the car onto the aim point, as the driver's feel for its car reckons it.
         float curvature = 2f * MathF.Sin(angle) / dist;
         float wheelDeg = MathF.Atan(curvature * Wheelbase) * 180f / MathF.PI;
-        float wanted = Math.Clamp(wheelDeg * SteerGain / MathF.Max(1f, LockDeg(v)), -1f, 1f);
-        _wanted = wanted;
+        float wanted = Math.Clamp(wheelDeg / MathF.Max(1f, LockDeg(v)), -1f, 1f);
         return Hands.SideFor(wanted, Time.RealDelta);
     }
 
@@ -427,12 +419,14 @@ public sealed class KeyboardDriver : Behaviour
         return (new Vector3(x, 0f, z), th);
     }
 
-    static readonly bool Trace = Environment.GetEnvironmentVariable("STUNTWAY_KBTRACE") == "1";
-    float _traced, _lastAim, _lastDist;
-    static readonly float TraceEvery = float.Parse(Environment.GetEnvironmentVariable("STUNTWAY_KBEVERY") ?? "0.2", System.Globalization.CultureInfo.InvariantCulture);
-    public static float SteerGain = P(0, 1f), SightScale = P(1, 1.2f), SteerBand = P(2, 0.025f), SteerLead = P(3, 0.25f), BrakePulse = P(4, 0.15f), BrakeHold = P(5, 15f), BrakeOver = P(6, 6f), BrakeTurn = P(7, 0.3f), SpeedLead = P(9, 0.25f);
-    internal static float P(int i, float d) => Environment.GetEnvironmentVariable("STUNTWAY_KB")?.Split(',') is { } a && a.Length > i && a[i].Length > 0 ? float.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : d;
-    float _wanted;
+    /// <summary>How far ahead the driver aims, times the autopilot's distance.</summary>
+    const float SightScale = 1.2f;
+    /// <summary>km/h over the pace before the brake; km/h over it past which the brake is held, not dabbed, even in a bend.</summary>
+    const float BrakeOver = 6f, BrakeHold = 15f;
+    /// <summary>Seconds of one dab of the brake; the wheel past which the driver brakes only when far too fast.</summary>
+    const float BrakePulse = 0.15f, BrakeTurn = 0.3f;
+    /// <summary>Seconds ahead the driver reads the needle's movement.</summary>
+    const float SpeedLead = 0.25f;
 
     /// <summary>Throttle while under the pace, off the gas over it, the brake well over it.</summary>
     int PedalFor(in SeenFrame seen, Vector3 pos, float v, float now)

@@ -116,7 +116,7 @@ public sealed class KeyboardTrafficDriver : Behaviour
             if (Math.Abs(cl - lane) == 1 && dz > -c.Length * 0.5f && dz < nearest && speed < v - 3f)
             {
                 nearest = dz;
-                passX = p.X + MathF.Sign(pos.X - p.X) * (c.Width * 0.5f + half + PassClearance) ;
+                passX = p.X + MathF.Sign(pos.X - p.X) * (c.Width * 0.5f + half + PassClearance);
                 _passLength = c.Length;
             }
         }
@@ -161,28 +161,17 @@ public sealed class KeyboardTrafficDriver : Behaviour
             return;
         }
 
-        // Steering: a heading that closes on the target line; the mission's heading assist brings the nose back by itself.
+        // Steering: a heading that closes on the target line.
         float vxWanted = Math.Clamp((targetX - pos.X) * 1.1f, -4f, 4f);
         float headingWanted = MathF.Atan2(vxWanted, v) * 180f / MathF.PI;
-        float vxSeen = vel.X;
-        float headingMoving = MathF.Atan2(vxSeen, MathF.Max(1f, vel.Z)) * 180f / MathF.PI;
         var s = Car.Setup;
         float lockDeg = s.SteerLockLowDeg + (s.SteerLockHighDeg - s.SteerLockLowDeg) * Math.Clamp(kmh / s.SteerFadeSpeedKmh, 0f, 1f);
-        // The assist holds the nose where the wheel points it, so the wheel is set for the heading wanted, a little
-        // more while the car still runs the other way.
-        float wanted = Math.Clamp((headingWanted + TrafficHeadingGain * (headingWanted - headingMoving)) / MathF.Max(1f, lockDeg), -1f, 1f);
-        // Right of the car is +X on this road, which runs along +Z.
+        // The mission's heading assist holds the nose where the wheel points it: the wheel is set for the heading wanted.
+        float wanted = Math.Clamp(headingWanted / MathF.Max(1f, lockDeg), -1f, 1f);
         Hands.Steer(Hands.SideFor(wanted, Time.RealDelta), now);
-        if (Environment.GetEnvironmentVariable("STUNTWAY_KBTRACE") == "1" && now - _traced > 0.2f)
-        {
-            _traced = now;
-            var cp = Car.Transform.Position;
-            Log.Info(System.FormattableString.Invariant($"kb t={now:0.00} pos=({cp.X:0.0},{cp.Z:0.0}) v={kmh:0} tgt={targetKmh:0} tx={targetX:0.0} hd={heading:0.0} hw={headingWanted:0.0} want={wanted:0.00} feel={Hands.Wheel:0.00} keys={(Hands.IsDown(DriveAction.SteerLeft) ? "L" : "")}{(Hands.IsDown(DriveAction.SteerRight) ? "R" : "")}{(Hands.IsDown(DriveAction.Accelerate) ? "U" : "")}{(Hands.IsDown(DriveAction.Brake) ? "D" : "")} steer={Car.SteerInput:0.00}"));
-        }
     }
 
     /// <summary>Sideways room kept from a passed car's side on a close pass, m: inside its close-call volume, clear of its body.</summary>
     public float PassClearance = 0.6f;
-    static readonly float TrafficHeadingGain = float.Parse(Environment.GetEnvironmentVariable("STUNTWAY_KBT") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
-    float _passLength, _traced;
+    float _passLength;
 }

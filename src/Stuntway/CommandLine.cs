@@ -74,7 +74,7 @@ public sealed record Options
                                 second late, aiming at the road the camera shows)
           --prove               with --headless: drive every level from its start and from each
                                 checkpoint, the traffic missions from their start, and the casual
-                                driver over every level, in parallel processes; one line per run,
+                                and keyboard drivers over every level, in parallel processes; one line per run,
                                 then "proved N of N"; exits 0 only when all pass
                                 (--mode M narrows it to one mode, --mode M --level L to one level)
           --jobs N              processes the proof runs at once (default: one per core)

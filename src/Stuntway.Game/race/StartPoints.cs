@@ -378,9 +378,10 @@ internal static class StartLights
     {
         var ui = new SceneObject("StartCountdownCanvas");
         ui.AddComponent(new Canvas { SortOrder = 12 });
-        var box = UiKit.Box(ui, "StartCountdown", new(0.5f, 0.3f), Vector2.Zero, new(300, 150), new Rgba(10, 14, 24, 190), 40f, blocks: false).Owner;
-        var caption = UiKit.Label(box, "Caption", "GET READY", new(0.5f, 0f), new(0, 26), new(280, 30), 24f, UiKit.Muted, bold: true);
-        var number = UiKit.Label(box, "Text", "", new(0.5f, 0.5f), new(0, 14), new(280, 90), 72f, UiKit.Gold, bold: true);
+        // High enough to leave the gantry's lamps in view under it.
+        var box = UiKit.Box(ui, "StartCountdown", new(0.5f, 0.2f), Vector2.Zero, new(260, 124), new Rgba(10, 14, 24, 190), 36f, blocks: false).Owner;
+        var caption = UiKit.Label(box, "Caption", "GET READY", new(0.5f, 0f), new(0, 22), new(240, 28), 22f, UiKit.Muted, bold: true);
+        var number = UiKit.Label(box, "Text", "", new(0.5f, 0.5f), new(0, 12), new(240, 76), 60f, UiKit.Gold, bold: true);
         var countdown = box.AddComponent(new StartCountdown { Text = number, Caption = caption.Owner });
         box.SetActive(false);
         return countdown;

@@ -115,6 +115,19 @@ public class RaceIntroTests
     }
 
     [Fact]
+    public void A_rival_started_by_the_skip_is_not_held_on_the_grid_for_the_rest_of_the_hold()
+    {
+        using var g = new GameplayHost();
+        g.Start(2, 1, frames: 1);
+        var rival = RaceFixture.Rival(g, 1);
+        var grid = rival.Transform.Position;
+        g.Host.ClickButton("SkipButton");
+        // Well inside the 6.5 s the grid hold lasts.
+        g.RunGameSeconds(3f);
+        Assert.True(Vector3.Distance(rival.Transform.Position, grid) > 10f, $"the rival is still at {rival.Transform.Position}, its slot {grid}");
+    }
+
+    [Fact]
     public void A_player_who_cannot_see_the_controls_cannot_drive_off()
     {
         using var g = new GameplayHost();

@@ -253,15 +253,16 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
             if (_stopFor == j && !_backing)
             {
                 // Throttle asked for at a standstill (the player's, or the strong assist's own), or held
-                // against the brake for long: the car is never kept there, it backs up for a run-up.
+                // against the brake for long: the car is never kept there.
                 bool asked = input.Throttle > 0.1f;
                 _held = asked ? _held + Clock.FixedDelta : 0f;
+                bool goAgain = (v <= 0.4f && (asked || level == DriveAssistLevel.Strong)) || _held >= HoldLimit;
                 if (!tooSlow && toStop > stopping + 3f) _stopFor = -1; // the player found the speed after all
-                // Knocked round: no back-up that way; the car is the player's until it faces the road again.
-                else if (!facing && ((v <= 0.4f && (asked || level == DriveAssistLevel.Strong)) || _held >= HoldLimit)) { _stopFor = -1; _turnedFor = j; }
-                else if ((v <= 0.4f && (asked || level == DriveAssistLevel.Strong)) || _held >= HoldLimit)
+                // Knocked round, a back-up leads nowhere: the car is the player's until it faces the road again.
+                else if (goAgain && !facing) { _stopFor = -1; _turnedFor = j; }
+                else if (goAgain)
                 {
-                    _backing = true;
+                    _backing = true; // for a run-up, then handed back
                     _backFor = _stillFor = 0f;
                 }
             }
@@ -275,6 +276,7 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
                     float rollBack = v < 0f ? v * v / (2f * HandBackDecel) : 0f;
                     bool there = along - rollBack <= MathF.Max(0.5f, jump.RunUpFrom);
                     if (headingOff > FacingDeg + 20f) { _backing = false; _stopFor = -1; _turnedFor = j; }
+                    // Far enough, or stuck (something behind), or out of time: the car is the player's for this gap.
                     else if (there || _stillFor > 1f || _backFor > BackUpLimit)
                     {
                         _backing = false;

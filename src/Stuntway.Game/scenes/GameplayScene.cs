@@ -20,7 +20,7 @@ public static partial class GameplayScene
     public const float WaterLevel = -16f;
 
     /// <summary>Physics layer of the water hazard: the player's wheels find no footing on it (<see cref="SeaWheels"/>).</summary>
-    public const int SeaLayer = 23;
+    public const int SeaLayer = 24;
 
     /// <summary>Metres under the water surface of the plain floor that holds a car once the water hazard is gone.</summary>
     const float SeabedDepth = 4f;

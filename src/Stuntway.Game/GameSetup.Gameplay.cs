@@ -54,6 +54,7 @@ public static partial class GameSetup
         // What the start-up screen would have reset: a fresh attempt with three lives.
         host.Store.Set(SavedKeys.AutoStart, 0);
         host.Store.Set(SavedKeys.CameraChecking, 0);
+        GamePlay.Continuing = false;
         if (AutopilotRunner.Current is { } previous) SceneObject.Destroy(previous.Owner);
         if (TrafficAutopilotRunner.Current is { } previousTraffic) SceneObject.Destroy(previousTraffic.Owner);
         profile ??= DriverProfile.Autopilot;

@@ -33,6 +33,7 @@ public static class GameStatics
         TrafficAutopilotRunner.ResetStatics,
         DrivingAssist.ResetStatics,
         Ghosts.ResetStatics,
+        DrivingGate.ResetStatics,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,

@@ -8,6 +8,7 @@ namespace Stuntway.Vehicles;
 /// </summary>
 public static class Barriers
 {
+    /// <summary>The game's other own layers: 20 and 21 the magnet's, 22 slabs only wheels stand on, 24 the sea.</summary>
     public const int Layer = 23;
 
     /// <summary>Every layer but the barriers'.</summary>

@@ -15,7 +15,7 @@ public class GoldenRunTests
     // The same on every x86_64 machine, with or without fused multiply-add: CI runs this class again with
     // DOTNET_EnableAVX2=0, and DOTNET_EnableHWIntrinsic=0 gives it too. A hash that moves only there means some call
     // rounds by instruction set (as Vector3.Lerp does, hence MathUtil.Lerp).
-    private const ulong GoldenHash = 0x25D25680312C3D79UL;
+    private const ulong GoldenHash = 0x0C1FA9A6A0138D53UL;
 
     private const int Steps = 300;
     private const float Dt = 0.02f;

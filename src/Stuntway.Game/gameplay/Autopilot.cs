@@ -155,7 +155,8 @@ public sealed class AutopilotRunner : Behaviour
     protected override void OnFrame()
     {
         if (Result != null) return;
-        if (_started < 0f && GamePlay.Instance != null) _started = Time.Now;
+        // Timed as the level's stopwatch times a player: from the moment the car can be driven.
+        if (_started < 0f && GamePlay.Instance != null && DrivingGate.Open) _started = DrivingGate.Current?.OpenedAt ?? Time.Now;
         if (!Drive)
         {
             if (_started >= 0f && Time.Now - _started > TimeLimit) End(false, string.Create(CultureInfo.InvariantCulture, $"nothing decided the level within {TimeLimit:0} s"));

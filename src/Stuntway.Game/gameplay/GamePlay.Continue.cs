@@ -36,6 +36,7 @@ public partial class GamePlay
         }
         Saved.Set(SavedKeys.Coins, coins - ContinueCost);
         ResumeBlock();
+        Continuing = true;
         Log.Info($"continue bought at a checkpoint; {coins - ContinueCost} coins left");
         ReloadScene();
     }
@@ -43,6 +44,7 @@ public partial class GamePlay
     /// <summary>After a lost life: continue at the last checkpoint when the coins allow, else from the start.</summary>
     public void SetPositionsOfPlayer__2()
     {
+        Continuing = true;
         int coins = Saved.Get(SavedKeys.Coins);
         if (coins < ContinueCost)
         {

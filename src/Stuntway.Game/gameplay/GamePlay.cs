@@ -41,6 +41,12 @@ public partial class GamePlay : Behaviour
     /// <summary>Start the computer car at once at the next scene start.</summary>
     public static bool carai;
 
+    /// <summary>
+    /// The attempt goes on after a continue: the race intro and the start lights, which open an attempt,
+    /// do not play again. Raised by the continues, lowered wherever an attempt ends or begins afresh.
+    /// </summary>
+    public static bool Continuing;
+
     /// <summary>Store pages of the two other games the promotion buttons open (indices into the settings' list).</summary>
     public const int CrossPromoThreeIndex = 2, CrossPromoFourIndex = 3;
 
@@ -107,6 +113,7 @@ public partial class GamePlay : Behaviour
         Time.Scale = 1f;
         Saved.Set(SavedKeys.AutoStart, 0);
         Saved.Set(SavedKeys.CameraChecking, 0);
+        Continuing = false;
         ReloadScene();
     }
 
@@ -116,6 +123,7 @@ public partial class GamePlay : Behaviour
         Time.Scale = 1f;
         Loading1.isAds = true;
         switchads = true;
+        Continuing = false;
         EngineHost.Current.Scenes.Load(ModeCatalogue.MenuScene);
         StopAllRoutines();
     }
@@ -128,6 +136,7 @@ public partial class GamePlay : Behaviour
         levelCompletePanel?.SetActive(true);
         Saved.Set(SavedKeys.CameraChecking, 0);
         Saved.Set(SavedKeys.AutoStart, 0);
+        Continuing = false;
         OutcomeShown?.Invoke(true);
     }
 
@@ -143,6 +152,7 @@ public partial class GamePlay : Behaviour
         levelFailPanel?.SetActive(true);
         Saved.Set(SavedKeys.CameraChecking, 0);
         Saved.Set(SavedKeys.AutoStart, 0);
+        Continuing = false;
         PlayerMAp.complete = true;
         Time.Scale = 0f;
         Gameplaysound?.Stop();
@@ -182,7 +192,7 @@ public partial class GamePlay : Behaviour
     /// <summary>Puts the statics of this class back to their process-start values (tests).</summary>
     public static void ResetStatics()
     {
-        isCheck = modenext = modecomp = switchads = carai = false;
+        isCheck = modenext = modecomp = switchads = carai = Continuing = false;
         Instance = null;
         FailReason = null;
         OutcomeShown = null;

@@ -56,6 +56,8 @@ public sealed class TimerTest : Behaviour
 
     protected override void OnFrame()
     {
+        // The limit is for driving: it waits while start lights hold the car.
+        if (!DrivingGate.Open) return;
         timer -= Time.Delta;
         // Rounded half up, so the level fails on the first frame with less than half a second left.
         int whole = (int)MathF.Min(999f, MathF.Max(0f, MathF.Round(timer, MidpointRounding.AwayFromZero)));

@@ -115,7 +115,8 @@ public sealed class DeltaTimeExample : Behaviour
     protected override void OnFrame()
     {
         float shown = time;
-        if (timerFlag) time -= Time.Delta;
+        // Not while the start lights still hold the car: the clock times the driving.
+        if (timerFlag && DrivingGate.Open) time -= Time.Delta;
         int s = (int)shown, left = (int)time;
         // Texts are rewritten only when the whole seconds change: no new string each frame.
         if (timeText != null && s != _clockShown) timeText.Text = Texts(_clockShown = s).Clock;

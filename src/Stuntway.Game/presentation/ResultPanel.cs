@@ -35,8 +35,8 @@ public static class LevelRecords
 }
 
 /// <summary>
-/// On the gameplay controller: the game seconds from the level's first frame to the finish line,
-/// and the diamonds taken on the way.
+/// On the gameplay controller: the game seconds from the moment the player can drive (the level's
+/// first frame, or the end of its intro or start lights) to the finish line, and the diamonds taken on the way.
 /// </summary>
 public sealed class LevelStopwatch : Behaviour
 {
@@ -58,7 +58,7 @@ public sealed class LevelStopwatch : Behaviour
 
     void OnFinish(string tag)
     {
-        FinishSeconds ??= Time.Now - _start;
+        FinishSeconds ??= Time.Now - (DrivingGate.Current?.OpenedAt ?? _start);
         DiamondsTaken = Saved.Get(SavedKeys.Diamonds) - _diamondsAtStart;
     }
 }

@@ -7,7 +7,7 @@ namespace Stuntway.Game;
 /// <summary>
 /// What both race intros do: on enable, hide the controls and start the 14.8 s intro; the skip
 /// starts everything at once; once the class's race-completion flag is raised, the rivals' drivers
-/// go off in the next frame.
+/// go off in the next frame. The intro opens an attempt: after a continue it is skipped at the first frame.
 /// </summary>
 public abstract class RaceIntroScript : Behaviour
 {
@@ -24,6 +24,11 @@ public abstract class RaceIntroScript : Behaviour
         _intro = StartRoutine(AnimCameras());
         var controls = Parts.Controls;
         if (controls != null) controls.Enabled = false;
+    }
+
+    protected override void OnStart()
+    {
+        if (GamePlay.Continuing) SkipBtn();
     }
 
     public IEnumerator AnimCameras() => Parts.Timeline();

@@ -5,7 +5,10 @@ using Stuntway.Vehicles;
 
 namespace Stuntway.Game;
 
-/// <summary>The grid hold: for 6.5 s of game time the cars are pinned to their start slots.</summary>
+/// <summary>
+/// The grid hold: for 6.5 s of game time the cars are pinned to their start slots; a car whose driver
+/// is already on (the intro skipped, or not played after a continue) is racing and no longer held.
+/// </summary>
 public sealed class PlayerPosition : Behaviour
 {
     bool checking;
@@ -28,10 +31,16 @@ public sealed class PlayerPosition : Behaviour
     protected override void OnFrame()
     {
         if (checking) return;
-        Pin(player1, player1Position);
-        Pin(player2, player2Position);
-        Pin(player3, player3Position);
-        Pin(player4, player4Position);
+        Hold(player1, player1Position);
+        Hold(player2, player2Position);
+        Hold(player3, player3Position);
+        Hold(player4, player4Position);
+    }
+
+    static void Hold(SceneObject? car, Transform? slot)
+    {
+        if (car?.GetComponent<AIDriver>() is { Enabled: true }) return;
+        Pin(car, slot);
     }
 
     internal static void Pin(SceneObject? car, Transform? slot)

@@ -246,24 +246,54 @@ public sealed class RivalPace : Behaviour
 
 /// <summary>
 /// The player can drive only once the driving controls are shown: until the first time they are,
-/// the player's cars take no input (a race intro or start lights hide them at first).
+/// the player's cars take no input (a race intro or start lights hide them at first). The clocks a
+/// player is timed by (the level's stopwatch, the style clock, the level timer) count from then too.
 /// </summary>
 public sealed class DrivingGate : Behaviour
 {
     public Canvas? Controls;
     public List<VehicleController> Cars = new();
-    bool _released;
+    bool _released, _handedOver;
+
+    /// <summary>The gate of the running level; none: nothing holds the player back.</summary>
+    public static DrivingGate? Current { get; private set; }
+
+    /// <summary>Game time the player could first drive; null until then.</summary>
+    public float? OpenedAt { get; private set; }
+
+    /// <summary>True once the player can drive (whichever asks first in the frame the controls show sees it).</summary>
+    public static bool Open => Current is not { } gate || gate.Check();
+
+    protected override void OnCreated() => Current = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Current == this) Current = null;
+    }
+
+    bool Check()
+    {
+        if (!_released && Controls is { Enabled: true })
+        {
+            _released = true;
+            OpenedAt = Time.Now;
+        }
+        return _released || Controls == null;
+    }
 
     protected override void OnFrame()
     {
-        if (_released || Controls == null) return;
-        _released = Controls.Enabled;
+        if (_handedOver || Controls == null) return;
+        bool open = Check();
         foreach (var c in Cars)
         {
-            if (_released && c.Input == VehicleInput.None) c.Input = VehicleInput.Player;
-            else if (!_released && c.Input == VehicleInput.Player) c.Input = VehicleInput.None;
+            if (open && c.Input == VehicleInput.None) c.Input = VehicleInput.Player;
+            else if (!open && c.Input == VehicleInput.Player) c.Input = VehicleInput.None;
         }
+        _handedOver = open;
     }
+
+    internal static void ResetStatics() => Current = null;
 }
 
 /// <summary>Hides its object once the watched canvas is enabled; a key or a pad button clicks its button meanwhile.</summary>

@@ -4,7 +4,10 @@ using Stuntway.Engine;
 
 namespace Stuntway.Game;
 
-/// <summary>What all four start sequences share: the skip after a checkpoint continue, and the step helpers.</summary>
+/// <summary>
+/// What all four start sequences share: the skip after a continue, the countdown on screen until the
+/// car is handed over (a light-less sequence, or one whose lights come on late, shows nothing else), and the step helpers.
+/// </summary>
 public abstract class StartSequenceBase : Behaviour
 {
     // The lengths the sequences wait, made with the level rather than when the lights change.
@@ -16,13 +19,20 @@ public abstract class StartSequenceBase : Behaviour
     public Canvas? DynCanvas;
     public Camera? camera1, Dyn_camera2;
     public AudioSource? First2ndCountDown;
+    public StartCountdown? Countdown;
 
-    /// <summary>"CameraChecking" 1 (a continue at a checkpoint, or the first level after start-up): no sequence.</summary>
-    protected bool SkipForCheckpoint()
+    /// <summary>Game seconds from the first frame until the controls are shown.</summary>
+    public abstract float ControlsAt { get; }
+
+    /// <summary>
+    /// No sequence with "CameraChecking" 1 (a continue at a checkpoint, or the first level after start-up),
+    /// nor on any other continue of the attempt: the sequence opens an attempt, it is not played after each lost life.
+    /// </summary>
+    protected bool SkipsSequence()
     {
         int v = Saved.Get(SavedKeys.CameraChecking);
-        if (v != 1) return false;
-        if (this is StartPointsAnim) Log.Info("Camera Checking player Prefs :" + v);
+        if (v != 1 && !GamePlay.Continuing) return false;
+        if (v == 1 && this is StartPointsAnim) Log.Info("Camera Checking player Prefs :" + v);
         SwitchCamera();
         ShowControls();
         return true;
@@ -81,10 +91,13 @@ public sealed class StartPointsAnim : StartSequenceBase
     public AudioSource? GoSound;
     public List<SceneObject?> objectsOff = new();
 
+    public override float ControlsAt => 10.5f;
+
     protected override void OnStart()
     {
-        if (SkipForCheckpoint()) return;
+        if (SkipsSequence()) return;
         StartRoutine(nameof(StartPoint_Rout));
+        Countdown?.Run(ControlsAt);
         if (DynCanvas != null) DynCanvas.Enabled = false;
         foreach (var o in objectsOff) o?.SetActive(true);
     }
@@ -119,10 +132,13 @@ public sealed class StartPoints2Anim : StartSequenceBase
     public SceneObject? Water;
     public List<SceneObject?> objectsOff = new();
 
+    public override float ControlsAt => 10.5f;
+
     protected override void OnStart()
     {
-        if (SkipForCheckpoint()) return;
+        if (SkipsSequence()) return;
         StartRoutine(nameof(StartPoint_Rout));
+        Countdown?.Run(ControlsAt);
         if (DynCanvas != null) DynCanvas.Enabled = false;
         foreach (var o in objectsOff) o?.SetActive(false);
     }
@@ -155,10 +171,13 @@ public sealed class StartPoints3Anim : StartSequenceBase
     public Behaviour? AnimCube;
     public SceneObject? Stand;
 
+    public override float ControlsAt => 10.5f;
+
     protected override void OnStart()
     {
-        if (SkipForCheckpoint()) return;
+        if (SkipsSequence()) return;
         StartRoutine(nameof(StartPoint_Rout));
+        Countdown?.Run(ControlsAt);
     }
 
     public IEnumerator StartPoint_Rout() => CubeAndStand(AnimCube, Stand, firstBeep: 6f, cameraWithStand: false);
@@ -170,13 +189,57 @@ public sealed class StartPoints4Anim : StartSequenceBase
     public Behaviour? AnimCube;
     public SceneObject? Stand;
 
+    public override float ControlsAt => 11.5f;
+
     protected override void OnStart()
     {
-        if (SkipForCheckpoint()) return;
+        if (SkipsSequence()) return;
         StartRoutine(nameof(StartPoint_Rout));
+        Countdown?.Run(ControlsAt);
     }
 
     public IEnumerator StartPoint_Rout() => CubeAndStand(AnimCube, Stand, firstBeep: 7f, cameraWithStand: true);
+}
+
+/// <summary>
+/// The start sequence's countdown on screen: the whole seconds until the car is handed over, then "GO!"
+/// for a second. Hidden until its sequence runs it; it counts game time, so it stands still while paused.
+/// </summary>
+public sealed class StartCountdown : Behaviour
+{
+    public UiText? Text;
+    /// <summary>The "GET READY" line over the number; it goes at the "GO!".</summary>
+    public SceneObject? Caption;
+    public const string Go = "GO!";
+    public const float GoSeconds = 1f;
+    float _left;
+
+    /// <summary>Seconds until the controls show, as the countdown stands (0 or less once it says "GO!").</summary>
+    public float SecondsLeft => _left;
+
+    public void Run(float seconds)
+    {
+        _left = seconds;
+        Owner.SetActive(true);
+        Show();
+    }
+
+    protected override void OnFrame()
+    {
+        _left -= Time.Delta;
+        if (_left <= -GoSeconds) Owner.SetActive(false);
+        else Show();
+    }
+
+    void Show()
+    {
+        // A hair over zero is the frame the controls come on, not a "0".
+        bool counting = _left > 0.001f;
+        Caption?.SetActive(counting);
+        if (Text == null) return;
+        var text = counting ? NumberText.Of((int)MathF.Ceiling(_left - 0.001f)) : Go;
+        if (!ReferenceEquals(Text.Text, text)) Text.Text = text;
+    }
 }
 
 /// <summary>A prop's animation: spins about its up axis, or swings to and fro; runs while enabled.</summary>
@@ -230,10 +293,12 @@ internal static class StartLights
     {
         var drivingCam = parts.Camera.Owner.GetComponent<Camera>();
         var canvas = parts.Controller._DynCanvas;
+        StartCountdown? countdown = null;
         for (int i = 0; i < parts.Levels.Count; i++)
         {
             var level = parts.Levels[i];
             if (level.More.StartSequence is not { } kind) continue;
+            countdown ??= Countdown();
             var seq = parts.LevelRoots[i].CreateChild(kind);
             var start = level.StartPoint1;
             var rot = Transform.FromEuler(start.Rotation);
@@ -266,7 +331,7 @@ internal static class StartLights
             {
                 case "StartPointsAnim":
                 {
-                    var s = seq.AddComponent(new StartPointsAnim { DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, First2ndCountDown = beep, GoSound = go });
+                    var s = seq.AddComponent(new StartPointsAnim { Countdown = countdown, DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, First2ndCountDown = beep, GoSound = go });
                     s.RedLight1 = Lamp("RedLight1", -1.2f, 5.2f, Red); s.RedLight2 = Lamp("RedLight2", 0f, 5.2f, Red); s.RedLight3 = Lamp("RedLight3", 1.2f, 5.2f, Red);
                     s.YellowLight1 = Lamp("YellowLight1", -1.2f, 4.2f, Yellow); s.YellowLight2 = Lamp("YellowLight2", 0f, 4.2f, Yellow); s.YellowLight3 = Lamp("YellowLight3", 1.2f, 4.2f, Yellow);
                     s.GreenLight1 = Lamp("GreenLight1", -1.2f, 3.2f, Green); s.GreenLight2 = Lamp("GreenLight2", 0f, 3.2f, Green); s.GreenLight3 = Lamp("GreenLight3", 1.2f, 3.2f, Green);
@@ -283,7 +348,7 @@ internal static class StartLights
                 }
                 case "StartPoints2Anim":
                 {
-                    var s = seq.AddComponent(new StartPoints2Anim { DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, First2ndCountDown = beep, Gosound = go });
+                    var s = seq.AddComponent(new StartPoints2Anim { Countdown = countdown, DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, First2ndCountDown = beep, Gosound = go });
                     s.RedLight = Lamp("RedLight", 0f, 5.2f, Red);
                     s.YellowLight = Lamp("YellowLight", 0f, 4.2f, Yellow);
                     s.GreenLight = Lamp("GreenLight", 0f, 3.2f, Green);
@@ -299,13 +364,27 @@ internal static class StartLights
                     var stand = Box(seq, "Stand", At(0, -0.05f, 0), rot, new Vector3(3.4f, 0.12f, 5.2f), StandMat);
                     var cube = Dumbbell(seq, "AnimCube", At(0, 8.5f, 14f), swing: 35f);
                     if (kind == "StartPoints3Anim")
-                        seq.AddComponent(new StartPoints3Anim { DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, First2ndCountDown = beep, AnimCube = cube, Stand = stand });
+                        seq.AddComponent(new StartPoints3Anim { Countdown = countdown, DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, First2ndCountDown = beep, AnimCube = cube, Stand = stand });
                     else
-                        seq.AddComponent(new StartPoints4Anim { DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, First2ndCountDown = beep, AnimCube = cube, Stand = stand });
+                        seq.AddComponent(new StartPoints4Anim { Countdown = countdown, DynCanvas = canvas, camera1 = cam, Dyn_camera2 = drivingCam, First2ndCountDown = beep, AnimCube = cube, Stand = stand });
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>The countdown box of the scene's start sequences, hidden until one runs it.</summary>
+    static StartCountdown Countdown()
+    {
+        var ui = new SceneObject("StartCountdownCanvas");
+        ui.AddComponent(new Canvas { SortOrder = 12 });
+        // High enough to leave the gantry's lamps in view under it.
+        var box = UiKit.Box(ui, "StartCountdown", new(0.5f, 0.2f), Vector2.Zero, new(260, 124), new Rgba(10, 14, 24, 190), 36f, blocks: false).Owner;
+        var caption = UiKit.Label(box, "Caption", "GET READY", new(0.5f, 0f), new(0, 22), new(240, 28), 22f, UiKit.Muted, bold: true);
+        var number = UiKit.Label(box, "Text", "", new(0.5f, 0.5f), new(0, 12), new(240, 76), 60f, UiKit.Gold, bold: true);
+        var countdown = box.AddComponent(new StartCountdown { Text = number, Caption = caption.Owner });
+        box.SetActive(false);
+        return countdown;
     }
 
     static SceneObject Box(SceneObject parent, string name, Vector3 worldCentre, Quaternion rot, Vector3 size, Material m)

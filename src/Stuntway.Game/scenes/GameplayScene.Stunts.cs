@@ -530,7 +530,7 @@ public sealed class LoopWatch : Behaviour
         if (_falling < FallSeconds) return;
         _falling = 0f;
         _car = null;
-        PlayerScript.Instance?.HitHazard();
+        PlayerScript.Instance?.HitHazard(LifeLoss.Fall);
     }
 }
 

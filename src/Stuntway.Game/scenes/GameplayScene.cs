@@ -19,6 +19,9 @@ public static partial class GameplayScene
     /// <summary>Height of the water that catches a car leaving the course (a hazard: it costs a life), m.</summary>
     public const float WaterLevel = -16f;
 
+    /// <summary>Physics layer of the water hazard: the player's wheels find no footing on it (<see cref="SeaWheels"/>).</summary>
+    public const int SeaLayer = 24;
+
     /// <summary>Metres under the water surface of the plain floor that holds a car once the water hazard is gone.</summary>
     const float SeabedDepth = 4f;
 
@@ -145,6 +148,7 @@ public static partial class GameplayScene
             car.Owner.AddComponent(new EngineSound { Car = car });
             car.Owner.AddComponent(new CarSounds { Car = car });
             if (car.Owner.GetComponent<CarEffects>() is { } effects) effects.WaterHeight = WaterLevel;
+            car.Owner.AddComponent<SeaWheels>();
             var player = car.Owner.AddComponent<PlayerScript>();
             hud.WirePlayer(player, camObj);
             var memory = car.Owner.AddComponent<CheckpointController>();
@@ -190,9 +194,11 @@ public static partial class GameplayScene
         // the first "fail" object (this one), and that must take away a hazard, never the scenery.
         var water = world.CreateChild("Water");
         water.Tag = "fail";
+        water.Layer = SeaLayer;
         water.Transform.LocalPosition = new Vector3(centre.X, WaterLevel - 1f, centre.Z);
         water.Transform.LocalScale = new Vector3(extent.X, 2f, extent.Z);
         water.AddComponent(new BoxCollider { Friction = 0.9f });
+        water.AddComponent(new LifeLossCause { Kind = LifeLoss.Sea });
         var sea = world.CreateChild("Sea");
         sea.Transform.LocalPosition = water.Transform.LocalPosition;
         // Wider than the hazard: the horizon ring stands 600-700 m from the player and needs water at its foot.
@@ -203,5 +209,17 @@ public static partial class GameplayScene
         seabed.Transform.LocalPosition = new Vector3(centre.X, WaterLevel - SeabedDepth - 1f, centre.Z);
         seabed.Transform.LocalScale = new Vector3(extent.X, 2f, extent.Z);
         seabed.AddComponent(new BoxCollider { Friction = 0.9f });
+    }
+}
+
+/// <summary>
+/// On the player's car: its wheels find no footing on the sea. A car that comes down on its wheels would
+/// otherwise stand and drive on the water; this way its body meets the water, which costs a life.
+/// </summary>
+public sealed class SeaWheels : Behaviour
+{
+    protected override void OnStart()
+    {
+        if (GetComponent<VehicleController>()?.Model is { } model) model.WheelMask &= ~(1u << GameplayScene.SeaLayer);
     }
 }

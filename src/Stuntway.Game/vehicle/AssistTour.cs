@@ -6,8 +6,8 @@ namespace Stuntway.Game;
 
 /// <summary>
 /// The "assist" tour: level 1-1 with the light assist and a lightly held throttle, until the assist
-/// has stopped the car short of the first jump (the HUD badge says it brakes), then the pause panel
-/// with its assist switch. Settings it changes are put back.
+/// brakes the car short of the first jump (the HUD badge says so) and, the throttle still held, backs
+/// it up for a run-up; then the pause panel with its assist switch. Settings it changes are put back.
 /// </summary>
 public static class AssistTour
 {
@@ -28,10 +28,10 @@ public static class AssistTour
             yield return Wait.RealSeconds(0.4f);
             yield return Wait.EndOfFrame;
             Tours.Capture(dir, "assist-auto-brake");
-            yield return Wait.Until(() => CarSelection.Current?.myCar is { } car && MathF.Abs(car.ForwardSpeed) < 0.3f || Time.RealNow > until);
+            yield return Wait.Until(() => DrivingAssist.Current is { BackingUp: true } || Time.RealNow > until);
             yield return Wait.RealSeconds(0.5f);
             yield return Wait.EndOfFrame;
-            Tours.Capture(dir, "assist-stopped");
+            Tours.Capture(dir, "assist-backing-up");
             GamePlay.Instance?.Pause();
             yield return Wait.RealSeconds(0.5f);
             yield return Wait.EndOfFrame;

@@ -11,8 +11,12 @@ namespace Stuntway.Game;
 /// </summary>
 public sealed class CourseLine
 {
-    /// <summary>A gap the line crosses: where to stop short of it, where the car takes off, and the speed needed where it would stop.</summary>
-    public readonly record struct Jump(float StopAt, float TakeOffAt, float LandAt, float NeedMs, float LipNeedMs);
+    /// <summary>
+    /// A gap the line crosses: where to stop short of it, where the car takes off and lands, the speed
+    /// needed where it would stop and at the lip, and from where a car at rest reaches the lip's speed
+    /// at full throttle.
+    /// </summary>
+    public readonly record struct Jump(float StopAt, float TakeOffAt, float LandAt, float NeedMs, float LipNeedMs, float RunUpFrom);
 
     /// <summary>Metres past a gap's far edge the car must carry its body.</summary>
     public const float LandingMargin = 2.5f;
@@ -22,6 +26,8 @@ public sealed class CourseLine
     public const float DropAllowed = 0.3f;
     /// <summary>Metres short of a ramp's foot (or a bare gap's edge) where the assist stops the car.</summary>
     public const float StopShort = 2.5f;
+    /// <summary>Factor on the run-up of a standing start: the lip speeds come out a little low on the longer gaps.</summary>
+    public const float RunUpMargin = 1.15f;
 
     readonly Vector3[] _points;
     readonly float[] _along;
@@ -218,7 +224,9 @@ public sealed class CourseLine
             lip = MathF.Min(lip, SpeedAt(hint) / 3.6f);
             // The climb takes speed off; the engine gives part of it back.
             float need = MathF.Sqrt(lip * lip + 2f * 9.81f * rise * 0.7f);
-            list.Add(new Jump(stop, takeOff, land, need, lip));
+            // Flat out from rest the engine pulls all the way up the ramp: the lip's speed and the whole climb, over the run-up and the ramp.
+            float runUp = (lip * lip + 2f * 9.81f * rise) * RunUpMargin / (2f * DrivingAssist.FullThrottleGain);
+            list.Add(new Jump(stop, takeOff, land, need, lip, takeOff - runUp));
         }
         list.Sort((a, b) => a.TakeOffAt.CompareTo(b.TakeOffAt));
         return list.ToArray();

@@ -164,7 +164,10 @@ public sealed class AssistOptionsView : Behaviour
     }
 }
 
-/// <summary>The HUD badge: shown while the assist is on, and saying so when it brakes for the driver.</summary>
+/// <summary>
+/// The HUD badge: shown while the assist is on, and saying what it does at a gap the car is too slow
+/// for: braking, backing up for a run-up, the run-up handed back, or the car let go.
+/// </summary>
 public sealed class AssistBadge : Behaviour
 {
     public UiImage? Badge, Icon;
@@ -178,12 +181,17 @@ public sealed class AssistBadge : Behaviour
         if (Badge != null && Badge.Owner.ActiveSelf != on) Badge.Owner.SetActive(on);
         if (!on || Text == null) return;
         var a = DrivingAssist.Current!;
-        bool braking = a.Stopping || a.BrakingForTraffic;
-        string text = braking ? "ASSIST: AUTO BRAKE" : level == DriveAssistLevel.Strong ? "ASSIST: STRONG" : "ASSIST: LIGHT";
+        // Warning colour while the assist has the pedals.
+        bool pedals = a.Stopping || a.BrakingForTraffic || a.BackingUp;
+        string text = a.Stopping || a.BrakingForTraffic ? "ASSIST: AUTO BRAKE"
+            : a.BackingUp ? "ASSIST: BACKING UP"
+            : a.RunningUp ? "ASSIST: RUN-UP"
+            : a.LetGo ? "ASSIST: LET GO"
+            : level == DriveAssistLevel.Strong ? "ASSIST: STRONG" : "ASSIST: LIGHT";
         if (ReferenceEquals(text, _shown)) return;
         _shown = text;
         Text.Text = text;
-        var colour = braking ? UiKit.Warn : UiKit.Accent;
+        var colour = pedals ? UiKit.Warn : UiKit.Accent;
         Text.Color = colour;
         if (Icon != null) Icon.Color = colour;
         if (Badge != null) Badge.OutlineColor = colour.WithAlpha((byte)150);

@@ -11,10 +11,10 @@ public enum DriveAssistLevel { Off, Light, Strong }
 /// <summary>
 /// Lays the autopilot's knowledge of the course over the player's input. Light: steering back
 /// towards the line, more the further the car is off it or turned away from it, and a stop before
-/// a gap the car is too slow to clear. Strong: the autopilot's own driver steers and works the pedals
-/// whenever the player does not, so hands off the car finishes any course the autopilot does.
-/// Whatever the player steers or brakes wins in
-/// proportion to how hard. In traffic missions the line is the lane being driven and the gap is to
+/// a gap the car is too slow to clear; asked for throttle there, it backs the car up for a run-up
+/// and hands it back, so a stopped car is never kept from the throttle. Strong: the autopilot's own
+/// driver steers and works the pedals whenever the player does not, so hands off the car finishes
+/// any course the autopilot does. Whatever the player steers or brakes wins in proportion to how hard. In traffic missions the line is the lane being driven and the gap is to
 /// the car ahead. One per level scene; it puts itself on the live car.
 /// </summary>
 public sealed class DrivingAssist : Behaviour, IDriveAssist
@@ -28,11 +28,32 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     /// <summary>Speed the cars gain at full throttle below their top speed, m/s² (they manage about 5).</summary>
     public const float FullThrottleGain = 4.5f;
 
+    /// <summary>Seconds of throttle held against the stop before it gives way to a back-up.</summary>
+    public const float HoldLimit = 2f;
+
+    /// <summary>Longest back-up, s; what run-up there is by then has to do.</summary>
+    public const float BackUpLimit = 8f;
+
+    /// <summary>Braking of a reversing car once the throttle is on again, m/s² (the cars manage about 9).</summary>
+    const float HandBackDecel = 8f;
+
+    /// <summary>Degrees off the line up to which the car faces along it, to be stopped and backed up; turned further, it is left to come round first.</summary>
+    const float FacingDeg = 50f;
+
     /// <summary>The assist of the running scene, if any.</summary>
     public static DrivingAssist? Current { get; private set; }
 
-    /// <summary>The assist is braking the car to a stop short of a gap, or holding it there.</summary>
-    public bool Stopping => _stopFor >= 0;
+    /// <summary>The assist is braking the car to a stop short of a gap, or (nobody asking for throttle) holding it there.</summary>
+    public bool Stopping => _stopFor >= 0 && !_backing;
+
+    /// <summary>The assist is backing the car up: for a run-up at the gap ahead, or (strong) out of a wall it is pushed against.</summary>
+    public bool BackingUp => (_stopFor >= 0 && _backing) || _outFor > 0f;
+
+    /// <summary>The assist has handed the car back for the gap ahead after a full run-up.</summary>
+    public bool RunningUp => _goFor >= 0 && _ranUp;
+
+    /// <summary>The assist has let the car go at the gap ahead: with what run-up it could get (something stopped the back-up), or knocked round, until it faces the road again.</summary>
+    public bool LetGo => (_goFor >= 0 && !_ranUp) || _turnedFor >= 0;
 
     /// <summary>Braking for the car ahead (traffic).</summary>
     public bool BrakingForTraffic { get; private set; }
@@ -51,7 +72,15 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
     int _hint, _index;
     int _stopFor = -1;
     bool _backing;
-    float _backFor;
+    float _backFor, _stillFor, _held;
+    // The gap the assist has handed the car back for: it stops the car for it no more while the
+    // player floors it (or the strong assist's driver does).
+    int _goFor = -1;
+    bool _ranUp;
+    // The gap the car stood turned away from: no stop for it until the car faces along the road again.
+    int _turnedFor = -1;
+    // Strong: pushed against something without moving, it backs out with the wheel the other way.
+    float _pushFor, _outFor, _outSteer;
     float _accel, _lastSpeed;
     Vector3 _lastPos;
 
@@ -106,6 +135,8 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         _index = _car != null && _line != null ? _line.NearestWaypoint(_car.Transform.Position) : 0;
         _stopFor = -1;
         _backing = false;
+        _goFor = _turnedFor = -1;
+        _pushFor = _outFor = 0f;
         _accel = 0f;
         _lastSpeed = 0f;
         if (_car != null) _lastPos = _car.Transform.Position;
@@ -138,6 +169,8 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         {
             _stopFor = -1;
             _backing = false;
+            _goFor = _turnedFor = -1;
+            _outFor = 0f;
             _strongLast = false;
             BrakingForTraffic = false;
             return input;
@@ -191,7 +224,11 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         // A gap ahead that this speed will not clear: stop short of it.
         int j = line.NextJump(along);
         if (_stopFor >= 0 && _stopFor != j) { _stopFor = -1; _backing = false; }
-        if (j >= 0 && input.Brake < 0.3f)
+        if (_goFor >= 0 && _goFor != j) _goFor = -1;
+        bool facing = headingOff < FacingDeg;
+        if (_turnedFor >= 0 && (_turnedFor != j || facing)) _turnedFor = -1;
+        if (input.Brake >= 0.3f) { _stopFor = -1; _backing = false; _goFor = _turnedFor = -1; }
+        else if (j >= 0)
         {
             var jump = line.Jumps[j];
             float foot = jump.StopAt + CourseLine.StopShort;
@@ -205,26 +242,82 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
             float stopping = speed * speed / (2f * StopDecel) + speed * 0.2f;
             // Only while a stop short of the edge is still possible: braking on the lip makes a fall certain.
             bool canStop = stopping < jump.TakeOffAt - along - 1f;
-            if (_stopFor != j && tooSlow && v > 0f && toStop - stopping < 1f && canStop && !(v < 0.3f && toStop > 1f))
+            bool aside = _turnedFor == j || (_goFor == j && (level == DriveAssistLevel.Strong || input.Throttle >= 0.9f));
+            if (_stopFor != j && !aside && tooSlow && v > 0f && toStop - stopping < 1f && canStop && !(v < 0.3f && toStop > 1f))
+            {
                 _stopFor = j;
+                _goFor = -1;
+                _backing = false;
+                _held = 0f;
+            }
+            if (_stopFor == j && !_backing)
+            {
+                // Throttle asked for at a standstill (the player's, or the strong assist's own), or held
+                // against the brake for long: the car is never kept there.
+                bool asked = input.Throttle > 0.1f;
+                _held = asked ? _held + Clock.FixedDelta : 0f;
+                bool goAgain = (v <= 0.4f && (asked || level == DriveAssistLevel.Strong)) || _held >= HoldLimit;
+                if (!tooSlow && toStop > stopping + 3f) _stopFor = -1; // the player found the speed after all
+                // Knocked round, a back-up leads nowhere: the car is the player's until it faces the road again.
+                else if (goAgain && !facing) { _stopFor = -1; _turnedFor = j; }
+                else if (goAgain)
+                {
+                    _backing = true; // for a run-up, then handed back
+                    _backFor = _stillFor = 0f;
+                }
+            }
             if (_stopFor == j)
             {
                 if (_backing)
                 {
-                    // Strong, hands off: back up far enough to reach the jump's speed, then go.
                     _backFor += Clock.FixedDelta;
-                    float runUp = jump.NeedMs * jump.NeedMs / (2f * FullThrottleGain) + 10f;
-                    bool stalled = _backFor > 1f && v > -0.2f;
-                    if (along < jump.StopAt - runUp || stalled || input.Throttle > 0.1f) { _backing = false; _stopFor = -1; }
-                    else { throttle = 0f; brake = 1f; } // the brake reverses a standing car
+                    _stillFor = MathF.Abs(v) < 0.3f ? _stillFor + Clock.FixedDelta : 0f;
+                    // The car rolls on backwards while the throttle brakes it: hand it back that much early.
+                    float rollBack = v < 0f ? v * v / (2f * HandBackDecel) : 0f;
+                    bool there = along - rollBack <= MathF.Max(0.5f, jump.RunUpFrom);
+                    if (headingOff > FacingDeg + 20f) { _backing = false; _stopFor = -1; _turnedFor = j; }
+                    // Far enough, or stuck (something behind), or out of time: the car is the player's for this gap.
+                    else if (there || _stillFor > 1f || _backFor > BackUpLimit)
+                    {
+                        _backing = false;
+                        _stopFor = -1;
+                        _goFor = j;
+                        _ranUp = there;
+                    }
+                    else
+                    {
+                        throttle = 0f;
+                        brake = 1f; // the brake reverses a standing car
+                        steer = input.Steer + (1f - MathF.Abs(input.Steer)) * (BackSteer(car, line, pos, along) - input.Steer);
+                    }
                 }
-                else if (!tooSlow && toStop > stopping + 3f) _stopFor = -1; // the player found the speed after all
                 else if (v > 0.4f) { throttle = 0f; brake = 1f; }
-                else if (level == DriveAssistLevel.Strong && input.Throttle < 0.1f) { _backing = true; _backFor = 0f; throttle = 0f; brake = 0f; }
-                else { throttle = 0f; brake = 0f; } // stood still: the car parks
+                else { throttle = 0f; brake = 0f; } // stood still, nobody asking for throttle: the car parks
+            }
+            // Handed back while still rolling backwards: kept straight on the line until it stops.
+            if (_goFor == j && v < -0.5f) steer = input.Steer + (1f - MathF.Abs(input.Steer)) * (BackSteer(car, line, pos, along) - input.Steer);
+        }
+
+        // Strong works the pedals, so it never leaves the car pushing at a wall: as the autopilot's
+        // driver does, after 1.5 s of throttle without getting anywhere, 1.5 s in reverse with the wheel the other way.
+        if (level != DriveAssistLevel.Strong || _stopFor >= 0 || input.Brake >= 0.3f) _pushFor = _outFor = 0f;
+        else if (_outFor > 0f)
+        {
+            _outFor -= Clock.FixedDelta;
+            throttle = 0f;
+            brake = 1f;
+            steer = _outSteer;
+        }
+        else
+        {
+            _pushFor = throttle > 0.3f && speed < 0.8f ? _pushFor + Clock.FixedDelta : 0f;
+            if (_pushFor > 1.5f)
+            {
+                _pushFor = 0f;
+                _outFor = 1.5f;
+                _outSteer = steer >= 0f ? -1f : 1f;
             }
         }
-        else if (input.Brake >= 0.3f) { _stopFor = -1; _backing = false; }
         return new DriveInput(Math.Clamp(steer, -1f, 1f), throttle, brake, handbrake, input.Nitro);
     }
 
@@ -288,6 +381,15 @@ public sealed class DrivingAssist : Behaviour, IDriveAssist
         var aim = line.Spatial ? line.PointAhead(pos, _index, sight) : line.PointAt(along + sight);
         var local = car.Transform.InverseTransformDirection(aim - pos);
         float angle = MathF.Atan2(local.X, line.Spatial ? sight : MathF.Max(0.1f, local.Z)) * 180f / MathF.PI;
+        return Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
+    }
+
+    /// <summary>Reversing: the tail aimed at a point behind on the line (the wheel turned the way the tail should go).</summary>
+    static float BackSteer(VehicleController car, CourseLine line, Vector3 pos, float along)
+    {
+        var aim = line.PointAt(along - 6f);
+        var local = car.Transform.InverseTransformDirection(aim - pos);
+        float angle = MathF.Atan2(local.X, MathF.Max(0.1f, -local.Z)) * 180f / MathF.PI;
         return Math.Clamp(angle / MathF.Max(5f, car.MaxSteerAngle), -1f, 1f);
     }
 

@@ -63,6 +63,12 @@ public sealed class PlayerScript : Behaviour
     /// </summary>
     static bool _hitFeedbackDue;
 
+    /// <summary>What cost each life lost so far in this attempt, oldest first (kept across the reloads of its continues).</summary>
+    static readonly List<LifeLoss> _lostTo = new(2);
+
+    /// <summary>Why the level is lost, set by the hit that cost the last life.</summary>
+    string _failReason = FailReasons.Hazards;
+
     float _quietUntil;
 
     protected override void OnCreated() => Instance = this;
@@ -75,7 +81,9 @@ public sealed class PlayerScript : Behaviour
     protected override void OnStart()
     {
         AutoChecker = false;
-        ShowHearts();
+        // A fresh attempt: what cost the lives of an earlier one no longer counts.
+        if (Saved.Get(SavedKeys.AutoStart) == 0) _lostTo.Clear();
+        ShowHearts(Saved.Get(SavedKeys.AutoStart));
     }
 
     protected override void OnFrame()
@@ -94,14 +102,13 @@ public sealed class PlayerScript : Behaviour
         Coins.Text = d.ToString(CultureInfo.InvariantCulture);
     }
 
-    void ShowHearts()
+    /// <summary>One heart per life left: three with none used, none once all three are gone.</summary>
+    void ShowHearts(int used)
     {
-        switch (Saved.Get(SavedKeys.AutoStart))
-        {
-            case 0: LifeHeart1?.SetActive(true); LifeHeart2?.SetActive(true); LifeHeart3?.SetActive(true); break;
-            case 1: LifeHeart3?.SetActive(false); LifeHeart2?.SetActive(true); LifeHeart1?.SetActive(true); break;
-            case 2: LifeHeart3?.SetActive(false); LifeHeart2?.SetActive(false); LifeHeart1?.SetActive(true); break;
-        }
+        if (used < 0) return;
+        LifeHeart3?.SetActive(used < 1);
+        LifeHeart2?.SetActive(used < 2);
+        LifeHeart1?.SetActive(used < 3);
     }
 
     /// <summary>After a continue in place: the camera follows again, hits count again, hearts redrawn.</summary>
@@ -109,7 +116,7 @@ public sealed class PlayerScript : Behaviour
     {
         if (mainCam?.GetComponent<ChaseCamera>() is { } cam) cam.Enabled = true;
         AutoChecker = false;
-        ShowHearts();
+        ShowHearts(Saved.Get(SavedKeys.AutoStart));
     }
 
     public override void OnCollide(Contact contact)
@@ -124,11 +131,11 @@ public sealed class PlayerScript : Behaviour
             }
             return;
         }
-        HitHazard();
+        HitHazard(LifeLossCause.Of(contact.OtherObject));
     }
 
-    /// <summary>What a "fail" hazard does to the car: a life, then the continue (or the failed level after the third).</summary>
-    public void HitHazard()
+    /// <summary>What a "fail" hazard (or the sea, or a fall) does to the car: a life, then the continue (or the failed level after the third).</summary>
+    public void HitHazard(LifeLoss cause = LifeLoss.Hazard)
     {
         Log.Info("Should Go Inside of Auto Checker..........." + AutoChecker);
         if (AutoChecker || _finished) return;
@@ -139,9 +146,13 @@ public sealed class PlayerScript : Behaviour
         LifeLost?.Invoke(Math.Min(used + 1, 3));
         if (used >= 2)
         {
+            _failReason = FailReasons.OutOfLives(cause, _lostTo);
+            // "AutoStart" stays at 2 (the failure resets it); the hearts already show none left.
+            ShowHearts(used + 1);
             StartRoutine(nameof(waitFail));
             return;
         }
+        _lostTo.Add(cause);
         Saved.Set(SavedKeys.AutoStart, used + 1);
         GamePlay.Instance?.SetPositionsOfPlayer__2();
     }
@@ -149,7 +160,7 @@ public sealed class PlayerScript : Behaviour
     IEnumerator waitFail()
     {
         yield return Wait.Seconds(2f);
-        GamePlay.Instance?.LevelFail(FailReasons.Hazards);
+        GamePlay.Instance?.LevelFail(_failReason);
     }
 
     IEnumerator ShowLifeLost()
@@ -306,5 +317,6 @@ public sealed class PlayerScript : Behaviour
         FinishEntered = null;
         LifeLost = null;
         _hitFeedbackDue = false;
+        _lostTo.Clear();
     }
 }

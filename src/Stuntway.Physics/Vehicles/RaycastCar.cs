@@ -443,7 +443,7 @@ public sealed class RaycastCar
         Vector3 rv = _world.GetPointVelocity(Body, rear);
         float slip = MathF.Atan2(MathF.Abs(Vector3.Dot(rv, Vector3.Transform(Vector3.UnitX, rot))), MathF.Max(MathF.Abs(fwdSpeed), 0.5f));
         float peak = s.PeakSlipAngleDeg * (MathF.PI / 180f);
-        float sliding = Math.Clamp((slip - 0.8f * peak) / (0.5f * peak), 0f, 1f);
+        float sliding = Math.Clamp((slip - 0.3f * peak) / (0.4f * peak), 0f, 1f);
         if (sliding <= 0f)
             return;
         float wheelbase = s.FrontAxleZ - s.RearAxleZ;

@@ -38,6 +38,66 @@ public class LivesAndContinueTests
         Assert.Equal("Hit a hazard three times", g.FailReasonShown);
     }
 
+    /// <summary>Lets the car go a few metres before what ends a life here, heading into it; the physics does the rest.</summary>
+    internal static void DriveInto(GameplayHost g, string what)
+    {
+        var data = LevelRoot.Active!.Data;
+        static Vector3 Forward(Vector3 euler) => Vector3.Transform(Vector3.UnitZ, Transform.FromEuler(euler));
+        switch (what)
+        {
+            case "sea":
+            {
+                // Well beside the course, a few metres over the water, falling.
+                var p = data.StartPoint1.Position + new Vector3(300f, 0, 0);
+                g.Launch(new Vector3(p.X, GameplayScene.WaterLevel + 4f, p.Z), new Vector3(0, -1, 0));
+                break;
+            }
+            case "hazard":
+            {
+                var h = data.Hazards[0];
+                var f = Forward(h.Rotation);
+                g.Launch(h.Position - f * (h.Size.Z * 0.5f + 6f), f);
+                break;
+            }
+            default:
+            {
+                var v = data.Fire[0];
+                var f = Forward(v.Rotation);
+                g.Launch(v.Position - f * (v.Size.Z * 0.5f + 6f), f);
+                break;
+            }
+        }
+    }
+
+    /// <summary>What ended each life, in order (the last one ends the level); what the failed panel then says and the hearts it shows.</summary>
+    [Theory]
+    [InlineData("sea sea sea", "Into the sea", "...")]
+    [InlineData("hazard hazard hazard", "Hit a hazard three times", "...")]
+    [InlineData("hazard hazard sea", "Into the sea", "...")]
+    [InlineData("sea sea hazard", "Hit a hazard on the last life", "...")]
+    [InlineData("fire", "Into the fire", "♥♥♥")]
+    [InlineData("sea fire", "Into the fire", "♥♥.")]
+    public void The_failed_panel_says_what_ended_the_level_and_the_hearts_show_the_lives_left(string ends, string reason, string hearts)
+    {
+        using var g = new GameplayHost();
+        g.Set(SavedKeys.Coins, 0); // each lost life starts the level over
+        g.Start(1, 7);
+        var what = ends.Split(' ');
+        for (int i = 0; i < what.Length - 1; i++)
+        {
+            int loads = g.LoadCount;
+            DriveInto(g, what[i]);
+            Assert.True(g.Host.RunUntil(() => g.LoadCount > loads, 4f), $"driving into the {what[i]} cost no life");
+            g.Host.RunFrames(2);
+            Assert.Equal(i + 1, g.Get(SavedKeys.AutoStart));
+        }
+        DriveInto(g, what[^1]);
+        // The failure stops game time: real time here.
+        Assert.True(g.Host.RunUntil(() => g.Controller.levelFailPanel!.ActiveSelf, 6f), $"driving into the {what[^1]} did not fail the level");
+        Assert.Equal(reason, g.FailReasonShown);
+        Assert.Equal(hearts, Hearts(g));
+    }
+
     [Fact]
     public void Hits_while_one_is_being_handled_count_once()
     {

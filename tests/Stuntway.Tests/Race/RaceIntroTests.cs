@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
@@ -114,6 +115,19 @@ public class RaceIntroTests
     }
 
     [Fact]
+    public void A_rival_started_by_the_skip_is_not_held_on_the_grid_for_the_rest_of_the_hold()
+    {
+        using var g = new GameplayHost();
+        g.Start(2, 1, frames: 1);
+        var rival = RaceFixture.Rival(g, 1);
+        var grid = rival.Transform.Position;
+        g.Host.ClickButton("SkipButton");
+        // Well inside the 6.5 s the grid hold lasts.
+        g.RunGameSeconds(3f);
+        Assert.True(Vector3.Distance(rival.Transform.Position, grid) > 10f, $"the rival is still at {rival.Transform.Position}, its slot {grid}");
+    }
+
+    [Fact]
     public void A_player_who_cannot_see_the_controls_cannot_drive_off()
     {
         using var g = new GameplayHost();
@@ -126,6 +140,50 @@ public class RaceIntroTests
         g.Host.RunSeconds(3f);
         g.Host.Release(Key.Up);
         Assert.True(g.Car.Transform.Position.Z > z + 10f, "the car did not drive once the controls were back");
+    }
+
+    /// <summary>
+    /// A lost life (the car dropped into the sea) with a race's three ways on: a reload at the start with too
+    /// few coins, in place, a reload without a checkpoint; and two start-light levels.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 1, 0)]
+    [InlineData(2, 1, 50)]
+    [InlineData(3, 1, 50)]
+    [InlineData(6, 2, 0)]
+    [InlineData(7, 1, 0)]
+    public void After_a_lost_life_the_intro_does_not_play_again_but_after_a_restart_it_does(int mode, int level, int coins)
+    {
+        using var g = new GameplayHost();
+        g.Set(SavedKeys.Coins, coins);
+        g.Start(mode, level, frames: 1);
+        Assert.True(g.Host.RunUntil(() => g.Controller._DynCanvas!.Enabled, 16f), "the intro never handed over");
+
+        LivesAndContinueTests.DriveInto(g, "sea");
+        Assert.True(g.Host.RunUntil(() => g.Get(SavedKeys.AutoStart) == 1, 4f), "the sea cost no life");
+        // The continue's reload, where there is one, and its first frame.
+        g.Host.RunFrames(1);
+        double back = g.Host.Clock.Time;
+        Assert.True(g.Controller._DynCanvas!.Enabled, "the controls are hidden after the continue");
+        if (LevelCatalog.RivalsOf(mode) > 0) Assert.True(RaceFixture.Driver(g, 1).Enabled, "the rival waits for an intro");
+        g.Host.Press(Key.Up);
+        var from = g.Car.Transform.Position;
+        bool Moved() => Vector2.Distance(new(g.Car.Transform.Position.X, g.Car.Transform.Position.Z), new(from.X, from.Z)) > 1f;
+        for (int i = 0; i < 90 && !Moved(); i++)
+        {
+            Assert.False(TimeToDriveTests.CountdownShown(), "the intro's countdown is back after the continue");
+            g.Host.RunFrames(1);
+        }
+        Assert.True(Moved(), "the throttle did not move the car after the continue");
+        Assert.True(g.Host.Clock.Time - back <= 1.5, $"the car moved {g.Host.Clock.Time - back:0.00} s after the continue");
+        g.Host.Release(Key.Up);
+
+        // A restart begins the attempt afresh, with its intro.
+        g.Controller.Restart();
+        g.RunUntilLoad();
+        g.RunGameSeconds(3f);
+        Assert.False(g.Controller._DynCanvas!.Enabled);
+        Assert.True(TimeToDriveTests.CountdownShown());
     }
 
     // ---- start sequences -----------------------------------------------------------------------------------

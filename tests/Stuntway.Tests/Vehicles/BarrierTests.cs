@@ -93,4 +93,11 @@ public class BarrierTests(ITestOutputHelper output)
         Assert.True(speedAfter > 0.5f * speedAt, $"the wall stopped the car dead: {speedAt:0} km/h before, {speedAfter:0} km/h after");
         Assert.True(Face - end.X < 4f, $"the car was thrown back across the road, {Face - end.X:0.0} m from the wall");
     }
+
+    [Fact]
+    public void The_game_s_own_physics_layers_are_all_different()
+    {
+        int[] layers = [Barriers.Layer, GameplayScene.SeaLayer, SetPieceScene.MagnetLayer, SetPieceScene.GemCoreLayer];
+        Assert.Equal(layers.Length, layers.Distinct().Count());
+    }
 }

@@ -13,7 +13,7 @@ public sealed class KeyboardHands
 {
     public const float MinHoldSeconds = 0.1f;
 
-    static readonly DriveAction[] Used = [DriveAction.Accelerate, DriveAction.Brake, DriveAction.SteerLeft, DriveAction.SteerRight];
+    static readonly DriveAction[] Used = [DriveAction.Accelerate, DriveAction.Brake, DriveAction.SteerLeft, DriveAction.SteerRight, DriveAction.Camera];
 
     readonly Key[] _keys = new Key[Used.Length];
     readonly bool[] _down = new bool[Used.Length];
@@ -125,6 +125,15 @@ public sealed class KeyboardHands
     public void ReleaseAll(float now)
     {
         foreach (var a in Used) Want(a, false, now);
+    }
+
+    /// <summary>A tap of the camera key: pressed now, let go once the hold allows.</summary>
+    public void TapCamera(float now) => Want(DriveAction.Camera, true, now);
+
+    /// <summary>Once a frame: lets go of a camera key tapped once it has been held long enough.</summary>
+    public void LetGoCamera(float now)
+    {
+        if (IsDown(DriveAction.Camera)) Want(DriveAction.Camera, false, now);
     }
 
     /// <summary>Lets go of every key at once, whatever the hold (the run is over).</summary>
@@ -328,9 +337,28 @@ public sealed class KeyboardDriver : Behaviour
         Hands.Feel(Time.RealDelta, Sight.Count > 0 ? Sight.Back(0).SpeedKmh : 0f, Car.Setup);
         Sight.Look(Car, now, Hands.WheelShare);
         if (!Active) { Hands.ReleaseAll(now); return; }
+        Hands.LetGoCamera(now);
         if (!Sight.At(now - ReactionSeconds, out var seen)) return;
+        WatchTheView(seen, now);
         Drive(seen, now);
     }
+
+    /// <summary>
+    /// A view that has stopped following (the chase camera stays behind at a waterfall) leaves the car dwindling down
+    /// the road: seen so for a moment, the driver presses the camera key for a view that goes with the car.
+    /// </summary>
+    void WatchTheView(in SeenFrame seen, float now)
+    {
+        bool left = seen.HasView && Vector3.Distance(seen.Eye, seen.Position) > LeftBehindMetres;
+        _leftFor = left ? _leftFor + Time.Delta : 0f;
+        if (_leftFor < 0.5f) return;
+        Hands.TapCamera(now);
+        _leftFor = 0f;
+    }
+
+    /// <summary>Metres between the camera and the car past which the view has been left behind (the chase view keeps under ten).</summary>
+    const float LeftBehindMetres = 40f;
+    float _leftFor;
 
     void Drive(in SeenFrame seen, float now)
     {
@@ -359,6 +387,7 @@ public sealed class KeyboardDriver : Behaviour
         Hands.Steer(SteerSide(seen, pos, ahead, turned, v), now);
         Hands.Pedal(PedalFor(seen, pos, v, now), now);
     }
+
 
     /// <summary>
     /// Which key to hold: the driver means the wheel that curves the car onto a point of the road ahead in view, from
@@ -470,8 +499,38 @@ public sealed class KeyboardDriver : Behaviour
         // A wall ride is a bend the car is carried round by its speed: it keeps the pace the course gives it.
         if (Near(_banked)) return speed;
         float bend = BendAhead(seen, pos, 15f + v * 1.8f);
-        return speed * (1f - AIDriver.DefaultCornerSlowdown * Math.Clamp(bend / 90f, 0f, 1f));
+        speed *= 1f - AIDriver.DefaultCornerSlowdown * Math.Clamp(bend / 90f, 0f, 1f);
+        return MathF.Min(speed, KeyBendSpeed(seen, pos) * 3.6f);
     }
+
+    /// <summary>
+    /// m/s the car may have now and still get round every bend it sees ahead with a key held: a key turns the car
+    /// no tighter than <see cref="SteeringFeel.KeyGripShare"/> of the tyres' grip, which a player soon learns, so
+    /// it slows for the tightest bend in view, braking gently on the way to it.
+    /// </summary>
+    float KeyBendSpeed(in SeenFrame seen, Vector3 pos)
+    {
+        float lateral = SteeringFeel.KeyGripShare * Car!.Setup.PeakGrip * 9.81f * BendMargin;
+        float best = float.MaxValue, along = 0f;
+        var prev = Closest(pos, _index);
+        for (int i = _index + 1; i + 1 < _path.Count && along < SightMetres; i++)
+        {
+            var a = Plan(_path[i] - prev);
+            var b = Plan(_path[i + 1] - _path[i]);
+            along += a.Length();
+            prev = _path[i];
+            if (_spatial || !seen.InView(_path[i], SightMetres) || a.LengthSquared() < 1e-2f || b.LengthSquared() < 1e-2f) continue;
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f));
+            // A bend's radius from the turn at a waypoint over the road either side of it.
+            float radius = (MathF.Min(a.Length(), b.Length())) / MathF.Max(1e-3f, turn);
+            float vBend = MathF.Sqrt(lateral * radius);
+            best = MathF.Min(best, MathF.Sqrt(vBend * vBend + 2f * BendBrake * along));
+        }
+        return best;
+    }
+
+    /// <summary>Share of a key's bend the driver takes a bend at, and m/s² it slows by on the way to one.</summary>
+    const float BendMargin = 1.0f, BendBrake = 4f;
 
     /// <summary>After 1.5 s of gas without getting anywhere, 1.5 s in reverse with the wheel the other way.</summary>
     bool BackOut(in SeenFrame seen, float v, float now)

@@ -13,7 +13,7 @@ public class KeySteeringTests(ITestOutputHelper output)
     sealed record Drive(float HeadingDeg, float PeakYawDegPerS, float SpeedAfterKmh, float StartKmh, bool Upright);
 
     /// <summary>The car at speed, throttle held to keep it there, Left pressed for <paramref name="keySeconds"/>, watched for <paramref name="watchSeconds"/>.</summary>
-    static Drive Steer(int carNumber, float kmh, float keySeconds, float watchSeconds = 2f, bool handbrake = false)
+    static Drive Steer(int carNumber, float kmh, float keySeconds, float watchSeconds = 2f, bool handbrake = false, float stick = 0f)
     {
         VehicleController? car = null;
         using var host = EngineTestKit.HostWith(s =>
@@ -34,13 +34,14 @@ public class KeySteeringTests(ITestOutputHelper output)
         float yaw0 = Yaw(car);
         float peak = 0f;
         float heading = 0f, last = yaw0;
-        host.Press(Key.Left);
+        if (stick != 0f) host.Backend.SetAxis(PadAxis.LeftX, -stick);
+        else host.Press(Key.Left);
         if (handbrake) host.Press(Key.Space);
         int frames = (int)MathF.Ceiling(watchSeconds / HeadlessHost.FrameDelta);
         int keyFrames = (int)MathF.Round(keySeconds / HeadlessHost.FrameDelta);
         for (int f = 0; f < frames; f++)
         {
-            if (f == keyFrames) { host.Release(Key.Left); host.Release(Key.Space); }
+            if (f == keyFrames) { host.Release(Key.Left); host.Release(Key.Space); host.Backend.SetAxis(PadAxis.LeftX, 0f); }
             host.RunFrames(1);
             peak = MathF.Max(peak, MathF.Abs(car.Body.AngularVelocity.Y) * 180f / MathF.PI);
             float y = Yaw(car);
@@ -110,6 +111,20 @@ public class KeySteeringTests(ITestOutputHelper output)
         finally { SteeringFeel.Sensitivity = 1f; }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"110 km/h, 0.3 s tap at 50/100/150 %: {heading[0]:0.0} / {heading[1]:0.0} / {heading[2]:0.0} deg"));
         Assert.True(heading[0] < heading[1] * 0.8f && heading[2] > heading[1] * 1.1f, "the setting hardly changes the turn");
+    }
+
+    /// <summary>A flick of the stick at speed does not spin the car either, and half the stick turns it less than a full one.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_stick_flick_at_speed_is_not_a_spin(int carNumber)
+    {
+        var full = Steer(carNumber, 110f, keySeconds: 0.3f, stick: 1f);
+        var half = Steer(carNumber, 110f, keySeconds: 0.3f, stick: 0.5f);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"car {carNumber}, 110 km/h, stick 0.3 s: full {full.HeadingDeg:0.0} deg ({full.SpeedAfterKmh:0} km/h), half {half.HeadingDeg:0.0} deg"));
+        Assert.True(full.Upright && full.SpeedAfterKmh >= 0.85f * full.StartKmh, $"speed fell to {full.SpeedAfterKmh:0} km/h");
+        Assert.InRange(-full.HeadingDeg, 2f, 30f);
+        Assert.InRange(-half.HeadingDeg, 0.3f, -full.HeadingDeg * 0.75f);
     }
 
     /// <summary>The handbrake still slides the car round: the stability lets it.</summary>

@@ -84,9 +84,9 @@ public sealed class KeyboardHands
     readonly SteeringFeel _feel = new();
 
     /// <summary>
-    /// The feel for the steering, once a frame: a player soon learns how the controls answer a key (in over a
-    /// quarter second, back faster, to a lock that falls with speed), so it is the controls' own rule, fed the
-    /// keys held and the speed the speedometer reads.
+    /// The feel for the steering, once a frame with the frame's game time: a player soon learns how the controls
+    /// answer a key (in over a quarter second, back faster, to a lock that falls with speed), so it is the
+    /// controls' own rule, fed the keys held and the speed the speedometer reads.
     /// </summary>
     public void Feel(float dt, float speedKmh, CarSetup setup)
     {
@@ -334,7 +334,7 @@ public sealed class KeyboardDriver : Behaviour
         Hands.Tick(now);
         if (Time.Scale <= 0f) return;
         // The speed felt is the speedometer's, as last read.
-        Hands.Feel(Time.RealDelta, Sight.Count > 0 ? Sight.Back(0).SpeedKmh : 0f, Car.Setup);
+        Hands.Feel(Time.Delta, Sight.Count > 0 ? Sight.Back(0).SpeedKmh : 0f, Car.Setup);
         Sight.Look(Car, now, Hands.WheelShare);
         if (!Active) { Hands.ReleaseAll(now); return; }
         Hands.LetGoCamera(now);
@@ -411,7 +411,7 @@ public sealed class KeyboardDriver : Behaviour
         float curvature = 2f * MathF.Sin(angle) / dist;
         float wheelDeg = MathF.Atan(curvature * Wheelbase) * 180f / MathF.PI;
         float wanted = Math.Clamp(wheelDeg / MathF.Max(1f, LockDeg(v)), -1f, 1f);
-        return Hands.SideFor(wanted, Time.RealDelta);
+        return Hands.SideFor(wanted, Time.Delta);
     }
 
     float Wheelbase => Car!.Setup.FrontAxleZ - Car.Setup.RearAxleZ;

@@ -37,7 +37,7 @@ public sealed class KeyboardTrafficDriver : Behaviour
         float now = Time.Now;
         Hands.Tick(now);
         if (Time.Scale <= 0f) return;
-        Hands.Feel(Time.RealDelta, Sight.Count > 0 ? Sight.Back(0).SpeedKmh : 0f, Car.Setup);
+        Hands.Feel(Time.Delta, Sight.Count > 0 ? Sight.Back(0).SpeedKmh : 0f, Car.Setup);
         Sight.Look(Car, now, Hands.WheelShare);
         LookAtTraffic(traffic, now);
         if (!Active || Done) { Hands.ReleaseAll(now); return; }
@@ -168,7 +168,7 @@ public sealed class KeyboardTrafficDriver : Behaviour
         float lockDeg = s.SteerLockLowDeg + (s.SteerLockHighDeg - s.SteerLockLowDeg) * Math.Clamp(kmh / s.SteerFadeSpeedKmh, 0f, 1f);
         // The mission's heading assist holds the nose where the wheel points it: the wheel is set for the heading wanted.
         float wanted = Math.Clamp(headingWanted / MathF.Max(1f, lockDeg), -1f, 1f);
-        Hands.Steer(Hands.SideFor(wanted, Time.RealDelta), now);
+        Hands.Steer(Hands.SideFor(wanted, Time.Delta), now);
     }
 
     /// <summary>Sideways room kept from a passed car's side on a close pass, m: inside its close-call volume, clear of its body.</summary>

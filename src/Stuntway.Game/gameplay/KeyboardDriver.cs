@@ -295,7 +295,7 @@ public sealed class KeyboardDriver : Behaviour
     /// <summary>Share of the level's speed held on loops and corkscrews (tests take one too slowly on purpose).</summary>
     public float LoopSpeedScale = 1f;
 
-    public KeyboardHands Hands { get; private set; } = new();
+    public KeyboardHands Hands { get; } = new();
     public Sight Sight { get; } = new();
 
     List<Vector3> _path = new();

@@ -101,7 +101,7 @@ public sealed partial class MainMenu
     void ChooseMode(ModeEntry mode)
     {
         Saved.Set(SavedKeys.Mode, mode.Mode);
-        if (mode.Mode == 3) Log.Info("Mode is 3 ");
+        if (mode.Mode == 3) Log.Debug("Mode is 3 ");
         Hide(car1);
     }
 

@@ -137,10 +137,10 @@ public sealed class PlayerScript : Behaviour
     /// <summary>What a "fail" hazard (or the sea, or a fall) does to the car: a life, then the continue (or the failed level after the third).</summary>
     public void HitHazard(LifeLoss cause = LifeLoss.Hazard)
     {
-        Log.Info("Should Go Inside of Auto Checker..........." + AutoChecker);
+        Log.Debug("Should Go Inside of Auto Checker..........." + AutoChecker);
         if (AutoChecker || _finished) return;
         AutoChecker = true;
-        Log.Info("Working inside Of Auto Checker...........");
+        Log.Debug("Working inside Of Auto Checker...........");
         int used = Saved.Get(SavedKeys.AutoStart);
         _hitFeedbackDue = true;
         LifeLost?.Invoke(Math.Min(used + 1, 3));

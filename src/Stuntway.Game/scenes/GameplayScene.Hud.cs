@@ -137,6 +137,7 @@ public static partial class GameplayScene
         var comp = UiKit.Label(hudObj, "LEVELCompText", "LEVEL COMPLETE!", Centre, new(0, -60), new(900, 110), 84f, UiKit.Gold, bold: true);
         comp.Owner.SetActive(false);
         hud.LevelCompText = comp.Owner;
+        GoalCard.Build(hudObj);
 
         // ---- panels ------------------------------------------------------------------------------
         var panelsObj = new SceneObject("Panels");

@@ -28,7 +28,7 @@ public static partial class GameSetup
 
     /// <summary>
     /// Starts level <paramref name="level"/> of <paramref name="mode"/> the way the menu would: writes
-    /// "Mode" and the mode's level counter, picks car 1, resets the attempt's saved state and loads
+    /// "Mode" and the mode's level counter, picks the car last chosen in the showroom (car 1 when none is), resets the attempt's saved state and loads
     /// the mode's scene. With <paramref name="autopilot"/> the computer drives the player's car and the
     /// run ends with one result line on stdout (exit code 0 only on completion).
     /// Returns an error text when the level cannot be started.
@@ -49,7 +49,9 @@ public static partial class GameSetup
 
         host.Store.Set(SavedKeys.Mode, mode);
         entry.SetCounter(level);
-        MainMenu.carNumber = 1;
+        // The car the player last chose in the showroom, as long as it is still theirs.
+        int chosen = host.Store.Get(SavedKeys.ChosenCar);
+        MainMenu.carNumber = CarCatalogue.IsOwned(chosen) ? chosen : 1;
         MainMenu.soundNo = 1;
         // What the start-up screen would have reset: a fresh attempt with three lives.
         host.Store.Set(SavedKeys.AutoStart, 0);

@@ -1,7 +1,7 @@
 namespace Stuntway.Engine;
 
 /// <summary>
-/// Diagnostic log: every line goes to stderr and, once a data directory is known,
+/// Diagnostic log: every line but the debug ones goes to stderr and, once a data directory is known,
 /// to stuntway.log there. Lines carry no behaviour; tests may capture them.
 /// Thread-safe, because the analytics writer logs from its own thread.
 /// </summary>
@@ -51,11 +51,17 @@ public static class Log
 
     public static void Error(string line) => Write("error: " + line);
 
-    static void Write(string line)
+    /// <summary>
+    /// A developer's trace line: kept in the log file (and for listeners), never echoed to the
+    /// terminal, where a player only wants the run's own lines.
+    /// </summary>
+    public static void Debug(string line) => Write("debug: " + line, echo: false);
+
+    static void Write(string line, bool echo = true)
     {
         lock (Gate)
         {
-            if (_toStderr) Console.Error.WriteLine(line);
+            if (_toStderr && echo) Console.Error.WriteLine(line);
 #pragma warning disable RS0030 // a log line is stamped with the time a person reads it by, not game time
             _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
 #pragma warning restore RS0030

@@ -155,10 +155,10 @@ public static class CarCatalogue
     public static readonly IReadOnlyList<CarEntry> All =
     [
         new(1, "POCKET ROCKET", "Light hatch that turns on a coin", 0, "", null, 0.55f, 0.70f, 0.90f),
-        new(2, "VORTEX GT", "Low sports coupe with a rear wing", 5000, "5000$", SavedKeys.Car1, 0.72f, 0.75f, 0.80f),
-        new(3, "THUNDER V8", "Muscle car with a roaring V8", 8000, "8000$", SavedKeys.Car2, 0.85f, 0.85f, 0.60f),
-        new(4, "DUNE RAIDER", "Rally SUV that shrugs off big jumps", 12000, "12000$", SavedKeys.Car3, 0.78f, 0.80f, 0.85f),
-        new(5, "TITAN X", "Heavy monster truck, unstoppable", 15000, "15000$", SavedKeys.Car4, 0.95f, 0.90f, 0.70f),
+        new(2, "VORTEX GT", "Low sports coupe with a rear wing", 5000, "5000 coins", SavedKeys.Car1, 0.72f, 0.75f, 0.80f),
+        new(3, "THUNDER V8", "Muscle car with a roaring V8", 8000, "8000 coins", SavedKeys.Car2, 0.85f, 0.85f, 0.60f),
+        new(4, "DUNE RAIDER", "Rally SUV that shrugs off big jumps", 12000, "12000 coins", SavedKeys.Car3, 0.78f, 0.80f, 0.85f),
+        new(5, "TITAN X", "Heavy monster truck, unstoppable", 15000, "15000 coins", SavedKeys.Car4, 0.95f, 0.90f, 0.70f),
     ];
 
     /// <summary>The entry for car 1 to 5, or null.</summary>

@@ -31,6 +31,8 @@ public static class SavedKeys
     public const string Car2 = "car2";
     public const string Car3 = "car3";
     public const string Car4 = "car4";
+    /// <summary>The car last chosen in the showroom (1 to 5; 0 = none yet), for levels started from the command line.</summary>
+    public const string ChosenCar = "chosenCar";
 
     // Level progress: highest level completed per mode.
     public const string LevelComplete = "levelcomplete";

@@ -67,8 +67,11 @@ public static class FrontendTour
         yield return Press("RightArrow", 1.2f);
         Saved.Set(SavedKeys.Coins, CarCatalogue.For(2)!.Price);
         yield return Press("BuyCar2Button", 0.2f);
+        yield return Shot(dir, "07a-buy-question");
+        yield return Press("ConfirmBuyButton", 0.2f);
         yield return Press("RightArrow", 0.6f);
         yield return Press("BuyCar3Button", 0.2f);
+        yield return Press("ConfirmBuyButton", 0.2f);
         yield return Shot(dir, "07b-purchase-messages");
         yield return Press("LeftArrow", 0.2f);
         yield return Press("LeftArrow", 1.2f);

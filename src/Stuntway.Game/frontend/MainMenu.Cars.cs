@@ -81,6 +81,36 @@ public sealed partial class MainMenu
         }
     }
 
+    /// <summary>The garage's question before a purchase, and its text.</summary>
+    public SceneObject? buyConfirm;
+    public UiText? buyConfirmText;
+
+    /// <summary>The buy button: asks before any coins are spent (the answer is <see cref="ConfirmBuy"/> or <see cref="CancelBuy"/>).</summary>
+    public void AskToBuy()
+    {
+        if (CarCatalogue.For(carNumber) is not { OwnershipKey: not null } car || CarCatalogue.IsOwned(carNumber)) return;
+        if (buyConfirm == null)
+        {
+            BuyMethod();
+            return;
+        }
+        int coins = Saved.Get(SavedKeys.Coins);
+        if (buyConfirmText != null)
+            buyConfirmText.Text = coins >= car.Price
+                ? $"{car.Name} for {car.PriceLabel}.\nYou have {coins} coins; {coins - car.Price} are left after."
+                : $"{car.Name} costs {car.PriceLabel}.\nYou have {coins} coins: {car.Price - coins} short.";
+        Show(buyConfirm);
+    }
+
+    public void ConfirmBuy()
+    {
+        Hide(buyConfirm);
+        BuyMethod();
+        if (CarCatalogue.IsOwned(carNumber)) Owner.GetComponentInChildren<ShowroomInfo>()?.FocusDrive();
+    }
+
+    public void CancelBuy() => Hide(buyConfirm);
+
     /// <summary>Buys the car on show when the stored coins cover its price.</summary>
     public void BuyMethod()
     {

@@ -34,7 +34,7 @@ public sealed partial class MainMenu
     [
         new("play", Clicks: true, Shows: [ShowroomPanel], Hides: [HomePanel]) { Effect = m => m.EnterShowroom() },
         new("backfromcar", Clicks: true, Shows: [HomePanel], Hides: [ShowroomPanel]) { BackFrom = ShowroomPanel, Effect = m => m.LeaveShowroom() },
-        new("select", Clicks: true, Shows: [ModePanel], Hides: [ShowroomPanel]) { Effect = m => Hide(m.car1) },
+        new("select", Clicks: true, Shows: [ModePanel], Hides: [ShowroomPanel]) { Effect = m => { Hide(m.car1); RememberCar(); } },
         new("backmodepnl", Clicks: true, Shows: [ShowroomPanel], Hides: [ModePanel]) { BackFrom = ModePanel, Effect = m => m.ShowFirstCar() },
         .. ModeCatalogue.All.Select(mode =>
             new MenuRoute(mode.Command, Clicks: true, Shows: [LevelPanel], Hides: [ModePanel]) { Effect = m => m.ChooseMode(mode) }),
@@ -101,7 +101,7 @@ public sealed partial class MainMenu
     void ChooseMode(ModeEntry mode)
     {
         Saved.Set(SavedKeys.Mode, mode.Mode);
-        if (mode.Mode == 3) Log.Info("Mode is 3 ");
+        if (mode.Mode == 3) Log.Debug("Mode is 3 ");
         Hide(car1);
     }
 
@@ -152,6 +152,12 @@ public sealed partial class MainMenu
     }
 
     /// <summary>The control type is the vehicle package's, in memory only; without its hook the choice is only logged.</summary>
+    /// <summary>The car on show is the one driven; kept so that a level started without the menu drives it too.</summary>
+    static void RememberCar()
+    {
+        if (CarCatalogue.IsOwned(carNumber)) Saved.Set(SavedKeys.ChosenCar, carNumber);
+    }
+
     static void ApplyControlType(bool steeringWheel)
     {
         if (SetMobileControlType != null) SetMobileControlType(steeringWheel);

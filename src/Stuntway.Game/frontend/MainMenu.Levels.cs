@@ -58,10 +58,10 @@ public sealed partial class MainMenu
         Loading();
         yield return Wait.Seconds(LaunchDelay);
         int mode = Saved.Get(SavedKeys.Mode);
-        Log.Info(" Value of Mode is : " + mode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(" Value of Mode is : " + mode.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (ModeCatalogue.ForMode(mode) is { } entry)
         {
-            if (entry.LogLine != null) Log.Info(entry.LogLine);
+            if (entry.LogLine != null) Log.Debug(entry.LogLine);
             EngineHost.Current.Scenes.Load(entry.Scene);
             yield break;
         }

@@ -83,6 +83,8 @@ public sealed class MenuFocus : Behaviour
         _top = top;
         var ui = EngineHost.Current.Ui;
         if (top == null || EngineHost.Current.Input.PointerActive) return;
+        // A dialog that closes may have handed the focus on itself (the garage's buy question does).
+        if (ui.Focused is { IsLive: true, Focusable: true } kept && IsUnder(kept.Owner, top)) return;
         UiButton? d = Defaults.GetValueOrDefault(top);
         if (d is not { IsLive: true, Interactable: true })
             d = _buttons.Find(b => b.IsLive && b.Interactable && b.Focusable && IsUnder(b.Owner, top));
@@ -162,8 +164,15 @@ public sealed class ShowroomInfo : Behaviour
     void FocusDriveAfterPurchase()
     {
         var host = EngineHost.Current;
-        if (host.Input.PointerActive || host.Ui.Focused != null || DriveButton is not { IsLive: true }) return;
+        if (host.Input.PointerActive || host.Ui.Focused is { IsLive: true } || DriveButton is not { IsLive: true }) return;
         host.Ui.SetFocus(DriveButton);
+    }
+
+    /// <summary>After the buy question is answered yes: the next press drives the car just bought.</summary>
+    public void FocusDrive()
+    {
+        var host = EngineHost.Current;
+        if (!host.Input.PointerActive && DriveButton is { IsLive: true }) host.Ui.SetFocus(DriveButton);
     }
 }
 
@@ -180,15 +189,26 @@ public sealed class MessageStack : Behaviour
     /// <summary>Space between stacked messages, reference units.</summary>
     public float Gap = 12f;
 
+    /// <summary>
+    /// While this screen is up the messages hang from the top instead (the garage keeps its car
+    /// details, price and buy buttons along the bottom, and a message must not cover them).
+    /// </summary>
+    public SceneObject? TopWhile;
+
+    /// <summary>Offset of the first message's top from the top edge (under the car's class badge) while <see cref="TopWhile"/> is up.</summary>
+    public float TopOffset = 100f;
+
     protected override void OnLateFrame()
     {
-        float y = BaseOffset;
+        bool top = TopWhile is { ActiveInHierarchy: true };
+        float y = top ? TopOffset : BaseOffset;
         for (int i = 0; i < Owner.ChildCount; i++)
         {
             var child = Owner.GetChild(i);
             if (!child.ActiveSelf || child.GetComponent<UiElement>() is not { } box) continue;
+            box.Anchor = box.Pivot = new Vector2(0.5f, top ? 0f : 1f);
             box.Offset = new Vector2(box.Offset.X, y);
-            y -= box.Size.Y + Gap;
+            y += (top ? 1 : -1) * (box.Size.Y + Gap);
         }
     }
 }

@@ -49,6 +49,7 @@ public partial class GamePlay
         if (coins < ContinueCost)
         {
             Log.Info("life lost; too few coins to continue at a checkpoint, the level starts again");
+            PlayerScript.RestartedForCoins = true;
             StartRoutine(nameof(loadWaitMsg));
             ReloadScene();
             return;
@@ -60,6 +61,7 @@ public partial class GamePlay
             ResumeBlock();
             StartRoutine(nameof(loadWaitMsg));
             carai = true;
+            PlayerScript.LifeLostCoins = ContinueCost;
             Log.Info("life lost; continuing at the last checkpoint");
         }
         else

@@ -68,7 +68,7 @@ public sealed class TimerTest : Behaviour
         }
         if (whole == 0 && isTimer)
         {
-            Log.Info("Level is failed beacause time is finished.");
+            Log.Debug("Level is failed beacause time is finished.");
             isTimer = false;
             StartRoutine(nameof(loadFail));
         }

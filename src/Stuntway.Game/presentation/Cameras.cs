@@ -20,7 +20,7 @@ public sealed class CameraChange : Behaviour
 
     public void CamChangeMethod()
     {
-        Log.Info("Change Camera");
+        Log.Debug("Change Camera");
         if (camNo is < 1 or > 4) return;
         cam1?.SetActive(camNo == 1);
         cam2?.SetActive(camNo == 2);
@@ -107,7 +107,7 @@ public sealed class DeltaTimeExample : Behaviour
     protected override void OnStart()
     {
         timerFlag = true;
-        Log.Info("DELTA TIME : " + Time.Delta.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("DELTA TIME : " + Time.Delta.ToString(CultureInfo.InvariantCulture));
     }
 
     int _clockShown = int.MinValue, _secondsShown = int.MinValue;

@@ -19,7 +19,7 @@ public sealed class CompleteStars : Behaviour
     {
         bonusCoins = 500 + 100 * GameRandom.Range(0, 4);
         if (_CompleteLvlCoins != null) _CompleteLvlCoins.Text = bonusCoins.ToString(CultureInfo.InvariantCulture);
-        Log.Info("bonusCoins" + bonusCoins.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("bonusCoins" + bonusCoins.ToString(CultureInfo.InvariantCulture));
         Saved.Set(SavedKeys.Coins, Saved.Get(SavedKeys.Coins) + bonusCoins);
     }
 }

@@ -16,6 +16,9 @@ public static class RaceScene
     public const string PlayerMarker = "Body_3", PlayerMarkerRacing = "body";
 
     static readonly Rgba[] RivalPaint = [Rgba.Hex(0x1F6FEB), Rgba.Hex(0x2DBE4E)];
+
+    /// <summary>What the player calls the rivals' paint, in rival order (the goal card names them).</summary>
+    public static readonly string[] RivalColourNames = ["blue", "green"];
     static readonly Rgba PlayerBar = Rgba.Hex(0xFFB300);
 
     /// <summary>Adds this builder to the gameplay scene's extensions (once).</summary>

@@ -32,7 +32,7 @@ public abstract class StartSequenceBase : Behaviour
     {
         int v = Saved.Get(SavedKeys.CameraChecking);
         if (v != 1 && !GamePlay.Continuing) return false;
-        if (v == 1 && this is StartPointsAnim) Log.Info("Camera Checking player Prefs :" + v);
+        if (v == 1 && this is StartPointsAnim) Log.Debug("Camera Checking player Prefs :" + v);
         SwitchCamera();
         ShowControls();
         return true;

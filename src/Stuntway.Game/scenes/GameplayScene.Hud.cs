@@ -20,6 +20,8 @@ public static partial class GameplayScene
         public SceneObject Arrow1 = null!, Arrow2 = null!;
         public SceneObject LevelCompText = null!;
         public SceneObject LifeLostMessage = null!;
+        public SceneObject LifeLostCoins = null!;
+        public SceneObject RestartMessage = null!;
         public SceneObject Diamond1 = null!, Diamond2 = null!, Diamond3 = null!;
         public UiText DiamondText = null!;
 
@@ -39,6 +41,8 @@ public static partial class GameplayScene
             p.GamePlayButtons = GamePlayButtons;
             p.LEVELCompText = LevelCompText;
             p.LifeLostMsg = LifeLostMessage;
+            p.LifeLostCoinsLine = LifeLostCoins;
+            p.RestartMsg = RestartMessage;
             p.crashSound = p.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Crash });
             p.coinSound = p.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Coin });
             p.explosionSound = p.Owner.AddComponent(new AudioSource { Clip = ClipSynth.Crash });
@@ -78,6 +82,11 @@ public static partial class GameplayScene
         // Under the hearts, so it reads as the heart that just went.
         var lifeLost = UiKit.Box(hudObj, "LifeLostMsg", TopLeft, new(106, 94), new(176, 48), new Rgba(10, 14, 24, 200), 24f, blocks: false);
         UiKit.Label(lifeLost.Owner, "Text", "-1 life", Centre, Vector2.Zero, new(170, 44), 30f, UiKit.Warn, bold: true);
+        // What the continue took, right under the heart it goes with.
+        var lostCoins = UiKit.Box(lifeLost.Owner, "LifeLostCoins", new(0.5f, 1), new(0, 26), new(176, 40), new Rgba(10, 14, 24, 200), 20f, blocks: false);
+        UiKit.Label(lostCoins.Owner, "Text", $"-{GamePlay.ContinueCost} coins", Centre, Vector2.Zero, new(170, 36), 26f, UiKit.Gold, bold: true);
+        lostCoins.Owner.SetActive(false);
+        hud.LifeLostCoins = lostCoins.Owner;
         lifeLost.Owner.SetActive(false);
         hud.LifeLostMessage = lifeLost.Owner;
 
@@ -120,9 +129,15 @@ public static partial class GameplayScene
         gp.waitMsg = Message(hudObj, "WaitMsg", "LIFE LOST - BACK ON TRACK", UiKit.Warn, -150);
         gp.myMsg = Message(hudObj, "NoCoinsMsg", $"YOU NEED {GamePlay.ContinueCost} COINS TO CONTINUE", UiKit.Warn, 230);
         gp.msg2 = Message(hudObj, "NoCheckpointMsg", "NO CHECKPOINT REACHED YET", UiKit.Warn, 230);
+        var restart = UiKit.Box(hudObj, "RestartMsg", Centre, new(0, -150), new(900, 100), new Rgba(10, 14, 24, 210), 30f, blocks: false);
+        UiKit.Label(restart.Owner, "Text", "BACK TO THE START", Centre, new(0, -20), new(880, 44), 36f, UiKit.Warn, bold: true);
+        UiKit.Label(restart.Owner, "Why", $"A checkpoint continue costs {GamePlay.ContinueCost} coins, and you have fewer", Centre, new(0, 22), new(880, 36), 26f, Rgba.White);
+        restart.Owner.SetActive(false);
+        hud.RestartMessage = restart.Owner;
         var comp = UiKit.Label(hudObj, "LEVELCompText", "LEVEL COMPLETE!", Centre, new(0, -60), new(900, 110), 84f, UiKit.Gold, bold: true);
         comp.Owner.SetActive(false);
         hud.LevelCompText = comp.Owner;
+        GoalCard.Build(hudObj);
 
         // ---- panels ------------------------------------------------------------------------------
         var panelsObj = new SceneObject("Panels");

@@ -25,7 +25,7 @@ public static partial class MenuScene
         var free = BuildFreeCoins(menu, o, focus); // 8
         var modes = BuildModes(menu, o, focus);    // 9
         var popup = BuildPopups(menu, o, focus);   // 10
-        BuildMessages(menu, o);                    // 11
+        BuildMessages(menu, o, showroom);          // 11
 
         focus.Modals.AddRange([popup, free, shop, consent, exit]);
         focus.Screens.AddRange([home, levels, settings, showroom, modes]);
@@ -351,8 +351,8 @@ public static partial class MenuScene
         var state = UiKit.Box(root, "StateRow", BottomRight, new(-36, -258), new(340, 44), new Rgba(10, 14, 26, 190), 22f, blocks: false).Owner;
         info.LockIcon = UiKit.Icon(state, "Lock", UiIcon.Lock, Left, new(14, 0), 28, UiKit.Warn).Owner;
         info.OwnedIcon = UiKit.Icon(state, "Owned", UiIcon.Check, Left, new(14, 0), 28, UiKit.Good).Owner;
-        info.StateText = UiKit.Label(state, "State", "", Left, new(54, 0), new(150, 36), 20f, Rgba.White, bold: true, align: TextAlign.Left);
-        menu.CoinsCars = UiKit.Label(state, "Price", "", Right, new(-16, 0), new(140, 40), 28f, UiKit.Gold, bold: true, align: TextAlign.Right);
+        info.StateText = UiKit.Label(state, "State", "", Left, new(54, 0), new(100, 36), 20f, Rgba.White, bold: true, align: TextAlign.Left);
+        menu.CoinsCars = UiKit.Label(state, "Price", "", Right, new(-16, 0), new(180, 40), 26f, UiKit.Gold, bold: true, align: TextAlign.Right);
 
         var drive = UiKit.Button(root, "SelectCarButton", "DRIVE", BottomRight, new(-36, -32), new(340, 84), () => menu.MenuSelection("select"), UiIcon.Check, fontSize: 32f);
         info.DriveButton = drive;
@@ -373,7 +373,7 @@ public static partial class MenuScene
             progress[n - 1] = p;
             if (n >= 2)
             {
-                var buy = UiKit.Button(p, $"BuyCar{n}Button", "BUY CAR", BottomRight, new(-36, -128), new(340, 72), menu.BuyMethod, UiIcon.Cart, fontSize: 30f);
+                var buy = UiKit.Button(p, $"BuyCar{n}Button", "BUY CAR", BottomRight, new(-36, -128), new(340, 72), menu.AskToBuy, UiIcon.Cart, fontSize: 30f);
                 buy.Color = UiKit.Gold;
                 buy.GradientBottom = UiKit.Accent;
                 purchase[n - 2] = buy.Owner;
@@ -385,6 +385,16 @@ public static partial class MenuScene
         (menu.progress_1, menu.progress_2, menu.progress_3, menu.progress_4, menu.progress_5, menu.progress_6) =
             (progress[0], progress[1], progress[2], progress[3], progress[4], progress[5]);
         (menu.purchase1, menu.purchase2, menu.purchase3, menu.purchase4) = (purchase[0], purchase[1], purchase[2], purchase[3]);
+
+        // The buy button asks first: coins are spent only on a second, deliberate press.
+        var ask = UiKit.Root(root, "BuyConfirm", active: false);
+        var askCard = Dialog(ask, new(620, 330), "BUY THIS CAR?", UiIcon.Cart);
+        menu.buyConfirmText = UiKit.Label(askCard, "Question", "", Top, new(0, 130), new(560, 80), 26f, UiKit.Muted);
+        var yes = UiKit.Button(askCard, "ConfirmBuyButton", "BUY", Bottom, new(-110, -36), new(200, 66), menu.ConfirmBuy, UiIcon.Coin);
+        UiKit.Button(askCard, "CancelBuyButton", "CANCEL", Bottom, new(110, -36), new(200, 66), menu.CancelBuy, UiIcon.Cross, UiKit.Style.Secondary);
+        menu.buyConfirm = ask;
+        focus.Modals.Insert(0, ask);
+        focus.Defaults[ask] = yes;
 
         focus.Defaults[root] = right;
         return root;
@@ -404,8 +414,8 @@ public static partial class MenuScene
             var row = UiKit.Box(card, $"Row {i + 1}", Top, new(0, 128 + i * 64), new(640, 56), new Rgba(255, 255, 255, 18), 16f, blocks: false).Owner;
             UiKit.Label(row, "Name", car.Name, Left, new(20, 0), new(240, 40), 24f, Rgba.White, bold: true, align: TextAlign.Left);
             UiKit.Label(row, "Tagline", car.Tagline, Left, new(250, 0), new(260, 30), 16f, UiKit.Muted, align: TextAlign.Left);
-            list.Icons.Add(UiKit.Icon(row, "Icon", UiIcon.Coin, Right, new(-120, 0), 28, UiKit.Gold));
-            list.States.Add(UiKit.Label(row, "State", car.PriceLabel, Right, new(-18, 0), new(100, 36), 22f, Rgba.White, bold: true, align: TextAlign.Right));
+            list.Icons.Add(UiKit.Icon(row, "Icon", UiIcon.Coin, Right, new(-178, 0), 28, UiKit.Gold));
+            list.States.Add(UiKit.Label(row, "State", car.PriceLabel, Right, new(-18, 0), new(150, 36), 22f, Rgba.White, bold: true, align: TextAlign.Right));
         }
         UiKit.Label(card, "Hint", "Buy cars in the garage: press PLAY and browse with the arrows.", Bottom, new(0, -104), new(660, 28), 19f, UiKit.Muted);
         var close = UiKit.Button(card, "ShopBackButton", "CLOSE", Bottom, new(0, -28), new(240, 64), menu.ShopBackBtn, UiIcon.Check);
@@ -510,10 +520,11 @@ public static partial class MenuScene
 
     // 11 -----------------------------------------------------------------------------------
 
-    static void BuildMessages(MainMenu menu, SceneObject o)
+    static void BuildMessages(MainMenu menu, SceneObject o, SceneObject showroom)
     {
         var root = UiKit.Root(o, "Messages");
         var stack = root.AddComponent<MessageStack>();
+        stack.TopWhile = showroom;
         SceneObject Toast(string name, string text, UiIcon icon, Rgba tint)
         {
             var box = UiKit.Box(root, name, Bottom, new(0, stack.BaseOffset), new(620, 70), new Rgba(10, 14, 26, 235), 35f, blocks: false);

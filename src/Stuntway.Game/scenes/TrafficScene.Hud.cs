@@ -36,6 +36,7 @@ public static partial class TrafficScene
         var hudObj = new SceneObject("HUD");
         hudObj.AddComponent(new Canvas { SortOrder = 10 });
         var buttons = UiKit.Root(hudObj, "GamePlayButtons");
+        GoalCard.Build(hudObj);
         UiKit.Button(buttons, "PauseButton", "", TopLeft, new(24, 24), new(68, 68), gm.Pause, UiIcon.Pause, UiKit.Style.Round);
 
         var hits = UiKit.Box(buttons, "HitsLeft", TopLeft, new(106, 30), new(230, 56), Pill, 28f, blocks: false);

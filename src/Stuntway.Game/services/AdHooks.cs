@@ -33,7 +33,7 @@ public sealed class BannerHide : Behaviour
     {
         if (banner == null) return;
         banner.SetActive(false);
-        Log.Info("Value of Camer Check : " + Saved.Get(SavedKeys.CameraChecking).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug("Value of Camer Check : " + Saved.Get(SavedKeys.CameraChecking).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }
 

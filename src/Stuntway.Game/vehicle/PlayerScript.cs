@@ -24,6 +24,10 @@ public sealed class PlayerScript : Behaviour
     public SceneObject? LEVELCompText;
     /// <summary>The brief "-1 life" message shown after a hit that cost a life.</summary>
     public SceneObject? LifeLostMsg;
+    /// <summary>The "-20 coins" line of the life-lost message, shown when the continue took coins.</summary>
+    public SceneObject? LifeLostCoinsLine;
+    /// <summary>Says that the level starts again from its start because the coins fell short of a continue.</summary>
+    public SceneObject? RestartMsg;
     /// <summary>The impact sound of a hazard hit and of any hard knock.</summary>
     public AudioSource? crashSound;
 
@@ -66,6 +70,15 @@ public sealed class PlayerScript : Behaviour
     /// <summary>What cost each life lost so far in this attempt, oldest first (kept across the reloads of its continues).</summary>
     static readonly List<LifeLoss> _lostTo = new(2);
 
+    /// <summary>Coins the continue of the life just lost took (shown with "-1 life"); set by the continue.</summary>
+    public static int LifeLostCoins;
+
+    /// <summary>The continue of the life just lost restarted the level for want of coins; set by the continue.</summary>
+    public static bool RestartedForCoins;
+
+    /// <summary>Game seconds the restart message stays up: long enough to read it once.</summary>
+    public const float RestartMessageSeconds = 3.5f;
+
     /// <summary>Why the level is lost, set by the hit that cost the last life.</summary>
     string _failReason = FailReasons.Hazards;
 
@@ -93,7 +106,11 @@ public sealed class PlayerScript : Behaviour
             _hitFeedbackDue = false;
             crashSound?.Play();
             CaeraShake.start = true;
+            LifeLostCoinsLine?.SetActive(LifeLostCoins > 0);
             if (LifeLostMsg != null) StartRoutine(ShowLifeLost());
+            if (RestartedForCoins && RestartMsg != null) StartRoutine(ShowRestart());
+            LifeLostCoins = 0;
+            RestartedForCoins = false;
         }
         if (Coins == null) return;
         int d = Saved.Get(SavedKeys.Diamonds);
@@ -137,10 +154,10 @@ public sealed class PlayerScript : Behaviour
     /// <summary>What a "fail" hazard (or the sea, or a fall) does to the car: a life, then the continue (or the failed level after the third).</summary>
     public void HitHazard(LifeLoss cause = LifeLoss.Hazard)
     {
-        Log.Info("Should Go Inside of Auto Checker..........." + AutoChecker);
+        Log.Debug("Should Go Inside of Auto Checker..........." + AutoChecker);
         if (AutoChecker || _finished) return;
         AutoChecker = true;
-        Log.Info("Working inside Of Auto Checker...........");
+        Log.Debug("Working inside Of Auto Checker...........");
         int used = Saved.Get(SavedKeys.AutoStart);
         _hitFeedbackDue = true;
         LifeLost?.Invoke(Math.Min(used + 1, 3));
@@ -168,6 +185,13 @@ public sealed class PlayerScript : Behaviour
         LifeLostMsg?.SetActive(true);
         yield return Wait.Seconds(LifeLostSeconds);
         LifeLostMsg?.SetActive(false);
+    }
+
+    IEnumerator ShowRestart()
+    {
+        RestartMsg?.SetActive(true);
+        yield return Wait.Seconds(RestartMessageSeconds);
+        RestartMsg?.SetActive(false);
     }
 
     /// <summary>One row per tag; the longer reactions run as timed routines of this car.</summary>
@@ -318,5 +342,7 @@ public sealed class PlayerScript : Behaviour
         LifeLost = null;
         _hitFeedbackDue = false;
         _lostTo.Clear();
+        LifeLostCoins = 0;
+        RestartedForCoins = false;
     }
 }

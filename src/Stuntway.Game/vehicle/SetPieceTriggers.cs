@@ -60,7 +60,7 @@ public sealed class Finisnanim : Behaviour
         if (other.Owner.Tag != "Anim" || chechk) return;
         chechk = true;
         StartRoutine(Fireworks());
-        Log.Info("Working...");
+        Log.Debug("Working...");
         Time.Scale = 0.5f;
     }
 
@@ -141,7 +141,7 @@ public sealed class CarAnimOn : Behaviour
     public override void OnCollide(Contact contact)
     {
         if (contact.Other.Owner.Tag != "Anim") return;
-        Log.Info("CollionOccor");
+        Log.Debug("CollionOccor");
         engineSound?.SetActive(true);
     }
 }

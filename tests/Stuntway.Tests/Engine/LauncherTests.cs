@@ -189,4 +189,40 @@ public class LauncherTests
         Assert.Equal("", await stdout);
         Assert.Contains("--bogus", Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
+
+    static async Task<(int Code, string Out, string Err)> RunBuilt(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await p.WaitForExitAsync(limit.Token);
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
+    [Fact]
+    public async Task A_headless_run_prints_only_its_own_line_and_keeps_debug_lines_in_the_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-cli-");
+        try
+        {
+            // Nobody drives: the rival wins, and that is the one line of the run.
+            var race = await RunBuilt("--data-dir", dir.FullName, "--headless", "--mode", "2", "--level", "1");
+            Assert.Equal(1, race.Code);
+            Assert.Equal("level 2:1 failed: a rival finished first", race.Out.TrimEnd('\n'));
+
+            // The style clock writes a trace line at its start: in the log file, on neither stream.
+            var clock = await RunBuilt("--data-dir", dir.FullName, "--headless", "--mode", "6", "--level", "1", "--frames", "30");
+            Assert.Equal(0, clock.Code);
+            Assert.Equal("", clock.Out);
+            Assert.DoesNotContain("DELTA TIME", clock.Err);
+            Assert.DoesNotContain("debug:", race.Err + clock.Err);
+            Assert.Contains(File.ReadAllLines(Path.Combine(dir.FullName, "stuntway.log")), l => l.EndsWith("debug: DELTA TIME : 0.016666668", StringComparison.Ordinal));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

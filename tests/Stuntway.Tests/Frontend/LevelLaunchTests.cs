@@ -33,8 +33,9 @@ public class LevelLaunchTests
         Assert.Equal(ModeCatalogue.MenuScene, f.ActiveScene);
         Assert.True(f.Host.RunUntil(() => f.ActiveScene == mode + 1, 0.4f));
         Assert.True(f.Host.Logged(" Value of Mode is : " + mode));
-        if (entry.LogLine != null) Assert.Contains(entry.LogLine, f.Host.LogLines);
-        Assert.DoesNotContain(f.Host.LogLines, l => l.StartsWith("Scene Swithced", StringComparison.Ordinal) && l != entry.LogLine);
+        // Trace lines of the launch: in the log as debug lines only.
+        if (entry.LogLine != null) Assert.Contains("debug: " + entry.LogLine, f.Host.LogLines);
+        Assert.DoesNotContain(f.Host.LogLines, l => l.Contains("Scene Swithced", StringComparison.Ordinal) && l != "debug: " + entry.LogLine);
     }
 
     [Fact]

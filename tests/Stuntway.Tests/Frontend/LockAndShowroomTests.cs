@@ -192,6 +192,7 @@ public class ShowroomTests
             f.Host.ClickButton("RightArrow");
             Assert.False(f.Host.FindButton("SelectCarButton")!.Interactable);
             f.Host.ClickButton($"BuyCar{n}Button");
+            f.Host.ClickButton("ConfirmBuyButton");
             coins -= CarCatalogue.For(n)!.Price;
             Assert.Equal(coins, f.Get(SavedKeys.Coins));
             Assert.Equal(1, f.Get(keys[n - 2]));
@@ -253,7 +254,7 @@ public class ShowroomTests
         menu.MenuSelection("play");
         MainMenu.carNumber = 3;
         menu.SelectCar();
-        Assert.Equal("8000$", menu.CoinsCars!.Text);
+        Assert.Equal("8000 coins", menu.CoinsCars!.Text);
         Assert.True(menu.purchase1!.ActiveSelf);
         MainMenu.carNumber = 2;
         menu.SelectCar();

@@ -15,6 +15,7 @@ public class ModeFlowTests
         f.Host.ClickButton("PlayButton");
         f.Host.ClickButton("RightArrow");
         f.Host.ClickButton("BuyCar2Button");
+        f.Host.ClickButton("ConfirmBuyButton");
         f.Host.ClickButton("SelectCarButton");
         Assert.Equal("DRIVING  " + CarCatalogue.For(2)!.Name, label.Text);
 

@@ -169,6 +169,40 @@ public class LivesAndContinueTests
         Assert.True(g.Car.Transform.Position.Z < start.Z + 20f, "the car should be back at the start");
     }
 
+    /// <summary>What a lost life cost besides the heart is said on screen: the coins of a checkpoint continue, or the restart for want of them.</summary>
+    [Theory]
+    [InlineData(1, 3, 50, true, true, false)]
+    [InlineData(1, 3, 10, true, false, true)]
+    [InlineData(1, 3, 50, false, false, false)]
+    [InlineData(2, 1, 50, true, true, false)] // put back in place, no reload
+    [InlineData(2, 1, 10, true, false, true)]
+    public void A_lost_life_says_what_it_cost(int mode, int level, int coins, bool reached, bool coinsShown, bool restartShown)
+    {
+        using var g = new GameplayHost();
+        g.Set(SavedKeys.Coins, coins);
+        g.Start(mode, level);
+        if (reached) g.Enter(g.Checkpoint(0));
+        g.HitHazard();
+        bool sawCoins = false, sawRestart = false, sawLife = false;
+        g.Host.RunUntil(() =>
+        {
+            sawLife |= SceneObject.Find("LifeLostMsg") != null;
+            sawCoins |= SceneObject.Find("LifeLostCoins")?.GetComponentInChildren<UiText>()?.Text == "-20 coins";
+            sawRestart |= SceneObject.Find("RestartMsg") != null;
+            return false;
+        }, 1.5f);
+        Assert.True(sawLife);
+        Assert.Equal(coinsShown, sawCoins);
+        Assert.Equal(restartShown, sawRestart);
+        Assert.Equal(coinsShown ? coins - 20 : coins, g.Get(SavedKeys.Coins));
+        if (restartShown)
+        {
+            Assert.Contains("20 coins", g.Find("RestartMsg").Children.Select(c => c.GetComponent<UiText>()?.Text).First(t => t?.Contains("coins") == true));
+            g.RunGameSeconds(PlayerScript.RestartMessageSeconds + 0.2f);
+            Assert.Null(SceneObject.Find("RestartMsg"));
+        }
+    }
+
     [Fact]
     public void In_the_multiplayer_scene_a_lost_life_puts_the_car_back_without_a_reload()
     {

@@ -108,6 +108,7 @@ public static class ResultPanel
         if (box.FindChild("Title") is { } title && title.GetComponent<UiText>() is { } t) t.Size = new(860, 60);
 
         var watch = controller.Owner.GetComponent<LevelStopwatch>() ?? controller.Owner.AddComponent<LevelStopwatch>();
+        RunClock.Build();
 
         // Stars: dim sockets with the lit stars over them.
         var starRow = box.CreateChild("Stars");

@@ -7,11 +7,13 @@ namespace Stuntway.Game;
 
 /// <summary>How an autopilot run ended. <see cref="Checkpoint"/>: the run was put back there and timed from it.</summary>
 /// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard".</param>
-public sealed record AutopilotResult(int Mode, int Level, bool Completed, float Seconds, string? Reason, int LivesLost, int? Checkpoint = null, string? Driver = null)
+/// <param name="AttemptSeconds">The attempt's own time (the result panel's), start to finish across the continue; a checkpoint run's line shows it after its leg.</param>
+public sealed record AutopilotResult(int Mode, int Level, bool Completed, float Seconds, string? Reason, int LivesLost, int? Checkpoint = null, string? Driver = null, float? AttemptSeconds = null)
 {
     /// <summary>
     /// The one line the run prints: "level M:L completed in S s" or "level M:L failed: reason"; from a
-    /// checkpoint "level M:L from checkpoint K: …"; another driver "casual M:L: completed in S s, N lives lost".
+    /// checkpoint "level M:L from checkpoint K: completed in S s; attempt A s" (S from the put-back, A the
+    /// whole attempt, as the result panel times it); another driver "casual M:L: completed in S s, N lives lost".
     /// </summary>
     public string Line
     {
@@ -20,7 +22,8 @@ public sealed record AutopilotResult(int Mode, int Level, bool Completed, float 
             string who = Driver != null ? $"{Driver} {Mode}:{Level}:" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}:" : $"level {Mode}:{Level}";
             if (!Completed) return $"{who} failed: {InLine(Reason)}";
             string lives = Driver != null ? $", {LivesLost} {(LivesLost == 1 ? "life" : "lives")} lost" : "";
-            return string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s{lives}");
+            string attempt = Checkpoint != null && AttemptSeconds is float a ? string.Create(CultureInfo.InvariantCulture, $"; attempt {a:0.0} s") : "";
+            return string.Create(CultureInfo.InvariantCulture, $"{who} completed in {Seconds:0.0} s{attempt}{lives}");
         }
     }
 
@@ -134,7 +137,11 @@ public sealed class AutopilotRunner : Behaviour
         GamePlay.OutcomeShown -= OnOutcome;
     }
 
-    void OnFinish(string tag) => _finishedAt ??= Time.Now;
+    void OnFinish(string tag)
+    {
+        _finishedAt ??= Time.Now;
+        AttemptClock.Finish();
+    }
 
     void OnLifeLost(int used)
     {
@@ -390,7 +397,10 @@ public sealed class AutopilotRunner : Behaviour
         if (!completed && _lostAt.Count > 0 && reason != null && !reason.Contains(" after being put back", StringComparison.Ordinal))
             reason += " (lives lost at " + string.Join(", ", _lostAt.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.X:0}, {p.Y:0}, {p.Z:0})"))) + ")";
         float seconds = (_finishedAt ?? Time.Now) - MathF.Max(0f, _putBackAt ?? _started);
-        Result = new AutopilotResult(Mode, Level, completed, seconds, reason, _livesLost, FromCheckpoint, Profile != DriverProfile.Autopilot ? Profile.Name : null);
+        // One run, one time: a run from the start prints the attempt's time, which the panel and the best time show.
+        float? attempt = completed ? AttemptClock.FinishSeconds : null;
+        if (_putBackAt == null && attempt is float whole) seconds = whole;
+        Result = new AutopilotResult(Mode, Level, completed, seconds, reason, _livesLost, FromCheckpoint, Profile != DriverProfile.Autopilot ? Profile.Name : null, attempt);
         _keys?.Hands.Drop();
         Log.Info($"autopilot: {Result.Line} ({_livesLost} lives lost)");
         Report(Output, Result.Line, completed, QuitWhenDone);

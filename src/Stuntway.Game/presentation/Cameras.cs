@@ -91,22 +91,32 @@ public sealed class FollowCar : Behaviour
 }
 
 /// <summary>
-/// A 90-second clock shown as minutes and seconds and as plain seconds, that runs on past zero into
-/// negative numbers (the bonus clock of a set piece: how long over the time the player is).
+/// The style clock of the master stunts: 90 seconds to beat, shown as minutes and seconds and as plain
+/// seconds. It stops at 00:00 and then says so (<see cref="timeUp"/>): the 90 s are gone, the level goes on.
 /// </summary>
 public sealed class DeltaTimeExample : Behaviour
 {
     public const float StartSeconds = 90f;
 
+    /// <summary>What the clock says when it has run out.</summary>
+    public const string TimeUpText = "STYLE TIME UP: KEEP DRIVING TO THE FINISH";
+
     float time = StartSeconds;
     bool timerFlag;
     public UiText? timeText, timeText1;
 
+    /// <summary>Shown once the clock has run out.</summary>
+    public SceneObject? timeUp;
+
     public float SecondsLeft => time;
+
+    /// <summary>True once the 90 s have run out.</summary>
+    public bool TimeIsUp => time <= 0f;
 
     protected override void OnStart()
     {
         timerFlag = true;
+        timeUp?.SetActive(false);
         Log.Debug("DELTA TIME : " + Time.Delta.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -116,29 +126,29 @@ public sealed class DeltaTimeExample : Behaviour
     {
         float shown = time;
         // Not while the start lights still hold the car: the clock times the driving.
-        if (timerFlag && DrivingGate.Open) time -= Time.Delta;
+        if (timerFlag && DrivingGate.Open) time = MathF.Max(0f, time - Time.Delta);
+        if (timerFlag && time <= 0f)
+        {
+            timerFlag = false;
+            timeUp?.SetActive(true);
+            Log.Info("style clock: the 90 s are up");
+        }
         int s = (int)shown, left = (int)time;
         // Texts are rewritten only when the whole seconds change: no new string each frame.
         if (timeText != null && s != _clockShown) timeText.Text = Texts(_clockShown = s).Clock;
         if (timeText1 != null && left != _secondsShown) timeText1.Text = Texts(_secondsShown = left).Plain;
     }
 
-    /// <summary>Whole seconds the texts are made for once, so a running clock makes no new strings (ten minutes over).</summary>
-    const int Earliest = -600;
     static readonly (string Clock, string Plain)[] _texts = MakeTexts();
 
     static (string, string)[] MakeTexts()
     {
-        var texts = new (string, string)[(int)StartSeconds - Earliest + 1];
-        for (int i = 0; i < texts.Length; i++) texts[i] = (Clock(Earliest + i), (Earliest + i).ToString(CultureInfo.InvariantCulture));
+        var texts = new (string, string)[(int)StartSeconds + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = (Clock(i), i.ToString(CultureInfo.InvariantCulture));
         return texts;
     }
 
-    static (string Clock, string Plain) Texts(int seconds)
-    {
-        if (seconds < Earliest || seconds > (int)StartSeconds) return (Clock(seconds), seconds.ToString(CultureInfo.InvariantCulture));
-        return _texts[seconds - Earliest];
-    }
+    static (string Clock, string Plain) Texts(int seconds) => _texts[Math.Clamp(seconds, 0, (int)StartSeconds)];
 
     /// <summary>"{0:00}:{1:00}" of whole seconds: minutes and the remainder, both truncated towards zero.</summary>
     public static string Clock(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);

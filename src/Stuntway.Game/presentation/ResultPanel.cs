@@ -35,30 +35,32 @@ public static class LevelRecords
 }
 
 /// <summary>
-/// On the gameplay controller: the game seconds from the moment the player can drive (the level's
-/// first frame, or the end of its intro or start lights) to the finish line, and the diamonds taken on the way.
+/// On the gameplay controller: the attempt's time at the finish line (see <see cref="AttemptClock"/>: from
+/// the moment the player can drive, across the continues), and the diamonds taken on the way.
 /// </summary>
 public sealed class LevelStopwatch : Behaviour
 {
-    float _start;
     int _diamondsAtStart;
 
     public float? FinishSeconds { get; private set; }
     public int DiamondsTaken { get; private set; }
 
-    protected override void OnCreated() => PlayerScript.FinishEntered += OnFinish;
+    protected override void OnCreated()
+    {
+        PlayerScript.FinishEntered += OnFinish;
+        AttemptClock.SceneMade();
+    }
 
     protected override void OnDestroyed() => PlayerScript.FinishEntered -= OnFinish;
 
-    protected override void OnStart()
-    {
-        _start = Time.Now;
-        _diamondsAtStart = Saved.Get(SavedKeys.Diamonds);
-    }
+    protected override void OnStart() => _diamondsAtStart = Saved.Get(SavedKeys.Diamonds);
+
+    protected override void OnFrame() => AttemptClock.Tick();
 
     void OnFinish(string tag)
     {
-        FinishSeconds ??= Time.Now - (DrivingGate.Current?.OpenedAt ?? _start);
+        AttemptClock.Finish();
+        FinishSeconds ??= AttemptClock.FinishSeconds;
         DiamondsTaken = Saved.Get(SavedKeys.Diamonds) - _diamondsAtStart;
     }
 }
@@ -106,6 +108,7 @@ public static class ResultPanel
         if (box.FindChild("Title") is { } title && title.GetComponent<UiText>() is { } t) t.Size = new(860, 60);
 
         var watch = controller.Owner.GetComponent<LevelStopwatch>() ?? controller.Owner.AddComponent<LevelStopwatch>();
+        RunClock.Build();
 
         // Stars: dim sockets with the lit stars over them.
         var starRow = box.CreateChild("Stars");

@@ -6,8 +6,9 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>
-/// The grid hold: for 6.5 s of game time the cars are pinned to their start slots; a car whose driver
-/// is already on (the intro skipped, or not played after a continue) is racing and no longer held.
+/// The grid hold: for 6.5 s of game time the cars are kept on their start slots (put back when moved off
+/// them, left to settle on their wheels there); a car whose driver is already on (the intro skipped, or not
+/// played after a continue) is racing and no longer held.
 /// </summary>
 public sealed class PlayerPosition : Behaviour
 {
@@ -40,7 +41,17 @@ public sealed class PlayerPosition : Behaviour
     static void Hold(SceneObject? car, Transform? slot)
     {
         if (car?.GetComponent<AIDriver>() is { Enabled: true }) return;
+        // A car that has settled on its wheels on its slot is left there: put back at the slot's height every
+        // frame it would hang above the road, and still be dropping onto its wheels when the race starts.
+        if (car != null && slot != null && OnSlot(car.Transform, slot)) return;
         Pin(car, slot);
+    }
+
+    /// <summary>On its slot: within a hand's breadth of it across the ground, at or below its height, facing its way.</summary>
+    internal static bool OnSlot(Transform car, Transform slot)
+    {
+        var d = car.Position - slot.Position;
+        return d.X * d.X + d.Z * d.Z < 0.3f * 0.3f && d.Y < 0.05f && d.Y > -2f && MathF.Abs(Quaternion.Dot(car.Rotation, slot.Rotation)) > 0.998f;
     }
 
     internal static void Pin(SceneObject? car, Transform? slot)

@@ -100,7 +100,7 @@ public static class SetPieceScene
         return cube;
     }
 
-    /// <summary>The over-time clock of the master stunts: 90 s to beat, then how far over, in negative seconds.</summary>
+    /// <summary>The style clock of the master stunts: 90 s to beat; at 00:00 it says the time is up and the level goes on.</summary>
     static void BonusClock(int mode)
     {
         if (mode != 6) return;
@@ -111,7 +111,11 @@ public static class SetPieceScene
         UiKit.Label(box.Owner, "Caption", "STYLE CLOCK", new(0.5f, 0), new(0, 4), new(200, 20), 15f, UiKit.Muted, bold: true);
         var clock = UiKit.Label(box.Owner, "ClockText", "01:30", new(0.3f, 0.5f), new(0, 10), new(120, 36), 30f, UiKit.Gold, bold: true);
         var secs = UiKit.Label(box.Owner, "SecondsText", "90", new(0.8f, 0.5f), new(0, 10), new(70, 30), 20f, Rgba.White);
-        canvas.AddComponent(new DeltaTimeExample { timeText = clock, timeText1 = secs });
+        var up = UiKit.Box(canvas, "StyleTimeUp", new(0, 0), new(24, 174), new(460, 40), new Rgba(10, 14, 24, 200), 20f, blocks: false);
+        up.Pivot = new(0, 0);
+        UiKit.Label(up.Owner, "Text", DeltaTimeExample.TimeUpText, new(0.5f, 0.5f), Vector2.Zero, new(440, 34), 19f, UiKit.Warn, bold: true);
+        up.Owner.SetActive(false);
+        canvas.AddComponent(new DeltaTimeExample { timeText = clock, timeText1 = secs, timeUp = up.Owner });
     }
 }
 

@@ -69,6 +69,9 @@ public class ProofTests
 
     const string Time = @"completed in \d+\.\d s";
 
+    /// <summary>A checkpoint run: its leg from the put-back, then the whole attempt's time.</summary>
+    const string LegTime = @"completed in \d+\.\d s; attempt \d+\.\d s";
+
     [Fact]
     public async Task A_sound_level_is_proved_from_its_start_and_each_checkpoint_and_the_proof_exits_0()
     {
@@ -79,8 +82,8 @@ public class ProofTests
             var expected = new[]
             {
                 $"^level 1:1 from start: {Time}$",
-                $"^level 1:1 from checkpoint 1: {Time}$",
-                $"^level 1:1 from checkpoint 2: {Time}$",
+                $"^level 1:1 from checkpoint 1: {LegTime}$",
+                $"^level 1:1 from checkpoint 2: {LegTime}$",
                 $"^casual 1:1: {Time}, 0 lives lost$",
                 $"^keyboard 1:1: {Time}, 0 lives lost$",
                 "^proved 3 of 3$",
@@ -105,7 +108,7 @@ public class ProofTests
         {
             var (code, lines) = await Prove(levels);
             Assert.Matches($"^level 1:1 from start: {Time}$", lines[0]);
-            Assert.Matches($"^level 1:1 from checkpoint 1: {Time}$", lines[1]);
+            Assert.Matches($"^level 1:1 from checkpoint 1: {LegTime}$", lines[1]);
             Assert.Equal("level 1:1 from checkpoint 2: failed: put back at checkpoint 2 facing 180 degrees away from the course", lines[2]);
             Assert.Contains("proved 2 of 3", lines);
             Assert.Equal(1, code);

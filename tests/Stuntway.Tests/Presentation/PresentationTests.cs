@@ -203,29 +203,52 @@ public class PresentationTests
     }
 
     [Fact]
-    public void The_countdown_reads_01_30_then_00_00_and_runs_on_below_zero()
+    public void The_style_clock_reads_01_30_then_stops_at_00_00_and_says_the_time_is_up()
     {
         DeltaTimeExample clock = null!;
         var mmss = new UiText();
         var secs = new UiText();
+        SceneObject up = null!;
         using var host = EngineTestKit.HostWith(_ =>
         {
             var o = new SceneObject("Clock");
             o.CreateChild("A").AddComponent(mmss);
             o.CreateChild("B").AddComponent(secs);
-            clock = o.AddComponent(new DeltaTimeExample { timeText = mmss, timeText1 = secs });
+            up = o.CreateChild("TimeUp");
+            clock = o.AddComponent(new DeltaTimeExample { timeText = mmss, timeText1 = secs, timeUp = up });
         });
         host.RunFrames(1);
         Assert.Equal("01:30", mmss.Text);
+        Assert.False(up.ActiveSelf);
         Assert.True(host.Logged("DELTA TIME : "));
         host.RunFrames((int)MathF.Round(89.5f / Frame));
         Assert.InRange(clock.SecondsLeft, 0.4f, 0.6f);
         host.RunFrames(1);
         Assert.Equal("00:00", mmss.Text);
-        host.RunFrames((int)MathF.Round(2f / Frame));
-        // 91.5 s after the start: 1.5 s over, truncated towards zero: the seconds field reads minus one.
-        Assert.Equal("00:-01", mmss.Text);
-        Assert.Equal("-1", secs.Text);
+        Assert.False(up.ActiveSelf);
+        // Well past the 90 s: the clock stays at nought and says what that means.
+        host.RunFrames((int)MathF.Round(30f / Frame));
+        Assert.Equal("00:00", mmss.Text);
+        Assert.Equal("0", secs.Text);
+        Assert.Equal(0f, clock.SecondsLeft);
+        Assert.True(clock.TimeIsUp);
+        Assert.True(up.ActiveSelf);
+    }
+
+    [Fact]
+    public void On_a_master_level_the_style_clock_stops_at_00_00_and_the_screen_says_the_time_is_up()
+    {
+        using var g = new Stuntway.Tests.Gameplay.GameplayHost();
+        g.Start(6, 1);
+        var box = g.Find("BonusClock");
+        var up = g.Find("BonusClockCanvas").FindChild("StyleTimeUp")!;
+        Assert.False(up.ActiveInHierarchy);
+        // 90 s of driving time, after the start lights, and well past.
+        Assert.True(g.Host.RunUntil(() => up.ActiveInHierarchy, 120f), "the style clock never said it ran out");
+        g.RunGameSeconds(10f);
+        Assert.Equal("00:00", box.FindChild("ClockText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("0", box.FindChild("SecondsText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(DeltaTimeExample.TimeUpText, up.FindChild("Text")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]

@@ -35,6 +35,7 @@ public static class GameStatics
         Ghosts.ResetStatics,
         DrivingGate.ResetStatics,
         () => LevelSeletion.Instance = null,
+        LevelSeletion.EndVisit,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,
         () => GameSetup.ExitCode = 0,

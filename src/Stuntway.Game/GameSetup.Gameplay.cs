@@ -57,6 +57,7 @@ public static partial class GameSetup
         host.Store.Set(SavedKeys.AutoStart, 0);
         host.Store.Set(SavedKeys.CameraChecking, 0);
         GamePlay.Continuing = false;
+        LevelSeletion.EndVisit();
         if (AutopilotRunner.Current is { } previous) SceneObject.Destroy(previous.Owner);
         if (TrafficAutopilotRunner.Current is { } previousTraffic) SceneObject.Destroy(previousTraffic.Owner);
         profile ??= DriverProfile.Autopilot;

@@ -36,6 +36,7 @@ public static class GameStatics
         DrivingGate.ResetStatics,
         AttemptClock.ResetStatics,
         () => LevelSeletion.Instance = null,
+        LevelSeletion.EndVisit,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,
         () => GameSetup.ExitCode = 0,

@@ -23,4 +23,22 @@ public class TourTests
         Assert.True(g.Host.Logged("tour finished"));
         Assert.Equal(0, g.Host.Engine.ScriptErrorCount);
     }
+
+    [Fact]
+    public void The_setpieces_tour_shows_the_three_views_once_the_start_camera_has_let_go()
+    {
+        using var g = new GameplayHost(stubMenu: false);
+        Assert.True(Tours.Start("setpieces", Path.Combine(g.Host.DataDir, "tour")));
+        var drivable = new List<bool>();
+        int read = 0;
+        bool TookViews()
+        {
+            var lines = g.Host.LogLines;
+            for (; read < lines.Count; read++)
+                if (lines[read].Contains("tour step view-", StringComparison.Ordinal)) drivable.Add(DrivingGate.Open);
+            return drivable.Count == 3;
+        }
+        Assert.True(g.Host.RunUntil(TookViews, 1200f), "the tour took no views");
+        Assert.All(drivable, Assert.True);
+    }
 }

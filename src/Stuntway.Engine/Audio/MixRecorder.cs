@@ -12,6 +12,8 @@ public sealed class MixRecorder
     readonly Dictionary<AudioSource, double> _heads = new();
     readonly List<AudioSource> _finished = new();
     short[] _samples = new short[Rate * 8];
+    readonly float[] _mix = new float[Rate];
+    readonly MasterLimiter _limiter = new(Rate);
     int _count;
     /// <summary>The device clock's reading the recording starts at (0: its very start, so a clock time is a place in the samples).</summary>
     readonly double _start;
@@ -32,7 +34,7 @@ public sealed class MixRecorder
         int n = (int)Math.Clamp(target - _count, 0, Rate);
         if (n == 0) return;
         if (_count + n > _samples.Length) Array.Resize(ref _samples, Math.Max(_samples.Length * 2, _count + n));
-        var mix = _samples.AsSpan(_count, n);
+        var mix = _mix.AsSpan(0, n);
         mix.Clear();
         if (!paused)
         {
@@ -41,7 +43,7 @@ public sealed class MixRecorder
                 var s = playing[i];
                 var clip = s.Clip;
                 if (clip == null || clip.Samples.Length < 2 || !_heads.TryGetValue(s, out var head)) continue;
-                float gain = s.MixVolume * listener * 32767f;
+                float gain = s.MixVolume * listener;
                 double step = s.Pitch;
                 var data = clip.Samples;
                 int len = data.Length;
@@ -55,7 +57,7 @@ public sealed class MixRecorder
                     int i0 = (int)head;
                     float f = (float)(head - i0);
                     float v = data[i0] + (data[i0 + 1] - data[i0]) * f;
-                    mix[k] = (short)Math.Clamp(mix[k] + v * gain, -32768f, 32767f);
+                    mix[k] += v * gain;
                     head += step;
                 }
                 _heads[s] = head;
@@ -63,6 +65,10 @@ public sealed class MixRecorder
             for (int i = 0; i < _finished.Count; i++) _heads.Remove(_finished[i]);
             _finished.Clear();
         }
+        // The sources add up freely; the master's limiter, as on the device, keeps the sum under its ceiling.
+        _limiter.Process(mix, 1);
+        var output = _samples.AsSpan(_count, n);
+        for (int k = 0; k < n; k++) output[k] = (short)(mix[k] * 32767f);
         _count += n;
     }
 

@@ -111,6 +111,8 @@ public sealed partial class MainMenu : Behaviour
         Time.Scale = 1f;
 
         carNumber = 1;
+        // Whatever level was being played, its visit is over: the next one opened gets a sky of its own.
+        LevelSeletion.EndVisit();
 
         Saved.Set(SavedKeys.Coins, MenuCoinBalance);
         ShowCoins();

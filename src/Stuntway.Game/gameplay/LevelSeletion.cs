@@ -49,11 +49,11 @@ public sealed class LevelSeletion : Behaviour
         {
             case 1:
                 LevelStep(levels, 1, activate: true);
-                RandomSky();
+                RandomSky(mode);
                 StartPointStepIfFresh();
                 break;
             case 2:
-                RandomSky();
+                RandomSky(mode);
                 LevelStep(Multilevels, 2, activate: true);
                 break;
             case 3:
@@ -61,16 +61,16 @@ public sealed class LevelSeletion : Behaviour
                 LevelStep(MultilevelRace, 3, activate: true);
                 break;
             case 5:
-                RandomSky();
+                RandomSky(mode);
                 LevelStep(S_Hlevels, 5, activate: true);
                 break;
             case 6:
-                RandomSky();
+                RandomSky(mode);
                 LevelStep(MM_levels, 6, activate: true);
                 StartPointStepIfFresh();
                 break;
             case 7:
-                RandomSky();
+                RandomSky(mode);
                 LevelStep(NewMM_levels, 7, activate: true);
                 StartPointStepIfFresh();
                 break;
@@ -131,12 +131,29 @@ public sealed class LevelSeletion : Behaviour
         if (Levelno != null) Levelno.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    void RandomSky() => ApplySky(GameRandom.Range(0, 3) switch { 0 => sky1, 1 => sky2, _ => sky3 });
+    /// <summary>
+    /// The sky slot drawn for the level being visited. A restart, a continue or a lost life reloads the
+    /// scene; the level must still look the same, so the slot holds until the menu opens a level again.
+    /// </summary>
+    static (int Mode, int Level, int Slot)? _visit;
+
+    /// <summary>The visit is over (the menu is shown, or a level is started as the menu would): the next load draws a new sky.</summary>
+    public static void EndVisit() => _visit = null;
+
+    void RandomSky(int mode)
+    {
+        // Drawn on every load all the same, so the random stream the rest of the level uses does not shift.
+        int slot = GameRandom.Range(0, 3);
+        int level = Math.Max(1, ModeCatalogue.ForMode(mode)?.GetCounter() ?? 1);
+        if (_visit is { } v && v.Mode == mode && v.Level == level) slot = v.Slot;
+        else _visit = (mode, level, slot);
+        ApplySky(slot switch { 0 => sky1, 1 => sky2, _ => sky3 });
+    }
 
     void MultiraceSky()
     {
         if (MainMenu.levelNoMR == 9) ApplySky(sky4);
-        else RandomSky();
+        else RandomSky(3);
     }
 
     void ApplySky(Material? sky)

@@ -41,15 +41,16 @@ public static class SetPieceTour
         yield return Drive(5, 5);
         yield return ShotWhen(() => SceneObject.Find("WaterFall")?.ActiveSelf == true, 1.2f, "waterfall");
 
-        // Not on the waterfall's level: there the chase view has stopped following by the finish.
         yield return Drive(5, 6);
         yield return ShotWhen(() => SceneObject.Find("Firework 1")?.ActiveSelf == true, 1.4f, "fireworks");
 
         yield return Drive(5, 7);
         yield return ShotWhen(() => SceneObject.Find("Plane")?.ActiveSelf == true, 2.5f, "plane-camera");
 
+        // The views are the car's: the start sequence holds its own camera until the car may go.
         yield return Drive(5, 2);
-        yield return Wait.Seconds(9f);
+        yield return Wait.Until(() => DrivingGate.Open);
+        yield return Wait.Seconds(1.5f);
         for (int v = 0; v < 3; v++)
         {
             CarSelection.Current?.CamChange();

@@ -7,19 +7,46 @@ namespace Stuntway.Game;
 #pragma warning disable IDE1006 // the scenes bind these names letter for letter
 #pragma warning disable CS8981 // lower-case class names the scenes bind
 
-/// <summary>On the player's car: the waterfall trigger lets the fall loose and the view stops following.</summary>
+/// <summary>On the player's car: the waterfall trigger lets the fall loose and the view holds still on it for a shot.</summary>
 public sealed class WaterfallEnable : Behaviour
 {
     public AudioSource? WaterFallSound;
     public SceneObject? _Camera;
     public SceneObject? WaterFall;
 
+    /// <summary>Game seconds the view holds still on the fall before it follows the car again.</summary>
+    public const float ShotSeconds = 3f;
+
     public override void OnEnterTrigger(Collider other)
     {
         if (other.Owner.Tag != "WaterEffect") return;
         WaterFallSound?.Play();
         WaterFall?.SetActive(true);
-        if (_Camera?.GetComponent<ChaseCamera>() is { } chase) chase.Enabled = false;
+        if (_Camera?.GetComponent<ChaseCamera>() is not { } chase) return;
+        chase.Enabled = false;
+        _held = chase;
+        StopRoutine(nameof(GiveBack));
+        StartRoutine(nameof(GiveBack));
+    }
+
+    ChaseCamera? _held;
+
+    /// <summary>After the shot the view cuts back behind the car; left off, it would watch the car vanish down the course.</summary>
+    public IEnumerator GiveBack()
+    {
+        yield return Wait.Seconds(ShotSeconds);
+        Release();
+    }
+
+    // A car switched out mid-shot ends the routine: the view is not left standing.
+    protected override void OnDisabled() => Release();
+
+    void Release()
+    {
+        if (_held == null) return;
+        _held.Enabled = true;
+        _held.Snap();
+        _held = null;
     }
 }
 

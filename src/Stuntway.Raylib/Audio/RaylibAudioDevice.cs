@@ -32,6 +32,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         RlRaylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (RlRaylib.IsAudioDeviceReady())
         {
+            DeviceLimiter.Attach();
             MixCapture.StartIfAsked();
             return new RaylibAudioDevice(null);
         }
@@ -117,6 +118,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var c in _clips) c.Unload();
         _clips.Clear();
         MixCapture.StopAndSave();
+        DeviceLimiter.Detach();
         RlRaylib.CloseAudioDevice();
     }
 

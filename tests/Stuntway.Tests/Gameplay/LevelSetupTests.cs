@@ -82,6 +82,43 @@ public class LevelSetupTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(3, 2)]
+    [InlineData(5, 2)]
+    [InlineData(7, 1)]
+    public void The_sky_holds_through_restarts_and_continues_and_the_menu_may_draw_another(int mode, int level)
+    {
+        using var g = new GameplayHost(stubMenu: false);
+        g.Set(SavedKeys.Coins, 500);
+        g.Start(mode, level);
+        string Sky() => g.Host.Scenes.Active!.Environment.Sky.Name;
+        string first = Sky();
+        for (int i = 0; i < 3; i++)
+        {
+            g.Controller.Restart();
+            g.RunUntilLoad();
+            Assert.Equal(first, Sky());
+        }
+        g.Enter(g.Checkpoint(0));
+        g.Controller.LevelFail();
+        g.Controller.SetPositionsOfPlayer();
+        Assert.Equal(ModeCatalogue.ForMode(mode)!.Scene, g.RunUntilLoad());
+        Assert.Equal(first, Sky());
+
+        // Each time the menu opens the level, the sky is drawn afresh: over a few visits it differs.
+        var seen = new HashSet<string> { first };
+        for (int visit = 0; visit < 8 && seen.Count == 1; visit++)
+        {
+            g.Controller.Menu();
+            Assert.Equal(ModeCatalogue.MenuScene, g.RunUntilLoad());
+            MainMenu.Instance!.LevelHandler(ModeCatalogue.ForMode(mode)!)(level);
+            Assert.Equal(ModeCatalogue.ForMode(mode)!.Scene, g.RunUntilLoad());
+            seen.Add(Sky());
+        }
+        Assert.True(seen.Count > 1, $"eight visits from the menu all drew {first}");
+    }
+
     [Fact]
     public void A_scene_opened_directly_plays_level_1_of_its_mode_with_car_1()
     {

@@ -124,6 +124,49 @@ public class MixTests
     }
 
     [Fact]
+    public void A_burst_of_loud_events_is_limited_under_minus_1_dBFS_and_a_single_quiet_one_passes_untouched()
+    {
+        GameplayHost.ResetStatics();
+        using var host = new HeadlessHost();
+        var recorder = new MixRecorder();
+        ((NullAudioDevice)host.Backend.Audio).Recorder = recorder;
+        var sources = new List<AudioSource>();
+        host.Scenes.Register(60, "burst", _ =>
+        {
+            var o = new SceneObject("Speakers");
+            o.AddComponent(new AudioSource { Clip = ClipSynth.MusicLoop, Bus = AudioBus.Music, Loop = true, PlayOnEnable = true });
+            o.AddComponent(new AudioSource { Clip = ClipSynth.EngineHum, Bus = AudioBus.Engine, Loop = true, PlayOnEnable = true });
+            for (int i = 0; i < 12; i++) sources.Add(o.AddComponent(new AudioSource { Clip = i % 2 == 0 ? ClipSynth.Crash : ClipSynth.Fanfare }));
+        });
+        try
+        {
+            host.Scenes.LoadNow(60);
+            host.RunSeconds(0.5f);
+            int from = recorder.SampleCount;
+            // A wall hit over everything else: a dozen loud one-shots in the same few frames.
+            for (int i = 0; i < sources.Count; i++)
+            {
+                sources[i].Play();
+                if (i % 4 == 3) host.RunFrames(1);
+            }
+            host.RunSeconds(1.5f);
+            var burst = recorder.Samples[from..].ToArray();
+            int peak = burst.Max(v => Math.Abs((int)v));
+            Assert.True(peak <= MathF.Ceiling(MasterLimiter.Ceiling * 32767f), $"peak {20 * Math.Log10(peak / 32767.0):0.00} dBFS");
+            Assert.True(peak > 0.8f * 32767f, $"the burst was turned down too far: peak {peak}");
+            Assert.DoesNotContain(burst, v => v == short.MaxValue || v == short.MinValue);
+        }
+        finally { GameStatics.ResetAll(); }
+
+        // Under the ceiling the limiter is not there at all.
+        var quiet = new MasterLimiter(MixRecorder.Rate);
+        var wave = Enumerable.Range(0, 4800).Select(i => 0.5f * MathF.Sin(i * 0.05f)).ToArray();
+        var copy = wave.ToArray();
+        quiet.Process(copy, 1);
+        Assert.Equal(wave, copy);
+    }
+
+    [Fact]
     public void Each_bus_scales_its_own_sources_under_the_master()
     {
         GameplayHost.ResetStatics();

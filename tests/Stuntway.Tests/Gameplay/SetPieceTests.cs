@@ -274,7 +274,7 @@ public class SetPieceTests
     }
 
     [Fact]
-    public void The_waterfall_lets_loose_and_the_chase_view_stops_following()
+    public void The_waterfall_lets_loose_and_the_chase_view_holds_for_the_shot()
     {
         var (g, piece) = DriveAt(SetPieceKind.Waterfall);
         using var _ = g;
@@ -286,6 +286,8 @@ public class SetPieceTests
         var held = chase.Transform.Position;
         g.Host.RunFrames(30);
         Assert.Equal(held, chase.Transform.Position);
+        g.RunGameSeconds(WaterfallEnable.ShotSeconds);
+        Assert.True(chase.Enabled);
     }
 
     [Fact]

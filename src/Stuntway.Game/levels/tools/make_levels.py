@@ -413,6 +413,8 @@ class Course:
 
 
 LOOP_WIDTH = 9.0
+# Metres past the finish line of the finale's crates: the run-out is 160 m, the finish brakes a car from the run-in's 110 km/h in well under 100.
+CRATES_PAST_FINISH = 130
 
 
 def corkscrew_speed(r, length):
@@ -982,8 +984,10 @@ def setpiece_level(mode, number, caption, steps, finale=(), heroes=False, base=0
         c.sp("fireworks", 4, 0)
     c.finish_line()
     if "crates" in finale:
+        # The run-out's backstop, past where the finish brakes the car: a crate knocked in the slow-motion
+        # finale smokes over the fireworks and the car.
         for side in (-1.6, 1.6):
-            c.sp("crate", 14, side)
+            c.sp("crate", CRATES_PAST_FINISH, side)
     d = level(mode, number, caption, c, sp, True)
     d["setPieces"] = c.sets
     d["par"] = par_of(d)

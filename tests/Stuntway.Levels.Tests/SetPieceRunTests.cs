@@ -1,0 +1,88 @@
+using System.Numerics;
+using Stuntway.Game;
+using Stuntway.Vehicles;
+
+namespace Stuntway.Tests.Gameplay;
+
+/// <summary>Set pieces met at speed by the autopilot, on every level that has them.</summary>
+public class SetPieceRunTests
+{
+    static TheoryData<int, int> LevelsWith(params SetPieceKind[] kinds)
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var l in LevelCatalog.LoadAll(LevelCatalog.DefaultDirectory).BuiltLevels())
+            if (l.SetPieces.Any(s => kinds.Contains(s.Kind))) data.Add(l.Mode, l.Number);
+        return data;
+    }
+
+    public static TheoryData<int, int> WaterfallLevels() => LevelsWith(SetPieceKind.Waterfall);
+
+    public static TheoryData<int, int> FinaleLevels() => LevelsWith(SetPieceKind.Fireworks, SetPieceKind.Crate);
+
+    static void StartDriving(GameplayHost g, int mode, int level)
+    {
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, mode, level, autopilot: true, TextWriter.Null, quitWhenDone: false));
+        g.Host.RunFrames(5);
+    }
+
+    // The waterfall's shot: the view holds for it, then follows the car again.
+    [Theory]
+    [MemberData(nameof(WaterfallLevels))]
+    public void After_the_waterfall_the_view_follows_the_car_again_to_the_finish(int mode, int level)
+    {
+        using var g = new GameplayHost();
+        StartDriving(g, mode, level);
+        var fall = g.ActiveLevel.FindChild("SetPieces")!.Children.First(c => c.Name.StartsWith("Waterfall", StringComparison.Ordinal)).FindChild("WaterFall")!;
+        var rig = g.Find(GameplayScene.CameraName);
+        var chase = rig.GetComponent<ChaseCamera>()!;
+        float Gap() => Vector3.Distance(rig.Transform.Position, g.Car.Transform.Position);
+
+        Assert.True(g.Host.RunUntil(() => fall.ActiveSelf, 600f), "the car never crossed the waterfall's trigger");
+        Assert.False(chase.Enabled);
+        double crossed = g.Host.Clock.Time;
+        Assert.True(g.Host.RunUntil(() => chase.Enabled && Gap() < 15f, 30f), $"the view never came back ({Gap():0} m from the car)");
+        Assert.InRange(g.Host.Clock.Time - crossed, WaterfallEnable.ShotSeconds - 0.1, WaterfallEnable.ShotSeconds + 1.0);
+
+        float worst = 0f;
+        while (AutopilotRunner.Result == null && g.Host.Clock.Time < crossed + 300)
+        {
+            g.Host.RunFrames(1);
+            worst = MathF.Max(worst, Gap());
+        }
+        Assert.True(AutopilotRunner.Result?.Completed, AutopilotRunner.Result?.Line ?? "no result");
+        Assert.True(worst < 25f, $"the view fell {worst:0} m behind the car after the shot");
+    }
+
+    // The slow-motion finale is the fireworks' and the car's: nothing past the line is knocked into the view.
+    [Theory]
+    [MemberData(nameof(FinaleLevels))]
+    public void Nothing_is_knocked_past_the_finish_and_the_fireworks_all_go_up(int mode, int level)
+    {
+        using var g = new GameplayHost();
+        StartDriving(g, mode, level);
+        var finish = LevelRoot.Active!.Data.Finish;
+        var ahead = Vector3.Transform(Vector3.UnitZ, Stuntway.Engine.Transform.FromEuler(finish.Rotation));
+        float Past() => Vector3.Dot(g.Car.Transform.Position - finish.Position, ahead);
+        var pieces = g.ActiveLevel.FindChild("SetPieces")!.Children;
+        var smokes = pieces.Where(p => p.Name.StartsWith("Crate", StringComparison.Ordinal)).Select(p => p.FindChild("Crate")!.FindChild("EngineSound")!).ToList();
+        var fireworks = pieces.Select(p => p.GetComponent<Finisnanim>()).OfType<Finisnanim>().ToList();
+
+        var knocked = new List<string>();
+        float furthest = float.MinValue;
+        void Step()
+        {
+            var before = smokes.Select(s => s.ActiveSelf).ToList();
+            g.Host.RunFrames(1);
+            furthest = MathF.Max(furthest, Past());
+            for (int i = 0; i < smokes.Count; i++)
+                if (!before[i] && smokes[i].ActiveSelf && Past() > 0f) knocked.Add($"crate {i} at {Past():0.0} m past the line");
+        }
+        while (AutopilotRunner.Result == null && g.Host.Clock.Time < 700) Step();
+        Assert.True(AutopilotRunner.Result?.Completed, AutopilotRunner.Result?.Line ?? "no result");
+        // And on while the complete panel is up, until the car has long come to rest.
+        for (double end = g.Host.Clock.Time + 15; g.Host.Clock.Time < end;) Step();
+        Assert.Empty(knocked);
+        Assert.True(furthest > 0f, "the car never crossed the finish line");
+        foreach (var f in fireworks) Assert.All(f.FinishFire, fw => Assert.True(fw.ActiveSelf));
+    }
+}

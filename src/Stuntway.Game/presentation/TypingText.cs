@@ -1,9 +1,11 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Stuntway.Engine;
 
 namespace Stuntway.Game;
 
 /// <summary>The mission line of the traffic level being played, shown when its panel first appears.</summary>
-public sealed class TypingText : Behaviour
+public sealed partial class TypingText : Behaviour
 {
     public UiText? DlgBar_Text;
 
@@ -19,12 +21,27 @@ public sealed class TypingText : Behaviour
         "Cover 8000M Distance without Hit any Other Vahical",
         "OverTake 15 Vahicales without getting any Damanag.",
         "OverTake 20 Vahicales without getting any Damanag.",
-        "OverTake 20 Vahicales without getting any Damanag.",
+        "OverTake 30 Vahicales without getting any Damanag.",
     ];
+
+    [GeneratedRegex("[0-9]+")]
+    private static partial Regex Figure();
+
+    /// <summary>
+    /// The mission text of a level with the figure the level is judged by: its close-call quota, or
+    /// the distance to its finish (level files may move it); null outside 1 to 10.
+    /// </summary>
+    public static string? MissionText(int level)
+    {
+        if (level < 1 || level > MissionTexts.Length) return null;
+        var text = MissionTexts[level - 1];
+        float? figure = GameManagerRace.QuotaFor(level) is int quota ? quota : LevelCatalog.Current.TrafficLevel(level)?.Finish;
+        if (figure is not float f) return text;
+        return Figure().Replace(text, f.ToString("0", CultureInfo.InvariantCulture), 1);
+    }
 
     protected override void OnStart()
     {
-        int n = MainMenu.levelNoRace;
-        if (DlgBar_Text != null && n >= 1 && n <= MissionTexts.Length) DlgBar_Text.Text = MissionTexts[n - 1];
+        if (DlgBar_Text != null && MissionText(MainMenu.levelNoRace) is { } text) DlgBar_Text.Text = text;
     }
 }

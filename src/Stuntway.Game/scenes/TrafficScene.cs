@@ -26,6 +26,7 @@ public static partial class TrafficScene
     {
         var entry = ModeCatalogue.ForMode(LevelCatalog.TrafficMode)!;
         Tours.Add(TrafficTour.Name, TrafficTour.Create);
+        Tours.Add(RamTour.Name, RamTour.Create);
         director.Register(entry.Scene, entry.SceneName, Build);
     }
 

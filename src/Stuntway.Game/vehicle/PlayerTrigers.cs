@@ -5,9 +5,10 @@ namespace Stuntway.Game;
 
 /// <summary>
 /// On the player's car in the traffic missions: a collision with a car tagged "half" is a hit
-/// (five are allowed, the sixth crashes the car), entering a "half" volume is a close call (100
-/// coins; the quota completes the level), the finish "CompRace" completes a distance mission, and
-/// "speedup" zones set the top speed. Brake buttons are let go below 45 km/h.
+/// (five are allowed, the sixth crashes the car), a pass through a "half" volume without touching
+/// its car is a close call (100 coins; the quota completes the level), the finish "CompRace"
+/// completes a distance mission, and "speedup" zones raise the top speed. Brake buttons are let go
+/// below 45 km/h. Once the level is decided nothing more counts, so the panel's figures stay true.
 /// </summary>
 public sealed class PlayerTrigers : Behaviour
 {
@@ -49,6 +50,11 @@ public sealed class PlayerTrigers : Behaviour
     int _shownHits = int.MinValue;
     VehicleController? _car;
 
+    // Close-call volumes the car is inside, and those whose car it touched on this pass: the volume
+    // is met before the body, so a ram would otherwise pay as a close pass first.
+    readonly List<Collider> _inside = new();
+    readonly HashSet<Collider> _touched = new();
+
     protected override void OnStart()
     {
         collided = HitsAllowed;
@@ -74,6 +80,10 @@ public sealed class PlayerTrigers : Behaviour
     public override void OnCollide(Contact contact)
     {
         if (contact.OtherObject.Tag != "half") return;
+        foreach (var volume in _inside)
+            if (SameCar(volume.Owner, contact.OtherObject)) _touched.Add(volume);
+        // After the finish, the goal or the crash a knock counts nothing (and crashes nothing).
+        if (check) return;
         Hit?.Invoke(contact.OtherObject);
         if (collided > 0)
         {
@@ -82,7 +92,6 @@ public sealed class PlayerTrigers : Behaviour
             CaeraShake.start = true;
             return;
         }
-        if (check) return;
         if (Camera is { } cam) cam.gameOver = true;
         if (GetComponent<RigidBody>() is { } body)
         {
@@ -107,30 +116,58 @@ public sealed class PlayerTrigers : Behaviour
             check = true;
             CallLater(nameof(Levelcomp), 2.5f);
         }
-        if (o.Tag == "half")
+        if (o.Tag == "half" && other.IsTrigger)
         {
-            Closecall?.SetActive(true);
-            closecallsound?.Play();
-            if (GameManagerRace.CloseCalles > 0) GameManagerRace.CloseCalles--;
-            if (!overtakecheck && GameManagerRace.CloseCalles == 0)
-            {
-                Time.Scale = 0.5f;
-                LevelComplete_CloseCall();
-                overtakecheck = true;
-            }
-            Saved.Set(SavedKeys.Coins, Saved.Get(SavedKeys.Coins) + CloseCallCoins);
-            CallLater(nameof(CloseOff), 1.7f);
-            CloseCallMade?.Invoke();
+            // A new pass (a pooled car whose last exit went unheard comes back with its slate clean).
+            if (!_inside.Contains(other)) _inside.Add(other);
+            _touched.Remove(other);
         }
         if (o.Tag == "speedup" && _car != null)
         {
             switch (o.Name)
             {
-                case "SpeedUp210": _car.maxspeed = 210f; break;
-                case "SpeedUp240": _car.maxspeed = 240f; break;
-                case "SpeedUp260": _car.maxspeed = 260f; break;
+                case "SpeedUp210": SpeedUpTo(210f); break;
+                case "SpeedUp240": SpeedUpTo(240f); break;
+                case "SpeedUp260": SpeedUpTo(260f); break;
             }
         }
+    }
+
+    // A speed-up zone never slows a car that is faster already.
+    void SpeedUpTo(float kmh) => _car!.maxspeed = MathF.Max(_car.maxspeed, kmh);
+
+    public override void OnExitTrigger(Collider other)
+    {
+        if (!_inside.Remove(other)) return;
+        bool touched = _touched.Remove(other);
+        if (!touched && !check) CloseCall();
+    }
+
+    /// <summary>A pass of a traffic car that never touched it.</summary>
+    void CloseCall()
+    {
+        Closecall?.SetActive(true);
+        closecallsound?.Play();
+        // Only the close call that brings the counter to 0 completes: at 0 the level is complete already.
+        bool counting = GameManagerRace.CloseCalles > 0;
+        if (counting) GameManagerRace.CloseCalles--;
+        if (counting && !overtakecheck && GameManagerRace.CloseCalles == 0)
+        {
+            Time.Scale = 0.5f;
+            LevelComplete_CloseCall();
+            overtakecheck = true;
+        }
+        Saved.Set(SavedKeys.Coins, Saved.Get(SavedKeys.Coins) + CloseCallCoins);
+        CallLater(nameof(CloseOff), 1.7f);
+        CloseCallMade?.Invoke();
+    }
+
+    /// <summary>The volume belongs to the car that was hit: one is the other or holds it.</summary>
+    static bool SameCar(SceneObject volume, SceneObject hit)
+    {
+        for (var o = volume; o != null; o = o.Parent) if (o == hit) return true;
+        for (var o = hit; o != null; o = o.Parent) if (o == volume) return true;
+        return false;
     }
 
     public void LevelComplete_CloseCall()

@@ -57,21 +57,50 @@ internal sealed class TrafficHost : IDisposable
     }
 
     /// <summary>
-    /// Sends a traffic car from 14 m behind the player's car past it (or into it), 15 m/s faster, at
+    /// Sends a traffic car from 14 m behind the player's car past it (or into it), 15 m/s faster (or as given), at
     /// <paramref name="sideways"/> metres between the two centre lines, and runs until it is by.
     /// </summary>
-    public TrafficCar SweepPast(float sideways, float seconds = 2f)
+    public TrafficCar SweepPast(float sideways, float seconds = 2f, float behind = 14f, float faster = 15f)
     {
         var c = NextCar();
         var p = Car.Transform.Position;
-        c.Body.Teleport(new Vector3(p.X + sideways, 0, p.Z - 14f), Quaternion.Identity);
-        c.Body.Velocity = new Vector3(0, 0, Car.Body!.Velocity.Z + 15f);
+        c.Body.Teleport(new Vector3(p.X + sideways, 0, p.Z - behind), Quaternion.Identity);
+        c.Body.Velocity = new Vector3(0, 0, Car.Body!.Velocity.Z + faster);
         Host.RunSeconds(seconds);
         // Out of the way again, so the next sweep starts clean.
         Park(c, _next);
         Host.RunFrames(2);
         return c;
     }
+
+    /// <summary>
+    /// Stands a fresh saloon <paramref name="ahead"/> metres in front of the player's car, which is
+    /// set straight and still, then drives into it on the throttle (through the physics) until the
+    /// car reports the hit; the wreck is cleared away afterwards. False if no hit came.
+    /// </summary>
+    public bool RamAhead(float ahead = 14f)
+    {
+        var c = NextCar();
+        var p = Car.Transform.Position;
+        Car.Teleport(new Vector3(p.X, p.Y, p.Z), Quaternion.Identity);
+        Car.Body!.Velocity = Vector3.Zero;
+        Car.Body.AngularVelocity = Vector3.Zero;
+        c.Body.Teleport(new Vector3(p.X, 0, p.Z + ahead), Quaternion.Identity);
+        c.Body.Velocity = Vector3.Zero;
+        int hits = _hits;
+        PlayerTrigers.Hit += CountHit;
+        Host.Press(Key.Up);
+        bool hit = Host.RunUntil(() => _hits > hits, 6f);
+        Host.Release(Key.Up);
+        PlayerTrigers.Hit -= CountHit;
+        Host.RunFrames(10);
+        Park(c, _next);
+        Host.RunFrames(2);
+        return hit;
+    }
+
+    int _hits;
+    void CountHit(SceneObject _) => _hits++;
 
     public void Dispose() => G.Dispose();
 }

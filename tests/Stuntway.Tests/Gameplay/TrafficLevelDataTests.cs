@@ -17,8 +17,8 @@ public class TrafficLevelDataTests
         Assert.Equal(finishes, levels.Select(l => l.Finish));
         foreach (var l in levels)
         {
-            // The mission text names the distance or the number of cars (level 10 shows level 9's text).
-            var text = TypingText.MissionTexts[l.Number - 1];
+            // The mission text names the distance or the number of cars.
+            var text = TypingText.MissionText(l.Number)!;
             if (l.Finish is float f) Assert.Contains($"Cover {f:0}M", text);
             else Assert.StartsWith("OverTake", text.TrimStart());
             Assert.True(l.Length >= (l.Finish ?? 0) + 150, $"level {l.Number}: the road ends too soon");

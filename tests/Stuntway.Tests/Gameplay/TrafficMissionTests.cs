@@ -24,7 +24,7 @@ public class TrafficControllerTests
         Assert.Equal(counterShown, gm.closecal!.ActiveSelf);
         Assert.Equal(quota.ToString(System.Globalization.CultureInfo.InvariantCulture), gm.Closecalltext!.Text);
         Assert.True(gm.ObjectivePannal!.ActiveSelf);
-        Assert.Equal(TypingText.MissionTexts[level - 1], gm.ObjectivePannal.FindChild("DlgBar_Text")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(TypingText.MissionText(level), gm.ObjectivePannal.FindChild("DlgBar_Text")!.GetComponent<UiText>()!.Text);
         Assert.True(gm.Levels[level - 1]!.ActiveSelf);
         Assert.Single(gm.Levels, l => l!.ActiveSelf);
         Assert.True(gm.Car!.ActiveSelf);
@@ -34,10 +34,42 @@ public class TrafficControllerTests
     [Fact]
     public void The_mission_texts_are_the_games_own_letter_for_letter()
     {
-        Assert.Equal(" Cover 2000M Distance without Hit any Other Vahical ", TypingText.MissionTexts[0]);
-        Assert.Equal(" Cover 3000M Distance without Hit any Other Vahical", TypingText.MissionTexts[1]);
-        Assert.Equal("OverTake 6 Vahicales without getting any Damanag.", TypingText.MissionTexts[3]);
-        Assert.Equal(TypingText.MissionTexts[8], TypingText.MissionTexts[9]);
+        Assert.Equal(" Cover 2000M Distance without Hit any Other Vahical ", TypingText.MissionText(1));
+        Assert.Equal(" Cover 3000M Distance without Hit any Other Vahical", TypingText.MissionText(2));
+        Assert.Equal("OverTake 6 Vahicales without getting any Damanag.", TypingText.MissionText(4));
+        Assert.Equal("OverTake 30 Vahicales without getting any Damanag.", TypingText.MissionText(10));
+        Assert.Null(TypingText.MissionText(0));
+        Assert.Null(TypingText.MissionText(11));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void The_mission_text_shown_names_the_real_quota_or_distance(int level)
+    {
+        using var t = new TrafficHost();
+        var gm = t.Start(level, frames: 1);
+        var shown = gm.ObjectivePannal!.FindChild("DlgBar_Text")!.GetComponent<UiText>()!.Text;
+        var figure = System.Text.RegularExpressions.Regex.Match(shown, "[0-9]+").Value;
+        if (GameManagerRace.QuotaFor(level) is int quota)
+        {
+            Assert.StartsWith("OverTake ", shown);
+            Assert.Equal(quota, GameManagerRace.CloseCalles);
+            Assert.Equal(quota.ToString(System.Globalization.CultureInfo.InvariantCulture), figure);
+        }
+        else
+        {
+            Assert.Contains("Cover ", shown);
+            Assert.Equal(t.Level.Owner.FindChild("Finish")!.Transform.Position.Z.ToString("0", System.Globalization.CultureInfo.InvariantCulture), figure);
+        }
     }
 
     /// <summary>Level, progress before; progress, level counter and reached level after; where it goes and after how long.</summary>
@@ -353,15 +385,20 @@ public class TrafficTriggerTests
         Assert.InRange(t.Now - entered, 2.5, 2.5 + 0.5 / 60 + 1e-3);
     }
 
+    /// <summary>Level, zone, the car's top speed before and after it (the five cars top 180 to 240 km/h).</summary>
     [Theory]
-    [InlineData(1, "SpeedUp210", 210f)]
-    [InlineData(2, "SpeedUp240", 240f)]
-    [InlineData(3, "SpeedUp260", 260f)]
-    public void Speed_up_zones_set_the_top_speed_by_their_name(int level, string zone, float top)
+    [InlineData(1, "SpeedUp210", 180f, 210f)]
+    [InlineData(1, "SpeedUp210", 225f, 225f)]
+    [InlineData(1, "SpeedUp210", 240f, 240f)]
+    [InlineData(2, "SpeedUp240", 225f, 240f)]
+    [InlineData(2, "SpeedUp240", 240f, 240f)]
+    [InlineData(3, "SpeedUp260", 240f, 260f)]
+    public void Speed_up_zones_raise_the_top_speed_by_their_name_and_never_lower_it(int level, string zone, float before, float top)
     {
         using var t = new TrafficHost();
         t.Start(level);
         t.HoldTraffic();
+        t.Car.maxspeed = before;
         var o = t.Level.Owner.FindChild(zone)!;
         Assert.Equal("speedup", o.Tag);
         var z = o.Transform.Position.Z;
@@ -369,7 +406,116 @@ public class TrafficTriggerTests
         t.Car.Teleport(new Vector3(p.X, p.Y, z - 8f), Quaternion.Identity);
         t.Car.Body!.Velocity = new Vector3(0, 0, 10f);
         t.Host.RunSeconds(1.5f);
+        Assert.True(t.Car.Transform.Position.Z > z + 2f, "the car never crossed the zone");
         Assert.Equal(top, t.Car.maxspeed);
+        // And it stays: a run later on is no slower.
+        t.Host.RunSeconds(2f);
+        Assert.Equal(top, t.Car.maxspeed);
+    }
+
+    /// <summary>
+    /// The player's car driven into six standing traffic cars: six hits, the sixth a crash, and not
+    /// one close call, on a distance mission (counter from 50) and on an overtaking mission (quota 6).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Ramming_six_cars_makes_hits_only_never_a_close_call(int level)
+    {
+        using var t = new TrafficHost();
+        var gm = t.Start(level);
+        t.HoldTraffic();
+        int counter = GameManagerRace.CloseCalles;
+        int coins = t.G.Get(SavedKeys.Coins);
+        for (int i = 1; i <= 6; i++)
+        {
+            Assert.True(t.RamAhead(), $"ram {i} never reached the car");
+            Assert.Equal(counter, GameManagerRace.CloseCalles);
+            Assert.Equal(i, MissionStats.Hits);
+        }
+        Assert.Equal(0, MissionStats.CloseCalls);
+        Assert.Equal(coins, t.G.Get(SavedKeys.Coins));
+        Assert.True(t.Host.RunUntil(() => gm.levelFailPanel!.ActiveSelf, 2f));
+        Assert.Equal(counter.ToString(System.Globalization.CultureInfo.InvariantCulture), gm.Closecalltext!.Text);
+    }
+
+    [Fact]
+    public void A_pass_that_scrapes_the_car_is_a_hit_not_a_close_call()
+    {
+        using var t = new TrafficHost();
+        t.Start(4);
+        t.HoldTraffic();
+        int coins = t.G.Get(SavedKeys.Coins);
+        t.SweepPast(1.5f);
+        Assert.Equal(1, MissionStats.Hits);
+        Assert.Equal(0, MissionStats.CloseCalls);
+        Assert.Equal(6, GameManagerRace.CloseCalles);
+        Assert.Equal(coins, t.G.Get(SavedKeys.Coins));
+        // The next clean pass counts as usual.
+        t.SweepPast(2.5f);
+        Assert.Equal(5, GameManagerRace.CloseCalles);
+        Assert.Equal(100, t.G.Get(SavedKeys.Coins) - coins);
+    }
+
+    /// <summary>Two close calls, then the finish of 4:1 (a repeat: progress 7), then a close pass in the second the complete panel is up.</summary>
+    static GameManagerRace FinishThenPassBehindThePanel(TrafficHost t, out int coinsBefore)
+    {
+        t.G.Set(SavedKeys.LevelCompRacing, 7);
+        var gm = t.Start(1);
+        t.HoldTraffic();
+        coinsBefore = t.G.Get(SavedKeys.Coins);
+        t.SweepPast(2.5f);
+        t.SweepPast(-2.5f);
+        Assert.Equal(2, MissionStats.CloseCalls);
+        DriveThrough(t, t.Level.Owner.FindChild("Finish")!);
+        Assert.True(t.Host.RunUntil(() => gm.levelCompletePanel!.ActiveSelf, 8f));
+        Assert.True(t.G.TimeScale > 0f);
+        // Quick enough to be by before time stops 1 s (game time) after the panel.
+        t.SweepPast(2.5f, seconds: 1f, behind: 7f, faster: 30f);
+        return gm;
+    }
+
+    [Fact]
+    public void The_panel_the_run_and_the_wallet_count_the_same_close_calls()
+    {
+        using var t = new TrafficHost();
+        var gm = FinishThenPassBehindThePanel(t, out int coins);
+        var panel = gm.levelCompletePanel!.FindChild("CloseCallsMade")!.GetComponent<UiText>()!.Text;
+        Assert.Equal("CLOSE CALLS  2   (+200 coins)", panel);
+        Assert.Equal(2, MissionStats.CloseCalls);
+        Assert.Equal(200, t.G.Get(SavedKeys.Coins) - coins);
+        Assert.False(t.Triggers.Closecall!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_close_call_behind_the_complete_panel_completes_nothing_and_one_next_reaches_the_menu()
+    {
+        using var t = new TrafficHost();
+        var gm = FinishThenPassBehindThePanel(t, out _);
+        Assert.Equal(0, GameManagerRace.CloseCalles);
+        Assert.True(t.Host.RunUntil(() => t.G.TimeScale == 0f, 4f));
+        t.Host.ClickButton("NextButton");
+        double pressed = t.Host.Clock.RealTime;
+        Assert.Equal(ModeCatalogue.MenuScene, t.G.RunUntilLoad(6f));
+        Assert.InRange(t.Host.Clock.RealTime - pressed, 3.0 - 0.1, 3.0 + 0.1);
+        Assert.True(GameManagerRace.modenextt);
+    }
+
+    /// <summary>Only the close call that takes the counter from above 0 to 0 completes (here on a distance mission).</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_close_call_completes_only_when_it_takes_the_counter_to_0(int counter, bool completes)
+    {
+        using var t = new TrafficHost();
+        var gm = t.Start(1);
+        t.HoldTraffic();
+        GameManagerRace.CloseCalles = counter;
+        t.SweepPast(2.5f);
+        Assert.Equal(1, MissionStats.CloseCalls);
+        Assert.Equal(0, GameManagerRace.CloseCalles);
+        Assert.Equal(completes, t.Triggers.Decided);
+        Assert.Equal(completes, t.Host.RunUntil(() => gm.levelCompletePanel!.ActiveSelf, 5f));
     }
 
     [Theory]

@@ -57,6 +57,8 @@ public sealed class EngineHost : IDisposable
         Input = new InputState();
         Routines = new RoutineScheduler(Clock);
         Scenes = new SceneDirector(this);
+        // A scene's physics steps fall on its frames as in a fresh start, whatever time the last scene left over.
+        Scenes.Loaded += _ => Clock.FixedAccumulator = 0f;
         Ui = new UiSystem();
         Audio = new AudioSystem(backend.Audio);
         Random = new RandomSource(seed);

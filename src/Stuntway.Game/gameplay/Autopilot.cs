@@ -177,7 +177,9 @@ public sealed class AutopilotRunner : Behaviour
         // Hands on the wheel only once the driving controls are shown (a race intro or start lights hide them).
         _ai.Enabled = _finishedAt != null || GamePlay.Instance?._DynCanvas is not { Enabled: false };
 
-        if (_finishedAt == null && Time.Scale > 0f)
+        // Stuck and slow count from the moment the car can be driven: before that (an intro, start lights)
+        // the clock is the process's, which in a long session is far past the limit already.
+        if (_finishedAt == null && Time.Scale > 0f && _started >= 0f)
         {
             _slowFor = MathF.Abs(_car.speed) < StuckSpeedKmh ? _slowFor + Time.Delta : 0f;
             if (_slowFor > StuckSeconds)

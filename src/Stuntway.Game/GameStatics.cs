@@ -34,6 +34,7 @@ public static class GameStatics
         DrivingAssist.ResetStatics,
         Ghosts.ResetStatics,
         DrivingGate.ResetStatics,
+        Tours.ResetStatics,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,

@@ -35,6 +35,7 @@ public static class GameStatics
         Ghosts.ResetStatics,
         DrivingGate.ResetStatics,
         Tours.ResetStatics,
+        () => AppIcon.Writing = null,
         () => LevelSeletion.Instance = null,
         () => TimerTest.Instance = null,
         () => Loading1.isAds = false,

@@ -138,7 +138,10 @@ public static partial class GameSetup
 
     static string? StartTour(EngineHost host, GameLaunch launch)
     {
-        if (launch.Tour != null && !Tours.Start(launch.Tour, launch.ScreenshotDir ?? Path.Combine(host.Platform.DataDirectory, "tour")))
+        if (launch.Tour == null) return null;
+        var dir = launch.ScreenshotDir ?? Path.Combine(host.Platform.DataDirectory, "tour");
+        if (Tours.CheckFolder(dir) is { } folderError) return folderError;
+        if (!Tours.Start(launch.Tour, dir))
             return $"--tour {launch.Tour}: no such tour; known tours: {string.Join(", ", Tours.Names)}";
         return null;
     }
@@ -146,7 +149,7 @@ public static partial class GameSetup
     /// <summary>When the game loop has ended: finishes what the launch started (a recording is saved, the analytics written). Returns one line when an output could not go where asked.</summary>
     public static string? Stop(EngineHost host)
     {
-        var error = Replays.End(host.Platform.DataDirectory);
+        var error = Replays.End(host.Platform.DataDirectory) ?? Tours.Failure;
         Analytics.Shutdown();
         return error;
     }

@@ -35,6 +35,8 @@ public static class GameStatics
         Ghosts.ResetStatics,
         DrivingGate.ResetStatics,
         AttemptClock.ResetStatics,
+        Tours.ResetStatics,
+        () => AppIcon.Writing = null,
         () => LevelSeletion.Instance = null,
         LevelSeletion.EndVisit,
         () => TimerTest.Instance = null,

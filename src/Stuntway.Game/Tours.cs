@@ -18,6 +18,9 @@ public static class Tours
 
     public static IEnumerator? Create(string name, string dir) => Makers.TryGetValue(name, out var m) ? m(dir) : null;
 
+    /// <summary>Why the tour stopped short (a screenshot that could not be written), or null; the launch ends with it and exit 1.</summary>
+    public static string? Failure { get; private set; }
+
     /// <summary>Saves the frame just drawn as DIR/NAME.png; call after yielding Wait.EndOfFrame. Headless: logs only.</summary>
     public static void Capture(string dir, string name)
     {
@@ -27,11 +30,46 @@ public static class Tours
             Log.Info($"tour step {name} (no window, nothing captured)");
             return;
         }
-        Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name + ".png");
-        File.WriteAllBytes(path, Png.Encode(image));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, Png.Encode(image));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A tour is its screenshots: without them it ends, rather than clicking on with nothing kept.
+            Fail($"cannot write the tour's screenshot {path}: {e.Message}");
+            return;
+        }
         Log.Info($"tour screenshot {path}");
     }
+
+    /// <summary>Whether the tour's screenshots can go into <paramref name="dir"/> (made when missing); one line saying why not, or null.</summary>
+    public static string? CheckFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".stuntway-write-check-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot write the tour's screenshots to {dir}: {e.Message}";
+        }
+    }
+
+    static void Fail(string why)
+    {
+        Log.Error(why);
+        Failure ??= why;
+        GameSetup.ExitCode = 1;
+        EngineHost.Current.Platform.Quit();
+    }
+
+    internal static void ResetStatics() => Failure = null;
 
     /// <summary>Starts the named tour on a keep-alive object; it quits the game when it ends.</summary>
     public static bool Start(string name, string dir)

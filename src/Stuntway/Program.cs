@@ -132,6 +132,9 @@ namespace Stuntway
             }
             finally
             {
+                // The icon is drawn off the main thread: done before the log closes and the lock goes.
+                AppIcon.Writing?.Wait(TimeSpan.FromSeconds(10));
+                AppIcon.Writing = null;
                 store.Dispose();
                 backend.Dispose();
                 Log.CloseFile();
@@ -172,7 +175,8 @@ namespace Stuntway
         {
             using var backend = new NullBackend();
             using var store = SavedStore.InMemory();
-            using var probe = new EngineHost(backend, new DesktopPlatform(dataDir, false, () => null), store, 1);
+            // LaunchProcesses off: a probe draws no icon into a data directory the game may never use.
+            using var probe = new EngineHost(backend, new DesktopPlatform(dataDir, false, () => null) { LaunchProcesses = false }, store, 1);
             GameSetup.Install(probe);
             return GameSetup.CheckArguments(probe, launch);
         }

@@ -195,10 +195,41 @@ public class GhostTests
         { "magic", "bad magic" },
         { "version", "version 9" },
         { "short", "bytes where its header promises" },
+        { "long", "bytes where its header promises" },
+        { "half header", "bad magic" },
         { "level", "it holds level 1:2, not 1:1" },
+        { "car", "car 0 is not one of 1 to" },
+        { "rate", "sampled at 30 per second" },
+        { "no samples", "0 samples" },
+        { "too many samples", "samples (1 to" },
+        { "too many gates", "gates (at most" },
+        { "gate past the end", "gate 1 lies past the end of the run" },
+        { "gates out of order", "gate 2 comes before gate 1" },
+        { "zero rotation", "sample 1 has no unit rotation" },
+        { "long rotation", "sample 150 has no unit rotation" },
+        { "not a number", "sample 7 is not a number" },
+        { "infinite", "sample 300 is not a number" },
+        { "far away", "sample 42 lies outside the level" },
         { "text", "bad magic" },
         { "empty", "bad magic" },
     };
+
+    /// <summary>Offset of sample <paramref name="index"/> (0-based) of a file with <paramref name="gates"/> gates.</summary>
+    static int SampleAt(int index, int gates = 1) => 17 + gates * 8 + index * 28;
+
+    static byte[] Patched(byte[] bytes, int offset, params float[] values)
+    {
+        var b = (byte[])bytes.Clone();
+        for (int i = 0; i < values.Length; i++) System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(offset + i * 4), values[i]);
+        return b;
+    }
+
+    static byte[] WithHeader(byte[] bytes, int offset, params byte[] values)
+    {
+        var b = (byte[])bytes.Clone();
+        values.CopyTo(b, offset);
+        return b;
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -207,12 +238,30 @@ public class GhostTests
         using var g = new GameplayHost();
         var path = BestPath(g);
         var good = Made(300).ToBytes();
+        var twoGates = Made(300);
+        twoGates.AddGate(7, 100);
+        twoGates.AddGate(9, 50);
         byte[] bytes = damage switch
         {
             "magic" => [.. "XXXX"u8, .. good.AsSpan(4)],
             "version" => [.. good.AsSpan(0, 4), 9, 0, .. good.AsSpan(6)],
             "short" => good[..^10],
+            "long" => [.. good, 1, 2, 3],
+            "half header" => good[..9],
             "level" => Made(300, 1, 2).ToBytes(),
+            "car" => WithHeader(good, 8, 0),
+            "rate" => WithHeader(good, 9, 30, 0),
+            "no samples" => WithHeader(good, 11, 0, 0, 0, 0),
+            "too many samples" => WithHeader(good, 11, 0xFF, 0xFF, 0xFF, 0x7F),
+            "too many gates" => WithHeader(good, 15, 0xFF, 0xFF),
+            "gate past the end" => WithHeader(good, 17 + 4, 0x2C, 0x01, 0, 0),
+            // The finish gate first at step 299, then 7 at step 100.
+            "gates out of order" => twoGates.ToBytes(),
+            "zero rotation" => Patched(good, SampleAt(0) + 12, 0, 0, 0, 0),
+            "long rotation" => Patched(good, SampleAt(149) + 12, 0, 0, 0, 2),
+            "not a number" => Patched(good, SampleAt(6), float.NaN),
+            "infinite" => Patched(good, SampleAt(299) + 24, float.PositiveInfinity),
+            "far away" => Patched(good, SampleAt(41), 0, 0, 1e6f),
             "text" => "stuntway-replay 1\nscene track\n"u8.ToArray(),
             _ => [],
         };
@@ -220,8 +269,8 @@ public class GhostTests
         File.WriteAllBytes(path, bytes);
 
         g.Start(1, 1);
-        Assert.True(g.Host.Logged($"ghost: ignoring {path}: "), "no log line about the ignored file");
-        Assert.Contains(g.Host.LogLines, l => l.Contains("ghost: ignoring") && l.Contains(logged));
+        var lines = g.Host.LogLines.Where(l => l.Contains("ghost:")).ToList();
+        Assert.True(lines.Count == 1 && lines[0].Contains($"ghost: ignoring {path}: ") && lines[0].Contains(logged), string.Join("\n", lines));
         Assert.Null(GhostRun.Current!.Ghost);
         Assert.Null(SceneObject.Find("GhostCar"));
 

@@ -205,7 +205,9 @@ public sealed class AutopilotRunner : Behaviour
     /// <summary>Ends a run whose car has stood still too long or that has run out of time.</summary>
     void CheckProgress(Vector3 pos)
     {
-        if (_finishedAt == null && Time.Scale > 0f)
+        // Stuck and slow count from the moment the car can be driven: before that (an intro, start lights)
+        // the clock is the process's, which in a long session is far past the limit already.
+        if (_finishedAt == null && Time.Scale > 0f && _started >= 0f)
         {
             _slowFor = MathF.Abs(_car!.speed) < StuckSpeedKmh ? _slowFor + Time.Delta : 0f;
             if (_slowFor > StuckSeconds)

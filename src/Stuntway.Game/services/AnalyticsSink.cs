@@ -27,6 +27,9 @@ public sealed class AnalyticsSink : IDisposable
     bool _warned;
 
     /// <param name="startWriter">False holds the writer until <see cref="StartWriter"/> (tests fill a full queue with it).</param>
+    /// <summary>Size at which the file is rolled over to PATH.1 (the older file before it is dropped).</summary>
+    public const long RollOverBytes = 1024 * 1024;
+
     public AnalyticsSink(string path, int capacity = DefaultCapacity, bool startWriter = true)
     {
         if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity), "the queue holds at least one event");
@@ -165,6 +168,14 @@ public sealed class AnalyticsSink : IDisposable
         try
         {
             _file ??= new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            if (_file.Length > 0 && _file.Length + bytes.Length > RollOverBytes)
+            {
+                // One older file is kept beside the current one, so the pair never grows past about twice the limit.
+                _file.Dispose();
+                _file = null;
+                File.Move(Path, Path + ".1", overwrite: true);
+                _file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            }
             bytes.Position = 0;
             bytes.CopyTo(_file);
             _file.Flush();

@@ -13,6 +13,9 @@ public static class AppIcon
     public const string FileName = "stuntway.png";
     public const int Size = 256;
 
+    /// <summary>The write under way off the main thread, if any: the game waits for it before it ends, so nothing writes into the data directory after.</summary>
+    public static Task? Writing { get; set; }
+
     /// <summary>Writes DIR/stuntway.png unless it is there. Returns the path, or null when it cannot be written.</summary>
     public static string? EnsureWritten(string dataDir)
     {

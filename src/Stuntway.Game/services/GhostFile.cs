@@ -112,8 +112,15 @@ public sealed class GhostFile
         return bytes;
     }
 
-    /// <summary>Reads a ghost of level <paramref name="mode"/>:<paramref name="level"/>; throws <see cref="InvalidDataException"/> saying what is wrong.</summary>
-    public static GhostFile Parse(ReadOnlySpan<byte> s, int mode, int level)
+    /// <summary>How far a rotation's length may stray from 1: the physics keeps them within a hair of it.</summary>
+    public const float RotationTolerance = 0.01f;
+
+    /// <summary>
+    /// Reads a ghost of level <paramref name="mode"/>:<paramref name="level"/>; throws <see cref="InvalidDataException"/>
+    /// saying what is wrong. Every sample must be a unit rotation and, when <paramref name="bounds"/> are given, a
+    /// position inside them; gates come in the order they were passed.
+    /// </summary>
+    public static GhostFile Parse(ReadOnlySpan<byte> s, int mode, int level, (Vector3 Min, Vector3 Max)? bounds = null)
     {
         if (s.Length < HeaderBytes || !s[..4].SequenceEqual(Magic)) throw new InvalidDataException("not a ghost file (bad magic)");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(s[4..]);
@@ -135,6 +142,7 @@ public sealed class GhostFile
         {
             uint step = BinaryPrimitives.ReadUInt32LittleEndian(s[(o + 4)..]);
             if (step >= count) throw new InvalidDataException($"gate {i + 1} lies past the end of the run");
+            if (i > 0 && step < g.GateSteps[i - 1]) throw new InvalidDataException($"gate {i + 1} comes before gate {i}");
             g.AddGate(BinaryPrimitives.ReadInt32LittleEndian(s[o..]), (int)step);
         }
         Span<float> f = stackalloc float[7];
@@ -145,27 +153,74 @@ public sealed class GhostFile
                 f[k] = BinaryPrimitives.ReadSingleLittleEndian(s[o..]);
                 if (!float.IsFinite(f[k])) throw new InvalidDataException($"sample {i + 1} is not a number");
             }
-            g.Add(new Vector3(f[0], f[1], f[2]), new Quaternion(f[3], f[4], f[5], f[6]));
+            var position = new Vector3(f[0], f[1], f[2]);
+            var rotation = new Quaternion(f[3], f[4], f[5], f[6]);
+            if (MathF.Abs(rotation.Length() - 1f) > RotationTolerance) throw new InvalidDataException($"sample {i + 1} has no unit rotation");
+            if (bounds is var (min, max) && (Vector3.Min(position, min) != min || Vector3.Max(position, max) != max))
+                throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"sample {i + 1} lies outside the level, at ({position.X:0}, {position.Y:0}, {position.Z:0})"));
+            g.Add(position, rotation);
         }
         return g;
     }
 
-    /// <summary>Reads the file at <paramref name="path"/>: null when there is none, or when it is damaged or foreign (logged).</summary>
+    /// <summary>Metres beyond the level's pieces a car can still be: off a jump, falling, or out on the water.</summary>
+    public const float BoundsMargin = 500f;
+
+    /// <summary>The box any pose of a run of the level lies in, from its level data; null when there is none.</summary>
+    public static (Vector3 Min, Vector3 Max)? LevelBounds(int mode, int level)
+    {
+        if (!LevelCatalog.IsLoaded) return null;
+        var margin = new Vector3(BoundsMargin);
+        if (mode == LevelCatalog.TrafficMode)
+        {
+            if (LevelCatalog.Current.TrafficLevel(level) is not { } t) return null;
+            float half = t.Lanes * LevelCatalog.LaneWidth;
+            return (new Vector3(-half, 0, 0) - margin, new Vector3(half, 0, t.Length) + margin);
+        }
+        if (LevelCatalog.Current.Level(mode, level) is not { } data) return null;
+        Vector3 min = data.StartPoint1.Position, max = min;
+        void Take(Vector3 p, Vector3 size)
+        {
+            // A piece is turned about its position: its largest extent reaches that far in any direction.
+            float reach = size.Length();
+            min = Vector3.Min(min, p - new Vector3(reach));
+            max = Vector3.Max(max, p + new Vector3(reach));
+        }
+        Take(data.StartPoint2.Position, Vector3.Zero);
+        Take(data.Finish.Position, data.Finish.Size);
+        foreach (var piece in data.Pieces) Take(piece.Position + piece.Move, piece.Size);
+        foreach (var piece in data.Pieces) Take(piece.Position, piece.Size);
+        foreach (var w in data.Autopilot.Waypoints) Take(w.Position, Vector3.Zero);
+        return (min - margin, max + margin);
+    }
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>: null when there is none, or when anything about it cannot be
+    /// read or played (one log line).
+    /// </summary>
     public static GhostFile? Load(string path, int mode, int level)
     {
-        if (!File.Exists(path)) return null;
         try
         {
+            if (!File.Exists(path)) return null;
             long length = new FileInfo(path).Length;
             if (length > HeaderBytes + (long)MaxGates * GateBytes + (long)MaxSamples * SampleBytes)
                 throw new InvalidDataException($"{length} bytes, too large for a ghost");
-            return Parse(File.ReadAllBytes(path), mode, level);
+            return Parse(File.ReadAllBytes(path), mode, level, LevelBounds(mode, level));
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warn($"ghost: ignoring {path}: {e.Message}; the next best run replaces it");
+            // A ghost is only a guide: nothing in it is worth a level that cannot start.
+            Log.Warn($"ghost: ignoring {path}: {OneLine(e.Message)}; the next best run replaces it");
             return null;
         }
+    }
+
+    static string OneLine(string message)
+    {
+        var line = message.ReplaceLineEndings(" ");
+        return line.Length <= 200 ? line : line[..200] + "...";
     }
 
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a ghost. False (logged) when it cannot.</summary>

@@ -194,8 +194,20 @@ public sealed class GhostRun : Behaviour
         Choice = Settings.Current.Ghosts;
         if (Choice != GhostChoice.Off && Counts)
         {
-            Ghost = GhostFile.Load(Ghosts.PathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level, Choice == GhostChoice.Par), Mode, Level);
-            if (Ghost != null) BuildGhostCar(Ghost);
+            var path = Ghosts.PathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level, Choice == GhostChoice.Par);
+            Ghost = GhostFile.Load(path, Mode, Level);
+            if (Ghost != null)
+            {
+                try { BuildGhostCar(Ghost); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Whatever the file holds, the level plays: without the ghost.
+                    Log.Warn($"ghost: ignoring {path}: {e.Message.ReplaceLineEndings(" ")}; the next best run replaces it");
+                    if (GhostCar != null) SceneObject.Destroy(GhostCar);
+                    GhostCar = null;
+                    Ghost = null;
+                }
+            }
         }
         BuildBanner();
     }

@@ -33,7 +33,7 @@ public static class PlatformServices
         if (host.Platform is DesktopPlatform { LaunchProcesses: true })
         {
             string dir = host.Platform.DataDirectory;
-            Task.Run(() => AppIcon.EnsureWritten(dir));
+            AppIcon.Writing = Task.Run(() => AppIcon.EnsureWritten(dir));
         }
         host.Scenes.Loaded += scene =>
         {

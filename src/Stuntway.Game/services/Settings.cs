@@ -126,6 +126,11 @@ public sealed class Settings
     public static Settings Load(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
+        if (Directory.Exists(path))
+        {
+            Log.Warn($"settings: {path} is a folder, not a file; using defaults, and they cannot be saved until it is moved away");
+            return new Settings();
+        }
         if (!File.Exists(path)) return new Settings();
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -155,7 +160,9 @@ public sealed class Settings
         s.Sanitize(bad);
         if (damage == null && bad.Count == 0) return s;
 
-        var why = damage ?? "";
+        // One short line whatever the file holds: a parser's message can quote it.
+        var why = damage?.ReplaceLineEndings(" ") ?? "";
+        if (why.Length > 160) why = why[..160] + "...";
         if (bad.Count > 0) why += (why.Length > 0 ? "; " : "") + "back to defaults: " + string.Join(", ", bad.Distinct());
         var aside = path + ".bad-" + WallClock.UtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         try

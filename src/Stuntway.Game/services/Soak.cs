@@ -11,6 +11,8 @@ public sealed record SoakPass(int Pass, int Levels, int Completed, double Manage
 /// --headless --soak N: every built level of every mode (the traffic missions too), N times over in one game, driven by the
 /// autopilot. After each pass the game goes back to the menu and the managed heap and the scene
 /// objects still reachable are counted; growth over 5 % from the second pass to the last is a leak.
+/// A level that is not completed fails the soak too: the levels before it can leave the game in a
+/// state no single run sees.
 /// </summary>
 public sealed class Soak
 {
@@ -42,7 +44,7 @@ public sealed class Soak
     /// <summary>Called after each level played (tests plant faults here).</summary>
     public Action<EngineHost>? LevelPlayed { get; init; }
 
-    /// <summary>Runs the passes, printing a line after each and a verdict at the end. Exit code 0, or 1 on growth or an exception.</summary>
+    /// <summary>Runs the passes, printing a line after each and a verdict at the end. Exit code 0, or 1 on growth, an exception or a level not completed.</summary>
     public int Run(int passes, TextWriter output)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -66,12 +68,15 @@ public sealed class Soak
         }
         int errors = _host.ScriptErrorCount;
         string? verdict = Verdict(Passes);
-        output.WriteLine(verdict == null && errors == 0
-            ? $"soak: {passes} passes, {errors} exceptions, flat from pass 2 to the last"
-            : $"soak: {passes} passes, {errors} exceptions{(verdict == null ? "" : ", " + verdict)}");
+        int failures = Passes.Sum(p => p.Failed.Count);
+        bool sound = verdict == null && errors == 0 && failures == 0;
+        string notCompleted = failures == 0 ? "" : $", {failures} levels not completed";
+        output.WriteLine(sound
+            ? $"soak: {passes} passes, {errors} exceptions, every level completed, flat from pass 2 to the last"
+            : $"soak: {passes} passes, {errors} exceptions{notCompleted}{(verdict == null ? "" : ", " + verdict)}");
         if (errors > 0) output.WriteLine($"soak: first exception: {_host.FirstScriptError}");
         output.Flush();
-        return verdict == null && errors == 0 ? 0 : 1;
+        return sound ? 0 : 1;
     }
 
     /// <summary>What grew by more than <see cref="AllowedGrowth"/> from the second pass to the last, or null.</summary>

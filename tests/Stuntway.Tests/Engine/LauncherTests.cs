@@ -85,6 +85,8 @@ public class LauncherTests
     [InlineData("--headless --frames 1 --scene track --record {dir}/file/r.replay", 1, "{dir}/file/r.replay")]
     [InlineData("--headless --frames 1 --scene track --record {dir}", 1, "is a directory")]
     [InlineData("--frames 1 --screenshot {dir}/file/shot.png", 1, "{dir}/file/shot.png")]
+    [InlineData("--headless --tour frontend --screenshot-dir /proc/shots", 1, "cannot write the tour's screenshots to /proc/shots")]
+    [InlineData("--headless --tour frontend --screenshot-dir {dir}/file/shots", 1, "cannot write the tour's screenshots to {dir}/file/shots")]
     public void A_bad_command_line_exits_with_its_code_and_one_line_naming_the_argument(string args, int code, string named)
     {
         InTempDir(dir =>

@@ -106,7 +106,7 @@ public class SuiteTests
         Assert.InRange(monkey.Restarts, 50, 60);
     }
 
-    static (int Code, string Output, Soak Soak) RunSoak(int passes, Action<EngineHost>? plant = null)
+    static (int Code, string Output, Soak Soak) RunSoak(int passes, Action<EngineHost>? plant = null, List<(int, int)>? levels = null)
     {
         GameplayHost.ResetStatics();
         var dir = Directory.CreateTempSubdirectory("stuntway-soak-");
@@ -115,7 +115,7 @@ public class SuiteTests
         try
         {
             using var store = SavedStore.InMemory();
-            var soak = new Soak(new NullBackend(), store, dir.FullName, 1) { Levels = [(1, 1), (4, 1)], LevelPlayed = plant };
+            var soak = new Soak(new NullBackend(), store, dir.FullName, 1) { Levels = levels ?? [(1, 1), (4, 1)], LevelPlayed = plant };
             var output = new StringWriter();
             int code = soak.Run(passes, output);
             return (code, output.ToString(), soak);
@@ -153,6 +153,26 @@ public class SuiteTests
         Kept.Clear();
         Assert.Equal(1, leaky.Code);
         Assert.Contains("live objects grew from", leaky.Output);
+    }
+
+    [Fact]
+    public void A_level_with_start_lights_late_in_a_long_session_still_completes_and_a_level_not_completed_fails_the_soak()
+    {
+        // Between the passes the session's clock runs on past the autopilot's 600 s limit, as a whole pass of levels takes it.
+        var late = RunSoak(2, h =>
+        {
+            float scale = Time.Scale;
+            Time.Scale = 100f;
+            for (int i = 0; i < 70; i++) h.Frame(0.1f);
+            Time.Scale = scale;
+        }, [(1, 13)]);
+        Assert.True(late.Code == 0, late.Output);
+        Assert.All(late.Soak.Passes, p => Assert.Equal((1, 1), (p.Levels, p.Completed)));
+
+        var failing = RunSoak(1, levels: [(1, 1), (1, 99)]);
+        Assert.Equal(1, failing.Code);
+        Assert.Contains("1 levels not completed", failing.Output);
+        Assert.Contains("1:99", failing.Output);
     }
 
     [Theory]

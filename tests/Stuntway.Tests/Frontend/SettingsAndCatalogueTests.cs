@@ -74,6 +74,39 @@ public class SettingsTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, Settings.FileName + ".bad-*"));
     }
 
+    static List<string> LoggedBy(Action load)
+    {
+        var lines = new List<string>();
+        void Sink(string l) { lock (lines) lines.Add(l); }
+        Log.LineWritten += Sink;
+        try { load(); }
+        finally { Log.LineWritten -= Sink; }
+        return lines;
+    }
+
+    [Fact]
+    public void Megabytes_of_junk_over_many_lines_are_quoted_in_one_short_line()
+    {
+        var junk = string.Concat(Enumerable.Range(0, 100_000).Select(i => $"{{\"k{i}\": [1, 2, \"three\"\n\tjunk, {{ }} ]\n"));
+        File.WriteAllText(FilePath, "{ \"windowWidth\": 1600, \"x\": " + junk);
+        Settings s = null!;
+        var lines = LoggedBy(() => s = Settings.Load(_dir));
+        Assert.Equal(1600, s.WindowWidth);
+        var line = Assert.Single(lines);
+        Assert.Contains("is damaged", line);
+        Assert.True(line.Length < 600 && !line.Contains('\n'), line);
+    }
+
+    [Fact]
+    public void A_settings_json_that_is_a_folder_gives_defaults_and_says_so()
+    {
+        Directory.CreateDirectory(FilePath);
+        Settings s = null!;
+        var lines = LoggedBy(() => s = Settings.Load(_dir));
+        Assert.Equal(1280, s.WindowWidth);
+        Assert.Contains(lines, l => l.Contains($"{FilePath} is a folder, not a file", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Out_of_range_values_are_brought_back_into_range()
     {

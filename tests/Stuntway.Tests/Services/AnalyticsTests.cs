@@ -186,6 +186,34 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void The_file_rolls_over_at_a_megabyte_keeping_one_older_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-analytics-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "analytics.jsonl");
+            var line = "{\"time\":\"2020-01-01T00:00:00.000Z\",\"event\":\"old\"}\n";
+            // A file a few bytes short of the limit, from sessions before, and an older one still.
+            File.WriteAllText(path, string.Concat(Enumerable.Repeat(line, (int)(AnalyticsSink.RollOverBytes / line.Length))));
+            var full = File.ReadAllBytes(path);
+            File.WriteAllText(path + ".1", "the oldest\n");
+            using (var sink = new AnalyticsSink(path))
+            {
+                sink.Enqueue("Main_MenuPlay");
+                Assert.True(sink.Flush(TimeSpan.FromSeconds(5)));
+                // Below the limit it appends as ever.
+                for (int i = 0; i < 3; i++) sink.Enqueue("Main_MenuShop");
+                Assert.True(sink.Flush(TimeSpan.FromSeconds(5)));
+            }
+            Assert.Equal(full, File.ReadAllBytes(path + ".1"));
+            Assert.Equal(["Main_MenuPlay", "Main_MenuShop", "Main_MenuShop", "Main_MenuShop"],
+                File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+            Assert.Equal(["analytics.jsonl", "analytics.jsonl.1"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void An_unwritable_file_loses_events_without_troubling_the_game()
     {
         var dir = Directory.CreateTempSubdirectory("stuntway-analytics-").FullName;

@@ -171,29 +171,12 @@ public sealed partial class PhysicsWorld
 
     // ---- creation -----------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// The lowest free slot, not the last freed: slots, and so every order sorted by them, then depend only on what
-    /// lives in the world, not on the order earlier bodies went. A scene loaded after another runs exactly as in a
-    /// fresh world.
-    /// </summary>
-    private static int TakeLowest(PodList<int> free)
-    {
-        int at = 0;
-        for (int i = 1; i < free.Count; i++)
-            if (free[i] < free[at])
-                at = i;
-        int index = free[at];
-        free[at] = free[free.Count - 1];
-        free.Count--;
-        return index;
-    }
-
     public BodyHandle CreateBody(in BodyDef def)
     {
         ValidateBodyDef(def);
         int index;
         if (_freeBodies.Count > 0)
-            index = TakeLowest(_freeBodies);
+            index = _freeBodies[--_freeBodies.Count];
         else
         {
             if (_bodyCount == _bodies.Length)
@@ -256,7 +239,7 @@ public sealed partial class PhysicsWorld
         ValidateShapeDef(_bodies[bi].Name, def);
         int index;
         if (_freeShapes.Count > 0)
-            index = TakeLowest(_freeShapes);
+            index = _freeShapes[--_freeShapes.Count];
         else
         {
             if (_shapeCount == _shapes.Length)

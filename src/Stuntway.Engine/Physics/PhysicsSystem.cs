@@ -15,7 +15,7 @@ public sealed class PhysicsSystem : IFixedStepSystem
 {
     readonly EngineHost _host;
     readonly List<Collider?> _colliders = new();
-    readonly List<int> _freeIndices = new();
+    readonly Stack<int> _freeIndices = new();
     readonly List<RigidBody> _bodies = new();
 
     internal PhysicsSystem(EngineHost host)
@@ -113,7 +113,7 @@ public sealed class PhysicsSystem : IFixedStepSystem
             if (!body.IsLive) return;
             SyncBody(body);
         }
-        int index = _freeIndices.Count > 0 ? TakeLowestFree() : _colliders.Count;
+        int index = _freeIndices.Count > 0 ? _freeIndices.Pop() : _colliders.Count;
         if (index == _colliders.Count) _colliders.Add(c); else _colliders[index] = c;
         c.Index = index;
         var scale = WorldScale(c.Owner);
@@ -171,21 +171,9 @@ public sealed class PhysicsSystem : IFixedStepSystem
         if (c.Index >= 0)
         {
             _colliders[c.Index] = null;
-            _freeIndices.Add(c.Index);
+            _freeIndices.Push(c.Index);
             c.Index = -1;
         }
-    }
-
-    /// <summary>The lowest free collider slot, so a scene's colliders get the same slots whatever ran before it.</summary>
-    int TakeLowestFree()
-    {
-        int at = 0;
-        for (int i = 1; i < _freeIndices.Count; i++)
-            if (_freeIndices[i] < _freeIndices[at]) at = i;
-        int index = _freeIndices[at];
-        _freeIndices[at] = _freeIndices[^1];
-        _freeIndices.RemoveAt(_freeIndices.Count - 1);
-        return index;
     }
 
     /// <summary>
@@ -200,7 +188,7 @@ public sealed class PhysicsSystem : IFixedStepSystem
         rb.Handle = body;
         rb.WrittenVersion = rb.Transform.Version;
         if (!_bodies.Contains(rb)) _bodies.Add(rb);
-        int index = _freeIndices.Count > 0 ? TakeLowestFree() : _colliders.Count;
+        int index = _freeIndices.Count > 0 ? _freeIndices.Pop() : _colliders.Count;
         if (index == _colliders.Count) _colliders.Add(collider); else _colliders[index] = collider;
         collider.Index = index;
         collider.Shape = shape;

@@ -91,8 +91,6 @@ public sealed class TrafficAutopilotRunner : Behaviour
             _car = car;
             var driver = car.Owner.GetComponent<TrafficDriver>() ?? car.Owner.AddComponent<TrafficDriver>();
             driver.SpeedShare = Profile.SpeedShare;
-            // Late, wobbly hands pass wider: only a pass that never touches the car is a close call.
-            driver.PassClearance = Profile == DriverProfile.Autopilot ? 0.6f : 0.6f;
             driver.Hand = Profile == DriverProfile.Autopilot ? null
                 : new SteeringHand { Delay = Profile.SteerDelaySeconds, Noise = Profile.SteerNoise, Seed = DriverSeed };
             driver.Enabled = true;

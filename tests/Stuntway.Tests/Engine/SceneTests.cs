@@ -145,3 +145,39 @@ public class SceneTests
         Assert.Equal(3, a.Range(3, 3));
     }
 }
+
+public class SceneStepPhaseTests
+{
+    /// <summary>
+    /// A scene's physics steps fall on its frames as after a fresh start, whatever step time the last scene left over:
+    /// else a level played after others drives a frame apart from the same level played first (the soak's 1:15).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_scene_starts_its_physics_steps_in_the_same_phase_whatever_ran_before(int framesBefore)
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        host.Scenes.Register(60, "first", s => new SceneObject("a").AddComponent(new Recorder { Journal = journal, Id = "a" }));
+        host.Scenes.Register(61, "second", s => new SceneObject("b").AddComponent(new Recorder { Journal = journal, Id = "b" }));
+        List<int> StepsPerFrame()
+        {
+            var steps = new List<int>();
+            for (int f = 0; f < 6; f++)
+            {
+                journal.Clear();
+                host.RunFrames(1);
+                steps.Add(journal.Count(j => j == "b.physics"));
+            }
+            return steps;
+        }
+        host.Scenes.LoadNow(61);
+        var fresh = StepsPerFrame();
+        host.Scenes.LoadNow(60);
+        host.RunFrames(framesBefore);
+        host.Scenes.LoadNow(61);
+        Assert.Equal(fresh, StepsPerFrame());
+    }
+}

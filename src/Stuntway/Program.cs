@@ -166,13 +166,13 @@ namespace Stuntway
 
         /// <summary>
         /// The game's own check of the arguments (scenes, levels, tours, the replay file), on a throwaway
-        /// headless host, so a mistake never opens a window or touches the data directory.
+        /// headless host, so a mistake never opens a window or touches the data directory (nor draws the icon there).
         /// </summary>
         static string? CheckArguments(GameLaunch launch, string dataDir)
         {
             using var backend = new NullBackend();
             using var store = SavedStore.InMemory();
-            using var probe = new EngineHost(backend, new DesktopPlatform(dataDir, false, () => null), store, 1);
+            using var probe = new EngineHost(backend, new DesktopPlatform(dataDir, false, () => null) { LaunchProcesses = false }, store, 1);
             GameSetup.Install(probe);
             return GameSetup.CheckArguments(probe, launch);
         }

@@ -101,12 +101,13 @@ public class LauncherTests
     [InlineData("--scene nosuch", "--scene nosuch")]
     [InlineData("--mode 2 --level 17", "--level 17")]
     [InlineData("--tour nosuch --screenshot-dir shots", "--tour nosuch")]
+    [InlineData("--headless --frames 1 --scene 1 --record {dir}/sub/../r.replay", "--record")]
     public void A_mistake_found_by_the_game_opens_no_window_and_leaves_the_data_directory_alone(string args, string named)
     {
         InTempDir(dir =>
         {
             var data = Path.Combine(dir, "data");
-            var o = Launch(data, args.Split(' '));
+            var o = Launch(data, args.Replace("{dir}", dir).Split(' '));
             Assert.True(o.Code == 2, $"exit {o.Code}: {string.Join(" | ", o.ErrLines)}");
             Assert.Contains(named, Assert.Single(o.ErrLines));
             Assert.False(Directory.Exists(data), "the data directory was made for a launch that never started");

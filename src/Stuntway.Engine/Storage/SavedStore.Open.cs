@@ -88,7 +88,7 @@ public sealed partial class SavedStore
                 if (restored.Store is { } fromBackup)
                 {
                     Log.Warn($"saved store: {path} {vacancy}; restored the backup {backup} of {When(taken)}");
-                    notices.Add($"Your saved progress could not be read (the file {vacancy}). The progress from the backup of {When(taken)} was restored.");
+                    notices.Add($"Your saved progress could not be read (the file {FileName} {vacancy}). The progress from the backup of {When(taken)} was restored.");
                     return fromBackup.WithNotice(notices);
                 }
                 why = restored.Problem ?? "it would not open";
@@ -99,7 +99,7 @@ public sealed partial class SavedStore
                 bool unreadable = why.StartsWith(CannotCopy, StringComparison.Ordinal) || why.StartsWith(CannotRead, StringComparison.Ordinal);
                 string about = unreadable ? $"the backup {backup} could not be used ({why}) and is left as it is" : $"the backup {backup} is unusable too ({why}) and was moved aside to {MoveAside(backup)}";
                 Log.Warn($"saved store: {path} {vacancy}; {about}; starting from defaults");
-                notices.Add($"Your saved progress could not be read (the file {vacancy}), and the backup could not be used either ({Plain(why)}), so the game starts afresh.");
+                notices.Add($"Your saved progress could not be read (the file {FileName} {vacancy}), and the backup could not be used either ({Plain(why)}), so the game starts afresh.");
                 var fresh = TryOpen(path, notices);
                 if (fresh.Store is { } store)
                 {
@@ -612,7 +612,7 @@ public sealed partial class SavedStore
                 if (File.Exists(path + suffix) && !File.Exists(target + suffix))
                 {
                     File.Move(path + suffix, target + suffix);
-                    Step($"moved {suffix} aside");
+                    Step($"moved {Path.GetFileName(path + suffix)} aside");
                 }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -83,6 +83,7 @@ namespace Stuntway
                 Log.CloseFile();
                 return 1;
             }
+            DataDirectory.RemoveTemporaries(dataDir, [Ghosts.Folder, ShareScreenScript.Folder, OutputFiles.RecordingsFolder]);
 
             SavedStore store;
             try { store = SavedStore.Open(dataDir); }

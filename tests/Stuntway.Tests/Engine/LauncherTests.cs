@@ -115,6 +115,30 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Temporary_files_a_killed_run_left_are_removed_at_the_next_start_and_nothing_else()
+    {
+        InTempDir(dir =>
+        {
+            var data = Path.Combine(dir, "data");
+            string[] leftovers = ["settings.json.tmp", "save.db.bak.tmp", "stuntway.png.tmp", "ghosts/1-3.ghost.tmp", "screenshots/shot.png.tmp", "recordings/r.replay.tmp"];
+            string[] kept = ["ghosts/1-3.ghost", "screenshots/shot.png", "notes.txt"];
+            foreach (string name in leftovers.Concat(kept))
+            {
+                string file = Path.Combine(data, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllText(file, "x");
+            }
+
+            var o = Launch(data, "--headless", "--frames", "2");
+
+            Assert.True(o.Code == 0, string.Join(" | ", o.ErrLines));
+            Assert.All(leftovers, name => Assert.False(File.Exists(Path.Combine(data, name)), name + " is still there"));
+            Assert.All(kept, name => Assert.Equal("x", File.ReadAllText(Path.Combine(data, name))));
+            Assert.Contains(o.Log, line => line.Contains($"removed {leftovers.Length} temporary files", StringComparison.Ordinal));
+        });
+    }
+
+    [Fact]
     public void Help_and_version_print_to_stdout_and_exit_0()
     {
         InTempDir(dir =>

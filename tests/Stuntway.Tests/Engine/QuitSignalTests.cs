@@ -47,14 +47,15 @@ public class QuitSignalTests(ITestOutputHelper output)
             UseShellExecute = false,
         };
         foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "stuntway.dll"), "--data-dir", data, "--headless", "--seed", "5",
-                     "--autopilot", "--mode", "1", "--level", "3"])
+                     "--autopilot", "--mode", "1", "--level", "3", "--frames", "10000000"])
             start.ArgumentList.Add(arg);
         using var game = Process.Start(start)!;
         using var killer = game.KillOnDispose();
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
 
-        // The level is under way once its first diamond is saved; it lasts a minute of game time.
+        // The level is under way once its first diamond is saved; it lasts a minute of game time, and with
+        // --frames the game stays on after it, so only the signal ends this run.
         long seen = 0;
         for (var wait = Stopwatch.StartNew(); seen == 0 && !game.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60); Thread.Sleep(5))
             seen = Diamonds(save);

@@ -149,6 +149,8 @@ public sealed partial class SavedStore : IDisposable
         }
         if (!complete) return;
         _stampDue = true;
+        // An emptied log gives its room back: the best moment for what a full disk held back.
+        RetryUnsaved();
         // Only a file that holds every value is a good save to keep.
         if (_backupDue && _unsaved.Count == 0) WriteBackup();
     }

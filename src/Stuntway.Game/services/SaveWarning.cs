@@ -3,7 +3,7 @@ using Stuntway.Engine;
 namespace Stuntway.Game;
 
 /// <summary>
-/// A strip at the foot of every screen while changes cannot be written (a full disk, say): the
+/// A strip across every screen, under the level caption and above the driving controls, while changes cannot be written (a full disk, say): the
 /// player would otherwise see "LEVEL COMPLETE!" and lose the run at the quit without a word. The
 /// store keeps the changes and writes them at the next write, checkpoint or scene load that finds
 /// room; the strip goes once it has.
@@ -28,9 +28,9 @@ public sealed class SaveWarning : Behaviour
         host.Scenes.KeepAlive(o);
         o.AddComponent(new Canvas { SortOrder = 95 });
         var warning = o.AddComponent<SaveWarning>();
-        var box = UiKit.Box(o, "SaveWarningBox", new(0.5f, 1), new(0, -14), new(1000, 84), new Rgba(40, 8, 8, 235), 18f, blocks: false).Owner;
-        UiKit.Label(box, "SaveWarningTitle", Title, new(0.5f, 0), new(0, 10), new(960, 30), 24f, UiKit.Warn, bold: true);
-        warning.Detail = UiKit.Label(box, "SaveWarningText", "", new(0.5f, 1), new(0, -12), new(960, 28), 18f, Rgba.White);
+        var box = UiKit.Box(o, "SaveWarningBox", new(0.5f, 0), new(0, 156), new(900, 66), new Rgba(40, 8, 8, 235), 16f, blocks: false).Owner;
+        UiKit.Label(box, "SaveWarningTitle", Title, new(0.5f, 0), new(0, 6), new(860, 28), 22f, UiKit.Warn, bold: true);
+        warning.Detail = UiKit.Label(box, "SaveWarningText", "", new(0.5f, 1), new(0, -8), new(860, 24), 16f, Rgba.White);
         warning.Box = box;
         box.SetActive(false);
         return warning;

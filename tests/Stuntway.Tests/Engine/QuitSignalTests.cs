@@ -30,6 +30,13 @@ public class QuitSignalTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>Whether this process was started with the signal ignored (a child inherits that).</summary>
+    static bool IgnoredHere(int signal)
+    {
+        string? mask = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return mask is not null && (Convert.ToUInt64(mask["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     [Theory]
     [InlineData(15, "SIGTERM")]
     [InlineData(2, "SIGINT")]
@@ -37,6 +44,12 @@ public class QuitSignalTests(ITestOutputHelper output)
     public void A_quit_signal_during_a_level_quits_as_the_window_close_does(int signal, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
+        if (IgnoredHere(signal))
+        {
+            // A shell starts background jobs with SIGINT ignored, and the game rightly keeps it so.
+            output.WriteLine($"skipped: {name} is ignored by whatever started the tests, so the game inherits that");
+            return;
+        }
         using var dir = new TempDir();
         string data = dir.File("data");
         string save = Path.Combine(data, "save.db");

@@ -108,6 +108,12 @@ public static partial class GameSetup
             if (Directory.Exists(replay)) return $"--replay {replay}: is a directory, not a replay file";
             if (!File.Exists(replay)) return $"--replay {replay}: no such file";
         }
+        // Only the track and a level have a car to record (a replay brings its own scene); found now, not once the data directory is in use.
+        else if (launch.Record != null && (launch.Mode == null || launch.Level == null))
+        {
+            int first = launch.Scene != null ? ResolveScene(host.Scenes, launch.Scene)!.Value : host.Scenes.Has(0) ? 0 : ShowcaseIndex;
+            if (first != TrackIndex) return $"--record {launch.Record}: scene '{host.Scenes.NameOf(first)}' has no player car to record";
+        }
         return null;
     }
 

@@ -83,6 +83,9 @@ namespace Stuntway
                 Log.CloseFile();
                 return 1;
             }
+            DataDirectory.RemoveTemporaries(dataDir, [Ghosts.Folder, ShareScreenScript.Folder, OutputFiles.RecordingsFolder]);
+            // From here on a quit signal ends the game as the window's close does; the suites keep the default.
+            using var signals = suite ? null : new QuitSignals();
 
             SavedStore store;
             try { store = SavedStore.Open(dataDir); }
@@ -120,7 +123,7 @@ namespace Stuntway
                     Log.Info($"seed {soakSeed} (repeat with --seed {soakSeed})");
                     return new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
                 }
-                return RunGame(o, launch, dataDir, store, backend, err);
+                return RunGame(o, launch, dataDir, store, backend, err, signals);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -169,7 +172,7 @@ namespace Stuntway
 
         /// <summary>
         /// The game's own check of the arguments (scenes, levels, tours, the replay file), on a throwaway
-        /// headless host, so a mistake never opens a window or touches the data directory.
+        /// headless host, so a mistake never opens a window or touches the data directory (nor draws the icon there).
         /// </summary>
         static string? CheckArguments(GameLaunch launch, string dataDir)
         {
@@ -181,7 +184,7 @@ namespace Stuntway
             return GameSetup.CheckArguments(probe, launch);
         }
 
-        static int RunGame(Options o, GameLaunch launch, string dataDir, SavedStore store, IBackend backend, TextWriter err)
+        static int RunGame(Options o, GameLaunch launch, string dataDir, SavedStore store, IBackend backend, TextWriter err, QuitSignals? signals)
         {
             var platform = new DesktopPlatform(dataDir, o.Editor, backend.CaptureScreen);
             int seed = PickSeed(o.Seed);
@@ -207,7 +210,7 @@ namespace Stuntway
             long frames = 0;
             const float fixedFrame = 1f / 60f;
             double last = backend.Now;
-            while (!platform.QuitRequested && !backend.CloseRequested && (o.Frames == null || frames < o.Frames))
+            while (!platform.QuitRequested && !backend.CloseRequested && signals?.Received != true && (o.Frames == null || frames < o.Frames))
             {
                 float dt;
                 if (backend is NullBackend nb)
@@ -233,6 +236,38 @@ namespace Stuntway
             }
             if (o.Screenshot != null && SaveScreenshot(backend, o.Screenshot, dataDir, err) != 0) code = 1;
             return code;
+        }
+
+        /// <summary>
+        /// SIGINT, SIGTERM and SIGHUP ask the game loop to stop after its frame, so the quit saves,
+        /// writes what it writes and releases the lock as a closed window does. A second one while
+        /// that is under way ends the process at once.
+        /// </summary>
+        sealed class QuitSignals : IDisposable
+        {
+            readonly System.Runtime.InteropServices.PosixSignalRegistration[] _registrations;
+            volatile bool _received;
+
+            public QuitSignals() => _registrations =
+            [
+                .. new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP }
+                    .Select(signal => System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, OnSignal)),
+            ];
+
+            public bool Received => _received;
+
+            void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+            {
+                if (_received) return;
+                _received = true;
+                context.Cancel = true;
+                Log.Info($"{context.Signal} received: quitting as the window's close does");
+            }
+
+            public void Dispose()
+            {
+                foreach (var registration in _registrations) registration.Dispose();
+            }
         }
 
         /// <summary>The settings panel's window controls, on the real window.</summary>

@@ -5,7 +5,16 @@ using Stuntway.Engine.Storage;
 //                                              printing each value once Set has returned
 //        Stuntway.StoreCrashWriter --lock DIR   take the instance lock, print "locked" or
 //                                              "refused: MESSAGE", then wait until killed
+//        Stuntway.StoreCrashWriter --open DIR   open the store as a start does (recovering it if
+//                                              need be), with the log on stderr, and close it
 Log.ToStderr = false;
+
+if (args is ["--open", var openDir])
+{
+    Log.ToStderr = true;
+    using var opened = SavedStore.Open(openDir);
+    return 0;
+}
 
 if (args is ["--lock", var lockDir])
 {
@@ -17,7 +26,7 @@ if (args is ["--lock", var lockDir])
 
 if (args is not [var dataDir])
 {
-    Console.Error.WriteLine("usage: Stuntway.StoreCrashWriter [--lock] DIR");
+    Console.Error.WriteLine("usage: Stuntway.StoreCrashWriter [--lock|--open] DIR");
     return 2;
 }
 

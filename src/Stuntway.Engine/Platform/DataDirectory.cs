@@ -87,6 +87,37 @@ public static class DataDirectory
         static string Lower(string s) => char.ToLowerInvariant(s[0]) + s[1..];
     }
 
+    /// <summary>
+    /// Removes the *.tmp files a killed run left in the directory and in the named folders in it:
+    /// every file is written through a temporary name and a rename, so a .tmp is never the only
+    /// copy of anything. Call it holding the instance lock, so no running copy is mid-write.
+    /// Returns how many went.
+    /// </summary>
+    public static int RemoveTemporaries(string dir, IEnumerable<string> folders)
+    {
+        int removed = 0;
+        foreach (string place in folders.Select(f => Path.Combine(dir, f)).Prepend(dir))
+        {
+            string[] files;
+            try { files = Directory.GetFiles(place, "*.tmp"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            foreach (string file in files)
+            {
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn($"cannot remove {file}, left by an earlier run: {e.Message.TrimEnd('.')}");
+                }
+            }
+        }
+        if (removed > 0) Log.Info($"removed {removed} temporary file{(removed == 1 ? "" : "s")} left in {dir} by an earlier run that was stopped mid-write");
+        return removed;
+    }
+
     /// <summary>The nearest existing ancestor of <paramref name="dir"/> when it is a file.</summary>
     static string? BlockingFile(string dir)
     {

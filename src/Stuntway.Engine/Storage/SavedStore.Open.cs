@@ -49,6 +49,16 @@ public sealed partial class SavedStore
 
         var notices = new List<string>();
         string backup = path + BackupSuffix;
+        // Our own half-written copies: the files they were copied from are still in place.
+        DeleteIfThere(backup + ".tmp");
+        DeleteIfThere(path + NoteSuffix + ".tmp");
+        if (ReadNote(path) is var (noteTarget, noteProblem))
+        {
+            Log.Warn($"saved store: the recovery of {path} was interrupted; finishing it");
+            return Recover(path, noteProblem, noteTarget, notices);
+        }
+        AdoptRestoringCopy(path, notices);
+
         if (!File.Exists(path) && File.Exists(path + "-wal"))
         {
             // SQLite would silently delete a log whose database is gone; keep it for whoever wants to look.
@@ -65,6 +75,41 @@ public sealed partial class SavedStore
                 notices.Add($"{lost} The game starts afresh.");
             }
         }
+        else if (File.Exists(backup) && Vacant(path) is { } vacancy)
+        {
+            // A save that holds nothing beside a backup that may hold everything: never start
+            // afresh over it, or the first checkpoint would copy the empty save onto the backup.
+            foreach (string suffix in (string[])["", "-wal", "-shm"]) DeleteIfThere(path + suffix);
+            Step("emptied save deleted");
+            string? why = RestoreBackup(path, out DateTime taken);
+            if (why is null)
+            {
+                var restored = TryOpen(path, notices);
+                if (restored.Store is { } fromBackup)
+                {
+                    Log.Warn($"saved store: {path} {vacancy}; restored the backup {backup} of {When(taken)}");
+                    notices.Add($"Your saved progress could not be read (the file {FileName} {vacancy}). The progress from the backup of {When(taken)} was restored.");
+                    return fromBackup.WithNotice(notices);
+                }
+                why = restored.Problem ?? "it would not open";
+                foreach (string suffix in (string[])["", "-wal", "-shm"]) DeleteIfThere(path + suffix);
+            }
+            if (why != EmptyBackup)
+            {
+                bool unreadable = why.StartsWith(CannotCopy, StringComparison.Ordinal) || why.StartsWith(CannotRead, StringComparison.Ordinal);
+                string about = unreadable ? $"the backup {backup} could not be used ({why}) and is left as it is" : $"the backup {backup} is unusable too ({why}) and was moved aside to {MoveAside(backup)}";
+                Log.Warn($"saved store: {path} {vacancy}; {about}; starting from defaults");
+                notices.Add($"Your saved progress could not be read (the file {FileName} {vacancy}), and the backup could not be used either ({Plain(why)}), so the game starts afresh.");
+                var fresh = TryOpen(path, notices);
+                if (fresh.Store is { } store)
+                {
+                    // Only a backup that is gone or set aside may be replaced by a save that began empty.
+                    store._backupHeld = File.Exists(backup);
+                    return store.WithNotice(notices);
+                }
+                throw new SavedStoreException(path, $"cannot create a fresh saved game at {path}: {fresh.Problem}");
+            }
+        }
 
         var attempt = TryOpen(path, notices);
         if (attempt.ForeignLog is { } whose)
@@ -75,37 +120,103 @@ public sealed partial class SavedStore
             attempt = TryOpen(path, notices);
         }
         if (attempt.Store is { } opened) return opened.WithNotice(notices);
+        return Recover(path, attempt.Problem!, null, notices);
+    }
 
-        string problem = attempt.Problem!;
-        string target = MoveAside(path);
-        string? backupProblem = RestoreBackup(path, out DateTime backupTime);
+    /// <summary>
+    /// Sets a damaged save aside and puts the backup (or a fresh save) in its place. Each step is
+    /// safe to repeat: a note written first names the problem and where the file goes, so a start
+    /// after a kill anywhere in here carries on from what is on disk and tells the player the same.
+    /// The note goes only once the new save is open.
+    /// </summary>
+    static SavedStore Recover(string path, string problem, string? target, List<string> notices)
+    {
+        string backup = path + BackupSuffix;
+        if (target is null)
+        {
+            target = FreeName(path, "corrupt");
+            WriteNote(path, target, problem);
+        }
+        // The main file goes last, so a target that holds it means all three are across.
+        if (!File.Exists(target)) MoveAside(path, target, ["-wal", "-shm", ""]);
+        DeleteIfThere(path + ".restoring");
+
+        DateTime backupTime = File.Exists(backup) ? File.GetLastWriteTimeUtc(backup) : default;
+        // Present now only as the backup's copy put in place before a kill (the backup is still beside it).
+        string? backupProblem = File.Exists(path) ? (File.Exists(backup) ? null : NoBackup) : RestoreBackup(path, out backupTime);
         if (backupProblem is null)
         {
             var restored = TryOpen(path, notices);
             if (restored.Store is { } fromBackup)
             {
+                DeleteNote(path);
                 Log.Warn($"saved store: {path} is unreadable ({problem}); moved it aside to {target} and restored the backup {backup} of {When(backupTime)}");
                 notices.Add($"Your saved progress could not be read ({Plain(problem)}). It was moved to {target}, and the progress from the backup of {When(backupTime)} was restored.");
                 return fromBackup.WithNotice(notices);
             }
             backupProblem = restored.Problem ?? "it would not open";
             // Only our own copy of the backup goes; the backup itself is moved aside below.
-            foreach (string suffix in (string[])["", "-wal", "-shm"]) File.Delete(path + suffix);
+            foreach (string suffix in (string[])["", "-wal", "-shm"]) DeleteIfThere(path + suffix);
         }
 
         string aboutBackup = backupProblem == NoBackup ? "" : $"; the backup {backup} is unusable too ({backupProblem})";
+        bool held = false;
         if (backupProblem != NoBackup && File.Exists(backup))
         {
-            string backupAside = MoveAside(backup);
-            aboutBackup += $" and was moved aside to {backupAside}";
+            if (backupProblem.StartsWith(CannotCopy, StringComparison.Ordinal) || backupProblem.StartsWith(CannotRead, StringComparison.Ordinal))
+            {
+                held = true;
+                aboutBackup += " and is left as it is";
+            }
+            else aboutBackup += $" and was moved aside to {MoveAside(backup)}";
         }
         Log.Warn($"saved store: {path} is unreadable ({problem}); moved it aside to {target}{aboutBackup}; starting from defaults with a fresh {FileName}");
         notices.Add($"Your saved progress could not be read ({Plain(problem)}). It was moved to {target}; " +
                     (backupProblem == NoBackup ? "there was no backup" : "the backup could not be used either") + ", so the game starts afresh.");
 
         var fresh = TryOpen(path, notices);
-        return fresh.Store?.WithNotice(notices)
-            ?? throw new SavedStoreException(path, $"cannot create a fresh saved game at {path}: {fresh.Problem}");
+        if (fresh.Store is not { } store)
+            throw new SavedStoreException(path, $"cannot create a fresh saved game at {path}: {fresh.Problem}");
+        store._backupHeld = held;
+        DeleteNote(path);
+        return store.WithNotice(notices);
+    }
+
+    /// <summary>Why save.db holds nothing (missing, or empty with no log to fill it), or null when it may hold progress.</summary>
+    static string? Vacant(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists) return "is missing";
+        var log = new FileInfo(path + "-wal");
+        return file.Length == 0 && (!log.Exists || log.Length == 0) ? "is empty" : null;
+    }
+
+    /// <summary>
+    /// save.db.restoring is a copy of the backup on its way into place. With no save beside it
+    /// and whole, it goes into place (an older game could leave it as the only good copy);
+    /// otherwise it is a leftover and goes, as the backup it came from is still there.
+    /// </summary>
+    static void AdoptRestoringCopy(string path, List<string> notices)
+    {
+        string restoring = path + ".restoring";
+        if (!File.Exists(restoring)) return;
+        if (Vacant(path) is not null && !File.Exists(path + "-wal"))
+        {
+            byte[] image;
+            try { image = File.ReadAllBytes(restoring); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            if (CheckImage(image) is null)
+            {
+                DeleteIfThere(path);
+                DeleteIfThere(path + "-shm");
+                File.Move(restoring, path);
+                Step("restoring copy put in place");
+                Log.Warn($"saved store: a restore of the backup was interrupted; put its whole copy {restoring} in place of {path}");
+                notices.Add("A restore of your saved progress from its backup was interrupted; it has been finished.");
+                return;
+            }
+        }
+        DeleteIfThere(restoring);
     }
 
     SavedStore WithNotice(List<string> notices)
@@ -412,6 +523,21 @@ public sealed partial class SavedStore
     }
 
     const string NoBackup = "there is none";
+    const string EmptyBackup = "it is empty";
+    const string CannotRead = "it could not be read: ";
+    const string CannotCopy = "it could not be copied into place: ";
+
+    /// <summary>Null when the bytes are a sound save of a format this game reads, with something in it; else why not.</summary>
+    static string? CheckImage(byte[] image)
+    {
+        string problem = ReadImage((byte[])image.Clone(), connection =>
+        {
+            string check = string.Join("; ", Rows(connection, "PRAGMA integrity_check").Take(3));
+            if (check != "ok") return "integrity check says: " + check;
+            return Inspect(connection, out bool fresh, out _) ?? (fresh ? EmptyBackup : "");
+        }) ?? "it is not a saved game";
+        return problem.Length > 0 ? problem : null;
+    }
 
     /// <summary>
     /// Puts save.db.bak in place of the (already moved) save when it passes a full integrity
@@ -428,26 +554,21 @@ public sealed partial class SavedStore
             image = File.ReadAllBytes(backup);
             takenUtc = File.GetLastWriteTimeUtc(backup);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Reason(e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return CannotRead + Reason(e); }
 
-        string problem = ReadImage((byte[])image.Clone(), connection =>
-        {
-            string check = string.Join("; ", Rows(connection, "PRAGMA integrity_check").Take(3));
-            if (check != "ok") return "integrity check says: " + check;
-            return Inspect(connection, out bool fresh, out _) ?? (fresh ? "it is empty" : "");
-        }) ?? "it is not a saved game";
-        if (problem.Length > 0) return problem;
+        if (CheckImage(image) is { } problem) return problem;
 
         string temporary = path + ".restoring";
         try
         {
             WriteDurably(temporary, image);
             File.Move(temporary, path, overwrite: false);
+            Step("backup copy put in place");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temporary); } catch (IOException) { }
-            return $"it could not be copied into place: {Reason(e)}";
+            return CannotCopy + Reason(e);
         }
         return null;
     }
@@ -463,12 +584,13 @@ public sealed partial class SavedStore
     }
 
     /// <summary>Moves save.db (or the backup) with its -wal and -shm to a new .corrupt-STAMP name; returns that name.</summary>
-    static string MoveAside(string path) => MoveAside(path, "corrupt", ["", "-wal", "-shm"]);
+    static string MoveAside(string path) => MoveAside(path, FreeName(path, "corrupt"), ["-wal", "-shm", ""]);
 
     /// <summary>Moves only the log (and its index) to save.db.foreign-STAMP-wal; returns that name.</summary>
-    static string MoveLogAside(string path) => MoveAside(path, "foreign", ["-wal", "-shm"]) + "-wal";
+    static string MoveLogAside(string path) => MoveAside(path, FreeName(path, "foreign"), ["-wal", "-shm"]) + "-wal";
 
-    static string MoveAside(string path, string why, string[] suffixes)
+    /// <summary>A name of the form PATH.WHY-STAMP that neither a file nor its -wal or -shm uses yet.</summary>
+    static string FreeName(string path, string why)
     {
 #pragma warning disable RS0030 // a moved-aside file is named by the date a person looks for it by
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -476,10 +598,22 @@ public sealed partial class SavedStore
         string first = $"{path}.{why}-{stamp}";
         string target = first;
         for (int n = 2; Taken(target); n++) target = $"{first}-{n}";
+        return target;
+
+        static bool Taken(string name) => File.Exists(name) || File.Exists(name + "-wal") || File.Exists(name + "-shm");
+    }
+
+    /// <summary>Moves each of the files that is there and not yet across; returns the target.</summary>
+    static string MoveAside(string path, string target, string[] suffixes)
+    {
         try
         {
             foreach (string suffix in suffixes)
-                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+                if (File.Exists(path + suffix) && !File.Exists(target + suffix))
+                {
+                    File.Move(path + suffix, target + suffix);
+                    Step($"moved {Path.GetFileName(path + suffix)} aside");
+                }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -487,7 +621,57 @@ public sealed partial class SavedStore
                 $"the saved game {path} has to be set aside but cannot be moved to {target}: {Reason(e)}. Move it away by hand, or choose another --data-dir DIR.", e);
         }
         return target;
+    }
 
-        static bool Taken(string name) => File.Exists(name) || File.Exists(name + "-wal") || File.Exists(name + "-shm");
+    /// <summary>Beside save.db while a recovery is under way: where the bad file goes, and why.</summary>
+    const string NoteSuffix = ".recovery";
+
+    static void WriteNote(string path, string target, string problem)
+    {
+        string note = path + NoteSuffix;
+        try
+        {
+            WriteDurably(note + ".tmp", System.Text.Encoding.UTF8.GetBytes(target + "\n" + problem.ReplaceLineEndings(" ") + "\n"));
+            File.Move(note + ".tmp", note, overwrite: true);
+            Step("recovery note written");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SavedStoreException(path,
+                $"the saved game {path} has to be set aside but {note} cannot be written: {Reason(e)}. Free some space, or choose another --data-dir DIR.", e);
+        }
+    }
+
+    static (string Target, string Problem)? ReadNote(string path)
+    {
+        string note = path + NoteSuffix;
+        if (!File.Exists(note)) return null;
+        string[] lines;
+        try { lines = File.ReadAllLines(note); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SavedStoreException(path, $"cannot read {note}, left by an interrupted recovery of the saved game: {Reason(e)}.", e);
+        }
+        // Our note names a sibling of save.db; anything else is not ours to follow.
+        if (lines is [var target, var problem, ..] && Path.GetDirectoryName(target) == Path.GetDirectoryName(path)
+            && Path.GetFileName(target).StartsWith(FileName + ".corrupt-", StringComparison.Ordinal))
+            return (target, problem);
+        DeleteNote(path);
+        return null;
+    }
+
+    static void DeleteNote(string path)
+    {
+        DeleteIfThere(path + NoteSuffix);
+        Step("recovery note deleted");
+    }
+
+    static void DeleteIfThere(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SavedStoreException(file, $"cannot remove {file}: {Reason(e)}. Remove it by hand, or choose another --data-dir DIR.", e);
+        }
     }
 }

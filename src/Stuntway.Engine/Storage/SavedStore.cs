@@ -17,6 +17,8 @@ public sealed partial class SavedStore : IDisposable
     /// <summary>Beside save.db: a copy of it as of the last clean checkpoint.</summary>
     public const string BackupSuffix = ".bak";
 
+    const int SqliteFull = 13;
+
     /// <summary>Stamped in <c>PRAGMA user_version</c>; a file with a higher number is not ours to read.</summary>
     const int FormatVersion = 1;
 
@@ -39,6 +41,7 @@ public sealed partial class SavedStore : IDisposable
     bool _stampDue = true;
     bool _backupDue = true;
     bool _backupFailed;
+    bool _backupHeld;
     string? _startupNotice;
 
     /// <summary>Full path of save.db, or null for <see cref="InMemory"/>.</summary>
@@ -84,6 +87,13 @@ public sealed partial class SavedStore : IDisposable
         _startupNotice = null;
         return notice;
     }
+
+    /// <summary>
+    /// Why the latest changes are not on disk (the disk is full, say), or null when every value
+    /// is saved. They are kept in memory meanwhile and written by the next write, checkpoint or
+    /// <see cref="RetryUnsaved"/> that finds room.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
 
     /// <summary>The stored value, or 0 when <paramref name="key"/> was never written. No disk access.</summary>
     public int Get(string key)
@@ -139,6 +149,8 @@ public sealed partial class SavedStore : IDisposable
         }
         if (!complete) return;
         _stampDue = true;
+        // An emptied log gives its room back: the best moment for what a full disk held back.
+        RetryUnsaved();
         // Only a file that holds every value is a good save to keep.
         if (_backupDue && _unsaved.Count == 0) WriteBackup();
     }
@@ -148,6 +160,8 @@ public sealed partial class SavedStore : IDisposable
     {
         if (_disposed) return;
         Checkpoint();
+        if (_unsaved.Count > 0)
+            Log.Error($"saved store: {_unsaved.Count} changed value(s) could not be written to {FilePath} before quitting ({SaveProblem}): {string.Join(", ", _unsaved.Order(StringComparer.Ordinal).Take(5))}");
         _disposed = true;
         _upsert?.Dispose();
         _stampedUpsert?.Dispose();
@@ -166,10 +180,18 @@ public sealed partial class SavedStore : IDisposable
         {
             // Throwing into a scene script would end the session; the value stays in the mirror and is retried.
             if (_unsaved.Count == 0)
-                Log.Error($"saved store: cannot write \"{key}\" to {FilePath}: {Reason(e)}; kept in memory and retried at the next scene load");
+                Log.Error($"saved store: cannot write \"{key}\" to {FilePath}: {Reason(e)}; kept in memory and retried at the next write, checkpoint and scene load");
             _unsaved.Add(key);
+            SaveProblem = Problem(e);
+            return;
         }
+        RetryUnsaved();
     }
+
+    /// <summary>The player's words for a failed write.</summary>
+    string Problem(SqliteException e) => e.SqliteErrorCode == SqliteFull
+        ? $"the disk that holds {Path.GetDirectoryName(FilePath)} is full"
+        : Plain(Reason(e));
 
     void Commit(string key, int value)
     {
@@ -197,9 +219,11 @@ public sealed partial class SavedStore : IDisposable
         _stampDue = false;
     }
 
-    void RetryUnsaved()
+    /// <summary>Writes the values a failed write left in memory, if any; cheap when there are none.</summary>
+    public void RetryUnsaved()
     {
-        if (_unsaved.Count == 0) return;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_unsaved.Count == 0 || _memoryOnly) return;
         foreach (string key in _unsaved.ToArray())
         {
             try
@@ -207,11 +231,13 @@ public sealed partial class SavedStore : IDisposable
                 Commit(key, _mirror[key]);
                 _unsaved.Remove(key);
             }
-            catch (SqliteException)
+            catch (SqliteException e)
             {
+                SaveProblem = Problem(e);
                 return;
             }
         }
+        SaveProblem = null;
         Log.Info($"saved store: writes to {FilePath} work again; every pending value is saved");
     }
 

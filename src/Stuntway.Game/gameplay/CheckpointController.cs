@@ -66,6 +66,8 @@ public sealed class CheckpointController : Behaviour
         Rot = o.Transform.Rotation;
         o.SetActive(false);
         StartRoutine(ShowMessage());
+        // A checkpoint is a moment the player expects the game to keep: changes a full disk held back get another try.
+        EngineHost.Current.Store.RetryUnsaved();
     }
 
     IEnumerator ShowMessage()

@@ -6,6 +6,9 @@ namespace Stuntway.Game;
 /// </summary>
 public static class OutputFiles
 {
+    /// <summary>Where a recording that could not go where asked is kept, in the data directory.</summary>
+    public const string RecordingsFolder = "recordings";
+
     /// <summary>Whether <paramref name="path"/> can be written, checked without creating or changing anything. Returns one line naming the path, or null.</summary>
     public static string? Check(string option, string path)
     {

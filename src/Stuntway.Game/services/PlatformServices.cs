@@ -29,6 +29,7 @@ public static class PlatformServices
         o.AddComponent<ScreenshotKey>().Share = Share;
         o.AddComponent<AnalyticsInit>();
         o.AddComponent<WindowKeys>();
+        SaveWarning.Install(host);
         // The desktop entry's icon, drawn once, off the main thread (not by test hosts, which launch nothing).
         if (host.Platform is DesktopPlatform { LaunchProcesses: true })
         {

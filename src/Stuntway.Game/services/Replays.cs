@@ -98,7 +98,7 @@ public static class Replays
         _recording = null;
         _recordPath = null;
         var text = System.Text.Encoding.UTF8.GetBytes(recording.ToText());
-        if (OutputFiles.Write(path, text, "the recording", dataDir, "recordings") is { } failed)
+        if (OutputFiles.Write(path, text, "the recording", dataDir, OutputFiles.RecordingsFolder) is { } failed)
         {
             Log.Warn(failed);
             return failed;

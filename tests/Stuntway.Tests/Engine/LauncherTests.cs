@@ -107,15 +107,40 @@ public class LauncherTests
     [InlineData("--scene nosuch", "--scene nosuch")]
     [InlineData("--mode 2 --level 17", "--level 17")]
     [InlineData("--tour nosuch --screenshot-dir shots", "--tour nosuch")]
+    [InlineData("--headless --frames 1 --scene 1 --record {dir}/sub/../r.replay", "--record")]
     public void A_mistake_found_by_the_game_opens_no_window_and_leaves_the_data_directory_alone(string args, string named)
     {
         InTempDir(dir =>
         {
             var data = Path.Combine(dir, "data");
-            var o = Launch(data, args.Split(' '));
+            var o = Launch(data, args.Replace("{dir}", dir).Split(' '));
             Assert.True(o.Code == 2, $"exit {o.Code}: {string.Join(" | ", o.ErrLines)}");
             Assert.Contains(named, Assert.Single(o.ErrLines));
             Assert.False(Directory.Exists(data), "the data directory was made for a launch that never started");
+        });
+    }
+
+    [Fact]
+    public void Temporary_files_a_killed_run_left_are_removed_at_the_next_start_and_nothing_else()
+    {
+        InTempDir(dir =>
+        {
+            var data = Path.Combine(dir, "data");
+            string[] leftovers = ["settings.json.tmp", "save.db.bak.tmp", "stuntway.png.tmp", "ghosts/1-3.ghost.tmp", "screenshots/shot.png.tmp", "recordings/r.replay.tmp"];
+            string[] kept = ["ghosts/1-3.ghost", "screenshots/shot.png", "notes.txt"];
+            foreach (string name in leftovers.Concat(kept))
+            {
+                string file = Path.Combine(data, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllText(file, "x");
+            }
+
+            var o = Launch(data, "--headless", "--frames", "2");
+
+            Assert.True(o.Code == 0, string.Join(" | ", o.ErrLines));
+            Assert.All(leftovers, name => Assert.False(File.Exists(Path.Combine(data, name)), name + " is still there"));
+            Assert.All(kept, name => Assert.Equal("x", File.ReadAllText(Path.Combine(data, name))));
+            Assert.Contains(o.Log, line => line.Contains($"removed {leftovers.Length} temporary files", StringComparison.Ordinal));
         });
     }
 

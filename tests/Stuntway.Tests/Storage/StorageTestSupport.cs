@@ -47,7 +47,9 @@ sealed class LogCapture : IDisposable
 /// <summary>Starts tests/Stuntway.StoreCrashWriter, which the test project builds first and records the path of.</summary>
 static class CrashWriter
 {
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(args, []);
+
+    public static Process Start(string[] args, params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -55,6 +57,7 @@ static class CrashWriter
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(DllPath());
         foreach (string arg in args) start.ArgumentList.Add(arg);
         return Process.Start(start) ?? throw new InvalidOperationException("could not start the crash writer");

@@ -29,6 +29,7 @@ public sealed class RaceStandings : Behaviour
 
     float[][] _t = [], _z = [];
     int[] _count = [];
+    float[] _cur = [];
     int[] _place = [];
     float _next;
     int _shownPlace = -1, _shownGap = int.MinValue;
@@ -59,6 +60,7 @@ public sealed class RaceStandings : Behaviour
             _z[i] = new float[Capacity];
         }
         _count = new int[n];
+        _cur = new float[n];
         _place = new int[n];
         // The first sample waits for the map to have read the cars on their grid.
         _next = Time.Now + SampleSeconds;
@@ -66,21 +68,31 @@ public sealed class RaceStandings : Behaviour
 
     protected override void OnFrame()
     {
-        if (Frozen || Time.Now < _next) return;
-        _next = Time.Now + SampleSeconds;
-        Update();
-    }
-
-    void Update()
-    {
-        for (int i = 0; i < Bars.Length; i++) Sample(i, Time.Now, Bars[i]?.Value ?? 0f);
+        if (Frozen) return;
+        // The places follow the bars every frame; the trails and the gap go by samples.
+        bool sample = Time.Now >= _next;
+        if (sample) _next = Time.Now + SampleSeconds;
+        else if (_count.Length == 0 || _count[0] == 0) return;
         for (int i = 0; i < Bars.Length; i++)
         {
-            _place[i] = PlaceFor(i);
+            _cur[i] = Bars[i]?.Value ?? 0f;
+            if (sample) Sample(i, Time.Now, _cur[i]);
+        }
+        Update(sample);
+    }
+
+    void Update(bool sample)
+    {
+        bool moved = false;
+        for (int i = 0; i < Bars.Length; i++)
+        {
+            int place = PlaceFor(i);
+            moved |= place != _place[i];
+            _place[i] = place;
             var word = Words[Math.Min(_place[i], Words.Length) - 1];
             if (Places.Length > i && Places[i] is { } label && !ReferenceEquals(label.Text, word)) label.Text = word;
         }
-        ShowLine();
+        if (sample || moved) ShowLine();
     }
 
     void Sample(int car, float t, float z)
@@ -97,7 +109,7 @@ public sealed class RaceStandings : Behaviour
         _count[car]++;
     }
 
-    float Z(int car) => _z[car][_count[car] - 1];
+    float Z(int car) => _cur[car];
 
     /// <summary>Ahead of a car are those further along, and on a tie those of an earlier bar.</summary>
     int PlaceFor(int car)
@@ -121,12 +133,14 @@ public sealed class RaceStandings : Behaviour
         float z = Z(behind);
         var ts = _t[ahead];
         var zs = _z[ahead];
-        for (int k = _count[ahead] - 1; k > 0; k--)
+        // The trail, and from its last sample to where the car is now.
+        for (int k = _count[ahead]; k > 0; k--)
         {
-            if (zs[k - 1] > z || zs[k] < z) continue;
-            float span = zs[k] - zs[k - 1];
+            float z1 = k < _count[ahead] ? zs[k] : _cur[ahead], t1 = k < _count[ahead] ? ts[k] : Time.Now;
+            if (zs[k - 1] > z || z1 < z) continue;
+            float span = z1 - zs[k - 1];
             float f = span > 1e-4f ? (z - zs[k - 1]) / span : 1f;
-            return Time.Now - (ts[k - 1] + f * (ts[k] - ts[k - 1]));
+            return Time.Now - (ts[k - 1] + f * (t1 - ts[k - 1]));
         }
         return null;
     }

@@ -138,13 +138,13 @@ public static class LookTour
             }
         }
 
-        // Dusk on the ninth grand race: headlights on, the rivals' too.
-        GameSetup.StartLevel(host, 3, 9, autopilot: true, TextWriter.Null, quitWhenDone: false, loadNow: false);
+        // Night on the eighth grand race: headlights on, the rivals' too.
+        GameSetup.StartLevel(host, 3, 8, autopilot: true, TextWriter.Null, quitWhenDone: false, loadNow: false);
         yield return null;
         yield return null;
         yield return Wait.Seconds(9f);
         yield return Wait.EndOfFrame;
-        Tours.Capture(dir, "night-mode3-level9");
+        Tours.Capture(dir, "night-mode3-level8");
 
         yield return Drives(host, dir);
     }

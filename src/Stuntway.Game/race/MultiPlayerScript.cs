@@ -26,17 +26,29 @@ public abstract class RaceIntroScript : Behaviour
         if (controls != null) controls.Enabled = false;
     }
 
+    /// <summary>The "GO!" of the moment the race starts; a continue carries the race on without one.</summary>
+    public RaceGo? GoFlash;
+
     protected override void OnStart()
     {
-        if (GamePlay.Continuing) SkipBtn();
+        if (GamePlay.Continuing) Start(go: false);
     }
 
-    public IEnumerator AnimCameras() => Parts.Timeline();
-
-    public void SkipBtn()
+    public IEnumerator AnimCameras()
     {
+        var timeline = Parts.Timeline();
+        while (timeline.MoveNext()) yield return timeline.Current;
+        GoFlash?.Show();
+    }
+
+    public void SkipBtn() => Start(go: true);
+
+    void Start(bool go)
+    {
+        bool started = Parts.Controls is { Enabled: true };
         Parts.Skip();
         StopRoutine(_intro);
+        if (go && !started) GoFlash?.Show();
     }
 
     protected override void OnFrame()

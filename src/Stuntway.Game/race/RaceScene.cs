@@ -85,16 +85,22 @@ public static class RaceScene
         var countText = UiKit.Label(counting, "Text", "GET READY", new(0.5f, 0.5f), Vector2.Zero, new(400, 100), 64f, UiKit.Gold, bold: true);
         counting.AddComponent(new IntroCountdown { Text = countText });
 
+        // Where the countdown stood, the moment the controls come on.
+        var goBox = UiKit.Box(ui, "Go", new(0.5f, 0.3f), Vector2.Zero, new(300, 110), new Rgba(10, 14, 24, 190), 40f, blocks: false).Owner;
+        UiKit.Label(goBox, "Text", StartCountdown.Go, new(0.5f, 0.5f), Vector2.Zero, new(280, 100), 72f, UiKit.Good, bold: true);
+        var go = goBox.AddComponent<RaceGo>();
+        goBox.SetActive(false);
+
         var introObj = new SceneObject(count == 1 ? "MultiPlayerScript" : "MultiPlayerScript_2");
         Action skip;
         if (count == 1)
         {
-            var intro = introObj.AddComponent(new MultiPlayerScript { Sound_GP = music, Enemy1 = cars[0].Owner, Counting = counting, _dynCanvas = parts.Controller._DynCanvas, _dynCamera = drivingCam });
+            var intro = introObj.AddComponent(new MultiPlayerScript { Sound_GP = music, Enemy1 = cars[0].Owner, Counting = counting, _dynCanvas = parts.Controller._DynCanvas, _dynCamera = drivingCam, GoFlash = go });
             skip = intro.SkipBtn;
         }
         else
         {
-            var intro = introObj.AddComponent(new MultiPlayerScript_2 { Sound_GP = music, Enemy1 = cars[0].Owner, Enemy2 = cars[1].Owner, Counting = counting, _dynCanvas = parts.Controller._DynCanvas, _dynCamera = drivingCam });
+            var intro = introObj.AddComponent(new MultiPlayerScript_2 { Sound_GP = music, Enemy1 = cars[0].Owner, Enemy2 = cars[1].Owner, Counting = counting, _dynCanvas = parts.Controller._DynCanvas, _dynCamera = drivingCam, GoFlash = go });
             skip = intro.SkipBtn;
         }
         var skipButton = UiKit.Button(ui, "SkipButton", "SKIP", new(1, 1), new(-110, -60), new(170, 60), skip, UiIcon.Next, UiKit.Style.Secondary, 24f);
@@ -102,30 +108,43 @@ public static class RaceScene
         // The intro is over once the controls are back: the button goes, so it can never restart the rivals.
         skipButton.Owner.AddComponent(new HideWhenShown { Watch = parts.Controller._DynCanvas, Key = Key.Enter });
 
-        // The race map: one bar per car in its colour, top left under the hearts.
-        var mapRoot = UiKit.Box(ui, "RaceMap", new(0, 0), new(24, 100), new(300, count == 1 ? 64 : 92), new Rgba(10, 14, 24, 160), 14f, blocks: false).Owner;
+        // The race map: one bar per car in its colour, its place beside it, top left under the hearts;
+        // the player's place and gap under it.
+        int mapHeight = count == 1 ? 64 : 92;
+        var mapRoot = UiKit.Box(ui, "RaceMap", new(0, 0), new(24, 100), new(300, mapHeight), new Rgba(10, 14, 24, 160), 14f, blocks: false).Owner;
+        var places = new List<UiText?>();
         UiSlider Bar(string name, int row, Rgba colour)
         {
             var s = mapRoot.CreateChild(name).AddComponent(new UiSlider { FillColor = colour, BackColor = new Rgba(255, 255, 255, 40) });
             s.Anchor = new(0, 0);
             s.Pivot = new(0, 0);
             s.Offset = new(14, 12 + row * 26);
-            s.Size = new(272, 16);
+            s.Size = new(214, 16);
+            places.Add(UiKit.Label(mapRoot, name + "Place", "", new(0, 0), new(240, 8 + row * 26), new(52, 24), 19f, colour, bold: true));
             return s;
         }
         var playerBar = Bar("PlayerBar", 0, PlayerBar);
         var rival1Bar = Bar("Rival1Bar", 1, RivalPaint[0]);
+        var bars = new List<UiSlider?> { playerBar, rival1Bar };
+        Behaviour mapScript;
         if (count == 1)
         {
             var map = mapRoot.AddComponent(new PlayerMAp { Enemy1 = rival1Bar, player = playerBar });
             foreach (var r in raceLevels) r.Map1 = map;
+            mapScript = map;
         }
         else
         {
             var rival2Bar = Bar("Rival2Bar", 2, RivalPaint[1]);
+            bars.Add(rival2Bar);
             var map = mapRoot.AddComponent(new PlayerMAp_2 { sliderEnable = mapRoot, Enemy1 = rival1Bar, Enemy2 = rival2Bar, player = playerBar });
             foreach (var r in raceLevels) r.Map2 = map;
+            mapScript = map;
         }
+        foreach (var r in raceLevels) r.Bars = bars;
+        var placeBox = UiKit.Box(ui, "RacePlace", new(0, 0), new(24, 100 + mapHeight + 8), new(300, 52), new Rgba(10, 14, 24, 170), 20f, blocks: false).Owner;
+        var line = UiKit.Label(placeBox, "Text", "", new(0.5f, 0.5f), Vector2.Zero, new(280, 46), 30f, Rgba.White, bold: true);
+        mapRoot.AddComponent(new RaceStandings { Bars = bars.ToArray(), Places = places.ToArray(), Line = line, Map = mapScript });
     }
 
     static VehicleController BuildRival(int index)
@@ -190,6 +209,10 @@ public sealed class RaceLevel : Behaviour
     public IntroCameraFlight? Flight;
     public PlayerMAp? Map1;
     public PlayerMAp_2? Map2;
+    public List<UiSlider?> Bars = new();
+
+    /// <summary>Metres the race map reaches behind the last car of the grid.</summary>
+    public const float GridMargin = 5f;
 
     protected override void OnEnabled()
     {
@@ -205,6 +228,12 @@ public sealed class RaceLevel : Behaviour
         float length = Data.Finish.Position.Z;
         if (Map1 != null) Map1.maxDist = length;
         if (Map2 != null) Map2.maxDist = length;
+        // The bars start just behind the last car of the grid, so none sits pinned at the empty end
+        // and the places read right from the start.
+        float back = Data.StartPoint1.Position.Z;
+        foreach (var r in lines) back = MathF.Min(back, r.Start.Position.Z);
+        foreach (var bar in Bars)
+            if (bar != null) bar.MinValue = back - GridMargin;
         if (Flight != null)
         {
             Flight.Course = Data.Autopilot.Waypoints.Select(w => w.Position).ToList();

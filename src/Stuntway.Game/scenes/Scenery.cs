@@ -12,26 +12,29 @@ public enum SceneryTheme { Coast, Canyon, CityDusk, Snow, Night }
 /// </summary>
 public static class SceneryThemes
 {
-    /// <summary>Level ranges per mode, in order; a level past the last row keeps the last theme.</summary>
-    static readonly (int Mode, int FromLevel, SceneryTheme Theme)[] Table =
-    [
-        (1, 1, SceneryTheme.Coast), (1, 5, SceneryTheme.Canyon), (1, 9, SceneryTheme.Snow), (1, 13, SceneryTheme.Night),
-        (2, 1, SceneryTheme.Coast), (2, 6, SceneryTheme.CityDusk),
-        (3, 1, SceneryTheme.Canyon), (3, 6, SceneryTheme.CityDusk),
-        (5, 1, SceneryTheme.CityDusk), (5, 6, SceneryTheme.Night),
-        (6, 1, SceneryTheme.Canyon), (6, 6, SceneryTheme.Coast), (6, 11, SceneryTheme.Night), (6, 16, SceneryTheme.Snow),
-    ];
+    const SceneryTheme Co = SceneryTheme.Coast, Ca = SceneryTheme.Canyon, Ci = SceneryTheme.CityDusk, Sn = SceneryTheme.Snow, Ni = SceneryTheme.Night;
 
-    /// <summary>The mystery mode is a new world at every level, round the five.</summary>
-    const int MysteryMode = 7;
+    /// <summary>
+    /// Each mode's levels in order. Neighbouring levels never share a world, and the city at dusk
+    /// never stands next to the city at night; a world goes with a level's name where the name
+    /// tells one ("Night Watch", "Black Ice", "Cape Run").
+    /// </summary>
+    static readonly Dictionary<int, SceneryTheme[]> Table = new()
+    {
+        [1] = [Co, Ca, Ci, Sn, Ni, Co, Ci, Ca, Sn, Ci, Co, Ca, Ni, Sn, Ca, Ni],
+        [2] = [Co, Ci, Sn, Ca, Co, Ci, Sn, Ca, Ni, Co],
+        [3] = [Ca, Co, Sn, Ca, Co, Ci, Sn, Ni, Ca, Co],
+        [5] = [Ci, Sn, Ca, Co, Ca, Ni, Co, Ci, Sn, Ni],
+        [6] = [Ca, Co, Ci, Sn, Ni, Co, Ca, Ci, Sn, Co, Ni, Ca, Co, Ni, Sn, Ci, Co, Ni, Ca, Sn],
+        [7] = [Sn, Ca, Ci, Co, Ni, Ca, Sn, Ni, Co, Ci],
+    };
 
     public static SceneryTheme For(int mode, int level)
     {
-        if (mode == MysteryMode) return (SceneryTheme)((Math.Max(level, 1) - 1) % 5);
-        var theme = SceneryTheme.Coast;
-        foreach (var row in Table)
-            if (row.Mode == mode && level >= row.FromLevel) theme = row.Theme;
-        return theme;
+        if (!Table.TryGetValue(mode, out var themes)) return SceneryTheme.Coast;
+        int i = Math.Max(level, 1) - 1;
+        // A level past the list (a level file from elsewhere) goes on round the five from the last.
+        return i < themes.Length ? themes[i] : (SceneryTheme)(((int)themes[^1] + i - themes.Length + 1) % 5);
     }
 
     /// <summary>One sky of a theme: gradient colours and its sun.</summary>

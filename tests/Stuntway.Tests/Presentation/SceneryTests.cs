@@ -23,6 +23,29 @@ public class SceneryTests
     }
 
     [Fact]
+    public void Neighbouring_levels_stand_in_different_worlds_and_each_mode_goes_round_most_of_them()
+    {
+        foreach (var mode in GameplayScene.Modes)
+        {
+            var themes = LevelCatalog.Current.For(mode).Select(l => SceneryThemes.For(mode, l.Number)).ToList();
+            for (int i = 1; i < themes.Count; i++)
+            {
+                Assert.True(themes[i] != themes[i - 1], $"{mode}:{i} and {mode}:{i + 1} both stand in {themes[i]}");
+                // The two cities are one skyline by a different light: not side by side either.
+                Assert.False((themes[i] is SceneryTheme.CityDusk or SceneryTheme.Night) && (themes[i - 1] is SceneryTheme.CityDusk or SceneryTheme.Night),
+                    $"{mode}:{i} and {mode}:{i + 1} are both a city");
+            }
+            Assert.True(themes.Distinct().Count() >= (themes.Count >= 10 ? 5 : 4), $"mode {mode} uses {string.Join(", ", themes.Distinct())} only");
+            // The late levels no longer share one world.
+            Assert.True(themes.TakeLast(4).Distinct().Count() >= 3, $"the last levels of mode {mode}: {string.Join(", ", themes.TakeLast(4))}");
+        }
+        // The mystery mode's first level does not open in the first stunt level's world.
+        Assert.NotEqual(SceneryThemes.For(1, 1), SceneryThemes.For(7, 1));
+        // A level past a mode's list still differs from the one before it.
+        Assert.NotEqual(SceneryThemes.For(2, 10), SceneryThemes.For(2, 11));
+    }
+
+    [Fact]
     public void Every_finish_has_a_grandstand_beside_it()
     {
         using var g = new GameplayHost();
@@ -72,7 +95,7 @@ public class SceneryTests
     [InlineData(1, 8)]   // canyon with banks and moving pieces
     [InlineData(1, 9)]   // snow
     [InlineData(1, 13)]  // night: lamps lean over the road's edge
-    [InlineData(2, 10)]  // city at dusk, a race with many bends
+    [InlineData(2, 10)]  // coast, a race with many bends
     [InlineData(3, 4)]   // canyon race with two rivals
     [InlineData(5, 4)]   // high roads and set pieces off to the side
     [InlineData(6, 20)]  // snow, the longest sideways spread

@@ -1,3 +1,4 @@
+using Stuntway.Engine;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;
@@ -85,5 +86,30 @@ public class AutopilotTests
         if (GameManagerRace.QuotaFor(level) is int quota) Assert.True(result.CloseCalls >= quota, result.Line);
         Assert.True(GameManagerRace.Instance!.levelCompletePanel!.ActiveSelf);
         Assert.Equal(0, GameSetup.ExitCode);
+    }
+
+    /// <summary>
+    /// The careful driver side-swipes vans on 4:5 and is knocked back onto them a moment later: each such crash is one
+    /// hit, so it finishes within the five allowed (each counted twice, it crashed out at the sixth).
+    /// </summary>
+    [Fact]
+    public void A_crash_that_touches_the_same_car_twice_is_one_hit()
+    {
+        using var g = new GameplayHost();
+        var touches = new List<(SceneObject Car, float At)>();
+        void Touch(SceneObject o) => touches.Add((o, Time.Now));
+        PlayerTrigers.Hit += Touch;
+        try
+        {
+            Assert.Null(GameSetup.StartLevel(g.Host.Engine, 4, 5, autopilot: true, new StringWriter(), quitWhenDone: false, profile: DriverProfile.Casual));
+            g.Host.RunUntil(() => TrafficAutopilotRunner.Result != null, 700f);
+        }
+        finally { PlayerTrigers.Hit -= Touch; }
+        var result = TrafficAutopilotRunner.Result;
+        Assert.NotNull(result);
+        Assert.True(result.Completed, result.Line);
+        for (int i = 1; i < touches.Count; i++)
+            Assert.False(touches[i].Car == touches[i - 1].Car && touches[i].At - touches[i - 1].At < PlayerTrigers.SameCrashSeconds,
+                $"two hits on '{touches[i].Car.Name}' {touches[i].At - touches[i - 1].At:0.00} s apart");
     }
 }

@@ -84,6 +84,12 @@ public sealed class PlayerTrigers : Behaviour
             if (SameCar(volume.Owner, contact.OtherObject)) _touched.Add(volume);
         // After the finish, the goal or the crash a knock counts nothing (and crashes nothing).
         if (check) return;
+        // One crash is one hit: the car bouncing back onto the car it just struck, or scraping along it, is the same crash.
+        var car = CarOf(contact.OtherObject);
+        bool again = car == _lastHitCar && Time.Now - _lastHitAt < SameCrashSeconds;
+        _lastHitCar = car;
+        _lastHitAt = Time.Now;
+        if (again) return;
         Hit?.Invoke(contact.OtherObject);
         if (collided > 0)
         {
@@ -163,6 +169,19 @@ public sealed class PlayerTrigers : Behaviour
     }
 
     /// <summary>The volume belongs to the car that was hit: one is the other or holds it.</summary>
+    /// <summary>Seconds after a hit within which touching the same traffic car again is still that crash.</summary>
+    public const float SameCrashSeconds = 1f;
+
+    SceneObject? _lastHitCar;
+    float _lastHitAt;
+
+    /// <summary>The traffic car a collider belongs to: the top object under the traffic root that carries it.</summary>
+    static SceneObject CarOf(SceneObject o)
+    {
+        while (o.Parent is { } p && p.Tag == "half") o = p;
+        return o;
+    }
+
     static bool SameCar(SceneObject volume, SceneObject hit)
     {
         for (var o = volume; o != null; o = o.Parent) if (o == hit) return true;

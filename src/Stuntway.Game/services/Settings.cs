@@ -115,6 +115,7 @@ public sealed class Settings
     {
         _current = null;
         _currentDir = null;
+        _notice = null;
     }
 
     /// <summary>
@@ -129,6 +130,7 @@ public sealed class Settings
         if (Directory.Exists(path))
         {
             Log.Warn($"settings: {path} is a folder, not a file; using defaults, and they cannot be saved until it is moved away");
+            _notice = $"Your settings could not be read: {path} is a folder, not a file. The game uses the default settings, and cannot save them until that folder is moved away.";
             return new Settings();
         }
         if (!File.Exists(path)) return new Settings();
@@ -137,6 +139,7 @@ public sealed class Settings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"settings: cannot read {path} ({e.Message}); using defaults");
+            _notice = $"Your settings could not be read ({e.Message}). The game uses the default settings.";
             return new Settings();
         }
 
@@ -169,10 +172,12 @@ public sealed class Settings
         {
             File.Copy(path, aside, overwrite: true);
             Log.Warn($"settings: {path} is damaged ({why}); kept it as {aside} and wrote a valid one");
+            _notice = $"Your settings file was damaged, so {Told(bad)} went back to the defaults. The damaged file was kept as {aside}.";
         }
         catch (Exception me) when (me is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"settings: {path} is damaged ({why}) and could not be kept aside ({me.Message}); wrote a valid one");
+            _notice = $"Your settings file was damaged, so {Told(bad)} went back to the defaults. The damaged file could not be kept ({me.Message}).";
         }
         s.Save(dataDir);
         return s;
@@ -217,6 +222,18 @@ public sealed class Settings
         }
         return fields;
     }
+
+    static string? _notice;
+
+    /// <summary>What the player is told about the last load that found the file wrong, once; null when it was sound.</summary>
+    public static string? TakeNotice()
+    {
+        var n = _notice;
+        _notice = null;
+        return n;
+    }
+
+    static string Told(List<string> bad) => bad.Count == 0 ? "the settings that could not be read" : bad.Count <= 3 ? string.Join(", ", bad.Distinct()) : "several settings";
 
     /// <summary>Writes DIR/settings.json through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public bool Save(string dataDir)

@@ -38,6 +38,33 @@ public class SettingsTests : IDisposable
         Assert.Equal(new[] { Settings.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    /// <summary>A damaged settings file, or a folder where it should be, is told in the window when the menu opens, not only in the log.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_tells_the_player_the_settings_went_back_to_their_defaults(bool folder)
+    {
+        var path = Path.Combine(_dir, Settings.FileName);
+        if (folder) Directory.CreateDirectory(path);
+        else File.WriteAllText(path, "{ \"musicVolume\": \"loud\",\n\"uiScalePercent\": 400 }\njunk junk\njunk");
+        using var f = new FrontendHost(_dir);
+        f.Launch();
+        var notice = SceneObject.Find(StartupNotice.ObjectName);
+        Assert.NotNull(notice);
+        string text = notice.FindChild("NoticeBox")!.FindChild("NoticeText")!.GetComponent<UiText>()!.Text.ReplaceLineEndings(" ");
+        Assert.Equal("ABOUT YOUR SETTINGS", notice.FindChild("NoticeBox")!.FindChild("NoticeTitle")!.GetComponent<UiText>()!.Text);
+        if (folder) Assert.Contains("is a folder", text);
+        else
+        {
+            Assert.Contains("went back to the defaults", text);
+            var aside = Assert.Single(Directory.GetFiles(_dir, Settings.FileName + ".bad-*"));
+            Assert.Contains(Path.GetFileName(aside), text.Replace(" ", "", StringComparison.Ordinal));
+        }
+        f.Host.ClickButton(StartupNotice.OkButtonName);
+        Assert.False(notice.ActiveSelf);
+    }
+
+
     /// <summary>What a bad file holds, and the window width that survives it (the fields before a cut are kept).</summary>
     [Theory]
     [InlineData("{ \"windowWidth\": 1600, ", 1600)]

@@ -1,3 +1,4 @@
+using Stuntway.Engine;
 using System.Numerics;
 using Stuntway.Game;
 using Stuntway.Vehicles;
@@ -16,6 +17,63 @@ public class SetPieceRunTests
     }
 
     public static TheoryData<int, int> WaterfallLevels() => LevelsWith(SetPieceKind.Waterfall);
+
+    public static TheoryData<int, int> NitroZoneLevels()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var l in LevelCatalog.LoadAll(LevelCatalog.DefaultDirectory).BuiltLevels())
+            if (l.Extras is { NitroZones.Count: > 0 }) data.Add(l.Mode, l.Number);
+        return data;
+    }
+
+    /// <summary>
+    /// Driven to the finish, no see-through thing of the course (a nitro zone's arch, a curtain, spray) ever stands on
+    /// the line from the chase camera to the car: at 4 m a zone's red arch crossed the view on 2:1. Cars are left out:
+    /// a car in the way is a car, and the rivals' see-through copies are there to show them through walls.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NitroZoneLevels))]
+    public void Nothing_see_through_stands_between_the_camera_and_the_car(int mode, int level)
+    {
+        using var g = new GameplayHost();
+        StartDriving(g, mode, level);
+        var rig = g.Find(GameplayScene.CameraName);
+        var scene = g.Host.Scenes.Active!;
+        while (AutopilotRunner.Result == null && g.Host.Clock.Time < 400)
+        {
+            g.Host.RunFrames(1);
+            var eye = rig.Transform.Position;
+            var car = g.Car.Transform.Position + new Vector3(0, 0.6f, 0);
+            foreach (var r in scene.Renderers)
+            {
+                if (!r.IsLive || !r.Material.Transparent || r.Owner.GetComponentInParent<VehicleController>() != null) continue;
+                if (Crosses(eye, car, r)) Assert.Fail($"'{r.Owner.Name}' ({r.Material.Name}) stands between the camera and the car at {car}");
+            }
+        }
+        Assert.True(AutopilotRunner.Result?.Completed, AutopilotRunner.Result?.Line ?? "no result");
+    }
+
+    /// <summary>The segment against the renderer's box, in the box's own frame.</summary>
+    static bool Crosses(Vector3 a, Vector3 b, MeshRenderer r)
+    {
+        if (!Matrix4x4.Invert(r.Transform.WorldMatrix, out var inv)) return false;
+        var p = Vector3.Transform(a, inv);
+        var d = Vector3.Transform(b, inv) - p;
+        float t0 = 0f, t1 = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = i == 0 ? p.X : i == 1 ? p.Y : p.Z, v = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float lo = i == 0 ? r.Mesh.BoundsMin.X : i == 1 ? r.Mesh.BoundsMin.Y : r.Mesh.BoundsMin.Z;
+            float hi = i == 0 ? r.Mesh.BoundsMax.X : i == 1 ? r.Mesh.BoundsMax.Y : r.Mesh.BoundsMax.Z;
+            if (MathF.Abs(v) < 1e-9f) { if (o < lo || o > hi) return false; continue; }
+            float u0 = (lo - o) / v, u1 = (hi - o) / v;
+            if (u0 > u1) (u0, u1) = (u1, u0);
+            t0 = MathF.Max(t0, u0);
+            t1 = MathF.Min(t1, u1);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
 
     public static TheoryData<int, int> FinaleLevels() => LevelsWith(SetPieceKind.Fireworks, SetPieceKind.Crate);
 

@@ -150,6 +150,9 @@ internal static class DrivingAids
     internal static readonly Material PadMat = new("Boost pad", Rgba.Hex(0x19E3FF), TexturePattern.Chevrons) { SecondColor = Rgba.Hex(0x0B4D7A), Emissive = true, PatternScale = 2f };
     static readonly Material FlameMat = new("Boost flame", Rgba.Hex(0x5CE1FF)) { Emissive = true };
     static readonly Material FlameCore = new("Boost flame core", Rgba.Hex(0xFFFFFF)) { Emissive = true };
+    /// <summary>Height of a nitro zone's see-through arch over the road, m: above the chase camera, even as it rises on a jump.</summary>
+    internal const float ArchHeight = 8f;
+
     internal static readonly Material ZoneOn = new("Nitro on", Rgba.Hex(0x39D98A).WithAlpha((byte)90)) { Emissive = true };
     internal static readonly Material ZoneOff = new("Nitro off", Rgba.Hex(0xFF5A4E).WithAlpha((byte)90)) { Emissive = true };
     static readonly Rgba PacerPaint = Rgba.Hex(0x8E44AD);
@@ -199,7 +202,9 @@ internal static class DrivingAids
                 zone.Transform.LocalPosition = z.Box.Position;
                 zone.Transform.LocalRotation = Transform.FromEuler(z.Box.Rotation);
                 zone.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, z.Box.Size.Y * 0.5f, 0), Size = z.Box.Size });
-                var arch = zone.CreateChild("Arch", new Vector3(0, z.Box.Size.Y, 0));
+                // See-through, so it stands above the chase camera's path: at the zone's own 4 m it crossed the view
+                // between the camera and the car as a red band.
+                var arch = zone.CreateChild("Arch", new Vector3(0, MathF.Max(z.Box.Size.Y, ArchHeight), 0));
                 arch.Transform.LocalScale = new Vector3(z.Box.Size.X, 0.4f, 0.4f);
                 MeshRenderer.Add(arch, Primitives.Box, z.Show ? ZoneOn : ZoneOff, isStatic: true);
             }

@@ -72,6 +72,7 @@ public sealed class KeyboardDriver : Behaviour
         // The speed felt is the speedometer's, as last read.
         Hands.Feel(Time.Delta, Sight.Count > 0 ? Sight.Back(0).SpeedKmh : 0f, Car.Setup);
         Sight.Look(Car, now, Hands.WheelShare);
+        LookAtRivals(now);
         if (!Active) { Hands.ReleaseAll(now); return; }
         Hands.LetGoCamera(now);
         if (!Sight.At(now - ReactionSeconds, out var seen)) return;
@@ -120,6 +121,7 @@ public sealed class KeyboardDriver : Behaviour
         Advance(pos);
 
         if (BackOut(seen, v, now)) return;
+        GiveRoom(seen, pos);
         Hands.Steer(SteerSide(seen, pos, ahead, turned, v), now);
         Hands.Pedal(PedalFor(seen, pos, v, now), now);
     }
@@ -315,7 +317,130 @@ public sealed class KeyboardDriver : Behaviour
             }
             if (seen.InView(from, SightMetres)) { aim = from; found = true; }
         }
+        // Room given to a rival alongside: the same road, a car's width or two to one side.
+        if (found && _offset != 0f && Across(i) is Vector3 right) aim += right * _offset;
         return found;
+    }
+
+    /// <summary>The road's rightward direction along the path at waypoint <paramref name="i"/>, on the level.</summary>
+    Vector3? Across(int i)
+    {
+        int a = Math.Min(i, _path.Count - 2);
+        if (a < 0) return null;
+        var d = _path[a + 1] - _path[a];
+        d.Y = 0f;
+        if (d.LengthSquared() < 1e-4f) return null;
+        d = Vector3.Normalize(d);
+        return new Vector3(d.Z, 0f, -d.X);
+    }
+
+    const int RivalFrames = 64, MaxRivals = 2;
+    readonly float[] _rivalTimes = new float[RivalFrames];
+    readonly Vector3[] _rivals = new Vector3[RivalFrames * MaxRivals];
+    readonly bool[] _rivalSeen = new bool[RivalFrames * MaxRivals];
+    int _rivalHead, _rivalCount;
+    VehicleController?[] _rivalCars = new VehicleController?[MaxRivals];
+    Scene? _rivalScene;
+    float _offset;
+
+    /// <summary>Where the rivals' cars are on the screen this frame, kept a while like the rest of the view.</summary>
+    void LookAtRivals(float now)
+    {
+        var scene = EngineHost.Current.Scenes.Active;
+        if (scene != _rivalScene)
+        {
+            _rivalScene = scene;
+            _rivalCount = 0;
+            string[] names = [RaceScene.Rival1Name, RaceScene.Rival2Name];
+            for (int i = 0; i < MaxRivals; i++) _rivalCars[i] = SceneObject.Find(names[i])?.GetComponent<VehicleController>();
+        }
+        if (_rivalCars[0] == null && _rivalCars[1] == null) return;
+        Sight.At(now, out var eye);
+        _rivalHead = (_rivalHead + 1) % RivalFrames;
+        _rivalTimes[_rivalHead] = now;
+        _rivalCount = Math.Min(_rivalCount + 1, RivalFrames);
+        for (int i = 0; i < MaxRivals; i++)
+        {
+            var c = _rivalCars[i];
+            bool live = c is { IsLive: true } && c.Owner.ActiveInHierarchy;
+            _rivals[_rivalHead * MaxRivals + i] = live ? c!.Transform.Position : default;
+            _rivalSeen[_rivalHead * MaxRivals + i] = live && eye.InView(c!.Transform.Position, SightMetres);
+        }
+    }
+
+    /// <summary>Metres kept from the road's edge when moving over.</summary>
+    const float EdgeRoom = 1.8f;
+
+    /// <summary>The road as seen across at <paramref name="at"/>: metres to its left (negative) and right edges.</summary>
+    (float Lo, float Hi)? RoadAcross(Vector3 at, Vector3 right)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var p in Data!.Pieces)
+        {
+            if (p.Kind is not (PieceKind.Straight or PieceKind.Bank or PieceKind.Ramp)) continue;
+            var rot = Transform.FromEuler(new Vector3(0f, p.Rotation.Y, 0f));
+            var local = Vector3.Transform(at - p.Position, Quaternion.Inverse(rot));
+            if (MathF.Abs(local.X) > p.Size.X * 0.5f || MathF.Abs(local.Z) > p.Size.Z * 0.5f) continue;
+            var across = Vector3.Transform(Vector3.UnitX, rot);
+            float c = Vector3.Dot(p.Position - at, right), half = p.Size.X * 0.5f * MathF.Abs(Vector3.Dot(across, right));
+            lo = MathF.Min(lo, c - half);
+            hi = MathF.Max(hi, c + half);
+        }
+        return lo < hi ? (lo, hi) : null;
+    }
+
+    /// <summary>An obstacle on the road within a few seconds ahead: the line already goes round it, so the driver keeps to it.</summary>
+    bool ObstacleAhead(Vector3 pos, Vector3 fwd)
+    {
+        foreach (var h in Data!.Hazards)
+        {
+            float along = Vector3.Dot(h.Position - pos, fwd);
+            if (along > -5f && along < 60f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Metres kept between the middles of two cars side by side, and the farthest the driver strays off its line for it.</summary>
+    const float SideRoom = 3.4f, MaxOffset = 3.5f;
+
+    /// <summary>
+    /// A rival seen close ahead or alongside on the driver's line: it moves over to pass with a car's width between
+    /// them rather than rub doors (a nudge at speed turns the car), and back onto its line once clear.
+    /// </summary>
+    void GiveRoom(in SeenFrame seen, Vector3 pos)
+    {
+        float wanted = 0f;
+        int f = -1;
+        for (int n = 0; n < _rivalCount; n++)
+        {
+            int k = (_rivalHead - n + RivalFrames) % RivalFrames;
+            if (_rivalTimes[k] <= seen.Time + 1e-4f) { f = k; break; }
+        }
+        // Never off the line on the way to a jump or through a loop: the landing is where the line goes.
+        if (f >= 0 && !_spatial && !Near(_takeoff) && !CommittedAhead() && Across(_index) is Vector3 right)
+        {
+            var fwd = new Vector3(right.Z, 0f, -right.X) * -1f;
+            // Both cars as seen in the same frame: the rival's place is a quarter second old too.
+            var at = seen.Position;
+            var line = Closest(at, _index);
+            float own = Vector3.Dot(at - line, right);
+            float best = float.MaxValue;
+            for (int i = 0; i < MaxRivals; i++)
+            {
+                if (!_rivalSeen[f * MaxRivals + i]) continue;
+                var d = _rivals[f * MaxRivals + i] - at;
+                float along = Vector3.Dot(d, fwd);
+                float side = Vector3.Dot(_rivals[f * MaxRivals + i] - line, right);
+                if (along < -8f || along > 30f || MathF.Abs(side - own) > SideRoom + 1f || MathF.Abs(along) > best) continue;
+                best = MathF.Abs(along);
+                float way = MathF.Abs(own - side) > 0.3f ? MathF.Sign(own - side) : (_offset != 0f ? MathF.Sign(_offset) : -MathF.Sign(side + 1e-3f));
+                wanted = Math.Clamp(side + way * SideRoom, -MaxOffset, MaxOffset);
+            }
+            var road = wanted != 0f && !ObstacleAhead(at, fwd) ? RoadAcross(line, right) : null;
+            wanted = road is var (lo, hi) ? Math.Clamp(wanted, MathF.Min(0f, lo + EdgeRoom), MathF.Max(0f, hi - EdgeRoom)) : 0f;
+        }
+        float step = 3f * Time.Delta;
+        _offset += Math.Clamp(wanted - _offset, -step, step);
     }
 
     float BendAhead(in SeenFrame seen, Vector3 pos, float distance)

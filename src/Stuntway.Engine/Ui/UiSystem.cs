@@ -76,7 +76,9 @@ public sealed class UiSystem
     void Navigate(InputState input)
     {
         _focusable.Clear();
-        for (int i = 0; i < _drawOrder.Count; i++)
+        // A control drawn under a full-window panel that swallows the pointer cannot be clicked, so
+        // the keys cannot reach it either: focus stays among the controls above the topmost such panel.
+        for (int i = ModalStart(); i < _drawOrder.Count; i++)
             if (_drawOrder[i] is UiButton { Focusable: true, Interactable: true } b) _focusable.Add(b);
         if (_focus != null && !_focusable.Contains(_focus)) SetFocus(null);
         if (_focusable.Count == 0) return;
@@ -101,6 +103,18 @@ public sealed class UiSystem
         if (((input.WasPressed(Key.Enter) && !altEnter) || input.WasPressed(PadButton.South)) && Focused is { } f) f.Click();
     }
 
+    int ModalStart()
+    {
+        for (int i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var e = _drawOrder[i];
+            if (e is UiButton || !e.BlocksPointer) continue;
+            var r = e.Rect;
+            if (r.X <= 0.5f && r.Y <= 0.5f && r.X + r.W >= Canvas.ReferenceWidth - 0.5f && r.Y + r.H >= Canvas.ReferenceHeight - 0.5f) return i + 1;
+        }
+        return 0;
+    }
+
     UiButton FirstFocusable()
     {
         UiButton best = _focusable[0];
@@ -120,21 +134,30 @@ public sealed class UiSystem
         SetFocus(_focusable[i]);
     }
 
-    /// <summary>Closest button whose centre lies within 60 degrees of the direction.</summary>
+    /// <summary>
+    /// The button in the next row (or column) that way: nearest along the direction, and of those the
+    /// one whose span lines up with this one's, so Down from a wide button reaches the row under it
+    /// even when a lined-up button further down is straighter below.
+    /// </summary>
     UiButton? Nearest(UiButton from, Vector2 dir)
     {
-        var c0 = from.Rect.Center;
+        var r0 = from.Rect;
+        var c0 = r0.Center;
         UiButton? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in _focusable)
         {
             if (b == from) continue;
-            var d = b.Rect.Center - c0;
+            var r = b.Rect;
+            var d = r.Center - c0;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            if (across > along * 1.8f) continue;
-            float score = along + across * 2f;
+            // The gap between the two spans across the direction, 0 where they overlap.
+            float gap = dir.X != 0
+                ? MathF.Max(0f, MathF.Max(r.Y - (r0.Y + r0.H), r0.Y - (r.Y + r.H)))
+                : MathF.Max(0f, MathF.Max(r.X - (r0.X + r0.W), r0.X - (r.X + r.W)));
+            if (gap > along * 3f) continue;
+            float score = along + gap * 2f;
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;

@@ -44,7 +44,7 @@ public static class FrontendClock
 /// <summary>
 /// Keyboard and gamepad focus for the menu: while a dialog (pop-up, shop, free coins, consent,
 /// quit prompt) is open only its buttons take focus, and a newly shown screen focuses its main
-/// button for players who are not using the mouse.
+/// button, so Enter acts at once whatever the mouse did before.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -55,6 +55,9 @@ public sealed class MenuFocus : Behaviour
     public List<SceneObject> Screens = new();
 
     public Dictionary<SceneObject, UiButton> Defaults = new();
+
+    /// <summary>Screens whose first button depends on the moment (level selection: the first open level).</summary>
+    public Dictionary<SceneObject, Func<UiButton?>> Pickers = new();
 
     List<UiButton> _buttons = new();
     SceneObject? _scope;
@@ -82,8 +85,10 @@ public sealed class MenuFocus : Behaviour
         if (top == _top) return;
         _top = top;
         var ui = EngineHost.Current.Ui;
-        if (top == null || EngineHost.Current.Input.PointerActive) return;
-        UiButton? d = Defaults.GetValueOrDefault(top);
+        // Focused whatever the pointer did before: Enter must work on a screen as soon as it shows.
+        if (top == null) return;
+        UiButton? d = Pickers.TryGetValue(top, out var pick) ? pick() : null;
+        if (d is not { IsLive: true, Interactable: true }) d = Defaults.GetValueOrDefault(top);
         if (d is not { IsLive: true, Interactable: true })
             d = _buttons.Find(b => b.IsLive && b.Interactable && b.Focusable && IsUnder(b.Owner, top));
         if (d != null) ui.SetFocus(d);

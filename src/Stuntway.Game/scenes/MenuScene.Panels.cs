@@ -148,6 +148,7 @@ public static partial class MenuScene
             }
         }
         focus.Defaults[root] = back;
+        focus.Pickers[root] = () => root.GetComponentsInChildren<UiButton>().Find(b => b.Interactable && b.Owner.Name.StartsWith("Level ", StringComparison.Ordinal));
         return root;
     }
 

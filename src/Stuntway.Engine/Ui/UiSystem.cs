@@ -29,7 +29,8 @@ public sealed class UiSystem
         Canvas.LayoutVersion++;
         Collect(scenes);
         var (scale, offset) = Canvas.Fit(input.ScreenSize);
-        Pointer = (input.MousePosition - offset) / MathF.Max(scale, 1e-6f);
+        Vector2 ToReference(Vector2 p) => (p - offset) / MathF.Max(scale, 1e-6f);
+        Pointer = ToReference(input.MousePosition);
 
         for (int i = 0; i < _drawOrder.Count; i++)
             if (_drawOrder[i] is UiButton b) { b.Hovered = false; b.SinceClick += realDelta; }
@@ -41,12 +42,16 @@ public sealed class UiSystem
         // Both inside one frame: a button that ends up down was released first (the end of an
         // earlier press) and pressed again; one that ends up up was a whole click.
         bool releaseFirst = pressed && released && input.IsDown(MouseButton.Left);
-        if (releaseFirst) { Release(); released = false; }
+        var releasedAt = ToReference(input.ReleasedAt(MouseButton.Left));
+        if (releaseFirst) { Release(releasedAt); released = false; }
+        // Where the press happened, which the frame's pointer state may not have caught up with.
+        var pressedAt = ToReference(input.PressedAt(MouseButton.Left));
         if (pressed)
         {
             input.PointerActive = true;
-            _pressTarget = top as UiButton is { Interactable: true } pb ? pb : null;
-            _dragSlider = top as UiSlider is { Interactable: true } sl ? sl : null;
+            var at = pressedAt == Pointer ? top : TopAt(pressedAt);
+            _pressTarget = at as UiButton is { Interactable: true } pb ? pb : null;
+            _dragSlider = at as UiSlider is { Interactable: true } sl ? sl : null;
             if (_pressTarget != null) SetFocus(null);
         }
         if (_dragSlider != null)
@@ -55,22 +60,23 @@ public sealed class UiSystem
             if ((input.IsDown(MouseButton.Left) || pressed) && _dragSlider.IsLive)
             {
                 var r = _dragSlider.Rect;
-                _dragSlider.Value = _dragSlider.MinValue + Math.Clamp((Pointer.X - r.X) / MathF.Max(r.W, 1f), 0f, 1f) * (_dragSlider.MaxValue - _dragSlider.MinValue);
+                float x = input.IsDown(MouseButton.Left) ? Pointer.X : pressedAt.X;
+                _dragSlider.Value = _dragSlider.MinValue + Math.Clamp((x - r.X) / MathF.Max(r.W, 1f), 0f, 1f) * (_dragSlider.MaxValue - _dragSlider.MinValue);
             }
             else _dragSlider = null;
         }
         for (int i = 0; i < _drawOrder.Count; i++)
             if (_drawOrder[i] is UiButton b) b.Held = b == _pressTarget && input.IsDown(MouseButton.Left) && b.IsLive && b.Rect.Contains(Pointer);
-        if (released) Release();
+        if (released) Release(releasedAt);
 
         Navigate(input);
     }
 
-    void Release()
+    void Release(Vector2 at)
     {
         var target = _pressTarget;
         _pressTarget = null;
-        if (target != null && target.IsLive && target.Rect.Contains(Pointer) && TopAt(Pointer) == target) target.Click();
+        if (target != null && target.IsLive && target.Rect.Contains(at) && TopAt(at) == target) target.Click();
     }
 
     void Navigate(InputState input)

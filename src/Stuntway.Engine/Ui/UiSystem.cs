@@ -86,7 +86,8 @@ public sealed class UiSystem
         // the keys cannot reach it either: focus stays among the controls above the topmost such panel.
         for (int i = ModalStart(); i < _drawOrder.Count; i++)
             if (_drawOrder[i] is UiButton { Focusable: true, Interactable: true } b) _focusable.Add(b);
-        if (_focus != null && !_focusable.Contains(_focus)) SetFocus(null);
+        // A button shown by this frame's click is live but not yet drawn: its focus waits for the next frame.
+        if (_focus != null && !_focusable.Contains(_focus) && (!_focus.IsLive || _drawOrder.Contains(_focus))) SetFocus(null);
         if (_focusable.Count == 0) return;
 
         Vector2 dir = Vector2.Zero;

@@ -121,6 +121,7 @@ public class FocusTests
         // And a mouse player's pause leaves nothing behind either.
         g.Host.ClickButton("PauseButton");
         Assert.True(g.Controller.pausePanel.ActiveSelf);
+        Assert.Equal("ResumeButton", Focused(g.Host));
         g.Host.ClickButton("ResumeButton");
         g.Host.Tap(Key.Enter);
         g.Host.RunFrames(2);

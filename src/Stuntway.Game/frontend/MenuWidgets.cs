@@ -352,8 +352,13 @@ public sealed class SettingsView : Behaviour
     protected override void OnLateFrame()
     {
         RefreshSound();
+        // F11, Alt+Enter and a dragged window change these while the panel is open.
+        var s = Settings.Current;
+        if ((s.Fullscreen, s.WindowWidth, s.WindowHeight) != _window) Refresh();
         if (_dirty && Time.RealNow - _lastSave >= SliderSaveSeconds) SaveIfDirty();
     }
+
+    (bool, int, int) _window;
 
     void SaveIfDirty()
     {
@@ -439,6 +444,7 @@ public sealed class SettingsView : Behaviour
         _refreshing = false;
         foreach (var (slider, text) in VolumeTexts) text.Text = Percent(slider.Value);
         if (VolumeText != null && Volume != null) VolumeText.Text = Percent(Volume.Value);
+        _window = (s.Fullscreen, s.WindowWidth, s.WindowHeight);
         if (WindowText != null) WindowText.Text = s.Fullscreen ? "FULL SCREEN" : $"{s.WindowWidth} x {s.WindowHeight}";
         if (FullscreenText != null) FullscreenText.Text = s.Fullscreen ? "ON" : "OFF";
         if (ControlText != null)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stuntway;
 using Stuntway.Engine;
 using Stuntway.Engine.Storage;
@@ -110,17 +111,22 @@ namespace Stuntway
                 CodeWarmup.Start();
             }
 
+            // Left behind by a run that is killed or stops on an error; the next start tells the player.
+            if (RunMarker.Begin(dataDir)) Log.Warn("the last run on this data directory did not end cleanly (it was stopped, or stopped on an error)");
             try
             {
+                int code;
                 if (o.Monkey is int monkeySeed)
-                    return new Monkey((NullBackend)backend, store, dataDir, monkeySeed).Run(o.Minutes ?? 30, output);
-                if (o.Soak is int passes)
+                    code = new Monkey((NullBackend)backend, store, dataDir, monkeySeed).Run(o.Minutes ?? 30, output);
+                else if (o.Soak is int passes)
                 {
                     int soakSeed = PickSeed(o.Seed);
                     Log.Info($"seed {soakSeed} (repeat with --seed {soakSeed})");
-                    return new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
+                    code = new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
                 }
-                return RunGame(o, launch, dataDir, store, backend, err);
+                else code = RunGame(o, launch, dataDir, store, backend, err);
+                RunMarker.End(dataDir);
+                return code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -200,10 +206,21 @@ namespace Stuntway
                 return badArgument ? 2 : 1;
             }
 
+            // A session that logs out, or a terminal's Ctrl+C, asks the game to stop: it quits as
+            // through its own Quit (the save checkpointed, no crash notice next time).
+            int stopAsked = 0;
+            void AskStop(PosixSignalContext c)
+            {
+                c.Cancel = true;
+                if (Interlocked.Exchange(ref stopAsked, 1) == 0) Log.Info($"{c.Signal} received: quitting");
+            }
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskStop);
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
+
             long frames = 0;
             const float fixedFrame = 1f / 60f;
             double last = backend.Now;
-            while (!platform.QuitRequested && !backend.CloseRequested && (o.Frames == null || frames < o.Frames))
+            while (!platform.QuitRequested && !backend.CloseRequested && Volatile.Read(ref stopAsked) == 0 && (o.Frames == null || frames < o.Frames))
             {
                 float dt;
                 if (backend is NullBackend nb)

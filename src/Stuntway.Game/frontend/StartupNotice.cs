@@ -4,14 +4,16 @@ namespace Stuntway.Game;
 
 /// <summary>
 /// A note over the menu, the first time it opens after a start that found something wrong with
-/// the save (set aside, restored from its backup, a value dropped, a stray log moved away): a
-/// line on stderr is lost on a player who started the game from the desktop. OK, Enter, the
+/// the save (set aside, restored from its backup, a value dropped, a stray log moved away) or
+/// after a run that stopped unexpectedly (with the log's path): a line on stderr is lost on a
+/// player who started the game from the desktop. OK, Enter, the
 /// gamepad's A, Escape or its back button close it.
 /// </summary>
 public sealed class StartupNotice : Behaviour
 {
     public const string ObjectName = "StartupNotice";
     public const string OkButtonName = "NoticeOkButton";
+    public const string CrashTitle = "STUNTWAY STOPPED UNEXPECTEDLY";
 
     /// <summary>Characters per line of the message; the box fits this many at its font size.</summary>
     const int LineChars = 84;
@@ -24,8 +26,13 @@ public sealed class StartupNotice : Behaviour
     /// </summary>
     public static void Build(SceneObject menu, MenuFocus focus)
     {
-        if (EngineHost.Current.Store.TakeStartupNotice() is not { } text) return;
-        Log.Info("menu: telling the player about the saved progress");
+        var crash = RunMarker.TakeNotice();
+        var save = EngineHost.Current.Store.TakeStartupNotice();
+        if (crash == null && save == null) return;
+        if (crash != null) Log.Info("menu: telling the player the last run stopped unexpectedly");
+        if (save != null) Log.Info("menu: telling the player about the saved progress");
+        string text = crash != null && save != null ? crash + "\n" + save : crash ?? save!;
+        string title = crash != null ? CrashTitle : "ABOUT YOUR SAVED PROGRESS";
 
         var root = UiKit.Root(menu, ObjectName);
         UiKit.Scrim_(root);
@@ -36,7 +43,7 @@ public sealed class StartupNotice : Behaviour
         var box = UiKit.Box(root, "NoticeBox", new(0.5f, 0.5f), new(0, 0), new(1080, TextTop + textHeight + 28f + ButtonHeight + Margin), UiKit.Panel);
         box.Outline = 2f;
         box.OutlineColor = UiKit.Gold.WithAlpha((byte)160);
-        UiKit.Label(box.Owner, "NoticeTitle", "ABOUT YOUR SAVED PROGRESS", new(0.5f, 0), new(0, 40), new(1000, 48), 34f, UiKit.Gold, bold: true);
+        UiKit.Label(box.Owner, "NoticeTitle", title, new(0.5f, 0), new(0, 40), new(1000, 48), 34f, UiKit.Gold, bold: true);
         UiKit.Label(box.Owner, "NoticeText", body, new(0.5f, 0), new(0, TextTop), new(1000, textHeight), 22f, Rgba.White, align: TextAlign.Left);
         var notice = root.AddComponent<StartupNotice>();
         var ok = UiKit.Button(box.Owner, OkButtonName, "OK", new(0.5f, 1), new(0, -Margin), new(220, ButtonHeight), notice.Close);

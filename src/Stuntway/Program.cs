@@ -25,6 +25,7 @@ namespace Stuntway
             if (o.Help)
             {
                 output.WriteLine(Options.Usage);
+                output.WriteLine(TourList());
                 return 0;
             }
             if (o.Version)
@@ -149,6 +150,28 @@ namespace Stuntway
         {
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"stuntway: could not remove {dir}: {e.Message}"); }
+        }
+
+        /// <summary>Every tour --tour takes, as each part of the game registers its own (so the list is never out of date).</summary>
+        static string TourList()
+        {
+            using var backend = new NullBackend();
+            using var store = SavedStore.InMemory();
+            using var probe = new EngineHost(backend, new DesktopPlatform(Path.GetTempPath(), false, () => null), store, 1);
+            GameSetup.Install(probe);
+            var text = new System.Text.StringBuilder("  tours:");
+            int column = text.Length;
+            foreach (var name in Tours.Names.Order(StringComparer.Ordinal))
+            {
+                if (column + name.Length + 2 > 96)
+                {
+                    text.Append("\n        ");
+                    column = 8;
+                }
+                text.Append(' ').Append(name).Append(',');
+                column += name.Length + 2;
+            }
+            return text.ToString().TrimEnd(',');
         }
 
         /// <summary>The version of this build, as --version prints it.</summary>

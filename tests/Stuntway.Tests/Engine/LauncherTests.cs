@@ -42,6 +42,21 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Help_lists_every_tour()
+    {
+        string[] tours;
+        using (new GameplayHost()) tours = Tours.Names.ToArray();
+        InTempDir(dir =>
+        {
+            var help = Launch(dir, "--help");
+            Assert.Equal(0, help.Code);
+            var listed = help.Out[help.Out.IndexOf("tours:", StringComparison.Ordinal)..]
+                .Split([' ', ',', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries).Skip(1);
+            Assert.Equal(tours.Order(), listed.Order());
+        });
+    }
+
+    [Fact]
     public void A_start_after_a_run_that_did_not_end_cleanly_tells_the_player_and_a_start_after_a_clean_one_does_not()
     {
         InTempDir(dir =>

@@ -108,6 +108,7 @@ namespace Stuntway
                     return 1;
                 }
                 if (o.RenderScale is { } fixedScale) window.FixRenderScale(fixedScale);
+                window.SetIcon(WindowIconSize, AppIcon.Draw(WindowIconSize));
                 backend = window;
                 CodeWarmup.Start();
             }
@@ -173,6 +174,9 @@ namespace Stuntway
             }
             return text.ToString().TrimEnd(',');
         }
+
+        /// <summary>Pixels a side of the window's icon: what task switchers show, drawn at start in about a millisecond.</summary>
+        const int WindowIconSize = 64;
 
         /// <summary>The version of this build, as --version prints it.</summary>
         public static string Version =>

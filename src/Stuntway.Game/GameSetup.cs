@@ -67,6 +67,7 @@ public static partial class GameSetup
         RaceScene.Install();
         PlatformServices.Install(host);
         AssistSetup.Install(host);
+        PauseSettings.Install(host);
         Ghosts.Install(host);
     }
 

@@ -167,6 +167,17 @@ public sealed partial class RaylibBackend : IBackend
 
     public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
 
+    /// <summary>
+    /// The window's own icon (RGBA, rows top to bottom), set through the window layer so task
+    /// switchers and title bars show it without a desktop entry. The window layer keeps a copy.
+    /// </summary>
+    public unsafe void SetIcon(int size, byte[] rgba)
+    {
+        if (size <= 0 || rgba.Length != size * size * 4) throw new ArgumentException("the icon must be size x size RGBA", nameof(rgba));
+        fixed (byte* p = rgba)
+            RlRaylib.SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     /// <summary>Resizes the window (in fullscreen: the size it returns to).</summary>
     public void SetWindowSize(int width, int height)
     {

@@ -16,7 +16,7 @@ static class XButtonEvents
     const int ButtonPress = 4, ButtonRelease = 5;
     // Offset of `button` in XButtonEvent on 64-bit Linux (type, serial, send_event, display,
     // window, root, subwindow, time, x, y, x_root, y_root, state, button).
-    const int ButtonOffset = 84;
+    const int ButtonOffset = 84, XOffset = 64, YOffset = 68;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int WireToEvent(IntPtr display, IntPtr eventRecord, IntPtr wire);
@@ -26,7 +26,7 @@ static class XButtonEvents
     static IntPtr _display, _setWireToEvent, _originalPress, _originalRelease;
     static WireToEvent? _pressNext, _releaseNext;
     static int _count;
-    static readonly (MouseButton Button, bool Down)[] Seen = new (MouseButton, bool)[64];
+    static readonly (MouseButton Button, bool Down, System.Numerics.Vector2 At)[] Seen = new (MouseButton, bool, System.Numerics.Vector2)[64];
 
     /// <summary>Installs the hook on the window's X connection; false (nothing changed) where that is not possible.</summary>
     public static bool Install()
@@ -71,10 +71,10 @@ static class XButtonEvents
         _count = 0;
     }
 
-    /// <summary>Hands the events seen since the last call to the frame's input.</summary>
+    /// <summary>Hands the events seen since the last call, with their positions, to the frame's input.</summary>
     public static void Drain(InputState input)
     {
-        for (int i = 0; i < _count; i++) input.NoteMouseButton(Seen[i].Button, Seen[i].Down);
+        for (int i = 0; i < _count; i++) input.NoteMouseButton(Seen[i].Button, Seen[i].Down, Seen[i].At);
         _count = 0;
     }
 
@@ -112,7 +112,10 @@ static class XButtonEvents
             3 => MouseButton.Right,
             _ => null,
         };
-        if (b is { } button) Seen[_count++] = (button, type == ButtonPress);
+        // The event's own window position: a pointer that jumps and clicks at once (xdotool, a
+        // touchscreen, a remote desktop) can click before the window layer has taken in the move.
+        var at = new System.Numerics.Vector2(Marshal.ReadInt32(eventRecord, XOffset), Marshal.ReadInt32(eventRecord, YOffset));
+        if (b is { } button) Seen[_count++] = (button, type == ButtonPress, at);
         return kept;
     }
 }

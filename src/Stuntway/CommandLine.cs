@@ -83,7 +83,7 @@ public sealed record Options
           --render-scale S|auto draw the 3D view at S (0.55 to 1) of the window's size, stretched
                                 to fit; auto (the default) steps it down to 0.7, then 0.55, while
                                 frames run late
-          --tour NAME           run a scripted screen tour (frontend, track, gameplay, races), saving
+          --tour NAME           run a scripted screen tour (the tours are listed below), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots
           --replay FILE         play back recorded driving input (the file gives scene and seed)

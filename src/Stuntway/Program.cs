@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stuntway;
 using Stuntway.Engine;
 using Stuntway.Engine.Storage;
@@ -24,6 +25,7 @@ namespace Stuntway
             if (o.Help)
             {
                 output.WriteLine(Options.Usage);
+                output.WriteLine(TourList());
                 return 0;
             }
             if (o.Version)
@@ -109,21 +111,27 @@ namespace Stuntway
                     return 1;
                 }
                 if (o.RenderScale is { } fixedScale) window.FixRenderScale(fixedScale);
+                window.SetIcon(WindowIconSize, AppIcon.Draw(WindowIconSize));
                 backend = window;
                 CodeWarmup.Start();
             }
 
+            // Left behind by a run that is killed or stops on an error; the next start tells the player.
+            if (RunMarker.Begin(dataDir)) Log.Warn("the last run on this data directory did not end cleanly (it was stopped, or stopped on an error)");
             try
             {
+                int code;
                 if (o.Monkey is int monkeySeed)
-                    return new Monkey((NullBackend)backend, store, dataDir, monkeySeed).Run(o.Minutes ?? 30, output);
-                if (o.Soak is int passes)
+                    code = new Monkey((NullBackend)backend, store, dataDir, monkeySeed).Run(o.Minutes ?? 30, output);
+                else if (o.Soak is int passes)
                 {
                     int soakSeed = PickSeed(o.Seed);
                     Log.Info($"seed {soakSeed} (repeat with --seed {soakSeed})");
-                    return new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
+                    code = new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
                 }
-                return RunGame(o, launch, dataDir, store, backend, err, signals);
+                else code = RunGame(o, launch, dataDir, store, backend, err, signals);
+                RunMarker.End(dataDir);
+                return code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -150,6 +158,31 @@ namespace Stuntway
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"stuntway: could not remove {dir}: {e.Message}"); }
         }
+
+        /// <summary>Every tour --tour takes, as each part of the game registers its own (so the list is never out of date).</summary>
+        static string TourList()
+        {
+            using var backend = new NullBackend();
+            using var store = SavedStore.InMemory();
+            using var probe = new EngineHost(backend, new DesktopPlatform(Path.GetTempPath(), false, () => null), store, 1);
+            GameSetup.Install(probe);
+            var text = new System.Text.StringBuilder("  tours:");
+            int column = text.Length;
+            foreach (var name in Tours.Names.Order(StringComparer.Ordinal))
+            {
+                if (column + name.Length + 2 > 96)
+                {
+                    text.Append("\n        ");
+                    column = 8;
+                }
+                text.Append(' ').Append(name).Append(',');
+                column += name.Length + 2;
+            }
+            return text.ToString().TrimEnd(',');
+        }
+
+        /// <summary>Pixels a side of the window's icon: what task switchers show, drawn at start in about a millisecond.</summary>
+        const int WindowIconSize = 64;
 
         /// <summary>The version of this build, as --version prints it.</summary>
         public static string Version =>

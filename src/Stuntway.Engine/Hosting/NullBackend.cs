@@ -12,7 +12,7 @@ public sealed class NullBackend : IBackend
     readonly HashSet<PadButton> _pad = new();
     readonly Dictionary<PadAxis, float> _axes = new();
     readonly List<Key> _taps = new();
-    readonly List<bool> _mouseEvents = new();
+    readonly List<(bool Down, Vector2? At)> _mouseEvents = new();
     bool _mouseDown;
     double _now;
 
@@ -45,8 +45,11 @@ public sealed class NullBackend : IBackend
         NoteMouse(false);
     }
 
-    /// <summary>A left-button press or release seen before the next frame, whatever <see cref="SetMouseDown"/> says at its end.</summary>
-    public void NoteMouse(bool down) => _mouseEvents.Add(down);
+    /// <summary>
+    /// A left-button press or release seen before the next frame, whatever <see cref="SetMouseDown"/> says at its end;
+    /// <paramref name="at"/> is the window position the event itself carries, where it differs from <see cref="Mouse"/>.
+    /// </summary>
+    public void NoteMouse(bool down, Vector2? at = null) => _mouseEvents.Add((down, at));
 
     public void PollInput(InputState input)
     {
@@ -59,7 +62,7 @@ public sealed class NullBackend : IBackend
         input.SetMouseButton(MouseButton.Left, _mouseDown);
         foreach (var k in _taps) input.QueueKeyPress(k);
         _taps.Clear();
-        foreach (var down in _mouseEvents) input.NoteMouseButton(MouseButton.Left, down);
+        foreach (var (down, at) in _mouseEvents) input.NoteMouseButton(MouseButton.Left, down, at);
         _mouseEvents.Clear();
         input.EndFrame();
     }

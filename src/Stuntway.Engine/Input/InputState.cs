@@ -48,6 +48,10 @@ public sealed class InputState
     readonly bool[] _mouseReleased = new bool[(int)MouseButton.Count];
     readonly bool[] _mouseDownSeen = new bool[(int)MouseButton.Count];
     readonly bool[] _mouseUpSeen = new bool[(int)MouseButton.Count];
+    readonly Vector2?[] _downAt = new Vector2?[(int)MouseButton.Count];
+    readonly Vector2?[] _upAt = new Vector2?[(int)MouseButton.Count];
+    readonly Vector2[] _pressedAt = new Vector2[(int)MouseButton.Count];
+    readonly Vector2[] _releasedAt = new Vector2[(int)MouseButton.Count];
     readonly bool[] _pad = new bool[(int)PadButton.Count];
     readonly bool[] _prevPad = new bool[(int)PadButton.Count];
     readonly float[] _axes = new float[(int)PadAxis.Count];
@@ -116,7 +120,10 @@ public sealed class InputState
             // inside this frame, so it is a whole click.
             _mousePressed[i] = down || (_mouse[i] && !_prevMouse[i]) || (up && !_prevMouse[i]);
             _mouseReleased[i] = up || (!_mouse[i] && _prevMouse[i]);
+            _pressedAt[i] = _downAt[i] ?? MousePosition;
+            _releasedAt[i] = _upAt[i] ?? MousePosition;
             _mouseDownSeen[i] = _mouseUpSeen[i] = false;
+            _downAt[i] = _upAt[i] = null;
         }
     }
 
@@ -131,12 +138,32 @@ public sealed class InputState
         if (n < MaxQueuedPresses) n++;
     }
 
-    /// <summary>A mouse press or release the device saw during the frame (the end state is set apart).</summary>
-    public void NoteMouseButton(MouseButton b, bool down)
+    /// <summary>
+    /// A mouse press or release the device saw during the frame (the end state is set apart), with
+    /// the pointer position the event itself carried where the device reports one. A pointer that
+    /// jumps and clicks at once (a touchscreen, a remote desktop, a scripted click) may reach the
+    /// frame's pointer state late; the event's own position is where the click was.
+    /// </summary>
+    public void NoteMouseButton(MouseButton b, bool down, Vector2? at = null)
     {
-        if (down) _mouseDownSeen[(int)b] = true;
-        else _mouseUpSeen[(int)b] = true;
+        if (down)
+        {
+            _mouseDownSeen[(int)b] = true;
+            // The first press of the frame is the one a click starts with.
+            _downAt[(int)b] ??= at;
+        }
+        else
+        {
+            _mouseUpSeen[(int)b] = true;
+            _upAt[(int)b] = at;
+        }
     }
+
+    /// <summary>Where this frame's press of the button happened: the press event's own position, else the pointer.</summary>
+    public Vector2 PressedAt(MouseButton b) => _pressedAt[(int)b];
+
+    /// <summary>Where this frame's release of the button happened: the release event's own position, else the pointer.</summary>
+    public Vector2 ReleasedAt(MouseButton b) => _releasedAt[(int)b];
 
     public void SetKey(Key k, bool down) => _keys[(int)k] = down;
 
@@ -180,6 +207,8 @@ public sealed class InputState
         Array.Clear(_mouse);
         Array.Clear(_mouseDownSeen);
         Array.Clear(_mouseUpSeen);
+        Array.Clear(_downAt);
+        Array.Clear(_upAt);
         Array.Clear(_pad);
         Array.Clear(_axes);
     }

@@ -7,6 +7,8 @@ namespace Stuntway.Engine;
 /// </summary>
 public static class Log
 {
+    public const string FileName = "stuntway.log";
+
     static readonly object Gate = new();
     static StreamWriter? _file;
     static bool _toStderr = true;
@@ -26,7 +28,7 @@ public static class Log
             _file = null;
             try
             {
-                var stream = new FileStream(Path.Combine(dataDir, "stuntway.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                var stream = new FileStream(Path.Combine(dataDir, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 _file = new StreamWriter(stream) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

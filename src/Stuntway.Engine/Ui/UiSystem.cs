@@ -29,7 +29,8 @@ public sealed class UiSystem
         Canvas.LayoutVersion++;
         Collect(scenes);
         var (scale, offset) = Canvas.Fit(input.ScreenSize);
-        Pointer = (input.MousePosition - offset) / MathF.Max(scale, 1e-6f);
+        Vector2 ToReference(Vector2 p) => (p - offset) / MathF.Max(scale, 1e-6f);
+        Pointer = ToReference(input.MousePosition);
 
         for (int i = 0; i < _drawOrder.Count; i++)
             if (_drawOrder[i] is UiButton b) { b.Hovered = false; b.SinceClick += realDelta; }
@@ -41,12 +42,16 @@ public sealed class UiSystem
         // Both inside one frame: a button that ends up down was released first (the end of an
         // earlier press) and pressed again; one that ends up up was a whole click.
         bool releaseFirst = pressed && released && input.IsDown(MouseButton.Left);
-        if (releaseFirst) { Release(); released = false; }
+        var releasedAt = ToReference(input.ReleasedAt(MouseButton.Left));
+        if (releaseFirst) { Release(releasedAt); released = false; }
+        // Where the press happened, which the frame's pointer state may not have caught up with.
+        var pressedAt = ToReference(input.PressedAt(MouseButton.Left));
         if (pressed)
         {
             input.PointerActive = true;
-            _pressTarget = top as UiButton is { Interactable: true } pb ? pb : null;
-            _dragSlider = top as UiSlider is { Interactable: true } sl ? sl : null;
+            var at = pressedAt == Pointer ? top : TopAt(pressedAt);
+            _pressTarget = at as UiButton is { Interactable: true } pb ? pb : null;
+            _dragSlider = at as UiSlider is { Interactable: true } sl ? sl : null;
             if (_pressTarget != null) SetFocus(null);
         }
         if (_dragSlider != null)
@@ -55,30 +60,34 @@ public sealed class UiSystem
             if ((input.IsDown(MouseButton.Left) || pressed) && _dragSlider.IsLive)
             {
                 var r = _dragSlider.Rect;
-                _dragSlider.Value = _dragSlider.MinValue + Math.Clamp((Pointer.X - r.X) / MathF.Max(r.W, 1f), 0f, 1f) * (_dragSlider.MaxValue - _dragSlider.MinValue);
+                float x = input.IsDown(MouseButton.Left) ? Pointer.X : pressedAt.X;
+                _dragSlider.Value = _dragSlider.MinValue + Math.Clamp((x - r.X) / MathF.Max(r.W, 1f), 0f, 1f) * (_dragSlider.MaxValue - _dragSlider.MinValue);
             }
             else _dragSlider = null;
         }
         for (int i = 0; i < _drawOrder.Count; i++)
             if (_drawOrder[i] is UiButton b) b.Held = b == _pressTarget && input.IsDown(MouseButton.Left) && b.IsLive && b.Rect.Contains(Pointer);
-        if (released) Release();
+        if (released) Release(releasedAt);
 
         Navigate(input);
     }
 
-    void Release()
+    void Release(Vector2 at)
     {
         var target = _pressTarget;
         _pressTarget = null;
-        if (target != null && target.IsLive && target.Rect.Contains(Pointer) && TopAt(Pointer) == target) target.Click();
+        if (target != null && target.IsLive && target.Rect.Contains(at) && TopAt(at) == target) target.Click();
     }
 
     void Navigate(InputState input)
     {
         _focusable.Clear();
-        for (int i = 0; i < _drawOrder.Count; i++)
+        // A control drawn under a full-window panel that swallows the pointer cannot be clicked, so
+        // the keys cannot reach it either: focus stays among the controls above the topmost such panel.
+        for (int i = ModalStart(); i < _drawOrder.Count; i++)
             if (_drawOrder[i] is UiButton { Focusable: true, Interactable: true } b) _focusable.Add(b);
-        if (_focus != null && !_focusable.Contains(_focus)) SetFocus(null);
+        // A button shown by this frame's click is live but not yet drawn: its focus waits for the next frame.
+        if (_focus != null && !_focusable.Contains(_focus) && (!_focus.IsLive || _drawOrder.Contains(_focus))) SetFocus(null);
         if (_focusable.Count == 0) return;
 
         Vector2 dir = Vector2.Zero;
@@ -101,6 +110,18 @@ public sealed class UiSystem
         if (((input.WasPressed(Key.Enter) && !altEnter) || input.WasPressed(PadButton.South)) && Focused is { } f) f.Click();
     }
 
+    int ModalStart()
+    {
+        for (int i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var e = _drawOrder[i];
+            if (e is UiButton || !e.BlocksPointer) continue;
+            var r = e.Rect;
+            if (r.X <= 0.5f && r.Y <= 0.5f && r.X + r.W >= Canvas.ReferenceWidth - 0.5f && r.Y + r.H >= Canvas.ReferenceHeight - 0.5f) return i + 1;
+        }
+        return 0;
+    }
+
     UiButton FirstFocusable()
     {
         UiButton best = _focusable[0];
@@ -120,21 +141,30 @@ public sealed class UiSystem
         SetFocus(_focusable[i]);
     }
 
-    /// <summary>Closest button whose centre lies within 60 degrees of the direction.</summary>
+    /// <summary>
+    /// The button in the next row (or column) that way: nearest along the direction, and of those the
+    /// one whose span lines up with this one's, so Down from a wide button reaches the row under it
+    /// even when a lined-up button further down is straighter below.
+    /// </summary>
     UiButton? Nearest(UiButton from, Vector2 dir)
     {
-        var c0 = from.Rect.Center;
+        var r0 = from.Rect;
+        var c0 = r0.Center;
         UiButton? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in _focusable)
         {
             if (b == from) continue;
-            var d = b.Rect.Center - c0;
+            var r = b.Rect;
+            var d = r.Center - c0;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            if (across > along * 1.8f) continue;
-            float score = along + across * 2f;
+            // The gap between the two spans across the direction, 0 where they overlap.
+            float gap = dir.X != 0
+                ? MathF.Max(0f, MathF.Max(r.Y - (r0.Y + r0.H), r0.Y - (r.Y + r.H)))
+                : MathF.Max(0f, MathF.Max(r.X - (r0.X + r0.W), r0.X - (r.X + r.W)));
+            if (gap > along * 3f) continue;
+            float score = along + gap * 2f;
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;

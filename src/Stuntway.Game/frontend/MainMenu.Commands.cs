@@ -129,20 +129,24 @@ public sealed partial class MainMenu
 
     void SoundOn()
     {
-        AudioListener.Volume = 1f;
-        soundNo = 1;
-        Saved.Set(SavedKeys.SoundWork, 0);
+        SetSound(true);
         Show(SoundOnG);
         Hide(SoundOffG);
     }
 
     void SoundOff()
     {
-        AudioListener.Volume = 0f;
-        soundNo = 0;
+        SetSound(false);
         Show(SoundOffG);
         Hide(SoundOnG);
-        Saved.Set(SavedKeys.SoundWork, 1);
+    }
+
+    /// <summary>The sound switch without the menu's icons: the listener, the sound flag and "SoundWork" (also from the pause panel's settings).</summary>
+    internal static void SetSound(bool on)
+    {
+        AudioListener.Volume = on ? 1f : 0f;
+        soundNo = on ? 1 : 0;
+        Saved.Set(SavedKeys.SoundWork, on ? 0 : 1);
     }
 
     void Agree()

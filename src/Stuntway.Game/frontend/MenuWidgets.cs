@@ -44,7 +44,7 @@ public static class FrontendClock
 /// <summary>
 /// Keyboard and gamepad focus for the menu: while a dialog (pop-up, shop, free coins, consent,
 /// quit prompt) is open only its buttons take focus, and a newly shown screen focuses its main
-/// button for players who are not using the mouse.
+/// button, so Enter acts at once whatever the mouse did before.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -55,6 +55,9 @@ public sealed class MenuFocus : Behaviour
     public List<SceneObject> Screens = new();
 
     public Dictionary<SceneObject, UiButton> Defaults = new();
+
+    /// <summary>Screens whose first button depends on the moment (level selection: the first open level).</summary>
+    public Dictionary<SceneObject, Func<UiButton?>> Pickers = new();
 
     List<UiButton> _buttons = new();
     SceneObject? _scope;
@@ -82,10 +85,12 @@ public sealed class MenuFocus : Behaviour
         if (top == _top) return;
         _top = top;
         var ui = EngineHost.Current.Ui;
-        if (top == null || EngineHost.Current.Input.PointerActive) return;
+        // Focused whatever the pointer did before: Enter must work on a screen as soon as it shows.
+        if (top == null) return;
         // A dialog that closes may have handed the focus on itself (the garage's buy question does).
         if (ui.Focused is { IsLive: true, Focusable: true } kept && IsUnder(kept.Owner, top)) return;
-        UiButton? d = Defaults.GetValueOrDefault(top);
+        UiButton? d = Pickers.TryGetValue(top, out var pick) ? pick() : null;
+        if (d is not { IsLive: true, Interactable: true }) d = Defaults.GetValueOrDefault(top);
         if (d is not { IsLive: true, Interactable: true })
             d = _buttons.Find(b => b.IsLive && b.Interactable && b.Focusable && IsUnder(b.Owner, top));
         if (d != null) ui.SetFocus(d);
@@ -367,8 +372,13 @@ public sealed class SettingsView : Behaviour
     protected override void OnLateFrame()
     {
         RefreshSound();
+        // F11, Alt+Enter and a dragged window change these while the panel is open.
+        var s = Settings.Current;
+        if ((s.Fullscreen, s.WindowWidth, s.WindowHeight) != _window) Refresh();
         if (_dirty && Time.RealNow - _lastSave >= SliderSaveSeconds) SaveIfDirty();
     }
+
+    (bool, int, int) _window;
 
     void SaveIfDirty()
     {
@@ -454,6 +464,7 @@ public sealed class SettingsView : Behaviour
         _refreshing = false;
         foreach (var (slider, text) in VolumeTexts) text.Text = Percent(slider.Value);
         if (VolumeText != null && Volume != null) VolumeText.Text = Percent(Volume.Value);
+        _window = (s.Fullscreen, s.WindowWidth, s.WindowHeight);
         if (WindowText != null) WindowText.Text = s.Fullscreen ? "FULL SCREEN" : $"{s.WindowWidth} x {s.WindowHeight}";
         if (FullscreenText != null) FullscreenText.Text = s.Fullscreen ? "ON" : "OFF";
         if (ControlText != null)

@@ -4,15 +4,17 @@ namespace Stuntway.Game;
 
 /// <summary>
 /// A note over the menu, the first time it opens after a start that found something wrong with
-/// the save (set aside, restored from its backup, a value dropped, a stray log moved away) or with
-/// the settings file (damaged and back to defaults, a folder in its place): a
-/// line on stderr is lost on a player who started the game from the desktop. OK, Enter, the
+/// the save (set aside, restored from its backup, a value dropped, a stray log moved away), with
+/// the settings file (damaged and back to defaults, a folder in its place) or after a run that
+/// stopped unexpectedly (with the log's path): a line on stderr is lost on a player who started
+/// the game from the desktop. OK, Enter, the
 /// gamepad's A, Escape or its back button close it.
 /// </summary>
 public sealed class StartupNotice : Behaviour
 {
     public const string ObjectName = "StartupNotice";
     public const string OkButtonName = "NoticeOkButton";
+    public const string CrashTitle = "STUNTWAY STOPPED UNEXPECTEDLY";
 
     /// <summary>Characters per line of the message; the box fits this many at its font size.</summary>
     const int LineChars = 84;
@@ -25,12 +27,16 @@ public sealed class StartupNotice : Behaviour
     /// </summary>
     public static void Build(SceneObject menu, MenuFocus focus)
     {
-        string? save = EngineHost.Current.Store.TakeStartupNotice();
+        var crash = RunMarker.TakeNotice();
+        var save = EngineHost.Current.Store.TakeStartupNotice();
         _ = Settings.Current;
-        string? settings = Settings.TakeNotice();
-        if (save == null && settings == null) return;
-        string text = save != null && settings != null ? save + "\n" + settings : save ?? settings!;
-        Log.Info(save != null ? "menu: telling the player about the saved progress" : "menu: telling the player about the settings");
+        var settings = Settings.TakeNotice();
+        if (crash == null && save == null && settings == null) return;
+        if (crash != null) Log.Info("menu: telling the player the last run stopped unexpectedly");
+        if (save != null) Log.Info("menu: telling the player about the saved progress");
+        if (settings != null) Log.Info("menu: telling the player about the settings");
+        string text = string.Join("\n", new[] { crash, save, settings }.Where(t => t != null));
+        string title = crash != null ? CrashTitle : save != null ? "ABOUT YOUR SAVED PROGRESS" : "ABOUT YOUR SETTINGS";
 
         var root = UiKit.Root(menu, ObjectName);
         UiKit.Scrim_(root);
@@ -41,7 +47,7 @@ public sealed class StartupNotice : Behaviour
         var box = UiKit.Box(root, "NoticeBox", new(0.5f, 0.5f), new(0, 0), new(1080, TextTop + textHeight + 28f + ButtonHeight + Margin), UiKit.Panel);
         box.Outline = 2f;
         box.OutlineColor = UiKit.Gold.WithAlpha((byte)160);
-        UiKit.Label(box.Owner, "NoticeTitle", save != null ? "ABOUT YOUR SAVED PROGRESS" : "ABOUT YOUR SETTINGS", new(0.5f, 0), new(0, 40), new(1000, 48), 34f, UiKit.Gold, bold: true);
+        UiKit.Label(box.Owner, "NoticeTitle", title, new(0.5f, 0), new(0, 40), new(1000, 48), 34f, UiKit.Gold, bold: true);
         UiKit.Label(box.Owner, "NoticeText", body, new(0.5f, 0), new(0, TextTop), new(1000, textHeight), 22f, Rgba.White, align: TextAlign.Left);
         var notice = root.AddComponent<StartupNotice>();
         var ok = UiKit.Button(box.Owner, OkButtonName, "OK", new(0.5f, 1), new(0, -Margin), new(220, ButtonHeight), notice.Close);

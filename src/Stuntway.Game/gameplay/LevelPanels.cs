@@ -50,3 +50,38 @@ internal static class LevelPanels
         return wheel;
     }
 }
+
+/// <summary>
+/// Puts the keyboard focus on a level panel's main button as the panel shows, so Enter acts at
+/// once (Resume on the pause panel); the HUD behind stays out of reach of the keys.
+/// </summary>
+public sealed class PanelFocus : Behaviour
+{
+    public UiButton? Default;
+
+    public static void Add(SceneObject? panel, UiButton? main)
+    {
+        if (panel != null && main != null) panel.AddComponent(new PanelFocus { Default = main });
+    }
+
+    // The panel's own children learn they are shown only after this call, so no liveness test
+    // here: the UI drops a focus that is not live by its next frame.
+    protected override void OnEnabled()
+    {
+        if (Default is { Interactable: true }) EngineHost.Current.Ui.SetFocus(Default);
+    }
+}
+
+/// <summary>
+/// The HUD's buttons are for the pointer: the arrows and Enter drive and pause the car, so they
+/// never take the focus (Escape pauses). Run at the scene's start, after every part added its own.
+/// </summary>
+public sealed class HudFocus : Behaviour
+{
+    public static void PointerOnly(SceneObject hud) => hud.AddComponent<HudFocus>();
+
+    protected override void OnStart()
+    {
+        foreach (var b in Owner.GetComponentsInChildren<UiButton>(includeInactive: true)) b.Focusable = false;
+    }
+}

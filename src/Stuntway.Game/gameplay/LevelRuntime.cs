@@ -112,7 +112,7 @@ public sealed class BackKeyPause : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Input.BackPressed || Controller == null || PhotoMode.HoldsBackKey) return;
+        if (!Input.BackPressed || Controller == null || PhotoMode.HoldsBackKey || PauseSettings.HoldsBackKey) return;
         if (Controller.pausePanel is { ActiveSelf: true }) Controller.Resume();
         else if (Driving) Controller.Pause();
     }

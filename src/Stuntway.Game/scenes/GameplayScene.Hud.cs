@@ -143,7 +143,8 @@ public static partial class GameplayScene
         var panelsObj = new SceneObject("Panels");
         panelsObj.AddComponent(new Canvas { SortOrder = 20 });
         gp.pausePanel = Panel(panelsObj, "PausePanel", "PAUSED", null, out var pauseBox);
-        UiKit.Button(pauseBox, "ResumeButton", "RESUME", Centre, new(0, -40), new(300, 64), gp.Resume, UiIcon.Play);
+        var resume = UiKit.Button(pauseBox, "ResumeButton", "RESUME", Centre, new(0, -40), new(300, 64), gp.Resume, UiIcon.Play);
+        PanelFocus.Add(gp.pausePanel, resume);
         UiKit.Button(pauseBox, "RestartButton", "RESTART", Centre, new(-90, 40), new(170, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(pauseBox, "HomeButton", "HOME", Centre, new(90, 40), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
         UiKit.Button(pauseBox, "MoreGames1", "MORE GAMES", Centre, new(-90, 112), new(170, 46), gp.CrossPromoThree, UiIcon.Gift, UiKit.Style.Secondary, 18f);
@@ -155,12 +156,14 @@ public static partial class GameplayScene
         failBox.AddComponent(new FailReasonLine { Text = reason });
         var failCoins = UiKit.CoinPill(failBox, "FailCoins", Centre, new(0, -48), "FailCoinsText");
         failCoins.Owner.Parent!.AddComponent(new CoinCounter { Text = failCoins });
-        UiKit.Button(failBox, "ContinueButton", $"CONTINUE  ({GamePlay.ContinueCost})", Centre, new(0, 24), new(320, 64), gp.SetPositionsOfPlayer, UiIcon.Coin);
+        var cont = UiKit.Button(failBox, "ContinueButton", $"CONTINUE  ({GamePlay.ContinueCost})", Centre, new(0, 24), new(320, 64), gp.SetPositionsOfPlayer, UiIcon.Coin);
+        PanelFocus.Add(gp.levelFailPanel, cont);
         UiKit.Button(failBox, "RestartButton", "RESTART", Centre, new(-90, 104), new(170, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(failBox, "HomeButton", "HOME", Centre, new(90, 104), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
 
         gp.levelCompletePanel = Panel(panelsObj, "LevelCompletePanel", "LEVEL COMPLETE", UiKit.Good, out var compBox);
-        UiKit.Button(compBox, "NextButton", "NEXT", Centre, new(0, -30), new(300, 66), gp.Next, UiIcon.Next);
+        var next = UiKit.Button(compBox, "NextButton", "NEXT", Centre, new(0, -30), new(300, 66), gp.Next, UiIcon.Next);
+        PanelFocus.Add(gp.levelCompletePanel, next);
         UiKit.Button(compBox, "RestartButton", "RESTART", Centre, new(-90, 50), new(170, 58), gp.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(compBox, "HomeButton", "HOME", Centre, new(90, 50), new(170, 58), gp.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
         gp.watchvideo = UiKit.Button(compBox, "WatchVideoButton", "BONUS VIDEO", Centre, new(0, 120), new(230, 46), gp.callRewards, UiIcon.Play, UiKit.Style.Secondary, 18f);
@@ -182,6 +185,7 @@ public static partial class GameplayScene
         loadingCam.SetActive(false);
         gp.Loadingcam = loadingCam;
 
+        HudFocus.PointerOnly(hudObj);
         return hud;
     }
 

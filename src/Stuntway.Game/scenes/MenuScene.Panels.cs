@@ -148,6 +148,7 @@ public static partial class MenuScene
             }
         }
         focus.Defaults[root] = back;
+        focus.Pickers[root] = () => root.GetComponentsInChildren<UiButton>().Find(b => b.Interactable && b.Owner.Name.StartsWith("Level ", StringComparison.Ordinal));
         return root;
     }
 
@@ -201,102 +202,10 @@ public static partial class MenuScene
 
     static SceneObject BuildSettings(MainMenu menu, SceneObject o, MenuFocus focus)
     {
-        var root = UiKit.Root(o, "SettingsPanel", active: false);
-        UiKit.Scrim_(root, "Shade", new Rgba(8, 12, 24, 120));
-        var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(1220, 690), UiKit.Panel, 28f).Owner;
-        UiKit.Label(card, "Title", "SETTINGS", TopLeft, new(40, 18), new(500, 56), 44f, Rgba.White, bold: true, align: TextAlign.Left);
-        var view = root.AddComponent<SettingsView>();
-        view.Menu = menu;
-
-        float y = 84;
-        const float Step = 52f;
-        void RowLabel(string text) =>
-            UiKit.Label(card, text + " Label", text, TopLeft, new(40, y + 6), new(200, 36), 21f, UiKit.Muted, bold: true, align: TextAlign.Left);
-        UiSlider VolumeRow(string label, string name, string valueName, Action<float> changed)
-        {
-            RowLabel(label);
-            var slider = card.CreateChild(name).AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(296, y + 16), new(222, 18));
-            slider.MaxValue = 1f;
-            slider.Interactable = true;
-            slider.ShowHandle = true;
-            slider.FillColor = UiKit.Accent;
-            var text = UiKit.Label(card, valueName, "100%", TopLeft, new(600, y + 6), new(90, 36), 21f, UiKit.Accent, bold: true, align: TextAlign.Left);
-            UiKit.Button(card, name + "Down", "", TopLeft, new(240, y + 4), new(42, 42), () => slider.Value -= 0.1f, UiIcon.ArrowLeft, UiKit.Style.Round);
-            UiKit.Button(card, name + "Up", "", TopLeft, new(540, y + 4), new(42, 42), () => slider.Value += 0.1f, UiIcon.ArrowRight, UiKit.Style.Round);
-            view.VolumeTexts.Add((slider, text));
-            slider.ValueChanged += changed;
-            y += Step;
-            return slider;
-        }
-
-        RowLabel("SOUND");
-        Cmd(menu, card, "SoundOnSetting", "ON", "soundon", TopLeft, new(240, y), new(120, 50), UiIcon.SoundOn, UiKit.Style.Secondary);
-        Cmd(menu, card, "SoundOffSetting", "OFF", "soundoff", TopLeft, new(372, y), new(120, 50), UiIcon.SoundOff, UiKit.Style.Secondary);
-        view.SoundText = UiKit.Label(card, "SoundState", "ON", TopLeft, new(506, y + 6), new(180, 36), 19f, UiKit.Accent, bold: true, align: TextAlign.Left);
-        y += Step;
-
-        view.Volume = VolumeRow("VOLUME", "VolumeSlider", "VolumeValue", view.MasterChanged);
-        view.Music = VolumeRow("MUSIC", "MusicSlider", "MusicValue", view.MusicChanged);
-        view.Effects = VolumeRow("EFFECTS", "EffectsSlider", "EffectsValue", view.EffectsChanged);
-
-        RowLabel("WINDOW");
-        var size = UiKit.Button(card, "WindowSizeButton", "", TopLeft, new(240, y), new(252, 50), view.CycleWindowSize, style: UiKit.Style.Secondary);
-        view.WindowText = UiKit.Label(size.Owner, "Value", "1280 x 720", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
-        y += Step;
-
-        RowLabel("FULL SCREEN");
-        var full = UiKit.Button(card, "FullscreenButton", "", TopLeft, new(240, y), new(252, 50), view.ToggleFullscreen, style: UiKit.Style.Secondary);
-        view.FullscreenText = UiKit.Label(full.Owner, "Value", "OFF", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
-        UiKit.Label(card, "FullscreenHint", "F11 / ALT+ENTER", TopLeft, new(506, y + 6), new(180, 36), 17f, UiKit.Muted, align: TextAlign.Left);
-        y += Step;
-
-        RowLabel("CONTROLS");
-        UiKit.Button(card, "SteerButton", "WHEEL", TopLeft, new(240, y), new(120, 50), () => view.ChooseControl("steer"), UiIcon.Steering, UiKit.Style.Secondary, 19f);
-        UiKit.Button(card, "TouchButton", "KEYS", TopLeft, new(372, y), new(120, 50), () => view.ChooseControl("touch"), UiIcon.Pedal, UiKit.Style.Secondary, 19f);
-        view.ControlText = UiKit.Label(card, "ControlState", "DEFAULT", TopLeft, new(506, y + 6), new(190, 36), 18f, UiKit.Accent, bold: true, align: TextAlign.Left);
-        y += Step;
-
-        RowLabel("ON-SCREEN");
-        var onScreen = UiKit.Button(card, "OnScreenControlsButton", "", TopLeft, new(240, y), new(252, 50), view.CycleOnScreenControls, style: UiKit.Style.Secondary);
-        view.OnScreenText = UiKit.Label(onScreen.Owner, "Value", "AUTO", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
-        view.OnScreenHint = UiKit.Label(card, "OnScreenHint", "", TopLeft, new(506, y + 6), new(190, 36), 16f, UiKit.Muted, align: TextAlign.Left);
-        y += Step;
-
-        RowLabel("ANALYTICS");
-        var analytics = UiKit.Button(card, "AnalyticsButton", "", TopLeft, new(240, y), new(252, 50), view.ToggleAnalytics, style: UiKit.Style.Secondary);
-        view.AnalyticsText = UiKit.Label(analytics.Owner, "Value", "ON", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
-        UiKit.Label(card, "AnalyticsHint", "LOCAL FILE ONLY", TopLeft, new(506, y + 6), new(190, 36), 17f, UiKit.Muted, align: TextAlign.Left);
-        y += Step;
-
-        RowLabel("GHOSTS");
-        var ghosts = UiKit.Button(card, "GhostsButton", "", TopLeft, new(240, y), new(252, 50), view.CycleGhosts, style: UiKit.Style.Secondary);
-        view.GhostsText = UiKit.Label(ghosts.Owner, "Value", "BEST", Centre, Vector2.Zero, new(230, 36), 21f, Rgba.White, bold: true);
-        view.GhostsHint = UiKit.Label(card, "GhostsHint", "", TopLeft, new(506, y + 6), new(190, 36), 16f, UiKit.Muted, align: TextAlign.Left);
-
-        // Right column: driving keys (press a row, then the key) and links.
-        var keys = UiKit.Box(card, "Keys", TopRight, new(-36, 84), new(440, 400), new Rgba(255, 255, 255, 16), 18f, blocks: false).Owner;
-        UiKit.Label(keys, "Heading", "DRIVING KEYS", TopLeft, new(20, 10), new(300, 30), 20f, UiKit.Muted, bold: true, align: TextAlign.Left);
-        UiKit.Label(keys, "HeadingHint", "CLICK, THEN PRESS A KEY", TopRight, new(-20, 12), new(220, 28), 15f, UiKit.Muted, align: TextAlign.Right);
-        var rebind = root.AddComponent<KeyRebinding>();
-        foreach (var a in Stuntway.Vehicles.DriveKeys.All)
-        {
-            int k = (int)a;
-            var action = a;
-            var row = UiKit.Button(keys, $"Key{a}Button", "", TopLeft, new(14, 46 + k * 49), new(412, 44), () => rebind.StartRebind(action), style: UiKit.Style.Secondary);
-            UiKit.Label(row.Owner, "Action", KeyRebinding.Label(a), new(0, 0.5f), new(14, 0), new(200, 32), 18f, Rgba.White, align: TextAlign.Left);
-            rebind.KeyTexts.Add(UiKit.Label(row.Owner, "Key", "", new(1, 0.5f), new(-14, 0), new(190, 32), 18f, UiKit.Accent, bold: true, align: TextAlign.Right));
-        }
-        rebind.Message = UiKit.Label(card, "KeyMessage", "", TopRight, new(-36, 490), new(440, 30), 16f, UiKit.Muted, bold: true, align: TextAlign.Right);
-        Cmd(menu, card, "PolicyButton", "PRIVACY POLICY", "policy", TopRight, new(-36, 528), new(440, 50), UiIcon.Lock, UiKit.Style.Secondary, 19f);
-        Cmd(menu, card, "RateUsButton", "RATE US", "rateus", BottomRight, new(-262, -28), new(214, 54), UiIcon.Star, UiKit.Style.Secondary, 19f);
-        Cmd(menu, card, "MoreButton", "STUDIO", "more", BottomRight, new(-36, -28), new(214, 54), UiIcon.Share, UiKit.Style.Secondary, 19f);
-
-        var done = Cmd(menu, card, "SettingsDoneButton", "DONE", "cont", BottomLeft, new(40, -24), new(252, 58), UiIcon.Check);
+        var root = SettingsPanel.Build(o, menu, close: null, out var done, out var access, out var accessDefault);
         focus.Defaults[root] = done;
-        var access = AccessibilityView.Build(root);
-        UiKit.Button(card, "AccessibilityButton", "ACCESSIBILITY", BottomLeft, new(312, -24), new(300, 58), () => access.SetActive(true), UiIcon.Gear, UiKit.Style.Secondary, 21f);
         focus.Modals.Insert(0, access);
-        focus.Defaults[access] = access.FindChild("Card")!.FindChild("ColourBlindButton")!.GetComponent<UiButton>()!;
+        focus.Defaults[access] = accessDefault;
         return root;
     }
 

@@ -97,14 +97,16 @@ public static partial class TrafficScene
         var panelsObj = new SceneObject("Panels");
         panelsObj.AddComponent(new Canvas { SortOrder = 20 });
         gm.pausePanel = GameplayScene.Panel(panelsObj, "PausePanel", "PAUSED", null, out var pauseBox);
-        UiKit.Button(pauseBox, "ResumeButton", "RESUME", Centre, new(0, -30), new(300, 64), gm.Resume, UiIcon.Play);
+        var resume = UiKit.Button(pauseBox, "ResumeButton", "RESUME", Centre, new(0, -30), new(300, 64), gm.Resume, UiIcon.Play);
+        PanelFocus.Add(gm.pausePanel, resume);
         UiKit.Button(pauseBox, "RestartButton", "RESTART", Centre, new(-90, 56), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(pauseBox, "HomeButton", "HOME", Centre, new(90, 56), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
         PhotoMode.AddPauseButton(pauseBox);
 
         gm.levelFailPanel = GameplayScene.Panel(panelsObj, "LevelFailPanel", "MISSION FAILED", UiKit.Warn, out var failBox);
         gm.FailReasonText = UiKit.Label(failBox, "FailReason", GameManagerRace.CrashReason, Centre, new(0, -40), new(480, 44), 30f, Rgba.White, bold: true);
-        UiKit.Button(failBox, "RestartButton", "RESTART", Centre, new(-90, 60), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
+        var retry = UiKit.Button(failBox, "RestartButton", "RESTART", Centre, new(-90, 60), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
+        PanelFocus.Add(gm.levelFailPanel, retry);
         UiKit.Button(failBox, "HomeButton", "HOME", Centre, new(90, 60), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
 
         gm.levelCompletePanel = GameplayScene.Panel(panelsObj, "LevelCompletePanel", "MISSION COMPLETE", UiKit.Good, out var compBox);
@@ -116,6 +118,7 @@ public static partial class TrafficScene
         UiKit.Button(compBox, "NextButton", "NEXT", Centre, new(0, 30), new(300, 66), gm.Next, UiIcon.Next);
         UiKit.Button(compBox, "RestartButton", "RESTART", Centre, new(-90, 110), new(170, 58), gm.Restart, UiIcon.Restart, UiKit.Style.Secondary, 22f);
         UiKit.Button(compBox, "HomeButton", "HOME", Centre, new(90, 110), new(170, 58), gm.Menu, UiIcon.Home, UiKit.Style.Secondary, 22f);
+        HudFocus.PointerOnly(hudObj);
         return hud;
     }
 }

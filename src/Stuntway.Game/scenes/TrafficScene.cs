@@ -109,7 +109,7 @@ public sealed class TrafficBackKey : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Input.BackPressed || Controller == null || PhotoMode.HoldsBackKey) return;
+        if (!Input.BackPressed || Controller == null || PhotoMode.HoldsBackKey || PauseSettings.HoldsBackKey) return;
         if (Controller.pausePanel is { ActiveSelf: true }) Controller.Resume();
         else if (Driving) Controller.Pause();
     }

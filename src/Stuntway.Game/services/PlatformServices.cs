@@ -76,13 +76,44 @@ public sealed class ScreenshotKey : Behaviour
     }
 }
 
-/// <summary>F11 and Alt+Enter switch between the window and full screen; the choice is saved in settings.json at once.</summary>
+/// <summary>
+/// F11 and Alt+Enter switch between the window and full screen; the choice is saved in settings.json
+/// at once. A window resized by dragging its edges is saved too, once the size has settled.
+/// </summary>
 public sealed class WindowKeys : Behaviour
 {
+    /// <summary>Real seconds a dragged size must hold before it is saved (a drag reports many sizes, a full-screen switch a passing one).</summary>
+    public const float ResizeSettleSeconds = 0.5f;
+
+    (int W, int H) _seen, _startSize = (-1, -1);
+    double _seenSince;
+
     protected override void OnFrame()
     {
         bool alt = Input.IsDown(Key.LeftAlt) || Input.IsDown(Key.RightAlt);
         if (Input.WasPressed(Key.F11) || (alt && Input.WasPressed(Key.Enter))) ToggleFullscreen();
+        WatchResize();
+    }
+
+    void WatchResize()
+    {
+        if (ReferenceEquals(DisplaySettings.Current, DisplaySettings.Headless)) return;
+        var screen = EngineHost.Current.Input.ScreenSize;
+        var size = ((int)screen.X, (int)screen.Y);
+        if (_startSize.W < 0) _startSize = size; // the size the window opened at (--windowed included) is not a resize
+        if (size != _seen)
+        {
+            _seen = size;
+            _seenSince = Time.RealNow;
+            return;
+        }
+        var s = Settings.Current;
+        if (s.Fullscreen || Time.RealNow - _seenSince < ResizeSettleSeconds || size == _startSize) return;
+        if (size == (s.WindowWidth, s.WindowHeight) || size.Item1 < 320 || size.Item2 < 180) return;
+        (s.WindowWidth, s.WindowHeight) = size;
+        _startSize = (0, 0);
+        Settings.SaveCurrent();
+        Log.Info($"window resized to {size.Item1}x{size.Item2}");
     }
 
     public static void ToggleFullscreen()

@@ -41,6 +41,46 @@ public class LauncherTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [Fact]
+    public void Help_lists_every_tour()
+    {
+        string[] tours;
+        using (new GameplayHost()) tours = Tours.Names.ToArray();
+        InTempDir(dir =>
+        {
+            var help = Launch(dir, "--help");
+            Assert.Equal(0, help.Code);
+            var listed = help.Out[help.Out.IndexOf("tours:", StringComparison.Ordinal)..]
+                .Split([' ', ',', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries).Skip(1);
+            Assert.Equal(tours.Order(), listed.Order());
+        });
+    }
+
+    [Fact]
+    public void A_start_after_a_run_that_did_not_end_cleanly_tells_the_player_and_a_start_after_a_clean_one_does_not()
+    {
+        InTempDir(dir =>
+        {
+            const string Told = "menu: telling the player the last run stopped unexpectedly";
+            var marker = Path.Combine(dir, RunMarker.FileName);
+            var clean = Launch(dir, "--headless", "--frames", "300");
+            Assert.Equal(0, clean.Code);
+            Assert.Contains(clean.Log, l => l.Contains("interactive home"));
+            Assert.DoesNotContain(clean.Log, l => l.Contains(Told));
+            Assert.False(File.Exists(marker));
+
+            // What a killed run leaves behind (the window check kills a real one with SIGKILL).
+            File.WriteAllText(marker, "4242\n");
+            var after = Launch(dir, "--headless", "--frames", "300");
+            Assert.Equal(0, after.Code);
+            Assert.Contains(after.Log, l => l.Contains(Told));
+            Assert.Contains(after.Log, l => l.Contains("did not end cleanly"));
+
+            var next = Launch(dir, "--headless", "--frames", "300");
+            Assert.DoesNotContain(next.Log, l => l.Contains(Told));
+        });
+    }
+
     [Theory]
     // Found by the parser.
     [InlineData("--bogus", 2, "--bogus")]

@@ -112,4 +112,64 @@ public class QuickInputTests
         host.RunFrames(1);
         Assert.Equal(["Right", "Left", "Left", "Left", "Left"], clicks);
     }
+
+    [Fact]
+    public void A_press_reported_with_its_position_in_the_frame_of_a_move_is_where_it_happened()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.MousePosition = new(100, 100);
+        input.EndFrame();
+        // The pointer jumps and clicks between two frames; the pointer state has not caught up.
+        input.BeginFrame();
+        input.MousePosition = new(100, 100);
+        input.NoteMouseButton(MouseButton.Left, true, new(700, 400));
+        input.NoteMouseButton(MouseButton.Left, false, new(702, 401));
+        input.EndFrame();
+        Assert.True(input.WasPressed(MouseButton.Left));
+        Assert.Equal(new(700, 400), input.PressedAt(MouseButton.Left));
+        Assert.Equal(new(702, 401), input.ReleasedAt(MouseButton.Left));
+        // Events without a position, and frames without events, fall back to the pointer.
+        input.BeginFrame();
+        input.MousePosition = new(300, 200);
+        input.NoteMouseButton(MouseButton.Left, true);
+        input.EndFrame();
+        Assert.Equal(new(300, 200), input.PressedAt(MouseButton.Left));
+    }
+
+    [Fact]
+    public void A_click_that_arrives_with_a_pointer_jump_presses_the_button_it_landed_on()
+    {
+        var clicks = new List<string>();
+        using var host = EngineTestKit.HostWith(_ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            foreach (var (name, x) in new[] { ("Left", 100f), ("Right", 500f) })
+            {
+                var b = canvas.CreateChild(name).AddComponent<UiButton>().At<UiButton>(new(0, 0), new(x, 100), new(200, 80));
+                b.Clicked += () => clicks.Add(name);
+            }
+        });
+        host.RunFrames(1);
+        var left = host.FindButton("Left")!.Rect.Center;
+        var right = host.FindButton("Right")!.Rect.Center;
+        host.Pointer(left, down: false);
+        host.RunFrames(2);
+        // The click's events say Right; the pointer state still says Left.
+        host.Backend.NoteMouse(true, right);
+        host.Backend.NoteMouse(false, right);
+        host.RunFrames(1);
+        Assert.Equal(["Right"], clicks);
+        // Held across frames: pressed where the jump landed, released there once the pointer caught up.
+        host.Pointer(right, down: false);
+        host.RunFrames(2);
+        host.Backend.NoteMouse(true, left);
+        host.Backend.SetMouseDown(true);
+        host.RunFrames(1);
+        host.Backend.SetMouseDown(false);
+        host.Pointer(left, down: false);
+        host.RunFrames(1);
+        Assert.Equal(["Right", "Left"], clicks);
+    }
 }

@@ -77,4 +77,26 @@ public class StartupNoticeTests
         Assert.Null(SceneObject.Find(StartupNotice.ObjectName));
         MainMenu.ResetStatics();
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_an_unexpected_stop_the_menu_shows_the_crash_notice_with_the_log_s_path(bool saveAmissToo)
+    {
+        using var dir = saveAmissToo ? DamagedAfterCleanQuit() : new TempDir();
+        RunMarker.Begin(dir.Path); // a run that never ended
+        Assert.True(RunMarker.Begin(dir.Path));
+        using var host = MenuOn(dir);
+        string text = NoticeText() ?? throw new InvalidOperationException("no notice after an unexpected stop");
+        Assert.Contains("stopped unexpectedly", text);
+        Assert.Contains(Path.Combine(dir.Path, Log.FileName), text.Replace("\n", ""));
+        Assert.Equal(StartupNotice.CrashTitle, SceneObject.Find("NoticeTitle")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(saveAmissToo, text.Contains("restored"));
+        host.ClickButton(StartupNotice.OkButtonName);
+        Assert.Null(NoticeText());
+        RunMarker.End(dir.Path);
+        Assert.False(RunMarker.Begin(dir.Path));
+        Assert.Null(RunMarker.TakeNotice());
+        MainMenu.ResetStatics();
+    }
 }

@@ -42,6 +42,65 @@ public class WindowHabitTests
         finally { DisplaySettings.Current = DisplaySettings.Headless; }
     }
 
+    static string ValueOf(SceneObject settings, string button) =>
+        settings.FindChild("Card")!.FindChild(button)!.FindChild("Value")!.GetComponent<UiText>()!.Text;
+
+    [Fact]
+    public void With_settings_open_F11_and_alt_enter_change_its_labels_too()
+    {
+        try
+        {
+            using var f = new Stuntway.Tests.Frontend.FrontendHost();
+            DisplaySettings.Current = new RecordingDisplay();
+            f.StartMenu();
+            f.Menu.MenuSelection("setting");
+            f.Host.RunFrames(1);
+            var panel = f.Panel(MainMenu.SettingsPanel);
+            Assert.Equal(("OFF", "1280 x 720"), (ValueOf(panel, "FullscreenButton"), ValueOf(panel, "WindowSizeButton")));
+            f.Host.Tap(Key.F11);
+            Assert.Equal(("ON", "FULL SCREEN"), (ValueOf(panel, "FullscreenButton"), ValueOf(panel, "WindowSizeButton")));
+            f.Host.Press(Key.LeftAlt);
+            f.Host.Tap(Key.Enter);
+            f.Host.Release(Key.LeftAlt);
+            Assert.Equal(("OFF", "1280 x 720"), (ValueOf(panel, "FullscreenButton"), ValueOf(panel, "WindowSizeButton")));
+        }
+        finally { DisplaySettings.Current = DisplaySettings.Headless; }
+    }
+
+    [Fact]
+    public void A_window_resized_by_dragging_is_saved_once_it_settles_and_labelled_with_its_size()
+    {
+        var display = new RecordingDisplay();
+        try
+        {
+            using var f = new Stuntway.Tests.Frontend.FrontendHost();
+            DisplaySettings.Current = display;
+            f.StartMenu();
+            f.Menu.MenuSelection("setting");
+            f.Host.RunFrames(1);
+            var panel = f.Panel(MainMenu.SettingsPanel);
+            // A drag passes through sizes; only the one it stops at is kept.
+            f.Host.Backend.ScreenSize = new(1400, 760);
+            f.Host.RunFrames(3);
+            f.Host.Backend.ScreenSize = new(1500, 800);
+            f.Host.RunFrames(3);
+            Assert.Equal(1280, Settings.Load(f.Host.DataDir).WindowWidth);
+            f.Host.RunSeconds(WindowKeys.ResizeSettleSeconds + 0.2f);
+            var saved = Settings.Load(f.Host.DataDir);
+            Assert.Equal((1500, 800), (saved.WindowWidth, saved.WindowHeight));
+            Assert.Equal("1500 x 800", ValueOf(panel, "WindowSizeButton"));
+            Assert.Empty(display.Calls); // the window already has that size
+
+            // Full screen fills the monitor: that is not a window size to come back to.
+            f.Host.Tap(Key.F11);
+            f.Host.Backend.ScreenSize = new(1920, 1080);
+            f.Host.RunSeconds(1f);
+            Assert.Equal("FULL SCREEN", ValueOf(panel, "WindowSizeButton"));
+            Assert.Equal(1500, Settings.Load(f.Host.DataDir).WindowWidth);
+        }
+        finally { DisplaySettings.Current = DisplaySettings.Headless; }
+    }
+
     [Fact]
     public void Alt_enter_does_not_press_the_focused_button()
     {

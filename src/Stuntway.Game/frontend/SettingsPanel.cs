@@ -20,7 +20,8 @@ public static class SettingsPanel
     public static SceneObject Build(SceneObject o, MainMenu? menu, Action? close, out UiButton done, out SceneObject access, out UiButton accessDefault)
     {
         var root = UiKit.Root(o, "SettingsPanel", active: false);
-        UiKit.Scrim_(root, "Shade", new Rgba(8, 12, 24, 120));
+        // Over a level the pause panel and the HUD lie under the card: shaded nearly away, so they do not read through it.
+        UiKit.Scrim_(root, "Shade", new Rgba(8, 12, 24, (byte)(menu != null ? 120 : 235)));
         var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(1220, 690), UiKit.Panel, 28f).Owner;
         UiKit.Label(card, "Title", "SETTINGS", TopLeft, new(40, 18), new(500, 56), 44f, Rgba.White, bold: true, align: TextAlign.Left);
         var view = root.AddComponent<SettingsView>();

@@ -121,14 +121,7 @@ public sealed class KeyboardTrafficDriver : Behaviour
             }
         }
 
-        int best = lane;
-        float bestScore = Score(lane);
-        for (int l = Math.Max(0, lane - 1); l <= Math.Min(lanes - 1, lane + 1); l++)
-        {
-            if (l == lane || _blocked[l]) continue;
-            if (Score(l) > bestScore + 25f) { best = l; bestScore = Score(l); }
-        }
-        float Score(int l) => MathF.Min(_clear[l], reach * 2f) + (_leadSpeed[l] - v) * 2f;
+        int best = TrafficDriver.BestLane(lane, lanes, _clear, _leadSpeed, _blocked, reach, v);
 
         float targetX = traffic.LaneX(best);
         bool seekCloseCalls = GameManagerRace.QuotaFor(d.Number) != null && GameManagerRace.CloseCalles > 0;

@@ -163,6 +163,23 @@ public sealed class TrafficDriver : Behaviour
         _car.SteerInput = _car.ThrottleInput = _car.brakeInput = 0f;
     }
 
+    /// <summary>
+    /// The lane to drive in: this one or a neighbour that is not blocked alongside, by the clear road ahead (up to twice
+    /// the reach) and how much faster its lead car goes; another lane only for a clearly better run, so the car does not weave.
+    /// </summary>
+    internal static int BestLane(int lane, int lanes, float[] clear, float[] leadSpeed, bool[] blocked, float reach, float v)
+    {
+        int best = lane;
+        float bestScore = Score(lane);
+        for (int l = Math.Max(0, lane - 1); l <= Math.Min(lanes - 1, lane + 1); l++)
+        {
+            if (l == lane || blocked[l]) continue;
+            if (Score(l) > bestScore + 25f) { best = l; bestScore = Score(l); }
+        }
+        return best;
+        float Score(int l) => MathF.Min(clear[l], reach * 2f) + (leadSpeed[l] - v) * 2f;
+    }
+
     protected override void OnPhysicsStep()
     {
         _car ??= GetComponent<VehicleController>();
@@ -203,15 +220,7 @@ public sealed class TrafficDriver : Behaviour
         }
 
         int lane = traffic.LaneAt(pos.X);
-        int best = lane;
-        float bestScore = Score(lane);
-        for (int l = Math.Max(0, lane - 1); l <= Math.Min(lanes - 1, lane + 1); l++)
-        {
-            if (l == lane || blocked[l]) continue;
-            // Another lane only for a clearly better run, so the car does not weave.
-            if (Score(l) > bestScore + 25f) { best = l; bestScore = Score(l); }
-        }
-        float Score(int l) => MathF.Min(clear[l], reach * 2f) + (leadSpeed[l] - v) * 2f;
+        int best = BestLane(lane, lanes, clear, leadSpeed, blocked, reach, v);
 
         float targetX = traffic.LaneX(best);
         bool seekCloseCalls = GameManagerRace.QuotaFor(d.Number) != null && GameManagerRace.CloseCalles > 0;

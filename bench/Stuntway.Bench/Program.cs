@@ -1,6 +1,21 @@
 using Stuntway.Bench;
 
 // One JSON line per case on stdout; progress and notes on stderr.
+const string Usage = """
+    usage: Stuntway.Bench [CASE ...]          (no case: alloc store)
+      alloc                  bytes a steady frame of the engine loop allocates (the showcase scene, headless)
+      store                  the saved store's writes and reads, and the analytics sink
+      sim                    one fixed physics step: three cars, 30 traffic bodies, 2,000 statics
+      sim-traffic            a traffic mission's step with 60 cars
+      frame [--mode M --level L [--autopilot [--ghost]] [--assist light|strong]] [--all --frames N] [--render-scale S|auto]
+                             frame times in a real window (needs a display, e.g. xvfb-run -a)
+      hitch [--level L]      every frame of an autopilot run of a traffic mission (needs a display)
+    """;
+if (args.Length > 0 && args[0] is "--help" or "-h")
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
 var cases = args.Length > 0 ? args : ["alloc", "store"];
 int code = 0;
 for (int i = 0; i < cases.Length; i++)
@@ -19,7 +34,8 @@ for (int i = 0; i < cases.Length; i++)
     if (c is "frame" or "hitch") { if (line != null) Console.WriteLine(line); else code = 1; break; }
     if (line == null)
     {
-        Console.Error.WriteLine($"unknown case '{c}'; cases: frame [--mode M --level L [--autopilot [--ghost]] [--assist light|strong]], alloc, store, sim, sim-traffic, hitch [--level L]");
+        Console.Error.WriteLine($"unknown case '{c}'");
+        Console.Error.WriteLine(Usage);
         return 2;
     }
     Console.WriteLine(line);

@@ -30,3 +30,44 @@ public class PlatformTests
         Assert.Equal(px, back.Pixels);
     }
 }
+
+public class LogFileTests
+{
+    /// <summary>A long session's log rolls over at 1 MB and keeps two older files, so it never fills the disk; a start on a full log rolls it first.</summary>
+    [Fact]
+    public void The_log_rolls_over_at_a_megabyte_and_keeps_three_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-log-").FullName;
+        bool echo = Log.ToStderr;
+        Log.ToStderr = false;
+        try
+        {
+            Log.OpenFile(dir);
+            string filler = new('x', 1000);
+            for (int i = 0; i < 3500; i++) Log.Info($"line {i} {filler}");
+            Log.Info("the last line");
+            Log.CloseFile();
+            var path = Path.Combine(dir, Log.FileName);
+            Assert.Equal(3, Directory.GetFiles(dir, Log.FileName + "*").Length);
+            foreach (var f in new[] { path, path + ".1", path + ".2" })
+                Assert.InRange(new FileInfo(f).Length, 1, Log.MaxFileBytes);
+            Assert.EndsWith("the last line", File.ReadAllLines(path)[^1]);
+            // Newest first: the lines just before the current file's first one end the first older file.
+            int firstNow = int.Parse(File.ReadAllLines(path)[0].Split(' ')[2]);
+            Assert.Contains($"line {firstNow - 1} ", File.ReadAllLines(path + ".1")[^1]);
+
+            File.WriteAllText(path, new string('y', (int)Log.MaxFileBytes));
+            Log.OpenFile(dir);
+            Log.Info("after a start on a full log");
+            Log.CloseFile();
+            Assert.Single(File.ReadAllLines(path));
+            Assert.Equal(Log.MaxFileBytes, new FileInfo(path + ".1").Length);
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ToStderr = echo;
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -86,7 +86,7 @@ public class KeyboardDriverTests
 
             // Turned 25 degrees to the right where it stands: the road now lies to its left.
             var car = CarSelection.Current!.myCar!;
-            car.Teleport(car.Transform.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 25f * MathF.PI / 180f));
+            car.Teleport(car.Transform.Position, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 25f * MathF.PI / 180f));
             float turnedAt = Time.Now;
             g.Host.RunUntil(() =>
             {

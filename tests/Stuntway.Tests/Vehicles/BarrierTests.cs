@@ -61,7 +61,7 @@ public class BarrierTests(ITestOutputHelper output)
         using var host = EngineTestKit.HostWith(_ =>
         {
             GameplayScene.BuildLevel(new SceneObject("Course"), Course(), []);
-            car = VehicleFactory.Create(carNumber, "Car", start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a), isPlayer: true, tag: "Anim");
+            car = VehicleFactory.Create(carNumber, "Car", start, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), a), isPlayer: true, tag: "Anim");
         });
         var touch = car!.Owner.AddComponent<FirstTouch>();
         // The engine holds the speed it arrives at; the wheel is left straight.

@@ -99,19 +99,8 @@ public sealed class KeyboardTrafficDriver : Behaviour
             if (b is int bi && _inView[bi * MaxCars + i] && span > 0.1f) speed = (p.Z - _cars[bi * MaxCars + i].Z) / span;
             p.Z += speed * Lag;
             var c = cars[i];
-            float dz = p.Z - pos.Z;
-            if (dz < -30f || dz > reach + 60f) continue;
-            float front = dz - c.Length * 0.5f - 2.4f;
-            float back = dz + c.Length * 0.5f + 2.4f;
-            for (int l = 0; l < lanes; l++)
-            {
-                if (MathF.Abs(p.X - traffic.LaneX(l)) > c.Width * 0.5f + half + 0.5f) continue;
-                if (front > 0f)
-                {
-                    if (front < _clear[l]) { _clear[l] = front; _leadSpeed[l] = speed; }
-                }
-                else if (back > -6f) _blocked[l] = true;
-            }
+            float dz = TrafficDriver.MarkLanes(traffic, lanes, c, p, speed, pos, half, reach, _clear, _leadSpeed, _blocked);
+            if (float.IsNaN(dz)) continue;
             int cl = traffic.LaneAt(p.X);
             if (Math.Abs(cl - lane) == 1 && dz > -c.Length * 0.5f && dz < nearest && speed < v - 3f)
             {

@@ -164,6 +164,30 @@ public sealed class TrafficDriver : Behaviour
     }
 
     /// <summary>
+    /// Puts a traffic car at <paramref name="at"/>, going <paramref name="speed"/>, into the lanes it covers: the clear
+    /// road ahead of the car at <paramref name="pos"/> and its lead car's speed, or the lane blocked when it is alongside.
+    /// Returns its distance ahead, or NaN when it is out of reach.
+    /// </summary>
+    internal static float MarkLanes(TrafficSystem traffic, int lanes, TrafficCar c, Vector3 at, float speed, Vector3 pos, float half, float reach,
+        float[] clear, float[] leadSpeed, bool[] blocked)
+    {
+        float dz = at.Z - pos.Z;
+        if (dz < -30f || dz > reach + 60f) return float.NaN;
+        float front = dz - c.Length * 0.5f - 2.4f;
+        float back = dz + c.Length * 0.5f + 2.4f;
+        for (int l = 0; l < lanes; l++)
+        {
+            if (MathF.Abs(at.X - traffic.LaneX(l)) > c.Width * 0.5f + half + 0.5f) continue;
+            if (front > 0f)
+            {
+                if (front < clear[l]) { clear[l] = front; leadSpeed[l] = speed; }
+            }
+            else if (back > -6f) blocked[l] = true;
+        }
+        return dz;
+    }
+
+    /// <summary>
     /// The lane to drive in: this one or a neighbour that is not blocked alongside, by the clear road ahead (up to twice
     /// the reach) and how much faster its lead car goes; another lane only for a clearly better run, so the car does not weave.
     /// </summary>
@@ -203,20 +227,7 @@ public sealed class TrafficDriver : Behaviour
         {
             var c = cars[i];
             if (c.State == TrafficState.Parked) continue;
-            var p = c.Position;
-            float dz = p.Z - pos.Z;
-            if (dz < -30f || dz > reach + 60f) continue;
-            float front = dz - c.Length * 0.5f - 2.4f;
-            float back = dz + c.Length * 0.5f + 2.4f;
-            for (int l = 0; l < lanes; l++)
-            {
-                if (MathF.Abs(p.X - traffic.LaneX(l)) > c.Width * 0.5f + half + 0.5f) continue;
-                if (front > 0f)
-                {
-                    if (front < clear[l]) { clear[l] = front; leadSpeed[l] = c.Wrecked ? MathF.Max(0f, c.Body.Velocity.Z) : c.Speed; }
-                }
-                else if (back > -6f) blocked[l] = true;
-            }
+            MarkLanes(traffic, lanes, c, c.Position, c.Wrecked ? MathF.Max(0f, c.Body.Velocity.Z) : c.Speed, pos, half, reach, clear, leadSpeed, blocked);
         }
 
         int lane = traffic.LaneAt(pos.X);

@@ -47,12 +47,13 @@ namespace Stuntway
             bool suite = o.Monkey != null || o.Soak != null;
             string? scratch = suite && o.DataDir == null ? Path.Combine(Path.GetTempPath(), $"stuntway-{(o.Monkey != null ? "monkey" : "soak")}-{Environment.ProcessId}") : null;
             string? homeError = null;
-            var dataDir = scratch ?? DataDirectory.Resolve(o.DataDir, out homeError);
-            if (dataDir == null)
+            var folders = scratch != null ? GameFolders.AllIn(scratch) : DataDirectory.ResolveFolders(o.DataDir, out homeError);
+            if (folders == null)
             {
                 err.WriteLine(homeError);
                 return 1;
             }
+            string dataDir = folders.Data;
             var launch = new GameLaunch
             {
                 Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
@@ -72,20 +73,24 @@ namespace Stuntway
                     return 1;
                 }
 
-            if (DataDirectory.Prepare(dataDir) is { } dirError)
-            {
-                err.WriteLine(dirError);
-                return 1;
-            }
-            Log.OpenFile(dataDir);
+            foreach (var dir in new[] { folders.Data, folders.Config, folders.State }.Distinct())
+                if (DataDirectory.Prepare(dir) is { } dirError)
+                {
+                    err.WriteLine(dirError);
+                    return 1;
+                }
             using var instance = InstanceLock.TryAcquire(dataDir, out var lockMessage);
             if (instance == null)
             {
                 err.WriteLine($"stuntway: {lockMessage}");
-                Log.CloseFile();
                 return 1;
             }
+            // Before the log opens at its new place, so the old one joins it rather than being met there.
+            var moved = MoveToOwnFolders(folders);
+            Log.OpenFile(folders.State);
+            foreach (var line in moved) Log.Info(line);
             DataDirectory.RemoveTemporaries(dataDir, [Ghosts.Folder, ShareScreenScript.Folder, OutputFiles.RecordingsFolder]);
+            foreach (var dir in new[] { folders.Config, folders.State }.Distinct().Where(d => d != dataDir)) DataDirectory.RemoveTemporaries(dir, []);
             // From here on a quit signal ends the game as the window's close does; the suites keep the default.
             using var signals = suite ? null : new QuitSignals();
 
@@ -117,7 +122,7 @@ namespace Stuntway
             }
 
             // Left behind by a run that is killed or stops on an error; the next start tells the player.
-            if (RunMarker.Begin(dataDir)) Log.Warn("the last run on this data directory did not end cleanly (it was stopped, or stopped on an error)");
+            if (RunMarker.Begin(dataDir, folders.State)) Log.Warn("the last run on this data directory did not end cleanly (it was stopped, or stopped on an error)");
             try
             {
                 int code;
@@ -129,7 +134,7 @@ namespace Stuntway
                     Log.Info($"seed {soakSeed} (repeat with --seed {soakSeed})");
                     code = new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
                 }
-                else code = RunGame(o, launch, dataDir, store, backend, err, signals);
+                else code = RunGame(o, launch, folders, store, backend, err, signals);
                 RunMarker.End(dataDir);
                 return code;
             }
@@ -138,7 +143,7 @@ namespace Stuntway
                 Log.Error($"the game stopped: {e.GetType().Name}: {e.Message}");
                 Log.Error(e.StackTrace ?? "");
                 err.WriteLine($"stuntway: the game stopped because of an internal error: {e.Message}");
-                err.WriteLine($"stuntway: details are in {Path.Combine(dataDir, "stuntway.log")}");
+                err.WriteLine($"stuntway: details are in {Path.Combine(folders.State, Log.FileName)}");
                 return 1;
             }
             finally
@@ -150,6 +155,32 @@ namespace Stuntway
                 backend.Dispose();
                 Log.CloseFile();
                 if (scratch != null) DeleteScratch(scratch);
+            }
+        }
+
+        /// <summary>
+        /// A data directory laid out as before the XDG folders holds the settings and the log itself:
+        /// they move to their own folders once (see <see cref="FolderMove"/>). Returns the lines for the log.
+        /// </summary>
+        static List<string> MoveToOwnFolders(GameFolders folders)
+        {
+            var told = new List<string>();
+            if (!folders.Split) return told;
+            string[] kept;
+            try { kept = Directory.GetFiles(folders.Data, Settings.FileName + ".bad-*").Select(Path.GetFileName).ToArray()!; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = []; }
+            told.AddRange(FolderMove.Move(folders.Data, folders.Config, [Settings.FileName, .. kept], IsJsonObject));
+            told.AddRange(FolderMove.Move(folders.Data, folders.State, [Log.FileName, Log.FileName + ".1", Log.FileName + ".2"]));
+            return told;
+
+            static bool IsJsonObject(string path)
+            {
+                try
+                {
+                    using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                    return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException) { return false; }
             }
         }
 
@@ -217,9 +248,10 @@ namespace Stuntway
             return GameSetup.CheckArguments(probe, launch);
         }
 
-        static int RunGame(Options o, GameLaunch launch, string dataDir, SavedStore store, IBackend backend, TextWriter err, QuitSignals? signals)
+        static int RunGame(Options o, GameLaunch launch, GameFolders folders, SavedStore store, IBackend backend, TextWriter err, QuitSignals? signals)
         {
-            var platform = new DesktopPlatform(dataDir, o.Editor, backend.CaptureScreen);
+            string dataDir = folders.Data;
+            var platform = new DesktopPlatform(dataDir, o.Editor, backend.CaptureScreen) { ConfigDirectory = folders.Config, StateDirectory = folders.State };
             int seed = PickSeed(o.Seed);
             using var host = new EngineHost(backend, platform, store, seed);
             GameSetup.Install(host);

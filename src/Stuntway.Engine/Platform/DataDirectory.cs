@@ -1,8 +1,50 @@
 namespace Stuntway.Engine;
 
+/// <summary>
+/// The game's three places: the data folder (saves, ghosts, screenshots), the settings' folder and
+/// the log's. By default each is its own XDG folder; a data directory given on the command line holds
+/// all three, so a test or a suite run stays in one place of its own and never touches the player's settings.
+/// </summary>
+public sealed record GameFolders(string Data, string Config, string State)
+{
+    public static GameFolders AllIn(string dir) => new(dir, dir, dir);
+
+    /// <summary>True when the settings or the log live somewhere else than the data.</summary>
+    public bool Split => Config != Data || State != Data;
+}
+
 /// <summary>Where the player's files live: --data-dir, else $XDG_DATA_HOME/stuntway, else ~/.local/share/stuntway.</summary>
 public static class DataDirectory
 {
+    /// <summary>
+    /// The data directory as <see cref="Resolve"/> finds it, with the settings in $XDG_CONFIG_HOME/stuntway
+    /// (~/.config/stuntway) and the log in $XDG_STATE_HOME/stuntway (~/.local/state/stuntway) unless
+    /// <paramref name="given"/> names one directory for everything.
+    /// </summary>
+    public static GameFolders? ResolveFolders(string? given, out string? problem)
+    {
+        var data = Resolve(given, out problem);
+        if (data == null) return null;
+        return given != null ? GameFolders.AllIn(data) : DefaultFolders(data, Environment.GetEnvironmentVariable, UserDatabaseHome);
+    }
+
+    /// <summary>The XDG folders beside a default data directory; one that cannot be told (no home) stays in the data directory.</summary>
+    public static GameFolders DefaultFolders(string data, Func<string, string?> environment, Func<string?> userDatabaseHome)
+    {
+        string? home = null;
+        var h = environment("HOME");
+        if (string.IsNullOrEmpty(h)) h = userDatabaseHome();
+        if (!string.IsNullOrEmpty(h) && Path.IsPathRooted(h) && Directory.Exists(h)) home = h;
+        return new GameFolders(data, Place("XDG_CONFIG_HOME", ".config"), Place("XDG_STATE_HOME", Path.Combine(".local", "state")));
+
+        string Place(string variable, string underHome)
+        {
+            var xdg = environment(variable);
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "stuntway");
+            return home != null ? Path.Combine(home, underHome, "stuntway") : data;
+        }
+    }
+
     /// <summary>
     /// The full path of the data directory: <paramref name="given"/> (from --data-dir) or the
     /// default. Null with <paramref name="problem"/> set when there is no default to be had.

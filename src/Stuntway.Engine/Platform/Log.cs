@@ -2,7 +2,7 @@ namespace Stuntway.Engine;
 
 /// <summary>
 /// Diagnostic log: every line but the debug ones goes to stderr and, once a data directory is known,
-/// to stuntway.log there, which rolls over at 1 MB (three files at most, so a long session cannot fill the disk). Lines carry no behaviour; tests may capture them.
+/// to stuntway.log in the log's folder (the XDG state folder, or the data directory given on the command line), which rolls over at 1 MB (three files at most, so a long session cannot fill the disk). Lines carry no behaviour; tests may capture them.
 /// Thread-safe, because the analytics writer logs from its own thread.
 /// </summary>
 public static class Log
@@ -24,7 +24,7 @@ public static class Log
     /// <summary>Whether lines are echoed to stderr (the headless test host turns this off).</summary>
     public static bool ToStderr { get => _toStderr; set => _toStderr = value; }
 
-    /// <summary>Opens (appends to) stuntway.log in <paramref name="dataDir"/>. Failure to open is logged, not fatal.</summary>
+    /// <summary>Opens (appends to) stuntway.log in <paramref name="dataDir"/> (the log's folder). Failure to open is logged, not fatal.</summary>
     public static void OpenFile(string dataDir)
     {
         lock (Gate)

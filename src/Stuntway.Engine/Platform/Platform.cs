@@ -15,6 +15,12 @@ public interface IPlatform
 {
     string DataDirectory { get; }
 
+    /// <summary>Where settings.json lives (the data directory unless the game was given its XDG folders).</summary>
+    string ConfigDirectory => DataDirectory;
+
+    /// <summary>Where the log lives.</summary>
+    string StateDirectory => DataDirectory;
+
     /// <summary>The --editor flag: development conveniences on.</summary>
     bool IsEditor { get; }
 
@@ -43,6 +49,12 @@ public class DesktopPlatform : IPlatform
     }
 
     public string DataDirectory { get; }
+
+    public string ConfigDirectory { get => _config ?? DataDirectory; init => _config = value; }
+
+    public string StateDirectory { get => _state ?? DataDirectory; init => _state = value; }
+
+    readonly string? _config, _state;
 
     /// <summary>Settable so a headless test can stand for an --editor run.</summary>
     public bool IsEditor { get; set; }

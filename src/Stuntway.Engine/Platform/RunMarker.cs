@@ -13,13 +13,13 @@ public static class RunMarker
 
     static string? _notice;
 
-    /// <summary>Marks this run as under way; true when the last run on this data directory did not end cleanly.</summary>
-    public static bool Begin(string dataDir)
+    /// <summary>Marks this run as under way; true when the last run on this data directory did not end cleanly. The log is in <paramref name="logDir"/> (default: the data directory).</summary>
+    public static bool Begin(string dataDir, string? logDir = null)
     {
         string path = Path.Combine(dataDir, FileName);
         bool unclean = File.Exists(path);
         _notice = unclean
-            ? $"Stuntway stopped unexpectedly the last time it ran. What happened is in the log: {Path.GetFullPath(Path.Combine(dataDir, Log.FileName))}"
+            ? $"Stuntway stopped unexpectedly the last time it ran. What happened is in the log: {Path.GetFullPath(Path.Combine(logDir ?? dataDir, Log.FileName))}"
             : null;
         // The process id is for a person looking at the file; being there is what counts.
         try { File.WriteAllText(path, $"{Environment.ProcessId}\n"); }

@@ -6,7 +6,7 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>
-/// Player and build settings kept in settings.json in the data directory: display, volumes,
+/// Player and build settings kept in settings.json in the settings' folder (<see cref="IPlatform.ConfigDirectory"/>): display, volumes,
 /// on-screen controls, analytics, key bindings, and the web addresses the menu opens. Never in the
 /// saved store. A missing file gives defaults; a damaged one falls back field by field (see <see cref="Load"/>).
 /// </summary>
@@ -95,12 +95,12 @@ public sealed class Settings
     static Settings? _current;
     static string? _currentDir;
 
-    /// <summary>The settings of the running host's data directory, loaded on first use.</summary>
+    /// <summary>The settings of the running host's settings folder, loaded on first use.</summary>
     public static Settings Current
     {
         get
         {
-            var dir = EngineHost.Current.Platform.DataDirectory;
+            var dir = EngineHost.Current.Platform.ConfigDirectory;
             if (_current == null || _currentDir != dir)
             {
                 _current = Load(dir);
@@ -244,8 +244,8 @@ public sealed class Settings
         return false;
     }
 
-    /// <summary>Saves the current settings into the running host's data directory.</summary>
-    public static void SaveCurrent() => Current.Save(EngineHost.Current.Platform.DataDirectory);
+    /// <summary>Saves the current settings into the running host's settings folder.</summary>
+    public static void SaveCurrent() => Current.Save(EngineHost.Current.Platform.ConfigDirectory);
 
     /// <summary>Brings every field into its range; the names of fields that were not go into <paramref name="bad"/>.</summary>
     void Sanitize(List<string> bad)

@@ -45,6 +45,24 @@ public sealed class Canvas : Component
         float s = MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
         return (s, new Vector2((screen.X - ReferenceWidth * s) * 0.5f, (screen.Y - ReferenceHeight * s) * 0.5f));
     }
+
+    /// <summary>
+    /// A rectangle in reference units to window pixels. With <paramref name="fills"/>, one that covers
+    /// the whole reference area (a shade, a backdrop) covers the whole window: in a window of another
+    /// shape than 16:9 the reference area is a band, and a shade kept to it would leave bright strips beside it.
+    /// </summary>
+    public static UiRect ToWindow(UiRect r, Vector2 screen, bool fills = false)
+    {
+        var (s, o) = Fit(screen);
+        var p = new UiRect(r.X * s + o.X, r.Y * s + o.Y, r.W * s, r.H * s);
+        if (!fills || !CoversReference(r)) return p;
+        float x0 = MathF.Min(p.X, 0f), y0 = MathF.Min(p.Y, 0f);
+        return new UiRect(x0, y0, MathF.Max(p.X + p.W, screen.X) - x0, MathF.Max(p.Y + p.H, screen.Y) - y0);
+    }
+
+    /// <summary>Whether a rectangle in reference units covers the whole reference area.</summary>
+    public static bool CoversReference(UiRect r) =>
+        r.X <= 0.5f && r.Y <= 0.5f && r.X + r.W >= ReferenceWidth - 0.5f && r.Y + r.H >= ReferenceHeight - 0.5f;
 }
 
 /// <summary>A rectangle in reference units: X, Y of the top-left corner, width, height.</summary>

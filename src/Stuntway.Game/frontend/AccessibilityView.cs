@@ -13,6 +13,9 @@ public sealed class AccessibilityView : Behaviour
 {
     public UiText? PaletteText, ScaleText, MotionText;
 
+    /// <summary>The sample of the in-level look beside the card, which grows with every step of the UI scale.</summary>
+    public const string SampleName = "UiScaleSample";
+
     static bool _open;
     static long _closedFrame = -1;
 
@@ -126,6 +129,13 @@ public sealed class AccessibilityView : Behaviour
         AssistSetup.AddSettingsRows(card, root, y, Step);
 
         UiKit.Button(card, "AccessibilityDoneButton", "BACK", Bottom, new(0, -28), new(252, 58), view.Close, UiIcon.Check);
+
+        // The card nearly fills the screen and stops growing a little past 110 %; the HUD and the smaller
+        // panels grow to 150 %. This sample beside it grows at every step, so each step shows where it is chosen.
+        var sample = UiKit.Box(root, SampleName, new(1, 0.5f), new(-16, 0), new(108, 150), UiKit.Panel, 18f).Owner;
+        UiKit.Label(sample, "Caption", "IN A LEVEL", Top, new(0, 10), new(100, 20), 13f, UiKit.Muted, bold: true);
+        UiKit.Icon(sample, "Pause", UiIcon.Pause, Centre, new(0, -4), 46f);
+        UiKit.Label(sample, "Time", "1:23.4", Bottom, new(0, -12), new(100, 30), 24f, Rgba.White, bold: true);
         return root;
     }
 }

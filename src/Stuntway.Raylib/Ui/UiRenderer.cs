@@ -19,14 +19,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     readonly Dictionary<UiText, TextLayout> _layouts = new();
     Scene? _layoutScene;
     float _fit;
-    Vector2 _offset;
+    Vector2 _screen;
     double _time;
 
     public void Render(EngineHost host, int screenW, int screenH, double now)
     {
         var order = host.Ui.DrawOrder;
         if (order.Count == 0) return;
-        (_fit, _offset) = Canvas.Fit(new Vector2(screenW, screenH));
+        _screen = new Vector2(screenW, screenH);
+        (_fit, _) = Canvas.Fit(_screen);
         if (host.Scenes.Active != _layoutScene)
         {
             // Text elements of an unloaded scene are gone; keep only the keep-alive ones.
@@ -46,7 +47,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (e)
             {
                 case UiButton b: DrawButton(b); break;
-                case UiImage img: DrawImage(img, img.Color, Transform(img, out float sc), sc, img.EffectiveAlpha * InheritedDim(img)); break;
+                case UiImage img: DrawImage(img, img.Color, Transform(img, out float sc, fillsWindow: true), sc, img.EffectiveAlpha * InheritedDim(img)); break;
                 case UiText t: DrawText(t); break;
                 case UiSlider s: DrawSlider(s); break;
             }
@@ -86,7 +87,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>The element's rectangle in window pixels after its own and its ancestors' scaling.</summary>
-    Rectangle Transform(UiElement e, out float scale)
+    /// <remarks><paramref name="fillsWindow"/>: a picture over the whole reference area (a shade) covers the whole window.</remarks>
+    Rectangle Transform(UiElement e, out float scale, bool fillsWindow = false)
     {
         var r = e.Rect;
         float s = 1f;
@@ -102,9 +104,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             t = c + (t - c) * k;
         }
         scale = s * _fit;
-        float x = (r.X * s + t.X) * _fit + _offset.X;
-        float y = (r.Y * s + t.Y) * _fit + _offset.Y;
-        return new Rectangle(x, y, r.W * scale, r.H * scale);
+        var placed = new UiRect(r.X * s + t.X, r.Y * s + t.Y, r.W * s, r.H * s);
+        var w = Canvas.ToWindow(placed, _screen, fillsWindow);
+        return new Rectangle(w.X, w.Y, w.W, w.H);
     }
 
     static float PressScale(UiElement e)

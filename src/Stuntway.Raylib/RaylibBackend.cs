@@ -145,6 +145,17 @@ public sealed partial class RaylibBackend : IBackend
 
     public bool IsFullscreen => RlRaylib.IsWindowFullscreen();
 
+    /// <summary>The size of the monitor the window is on, in its current mode; null where the window layer reports none.</summary>
+    public (int Width, int Height)? MonitorSize
+    {
+        get
+        {
+            int monitor = RlRaylib.GetCurrentMonitor();
+            int w = RlRaylib.GetMonitorWidth(monitor), h = RlRaylib.GetMonitorHeight(monitor);
+            return w > 0 && h > 0 ? (w, h) : null;
+        }
+    }
+
     /// <summary>Fullscreen at the monitor's own resolution, or back to the last windowed size.</summary>
     public void SetFullscreen(bool on)
     {

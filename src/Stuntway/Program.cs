@@ -340,6 +340,7 @@ namespace Stuntway
         {
             public void SetWindowSize(int width, int height) => window.SetWindowSize(width, height);
             public void SetFullscreen(bool fullscreen) => window.SetFullscreen(fullscreen);
+            public (int W, int H)? MonitorSize => window.MonitorSize;
         }
 
         static int SaveScreenshot(IBackend backend, string path, string dataDir, TextWriter err)

@@ -391,8 +391,10 @@ public sealed class SettingsView : Behaviour
     public void CycleWindowSize()
     {
         var s = Settings.Current;
-        var sizes = Settings.WindowSizes;
+        var sizes = Settings.WindowSizesFor(DisplaySettings.Current.MonitorSize);
         int i = Array.FindIndex(sizes, z => z.W == s.WindowWidth && z.H == s.WindowHeight);
+        // A dragged size is not on the list: on to the next bigger one.
+        if (i < 0) i = Array.FindLastIndex(sizes, z => z.W * z.H <= s.WindowWidth * s.WindowHeight);
         var next = sizes[(i + 1) % sizes.Length];
         s.WindowWidth = next.W;
         s.WindowHeight = next.H;

@@ -85,7 +85,7 @@ public sealed class WindowKeys : Behaviour
     /// <summary>Real seconds a dragged size must hold before it is saved (a drag reports many sizes, a full-screen switch a passing one).</summary>
     public const float ResizeSettleSeconds = 0.5f;
 
-    (int W, int H) _seen, _startSize = (-1, -1);
+    (int W, int H) _seen, _handled = (-1, -1);
     double _seenSince;
 
     protected override void OnFrame()
@@ -100,18 +100,19 @@ public sealed class WindowKeys : Behaviour
         if (ReferenceEquals(DisplaySettings.Current, DisplaySettings.Headless)) return;
         var screen = EngineHost.Current.Input.ScreenSize;
         var size = ((int)screen.X, (int)screen.Y);
-        if (_startSize.W < 0) _startSize = size; // the size the window opened at (--windowed included) is not a resize
+        if (_handled.W < 0) _handled = size; // the size the window opened at (--windowed included) is not a resize
         if (size != _seen)
         {
             _seen = size;
             _seenSince = Time.RealNow;
             return;
         }
+        // Only a new size is a resize: a size chosen in the settings that the window has not reached yet is not undone.
+        if (size == _handled || Time.RealNow - _seenSince < ResizeSettleSeconds) return;
+        _handled = size;
         var s = Settings.Current;
-        if (s.Fullscreen || Time.RealNow - _seenSince < ResizeSettleSeconds || size == _startSize) return;
-        if (size == (s.WindowWidth, s.WindowHeight) || size.Item1 < 320 || size.Item2 < 180) return;
+        if (s.Fullscreen || size == (s.WindowWidth, s.WindowHeight) || size.Item1 < 320 || size.Item2 < 180) return;
         (s.WindowWidth, s.WindowHeight) = size;
-        _startSize = (0, 0);
         Settings.SaveCurrent();
         Log.Info($"window resized to {size.Item1}x{size.Item2}");
     }

@@ -72,8 +72,29 @@ public sealed class Settings
         "https://stuntway.example.com/games/rally-hill",
     ];
 
-    /// <summary>Window sizes the settings panel cycles through.</summary>
+    /// <summary>Window sizes the settings panel cycles through when the window layer cannot tell the monitor's size (no window).</summary>
     public static readonly (int W, int H)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (960, 540)];
+
+    /// <summary>Common window sizes: 16:9, 16:10, 4:3, 5:4 and 21:9.</summary>
+    static readonly (int W, int H)[] CommonSizes =
+    [
+        (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3200, 1800), (3840, 2160),
+        (1280, 800), (1440, 900), (1680, 1050), (1920, 1200), (2560, 1600),
+        (800, 600), (1024, 768), (1280, 960), (1600, 1200), (1280, 1024), (2560, 1080), (3440, 1440),
+    ];
+
+    /// <summary>
+    /// The window sizes to offer on a monitor of the given size, smallest first: the common ones in
+    /// 16:9 (the game's own shape) or the monitor's shape that fit on it, and the monitor's own size.
+    /// No monitor known: <see cref="WindowSizes"/>.
+    /// </summary>
+    public static (int W, int H)[] WindowSizesFor((int W, int H)? monitor)
+    {
+        if (monitor is not { W: > 0, H: > 0 } m) return WindowSizes.OrderBy(z => z.W * z.H).ToArray();
+        static bool Shape((int W, int H) z, float aspect) => MathF.Abs(z.W / (float)z.H - aspect) < 0.02f;
+        return CommonSizes.Where(z => z.W <= m.W && z.H <= m.H && (Shape(z, 16f / 9f) || Shape(z, m.W / (float)m.H)))
+            .Append(m).Distinct().OrderBy(z => z.W * z.H).ThenBy(z => z.W).ToArray();
+    }
 
     public static Dictionary<string, string[]> DefaultBindings()
     {
@@ -367,6 +388,9 @@ public interface IDisplaySettings
 {
     void SetWindowSize(int width, int height);
     void SetFullscreen(bool fullscreen);
+
+    /// <summary>The current monitor's size in pixels, or null where the window layer cannot tell.</summary>
+    (int W, int H)? MonitorSize => null;
 }
 
 /// <summary>Holder of the display settings backend; without a window nothing happens.</summary>

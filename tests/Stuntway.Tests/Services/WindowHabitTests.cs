@@ -13,6 +13,7 @@ public class WindowHabitTests
         public List<string> Calls { get; } = new();
         public void SetWindowSize(int width, int height) => Calls.Add($"size {width}x{height}");
         public void SetFullscreen(bool fullscreen) => Calls.Add(fullscreen ? "full" : "window");
+        public (int W, int H)? MonitorSize { get; init; }
     }
 
     /// <summary>The gas button of the layout in use.</summary>
@@ -67,6 +68,35 @@ public class WindowHabitTests
         finally { DisplaySettings.Current = DisplaySettings.Headless; }
     }
 
+    [Theory]
+    [InlineData(1920, 1080, "1600 x 900, 1920 x 1080, 960 x 540, 1280 x 720")]
+    [InlineData(1280, 720, "960 x 540, 1280 x 720")]
+    [InlineData(1024, 768, "800 x 600, 960 x 540, 1024 x 768, 800 x 600")] // 1280 x 720 does not fit: the smallest next
+    [InlineData(2560, 1600, "1280 x 800, 1440 x 900, 1600 x 900, 1680 x 1050, 1920 x 1080, 1920 x 1200, 2560 x 1440, 2560 x 1600, 960 x 540")]
+    [InlineData(0, 0, "1600 x 900, 1920 x 1080, 960 x 540, 1280 x 720")] // the window layer cannot tell: the usual sizes
+    public void The_window_sizes_offered_are_those_that_fit_the_monitor(int monitorW, int monitorH, string offered)
+    {
+        var display = new RecordingDisplay { MonitorSize = monitorW > 0 ? (monitorW, monitorH) : null };
+        try
+        {
+            using var f = new Stuntway.Tests.Frontend.FrontendHost();
+            DisplaySettings.Current = display;
+            f.StartMenu();
+            f.Menu.MenuSelection("setting");
+            f.Host.RunFrames(1);
+            var panel = f.Panel(MainMenu.SettingsPanel);
+            var seen = new List<string>();
+            foreach (var _ in offered.Split(", "))
+            {
+                f.Host.ClickButton("WindowSizeButton");
+                seen.Add(ValueOf(panel, "WindowSizeButton"));
+            }
+            Assert.Equal(offered, string.Join(", ", seen));
+            Assert.Equal("size " + seen[^1].Replace(" x ", "x"), display.Calls[^1]);
+        }
+        finally { DisplaySettings.Current = DisplaySettings.Headless; }
+    }
+
     [Fact]
     public void A_window_resized_by_dragging_is_saved_once_it_settles_and_labelled_with_its_size()
     {
@@ -90,13 +120,20 @@ public class WindowHabitTests
             Assert.Equal((1500, 800), (saved.WindowWidth, saved.WindowHeight));
             Assert.Equal("1500 x 800", ValueOf(panel, "WindowSizeButton"));
             Assert.Empty(display.Calls); // the window already has that size
+            // The size choice goes on from a dragged size to the next bigger one.
+            f.Host.ClickButton("WindowSizeButton");
+            Assert.Equal("size 1600x900", display.Calls[^1]);
+            f.Host.Backend.ScreenSize = new(1600, 900); // what the window then does
+            f.Host.RunFrames(1);
+            Assert.Equal("1600 x 900", ValueOf(panel, "WindowSizeButton"));
+            f.Host.RunSeconds(WindowKeys.ResizeSettleSeconds + 0.2f);
 
             // Full screen fills the monitor: that is not a window size to come back to.
             f.Host.Tap(Key.F11);
             f.Host.Backend.ScreenSize = new(1920, 1080);
             f.Host.RunSeconds(1f);
             Assert.Equal("FULL SCREEN", ValueOf(panel, "WindowSizeButton"));
-            Assert.Equal(1500, Settings.Load(f.Host.DataDir).WindowWidth);
+            Assert.Equal(1600, Settings.Load(f.Host.DataDir).WindowWidth);
         }
         finally { DisplaySettings.Current = DisplaySettings.Headless; }
     }

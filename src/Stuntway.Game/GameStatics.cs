@@ -47,6 +47,7 @@ public static class GameStatics
         () => DisplaySettings.Current = DisplaySettings.Headless,
         AccessibilityOptions.Reset,
         AccessibilityView.ResetStatics,
+        AboutView.ResetStatics,
         PauseSettings.ResetStatics,
         () => PhotoCapture.Render = null,
         PhotoMode.ResetStatics,

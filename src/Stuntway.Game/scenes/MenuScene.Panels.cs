@@ -82,7 +82,8 @@ public static partial class MenuScene
         Cmd(menu, column, "SettingsButton", "SETTINGS", "setting", Top, new(0, 282), new(360, 64), UiIcon.Gear, UiKit.Style.Secondary);
         UiKit.Button(column, "ShopButton", "SHOP", Top, new(-92, 358), new(176, 64), menu.ShopBtn, UiIcon.Cart, UiKit.Style.Secondary);
         UiKit.Button(column, "FreeCoinsButton", "FREE COINS", Top, new(92, 358), new(176, 64), menu.FreeCoins_Btn, UiIcon.Gift, UiKit.Style.Secondary, 19f);
-        Cmd(menu, column, "ExitButton", "QUIT", "exit", Top, new(0, 434), new(360, 64), UiIcon.Cross, UiKit.Style.Secondary);
+        Cmd(menu, column, "ExitButton", "QUIT", "exit", Top, new(92, 434), new(176, 64), UiIcon.Cross, UiKit.Style.Secondary);
+        var aboutButton = UiKit.Button(column, AboutView.ButtonName, "ABOUT", Top, new(-92, 434), new(176, 64), null, UiIcon.Flag, UiKit.Style.Secondary);
 
         // Small round buttons: sound, privacy, rating, more games.
         var row = UiKit.Root(column, "IconRow");
@@ -106,6 +107,12 @@ public static partial class MenuScene
         UiKit.Label(promo, "Heading", "MORE GAMES FROM US", TopLeft, new(20, 12), new(400, 26), 18f, UiKit.Muted, bold: true, align: TextAlign.Left);
         UiKit.Button(promo, "CrossPromoOneButton", "CANYON JUMP", BottomLeft, new(16, -16), new(196, 66), menu.CrossPromoOne, style: UiKit.Style.Secondary, fontSize: 20f);
         UiKit.Button(promo, "CrossPromoTwoButton", "HARBOUR DRIFT", BottomRight, new(-16, -16), new(196, 66), menu.CrossPromoTwo, style: UiKit.Style.Secondary, fontSize: 20f);
+
+        // Last, so it draws over the whole home screen.
+        var about = AboutView.Build(root, out var aboutBack);
+        aboutButton.AddHandler(about.Open);
+        focus.Modals.Insert(0, about.Owner);
+        focus.Defaults[about.Owner] = aboutBack;
 
         focus.Defaults[root] = play;
         return root;

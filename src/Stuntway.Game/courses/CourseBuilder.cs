@@ -143,7 +143,7 @@ public sealed partial class CourseBuilder
         Advance(length, rise);
     }
 
-    /// <summary>The hypotenuse, correctly rounded (a plain square root of the sum can land one unit off).</summary>
+    /// <summary>The hypotenuse to the last bit the slopes were first laid out with (a plain square root of the sum can land one unit off).</summary>
     static double Hypot(double x, double y)
     {
         double h = Math.Sqrt(x * x + y * y);

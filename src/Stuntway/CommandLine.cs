@@ -47,6 +47,8 @@ public sealed record Options
     public bool Keyboard { get; init; }
     /// <summary>Level data read from here instead of the levels/ shipped with the game.</summary>
     public string? LevelsDir { get; init; }
+    /// <summary>Write the course modes' level files, built from their recipes, into this folder and exit.</summary>
+    public string? WriteLevels { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -79,6 +81,8 @@ public sealed record Options
                                 (--mode M narrows it to one mode, --mode M --level L to one level)
           --jobs N              processes the proof runs at once (default: one per core)
           --levels DIR          read the level files from DIR instead of the shipped levels/
+          --write-levels DIR    build the level files of modes 1-3 and 5-7 from their recipes,
+                                write them into DIR and exit
           --screenshot FILE     save the last frame as PNG (needs a window)
           --render-scale S|auto draw the 3D view at S (0.55 to 1) of the window's size, stretched
                                 to fit; auto (the default) steps it down to 0.7, then 0.55, while
@@ -196,6 +200,9 @@ public sealed record Options
                 case "--levels":
                     if (Next() is not { Length: > 0 } levels) return (null, "--levels needs a directory");
                     o = o with { LevelsDir = levels }; break;
+                case "--write-levels":
+                    if (Next() is not { Length: > 0 } write) return (null, "--write-levels needs a directory");
+                    o = o with { WriteLevels = write }; break;
                 case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual" or "--keyboard":
                     return (null, $"{a} takes no value, not '{inline}'");
                 default: return (null, $"unknown argument '{args[i]}'");

@@ -33,6 +33,7 @@ namespace Stuntway
                 output.WriteLine($"stuntway {Version}");
                 return 0;
             }
+            if (o.WriteLevels != null) return WriteLevels(o.WriteLevels, output, err);
             // Level data is checked before anything else starts, so a bad file never opens a window.
             if (GameSetup.LoadLevelData(o.LevelsDir) is { } levelError)
             {
@@ -210,6 +211,24 @@ namespace Stuntway
                 column += name.Length + 2;
             }
             return text.ToString().TrimEnd(',');
+        }
+
+        /// <summary>
+        /// --write-levels DIR: the level files of the recipe modes, each checked as the game reads it before it is written.
+        /// </summary>
+        static int WriteLevels(string dir, TextWriter output, TextWriter err)
+        {
+            try
+            {
+                foreach (int mode in CourseFiles.Modes) LevelCatalog.Parse(mode, CourseFiles.Text(mode));
+                foreach (string path in CourseFiles.WriteAll(dir)) output.WriteLine($"wrote {path}");
+                return 0;
+            }
+            catch (Exception e) when (e is LevelDataException or IOException or UnauthorizedAccessException)
+            {
+                err.WriteLine($"stuntway: --write-levels: {e.Message}");
+                return 1;
+            }
         }
 
         /// <summary>Pixels a side of the window's icon: what task switchers show, drawn at start in about a millisecond.</summary>

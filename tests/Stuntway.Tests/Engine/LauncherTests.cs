@@ -57,6 +57,22 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Write_levels_writes_the_recipe_modes_and_the_game_then_plays_from_them()
+    {
+        InTempDir(dir =>
+        {
+            var levels = Path.Combine(dir, "built");
+            var write = Launch(dir, "--write-levels", levels);
+            Assert.Equal(0, write.Code);
+            Assert.Equal(CourseFiles.Modes.Select(m => $"mode-{m}.json"), Directory.GetFiles(levels).Select(Path.GetFileName).Order());
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "levels", "mode-4.json"), Path.Combine(levels, "mode-4.json"));
+            var play = Launch(dir, "--levels", levels, "--headless", "--frames", "30");
+            Assert.Equal(0, play.Code);
+            Assert.Empty(play.ErrLines);
+        });
+    }
+
+    [Fact]
     public void A_start_after_a_run_that_did_not_end_cleanly_tells_the_player_and_a_start_after_a_clean_one_does_not()
     {
         InTempDir(dir =>

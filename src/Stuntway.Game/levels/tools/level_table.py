@@ -36,12 +36,14 @@ def hazards(l):
 
 
 def authored_signatures():
-    """The stunt and set-piece levels are written with their signature piece named."""
-    sys.path.insert(0, HERE)
-    import make_levels
-    named = {f"1:{n}": sig for n, (_name, sig, _w, _steps) in enumerate(make_levels.STUNT_LEVELS, start=1)}
-    for mode, table in ((5, make_levels.HERO_LEVELS), (6, make_levels.MASTER_LEVELS), (7, make_levels.MYSTERY_LEVELS)):
-        named.update({f"{mode}:{n}": sig for n, (_name, sig, _steps, _finale) in enumerate(table, start=1)})
+    """The stunt and set-piece levels are written with their signature piece named, in the C# recipes
+    (src/Stuntway.Game/courses/Recipes): each level's entry opens with its name and its signature."""
+    recipes = os.path.join(HERE, "..", "..", "courses", "Recipes")
+    named = {}
+    for mode in (1, 5, 6, 7):
+        text = open(os.path.join(recipes, f"Mode{mode}.cs")).read()
+        for n, m in enumerate(re.finditer(r'^\s*new\("[^"]*", "([^"]*)"', text, re.M), start=1):
+            named[f"{mode}:{n}"] = m.group(1)
     return named
 
 

@@ -30,9 +30,9 @@ public class StuntFeedbackTests
 
     [Theory]
     [InlineData(1.2f, 0f, "")]
-    [InlineData(7f, 0f, "AIR 1.1 s CLEAN LANDING")]
+    [InlineData(7f, 0f, "AIR 1.1 s CLEAN LANDING  +262")]
     [InlineData(5.5f, 175f, "")]
-    [InlineData(4.5f, 95f, "AIR 0.9 s")]
+    [InlineData(4.5f, 95f, "AIR 0.9 s +86")]
     public void A_real_jump_gets_its_air_time_and_a_level_landing_is_called_clean(float height, float roll, string expected)
     {
         var (host, _, fb) = Drop(height, roll);
@@ -123,3 +123,4 @@ public class FinishFollowTests
         Assert.True(Vector3.Dot(cam.Forward, toCar) > 0.95f);
     }
 }
+

@@ -51,6 +51,26 @@ public class StuntFeedbackTests
     }
 
     [Theory]
+    [InlineData(1.2f, 0f, 0, 0, false)]   // a hop: nothing
+    [InlineData(14f, 10f, 1, 1, false)]   // spun about its length: one full turn, down on its wheels
+    [InlineData(14f, 6f, 0, 0, true)]     // too slow for the whole turn: down on its side, a crash
+    public void Through_the_physics_a_car_rolled_one_full_turn_counts_one_roll_and_a_hop_nothing(float height, float rollRate, int rolls, int tricks, bool crashed)
+    {
+        var (host, car, _) = Drop(height, 0f);
+        using (host)
+        {
+            host.RunFrames(1);
+            car.Body!.AngularVelocity = car.Transform.Forward * rollRate;
+            host.RunSeconds(4f);
+            var m = StuntRun.Meter;
+            Assert.True((rolls, m.Flips) == (m.Rolls, 0), $"rolls {m.Rolls}, flips {m.Flips}, last {m.Last}");
+            Assert.Equal(tricks, m.Tricks - m.CrashLandings);
+            Assert.Equal(crashed, m.CrashLandings > 0);
+            if (crashed) Assert.False(m.Last.Clean);
+        }
+    }
+
+    [Theory]
     [InlineData(0.84f, "AIR 0.8 s")]
     [InlineData(2.45f, "AIR 2.5 s")]
     [InlineData(29.96f, "AIR 30.0 s")]

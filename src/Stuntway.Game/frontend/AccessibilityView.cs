@@ -137,7 +137,7 @@ public sealed class AccessibilityView : Behaviour
         y += Step;
 
         Row("CAMERA SHAKE", "HOW HARD A HIT SHAKES THE VIEW");
-        var shake = card.CreateChild("CameraShakeSlider").AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(526, y + 12), new(134, 18));
+        var shake = card.CreateChild("CameraShakeSlider").AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(538, y + 12), new(110, 18));
         shake.MaxValue = 100f;
         shake.Interactable = true;
         shake.ShowHandle = true;

@@ -17,6 +17,7 @@ public static class GameStatics
         GamePlay.ResetStatics,
         CheckpointController.ResetStatics,
         PlayerScript.ResetStatics,
+        StuntRun.ResetStatics,
         AutopilotRunner.ResetStatics,
         RaceFlags.Reset,
         LevelRoot.ResetStatics,

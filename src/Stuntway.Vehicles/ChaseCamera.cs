@@ -38,7 +38,7 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Game seconds in the air after which the view hangs back and lets the car fly away from it; only the big ramps give that much.</summary>
     public const float HangAfter = 1.5f;
 
-    /// <summary>Player setting: no hanging view on big jumps and no swing to the front of the car at a race finish.</summary>
+    /// <summary>Player setting: no hanging view on big jumps, no swing to the front of the car at a race finish, and a field of view that stays at <see cref="minFov"/> whatever the speed.</summary>
     public static bool ReducedMotion;
 
     /// <summary>0 on the ground, easing to 1 while the view hangs back on a big jump (tests read it).</summary>
@@ -127,7 +127,7 @@ public sealed class ChaseCamera : Behaviour
 
         if (_camera != null)
         {
-            float t = Target.maxspeed > 1f ? Math.Clamp(MathF.Abs(Target.speed) / Target.maxspeed, 0f, 1f) : 0f;
+            float t = Target.maxspeed > 1f && !ReducedMotion ? Math.Clamp(MathF.Abs(Target.speed) / Target.maxspeed, 0f, 1f) : 0f;
             float wanted = minFov + (maxFov - minFov) * t + 8f * _hang;
             _fov += (wanted - _fov) * (1f - MathF.Exp(-3f * dt));
             _camera.FieldOfView = _fov;

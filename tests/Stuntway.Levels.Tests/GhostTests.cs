@@ -281,6 +281,66 @@ public class GhostTests
     }
 
     [Theory]
+    [InlineData("file")]           // the best ghost's file deleted between attempts
+    [InlineData("folder")]         // the whole ghosts folder
+    [InlineData("while racing")]   // deleted while its ghost drives along, before the run is judged
+    public void Deleting_the_ghost_never_stops_the_next_good_run_from_being_kept(string what)
+    {
+        using var g = new GameplayHost();
+        var path = BestPath(g);
+        PlayerRun(g);
+        Assert.True(File.Exists(path));
+        if (what == "file") File.Delete(path);
+        if (what == "folder") Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+
+        PlayerRun(g, atFinish: what == "while racing" ? () => File.Delete(path) : null, holdSeconds: 0.5f);
+        var kept = GhostFile.Load(path, 1, 1);
+        Assert.NotNull(kept);
+        Assert.True(g.Host.LogLines.Count(l => l.Contains("ghost: kept the run of 1:1")) == 2, "the second run was not kept");
+        Assert.Equal(1, kept!.Car);
+    }
+
+    [Theory]
+    [InlineData(0)]    // the ghost right where the car is, step for step: the car drives through it
+    [InlineData(20)]   // the ghost 0.4 s ahead: the car drives in its wake at speed
+    public void A_ghost_never_touches_the_car_neither_through_it_nor_in_its_wake(int stepsAhead)
+    {
+        using var g = new GameplayHost();
+        var probe = new Probe(g.Host.Engine);
+        Settings.Current.Ghosts = GhostChoice.Off;
+        // Attempts start on the two start points in turn: the run without a ghost and the run with it
+        // are the second and the fourth.
+        PlayerRun(g);
+        File.Delete(BestPath(g));
+        PlayerRun(g);
+        var alone = probe.Car.ToList();
+        var run = GhostFile.Load(BestPath(g), 1, 1)!;
+        PlayerRun(g);
+
+        // The same run as a ghost, shifted ahead by the given steps.
+        var ahead = new GhostFile(run.Count) { Mode = 1, Level = 1, Car = run.Car };
+        for (int i = 0; i < run.Count; i++)
+        {
+            int k = Math.Min(run.Count - 1, i + stepsAhead);
+            ahead.Add(run.Positions[k], run.Rotations[k]);
+        }
+        ahead.AddGate(GhostFile.FinishGate, run.Count - 1);
+        Assert.True(ahead.Save(BestPath(g)));
+        Settings.Current.Ghosts = GhostChoice.Best;
+        float nearest = float.MaxValue;
+        PlayerRun(g);
+        Assert.NotNull(GhostRun.Current!.Ghost);
+        for (int k = 20; k < Math.Min(probe.Car.Count, probe.Ghost.Count); k++)
+            if (probe.Ghost[k] is { } at) nearest = MathF.Min(nearest, System.Numerics.Vector3.Distance(at, probe.Car[k]));
+        Assert.True(nearest <= (stepsAhead == 0 ? 0.01f : 15f), $"the ghost was never near the car: {nearest:0.0} m");
+
+        // Step for step the same drive, to the bit: no push, no pull, no slipstream.
+        Assert.Equal(alone.Count, probe.Car.Count);
+        for (int k = 0; k < alone.Count; k++)
+            Assert.True(alone[k] == probe.Car[k], $"step {k}: {probe.Car[k]} with the ghost, {alone[k]} without");
+    }
+
+    [Theory]
     [InlineData(GhostChoice.Off, 0)]
     [InlineData(GhostChoice.Best, 400)]
     [InlineData(GhostChoice.Par, 300)]

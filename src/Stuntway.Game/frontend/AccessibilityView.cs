@@ -11,7 +11,8 @@ namespace Stuntway.Game;
 /// </summary>
 public sealed class AccessibilityView : Behaviour
 {
-    public UiText? PaletteText, ScaleText, MotionText;
+    public UiText? PaletteText, ScaleText, MotionText, ShakeText;
+    public UiSlider? Shake;
 
     /// <summary>The sample of the in-level look beside the card, which grows with every step of the UI scale.</summary>
     public const string SampleName = "UiScaleSample";
@@ -61,6 +62,16 @@ public sealed class AccessibilityView : Behaviour
         Changed();
     }
 
+    /// <summary>The camera-shake slider moved (its arrows move it by a step): kept on the step grid, applied and saved.</summary>
+    public void ShakeChanged(float percent)
+    {
+        var s = Settings.Current;
+        int v = Math.Clamp((int)MathF.Round(percent / Settings.CameraShakeStep) * Settings.CameraShakeStep, 0, 100);
+        if (v == s.CameraShakePercent) return;
+        s.CameraShakePercent = v;
+        Changed();
+    }
+
     public void ScaleUp() => StepScale(1);
 
     public void ScaleDown() => StepScale(-1);
@@ -77,7 +88,7 @@ public sealed class AccessibilityView : Behaviour
         var s = Settings.Current;
         s.ApplyAccessibility();
         Settings.SaveCurrent();
-        Log.Info($"accessibility: palette {(s.ColourBlindPalette ? "colour-blind safe" : "normal")}, UI scale {s.UiScalePercent}%, reduced motion {(s.ReducedMotion ? "on" : "off")}");
+        Log.Info($"accessibility: palette {(s.ColourBlindPalette ? "colour-blind safe" : "normal")}, UI scale {s.UiScalePercent}%, reduced motion {(s.ReducedMotion ? "on" : "off")}, camera shake {s.CameraShakePercent}%");
         Refresh();
     }
 
@@ -86,6 +97,8 @@ public sealed class AccessibilityView : Behaviour
         var s = Settings.Current;
         if (PaletteText != null) PaletteText.Text = s.ColourBlindPalette ? "ON" : "OFF";
         if (MotionText != null) MotionText.Text = s.ReducedMotion ? "ON" : "OFF";
+        if (ShakeText != null) ShakeText.Text = s.CameraShakePercent.ToString(CultureInfo.InvariantCulture) + "%";
+        if (Shake != null) Shake.Value = s.CameraShakePercent;
         if (ScaleText != null) ScaleText.Text = s.UiScalePercent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
@@ -96,7 +109,7 @@ public sealed class AccessibilityView : Behaviour
     {
         var root = UiKit.Root(settings, "AccessibilityPanel", active: false);
         UiKit.Scrim_(root, "Shade", new Rgba(6, 10, 20, 170));
-        var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(760, 640), UiKit.Panel, 28f).Owner;
+        var card = UiKit.Box(root, "Card", Centre, Vector2.Zero, new(760, 716), UiKit.Panel, 28f).Owner;
         card.GetComponent<UiImage>()!.Outline = 2f;
         card.GetComponent<UiImage>()!.OutlineColor = new Rgba(255, 255, 255, 40);
         var view = root.AddComponent<AccessibilityView>();
@@ -121,9 +134,22 @@ public sealed class AccessibilityView : Behaviour
         UiKit.Button(card, "UiScaleUpButton", "", TopLeft, new(666, y + 4), new(50, 50), view.ScaleUp, UiIcon.ArrowRight, UiKit.Style.Round);
         y += Step;
 
-        Row("REDUCED MOTION", "NO SHAKE, NO FIELD-OF-VIEW KICK OR SWINGS");
+        Row("REDUCED MOTION", "NO SHAKE, NO WIDENING VIEW OR SWINGS");
         var motion = UiKit.Button(card, "ReducedMotionButton", "", TopLeft, new(470, y + 2), new(246, 54), view.ToggleMotion, style: UiKit.Style.Secondary);
         view.MotionText = UiKit.Label(motion.Owner, "Value", "OFF", Centre, Vector2.Zero, new(230, 36), 22f, Rgba.White, bold: true);
+        y += Step;
+
+        Row("CAMERA SHAKE", "HOW HARD A HIT SHAKES THE VIEW");
+        var shake = card.CreateChild("CameraShakeSlider").AddComponent<UiSlider>().At<UiSlider>(TopLeft, new(538, y + 12), new(110, 18));
+        shake.MaxValue = 100f;
+        shake.Interactable = true;
+        shake.ShowHandle = true;
+        shake.FillColor = UiKit.Accent;
+        view.Shake = shake;
+        view.ShakeText = UiKit.Label(card, "CameraShakeValue", "100%", TopLeft, new(526, y + 30), new(134, 30), 20f, UiKit.Accent, bold: true);
+        UiKit.Button(card, "CameraShakeDownButton", "", TopLeft, new(470, y + 4), new(50, 50), () => shake.Value -= Settings.CameraShakeStep, UiIcon.ArrowLeft, UiKit.Style.Round);
+        UiKit.Button(card, "CameraShakeUpButton", "", TopLeft, new(666, y + 4), new(50, 50), () => shake.Value += Settings.CameraShakeStep, UiIcon.ArrowRight, UiKit.Style.Round);
+        shake.ValueChanged += view.ShakeChanged;
         y += Step;
 
         AssistSetup.AddSettingsRows(card, root, y, Step);

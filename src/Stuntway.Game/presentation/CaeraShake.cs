@@ -7,7 +7,8 @@ namespace Stuntway.Game;
 /// On a camera: a short shake whenever someone raises <see cref="start"/> (a hazard hit, fire). The
 /// offset is laid over wherever the camera stands each frame, so it works on a chase camera that
 /// places itself every frame as well as on a fixed one, and the camera ends where it would have
-/// been without the shake. A request during a shake starts it over.
+/// been without the shake. A request during a shake starts it over. The camera-shake setting scales it,
+/// down to none.
 /// </summary>
 public sealed class CaeraShake : Behaviour
 {
@@ -32,7 +33,7 @@ public sealed class CaeraShake : Behaviour
         if (!start) return;
         start = false;
         // Reduced motion: the request is used up, the view stays still.
-        if (AccessibilityOptions.ReducedMotion) return;
+        if (AccessibilityOptions.ReducedMotion || AccessibilityOptions.CameraShake <= 0f) return;
         _elapsed = 0f;
         _rest = _written = Transform.Position;
     }
@@ -53,7 +54,7 @@ public sealed class CaeraShake : Behaviour
             _applied = Vector3.Zero;
             return;
         }
-        _applied = _random.InsideUnitSphere() * curve(_elapsed / MathF.Max(duration, 1e-3f));
+        _applied = _random.InsideUnitSphere() * (curve(_elapsed / MathF.Max(duration, 1e-3f)) * AccessibilityOptions.CameraShake);
         Transform.Position = _written = rest + _applied;
     }
 }

@@ -67,7 +67,8 @@ public static class LookTour
             var chase = SceneObject.Find(GameplayScene.CameraName)?.GetComponent<ChaseCamera>();
             double finishShot = -1;
             int flights = -1;
-            bool finished = false;
+            bool finished = false, stunt = false;
+            int tricks = StuntRun.Meter.Tricks;
             void OnFinish(string _) => finished = true;
             PlayerScript.FinishEntered += OnFinish;
             while (host.Clock.Time - start < 120 && AutopilotRunner.Result == null)
@@ -100,6 +101,14 @@ public static class LookTour
                     yield return Wait.EndOfFrame;
                     Tours.Capture(dir, $"landing-mode{mode}-level{level}");
                     land = true;
+                }
+                // The stunt banner of the first flight that scores.
+                if (!stunt && StuntRun.Meter.Tricks != tricks && StuntRun.Meter.Last.Kind == StuntKind.Flight)
+                {
+                    for (int i = 0; i < 4; i++) yield return null;
+                    yield return Wait.EndOfFrame;
+                    Tours.Capture(dir, $"stunt-mode{mode}-level{level}");
+                    stunt = true;
                 }
                 if (finished && finishShot < 0) finishShot = host.Clock.RealTime + 2.5;
                 if (finishShot > 0 && host.Clock.RealTime >= finishShot)

@@ -26,6 +26,17 @@ public static class LevelRecords
         return best / 100f;
     }
 
+    /// <summary>Best stunt score of the level; 0 is none yet.</summary>
+    public static string StuntsKey(int mode, int level) => $"BestStunts_{mode}_{level}";
+
+    /// <summary>Keeps the higher of the stored and the new stunt score; returns the best after it.</summary>
+    public static int RecordStunts(int mode, int level, int score)
+    {
+        int best = Saved.Get(StuntsKey(mode, level));
+        if (score > best) Saved.Set(StuntsKey(mode, level), best = score);
+        return best;
+    }
+
     /// <summary>m:ss.cc</summary>
     public static string Format(float seconds)
     {
@@ -73,7 +84,7 @@ public sealed class LevelResult : Behaviour
 {
     public LevelStopwatch? Watch;
     public starFxController? Stars;
-    public UiText? TimeText, ParText, BestText, DiamondsText;
+    public UiText? TimeText, ParText, BestText, DiamondsText, StuntsText;
 
     public int StarsEarned { get; private set; }
 
@@ -88,6 +99,10 @@ public sealed class LevelResult : Behaviour
         if (TimeText != null) TimeText.Text = LevelRecords.Format(seconds);
         if (ParText != null) ParText.Text = data.ParSeconds is { } p ? LevelRecords.Format(p) : "-";
         if (BestText != null) BestText.Text = LevelRecords.Format(best);
+        int stunts = StuntRun.Meter.Score;
+        int bestStunts = LevelRecords.RecordStunts(data.Mode, data.Number, stunts);
+        if (StuntsText != null)
+            StuntsText.Text = string.Create(CultureInfo.InvariantCulture, $"{stunts}   BEST {bestStunts}");
         if (DiamondsText != null) DiamondsText.Text = (Watch?.DiamondsTaken ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 }
@@ -154,9 +169,14 @@ public static class ResultPanel
             completeAudioSound = sound,
         });
 
+        // Under the breakdown: the attempt's stunt score and the level's best (no coins).
+        var stuntLine = box.CreateChild("StuntsRow");
+        UiKit.Label(stuntLine, "Caption", "STUNTS", Centre, new(140, 112), new(140, 34), 22f, UiKit.Muted, bold: true, align: TextAlign.Left);
+        var stuntsText = UiKit.Label(stuntLine, "Value", "0", Centre, new(280, 112), new(260, 34), 24f, UiKit.Gold, bold: true, align: TextAlign.Right);
+
         panel.AddComponent(new PopOnSound { Popupsound = panel.AddComponent(new AudioSource { Clip = ClipSynth.Fanfare, Volume = 0.6f }) });
         // Before the stars' first frame: it sets how many they light.
-        panel.AddComponent(new LevelResult { Watch = watch, Stars = stars, TimeText = timeText, ParText = parText, BestText = bestText, DiamondsText = gemsText });
+        panel.AddComponent(new LevelResult { Watch = watch, Stars = stars, TimeText = timeText, ParText = parText, BestText = bestText, DiamondsText = gemsText, StuntsText = stuntsText });
         var marker = box.CreateChild("LevelsReward");
         marker.AddComponent<Levels_Reward>();
     }

@@ -514,7 +514,10 @@ public sealed class LoopWatch : Behaviour
 
     public override void OnEnterTrigger(Collider other)
     {
-        if (other.Owner.Tag == "Anim") _car = other.Owner.GetComponentInParent<Stuntway.Vehicles.VehicleController>();
+        if (other.Owner.Tag != "Anim") return;
+        _car = other.Owner.GetComponentInParent<Stuntway.Vehicles.VehicleController>();
+        // The stunt score counts the metres driven while this watch holds the car.
+        if (_car?.Owner.GetComponent<StuntScore>() is { } score) score.Loop = this;
     }
 
     public override void OnExitTrigger(Collider other)

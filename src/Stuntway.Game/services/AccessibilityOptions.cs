@@ -25,6 +25,9 @@ public static class AccessibilityOptions
 
     static bool _reducedMotion;
 
+    /// <summary>0 to 1: how much of a camera shake is laid over the view (the camera-shake setting); reduced motion stills it whatever this says.</summary>
+    public static float CameraShake { get; set; } = 1f;
+
     /// <summary>Course colours safe for the common colour-vision deficiencies, with the extra shape markers shown.</summary>
     public static bool ColourBlindPalette { get; private set; }
 
@@ -45,6 +48,7 @@ public static class AccessibilityOptions
     public static void Reset()
     {
         ReducedMotion = false;
+        CameraShake = 1f;
         SetPalette(false);
         PaletteVersion = 0;
         Canvas.UiScale = 1f;

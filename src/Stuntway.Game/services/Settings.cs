@@ -53,6 +53,11 @@ public sealed class Settings
     public bool ReducedMotion { get; set; }
 
     public const int UiScaleMin = 100, UiScaleMax = 150, UiScaleStep = 10;
+
+    /// <summary>How strongly the view shakes on a hit, percent, 0 (still) to 100 in steps of <see cref="CameraShakeStep"/>.</summary>
+    public int CameraShakePercent { get; set; } = 100;
+
+    public const int CameraShakeStep = 10;
     /// <summary>The ghost that drives along on the next attempt: off, the player's best run, or the autopilot's par run.</summary>
     public GhostChoice Ghosts { get; set; } = GhostChoice.Best;
 
@@ -289,6 +294,11 @@ public sealed class Settings
             SteeringSensitivityPercent = Math.Clamp((int)MathF.Round(Math.Clamp(SteeringSensitivityPercent, SteeringMin, SteeringMax) / (float)SteeringStep) * SteeringStep, SteeringMin, SteeringMax);
             bad.Add("steeringSensitivityPercent");
         }
+        if (CameraShakePercent < 0 || CameraShakePercent > 100 || CameraShakePercent % CameraShakeStep != 0)
+        {
+            CameraShakePercent = Math.Clamp((int)MathF.Round(Math.Clamp(CameraShakePercent, 0, 100) / (float)CameraShakeStep) * CameraShakeStep, 0, 100);
+            bad.Add("cameraShakePercent");
+        }
         if (!Enum.IsDefined(Ghosts)) { Ghosts = d.Ghosts; bad.Add("ghosts"); }
         if (!ValidBindings(KeyBindings)) { KeyBindings = DefaultBindings(); bad.Add("keyBindings"); }
         if (!DesktopPlatform.IsWebAddress(PrivacyPolicyUrl ?? "")) { PrivacyPolicyUrl = d.PrivacyPolicyUrl; bad.Add("privacyPolicyUrl"); }
@@ -355,6 +365,7 @@ public sealed class Settings
     public void ApplyAccessibility()
     {
         AccessibilityOptions.ReducedMotion = ReducedMotion;
+        AccessibilityOptions.CameraShake = CameraShakePercent / 100f;
         AccessibilityOptions.SetPalette(ColourBlindPalette);
         Canvas.UiScale = UiScalePercent / 100f;
     }

@@ -30,9 +30,9 @@ public class StuntFeedbackTests
 
     [Theory]
     [InlineData(1.2f, 0f, "")]
-    [InlineData(7f, 0f, "AIR 1.1 s CLEAN LANDING")]
+    [InlineData(7f, 0f, "AIR 1.1 s CLEAN LANDING  +262")]
     [InlineData(5.5f, 175f, "")]
-    [InlineData(4.5f, 95f, "AIR 0.9 s")]
+    [InlineData(4.5f, 95f, "AIR 0.9 s +86")]
     public void A_real_jump_gets_its_air_time_and_a_level_landing_is_called_clean(float height, float roll, string expected)
     {
         var (host, _, fb) = Drop(height, roll);
@@ -47,6 +47,26 @@ public class StuntFeedbackTests
             Assert.Equal(expected, seen);
             host.RunSeconds(StuntFeedback.ShowSeconds + 0.5f);
             Assert.Equal("", fb.Shown);
+        }
+    }
+
+    [Theory]
+    [InlineData(1.2f, 0f, 0, 0, false)]   // a hop: nothing
+    [InlineData(14f, 10f, 1, 1, false)]   // spun about its length: one full turn, down on its wheels
+    [InlineData(14f, 6f, 0, 0, true)]     // too slow for the whole turn: down on its side, a crash
+    public void Through_the_physics_a_car_rolled_one_full_turn_counts_one_roll_and_a_hop_nothing(float height, float rollRate, int rolls, int tricks, bool crashed)
+    {
+        var (host, car, _) = Drop(height, 0f);
+        using (host)
+        {
+            host.RunFrames(1);
+            car.Body!.AngularVelocity = car.Transform.Forward * rollRate;
+            host.RunSeconds(4f);
+            var m = StuntRun.Meter;
+            Assert.True((rolls, m.Flips) == (m.Rolls, 0), $"rolls {m.Rolls}, flips {m.Flips}, last {m.Last}");
+            Assert.Equal(tricks, m.Tricks - m.CrashLandings);
+            Assert.Equal(crashed, m.CrashLandings > 0);
+            if (crashed) Assert.False(m.Last.Clean);
         }
     }
 
@@ -123,3 +143,4 @@ public class FinishFollowTests
         Assert.True(Vector3.Dot(cam.Forward, toCar) > 0.95f);
     }
 }
+

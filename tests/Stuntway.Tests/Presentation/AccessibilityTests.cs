@@ -247,6 +247,31 @@ public class AccessibilityTests
         Assert.Equal((50f, 70f), (sel.myCam.minFov, sel.myCam.maxFov));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_view_widens_with_speed_within_its_limits_unless_motion_is_reduced(bool reduced)
+    {
+        using var g = new GameplayHost();
+        AccessibilityOptions.ReducedMotion = reduced;
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, 1, 1, autopilot: true, TextWriter.Null, quitWhenDone: false));
+        g.Host.RunFrames(5);
+        var view = g.Find(GameplayScene.CameraName).GetComponentInChildren<Camera>()!;
+        float atRest = view.FieldOfView, widest = atRest, fastest = 0f;
+        g.Host.RunUntil(() =>
+        {
+            widest = MathF.Max(widest, view.FieldOfView);
+            fastest = MathF.Max(fastest, MathF.Abs(g.Car.speed));
+            return AutopilotRunner.Result != null;
+        }, 120f);
+        float share = fastest / g.Car.maxspeed;
+        Assert.True(share > 0.4f, $"top speed {fastest:0} of {g.Car.maxspeed:0} km/h");
+        Assert.Equal(50f, atRest, 1);
+        // 50 degrees at rest to 70 at top speed; the view eases towards it, so a little short of the top.
+        if (reduced) Assert.Equal(50f, widest, 2);
+        else Assert.InRange(widest, 50f + 20f * share - 2f, 70f);
+    }
+
     static Material MaterialOf(SceneObject o) => o.GetComponent<MeshRenderer>()!.Material;
 
     [Fact]

@@ -202,6 +202,44 @@ public class PresentationTests
         Assert.Equal(rest, cam.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(100, 1f)]
+    [InlineData(50, 0.5f)]
+    [InlineData(0, 0f)]
+    public void The_camera_shake_setting_scales_a_shake_down_to_none(int percent, float scale)
+    {
+        // The shake draws from its own seeded stream, so every run of it takes the same offsets.
+        float Largest(int shakePercent)
+        {
+            SceneObject cam = null!;
+            var rest = new Vector3(3f, 4f, -5f);
+            using var host = EngineTestKit.HostWith(_ =>
+            {
+                cam = new SceneObject("Cam");
+                cam.Transform.Position = rest;
+                cam.AddComponent(new CaeraShake { duration = 1f });
+            });
+            AccessibilityOptions.CameraShake = shakePercent / 100f;
+            host.RunFrames(1);
+            CaeraShake.start = true;
+            float largest = 0f;
+            for (int i = 0; i < 90; i++)
+            {
+                host.RunFrames(1);
+                largest = MathF.Max(largest, Vector3.Distance(cam.Transform.Position, rest));
+            }
+            Assert.Equal(rest, cam.Transform.Position);
+            return largest;
+        }
+        try
+        {
+            float full = Largest(100);
+            Assert.True(full > 0.1f, $"full shake {full}");
+            Assert.Equal(full * scale, Largest(percent), 3);
+        }
+        finally { AccessibilityOptions.CameraShake = 1f; }
+    }
+
     [Fact]
     public void The_style_clock_reads_01_30_then_stops_at_00_00_and_says_the_time_is_up()
     {

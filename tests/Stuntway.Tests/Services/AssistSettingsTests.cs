@@ -28,11 +28,17 @@ public class AssistSettingsTests
             if (gamepad) f.Host.Tap(PadButton.South);
             else f.Host.Tap(Key.Enter);
         }
-        // On the accessibility page, under the reduced-motion row.
+        // On the accessibility page, under the reduced-motion and camera-shake rows; the shake's arrow
+        // lowers it a step and saves it.
         f.Host.ClickButton("AccessibilityButton");
         Assert.Equal("OFF", Value("DriveAssistButton"));
         Assert.Equal("ON", Value("HoldToAccelerateButton"));
         f.Host.Engine.Ui.SetFocus(f.Host.FindButton("ReducedMotionButton"));
+        Down();
+        Assert.Equal("CameraShakeDownButton", f.FocusedName);
+        Confirm();
+        Assert.Equal((90, 0.9f), (Settings.Load(f.Host.DataDir).CameraShakePercent, AccessibilityOptions.CameraShake));
+        Assert.Equal("90%", SceneObject.Find("CameraShakeValue")!.GetComponent<UiText>()!.Text);
         Down();
         Assert.Equal("DriveAssistButton", f.FocusedName);
         var expected = new[] { DriveAssistLevel.Light, DriveAssistLevel.Strong, DriveAssistLevel.Off };

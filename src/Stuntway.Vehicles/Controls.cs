@@ -27,6 +27,7 @@ public sealed class ControlButton : Behaviour
     public PadButton[] PadButtons = [];
 
     Key[] CurrentKeys => Action is { } a ? DriveKeys.For(a) : Keys;
+    PadButton[] CurrentPads => Action is { } a ? DriveKeys.Pads(a) : PadButtons;
 
     UiButton? _ui;
     bool _wasHeld;
@@ -44,13 +45,14 @@ public sealed class ControlButton : Behaviour
             if (Input.WasPressed(k)) pressed = true;
             else if (EngineHost.Current.Input.WasReleased(k) && !AnyHeld()) pressed = false;
         }
-        foreach (var b in PadButtons)
+        var pads = CurrentPads;
+        foreach (var b in pads)
         {
             if (Input.WasPressed(b)) pressed = true;
             else if (!Input.IsDown(b) && _padDown.Contains(b) && !AnyHeld()) pressed = false;
         }
         _padDown.Clear();
-        foreach (var b in PadButtons) if (Input.IsDown(b)) _padDown.Add(b);
+        foreach (var b in pads) if (Input.IsDown(b)) _padDown.Add(b);
 
         float target = pressed ? 1f : 0f;
         if (!Gradual) Value = target;
@@ -67,7 +69,7 @@ public sealed class ControlButton : Behaviour
     {
         if (_ui is { Held: true }) return true;
         foreach (var k in CurrentKeys) if (Input.IsDown(k)) return true;
-        foreach (var b in PadButtons) if (Input.IsDown(b)) return true;
+        foreach (var b in CurrentPads) if (Input.IsDown(b)) return true;
         return false;
     }
 }
@@ -187,9 +189,9 @@ public sealed class MobileControls : Behaviour
         _gasWasDown = gasDown;
         Throttle = GasLatched && brake < 0.5f ? 1f : gas;
         Brake = brake;
-        Handbrake = DriveKeys.Down(DriveAction.Handbrake) || Input.IsDown(PadButton.South) || HandbrakeButton is { pressed: true };
-        Nitro = DriveKeys.Down(DriveAction.Nitro) || Input.IsDown(PadButton.East) || NitroButton is { pressed: true };
-        CameraPressed = DriveKeys.Pressed(DriveAction.Camera) || Input.WasPressed(PadButton.North);
+        Handbrake = DriveKeys.Down(DriveAction.Handbrake) || HandbrakeButton is { pressed: true };
+        Nitro = DriveKeys.Down(DriveAction.Nitro) || NitroButton is { pressed: true };
+        CameraPressed = DriveKeys.Pressed(DriveAction.Camera);
     }
 
     float UpdateWheel(float dt)

@@ -108,10 +108,9 @@ public static class SettingsPanel
         foreach (var a in Stuntway.Vehicles.DriveKeys.All)
         {
             int k = (int)a;
-            var action = a;
-            var row = UiKit.Button(keys, $"Key{a}Button", "", TopLeft, new(14, 46 + k * 49), new(412, 44), () => rebind.StartRebind(action), style: UiKit.Style.Secondary);
+            var row = UiKit.Button(keys, $"Key{a}Button", "", TopLeft, new(14, 46 + k * 49), new(412, 44), null, style: UiKit.Style.Secondary);
             UiKit.Label(row.Owner, "Action", KeyRebinding.Label(a), new(0, 0.5f), new(14, 0), new(200, 32), 18f, Rgba.White, align: TextAlign.Left);
-            rebind.KeyTexts.Add(UiKit.Label(row.Owner, "Key", "", new(1, 0.5f), new(-14, 0), new(190, 32), 18f, UiKit.Accent, bold: true, align: TextAlign.Right));
+            rebind.Add(row, a, BindSlot.Keys, UiKit.Label(row.Owner, "Key", "", new(1, 0.5f), new(-14, 0), new(190, 32), 18f, UiKit.Accent, bold: true, align: TextAlign.Right));
         }
         rebind.Message = UiKit.Label(card, "KeyMessage", "", TopRight, new(-36, 490), new(440, 30), 16f, UiKit.Muted, bold: true, align: TextAlign.Right);
         if (menu != null)

@@ -48,6 +48,8 @@ public static class GameStatics
         AccessibilityOptions.Reset,
         AccessibilityView.ResetStatics,
         PauseSettings.ResetStatics,
+        ControlsScreen.ResetStatics,
+        ConfirmPrompt.ResetStatics,
         () => PhotoCapture.Render = null,
         PhotoMode.ResetStatics,
         ScreenGrade.Reset,

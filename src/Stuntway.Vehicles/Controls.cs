@@ -30,7 +30,7 @@ public sealed class ControlButton : Behaviour
     PadButton[] CurrentPads => Action is { } a ? DriveKeys.Pads(a) : PadButtons;
 
     UiButton? _ui;
-    bool _wasHeld;
+    bool _wasHeld, _byDevice;
 
     protected override void OnStart() => _ui = Owner.GetComponent<UiButton>();
 
@@ -40,19 +40,12 @@ public sealed class ControlButton : Behaviour
         if (held && !_wasHeld) pressed = true;
         if (!held && _wasHeld) pressed = false;
         _wasHeld = held;
-        foreach (var k in CurrentKeys)
-        {
-            if (Input.WasPressed(k)) pressed = true;
-            else if (EngineHost.Current.Input.WasReleased(k) && !AnyHeld()) pressed = false;
-        }
-        var pads = CurrentPads;
-        foreach (var b in pads)
-        {
-            if (Input.WasPressed(b)) pressed = true;
-            else if (!Input.IsDown(b) && _padDown.Contains(b) && !AnyHeld()) pressed = false;
-        }
-        _padDown.Clear();
-        foreach (var b in pads) if (Input.IsDown(b)) _padDown.Add(b);
+        bool devicePress = false;
+        foreach (var k in CurrentKeys) devicePress |= Input.WasPressed(k);
+        foreach (var b in CurrentPads) devicePress |= Input.WasPressed(b);
+        if (devicePress) { pressed = true; _byDevice = true; }
+        // Released once no bound key or button is held, also when the one held was rebound away meanwhile.
+        else if (_byDevice && !AnyHeld()) { pressed = false; _byDevice = false; }
 
         float target = pressed ? 1f : 0f;
         if (!Gradual) Value = target;
@@ -62,8 +55,6 @@ public sealed class ControlButton : Behaviour
             Value = Value < target ? MathF.Min(target, Value + step) : MathF.Max(target, Value - step * 2f);
         }
     }
-
-    readonly List<PadButton> _padDown = new();
 
     bool AnyHeld()
     {

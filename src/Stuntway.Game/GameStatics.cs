@@ -50,6 +50,8 @@ public static class GameStatics
         AccessibilityView.ResetStatics,
         AboutView.ResetStatics,
         PauseSettings.ResetStatics,
+        ControlsScreen.ResetStatics,
+        ConfirmPrompt.ResetStatics,
         () => PhotoCapture.Render = null,
         PhotoMode.ResetStatics,
         ScreenGrade.Reset,

@@ -27,9 +27,10 @@ public sealed class ControlButton : Behaviour
     public PadButton[] PadButtons = [];
 
     Key[] CurrentKeys => Action is { } a ? DriveKeys.For(a) : Keys;
+    PadButton[] CurrentPads => Action is { } a ? DriveKeys.Pads(a) : PadButtons;
 
     UiButton? _ui;
-    bool _wasHeld;
+    bool _wasHeld, _byDevice;
 
     protected override void OnStart() => _ui = Owner.GetComponent<UiButton>();
 
@@ -39,18 +40,12 @@ public sealed class ControlButton : Behaviour
         if (held && !_wasHeld) pressed = true;
         if (!held && _wasHeld) pressed = false;
         _wasHeld = held;
-        foreach (var k in CurrentKeys)
-        {
-            if (Input.WasPressed(k)) pressed = true;
-            else if (EngineHost.Current.Input.WasReleased(k) && !AnyHeld()) pressed = false;
-        }
-        foreach (var b in PadButtons)
-        {
-            if (Input.WasPressed(b)) pressed = true;
-            else if (!Input.IsDown(b) && _padDown.Contains(b) && !AnyHeld()) pressed = false;
-        }
-        _padDown.Clear();
-        foreach (var b in PadButtons) if (Input.IsDown(b)) _padDown.Add(b);
+        bool devicePress = false;
+        foreach (var k in CurrentKeys) devicePress |= Input.WasPressed(k);
+        foreach (var b in CurrentPads) devicePress |= Input.WasPressed(b);
+        if (devicePress) { pressed = true; _byDevice = true; }
+        // Released once no bound key or button is held, also when the one held was rebound away meanwhile.
+        else if (_byDevice && !AnyHeld()) { pressed = false; _byDevice = false; }
 
         float target = pressed ? 1f : 0f;
         if (!Gradual) Value = target;
@@ -61,13 +56,11 @@ public sealed class ControlButton : Behaviour
         }
     }
 
-    readonly List<PadButton> _padDown = new();
-
     bool AnyHeld()
     {
         if (_ui is { Held: true }) return true;
         foreach (var k in CurrentKeys) if (Input.IsDown(k)) return true;
-        foreach (var b in PadButtons) if (Input.IsDown(b)) return true;
+        foreach (var b in CurrentPads) if (Input.IsDown(b)) return true;
         return false;
     }
 }
@@ -187,9 +180,9 @@ public sealed class MobileControls : Behaviour
         _gasWasDown = gasDown;
         Throttle = GasLatched && brake < 0.5f ? 1f : gas;
         Brake = brake;
-        Handbrake = DriveKeys.Down(DriveAction.Handbrake) || Input.IsDown(PadButton.South) || HandbrakeButton is { pressed: true };
-        Nitro = DriveKeys.Down(DriveAction.Nitro) || Input.IsDown(PadButton.East) || NitroButton is { pressed: true };
-        CameraPressed = DriveKeys.Pressed(DriveAction.Camera) || Input.WasPressed(PadButton.North);
+        Handbrake = DriveKeys.Down(DriveAction.Handbrake) || HandbrakeButton is { pressed: true };
+        Nitro = DriveKeys.Down(DriveAction.Nitro) || NitroButton is { pressed: true };
+        CameraPressed = DriveKeys.Pressed(DriveAction.Camera);
     }
 
     float UpdateWheel(float dt)

@@ -23,10 +23,10 @@ public static class DrivingPanel
         var controls = root.AddComponent<MobileControls>();
 
         var touch = root.CreateChild("TouchLayout");
-        var left = MakeButton(touch, "SteerLeft", new(0, 1), new(40, -40), new(120, 120), UiIcon.ArrowLeft, DriveAction.SteerLeft, []);
-        var right = MakeButton(touch, "SteerRight", new(0, 1), new(180, -40), new(120, 120), UiIcon.ArrowRight, DriveAction.SteerRight, []);
-        var brakeT = MakeButton(touch, "BrakeTouch", new(1, 1), new(-190, -40), new(120, 120), UiIcon.Pedal, DriveAction.Brake, [], Rgba.Hex(0xE5533D));
-        var gasT = MakeButton(touch, "GasTouch", new(1, 1), new(-40, -40), new(130, 150), UiIcon.Pedal, DriveAction.Accelerate, [], Rgba.Hex(0x39D98A));
+        var left = MakeButton(touch, "SteerLeft", new(0, 1), new(40, -40), new(120, 120), UiIcon.ArrowLeft, DriveAction.SteerLeft);
+        var right = MakeButton(touch, "SteerRight", new(0, 1), new(180, -40), new(120, 120), UiIcon.ArrowRight, DriveAction.SteerRight);
+        var brakeT = MakeButton(touch, "BrakeTouch", new(1, 1), new(-190, -40), new(120, 120), UiIcon.Pedal, DriveAction.Brake, Rgba.Hex(0xE5533D));
+        var gasT = MakeButton(touch, "GasTouch", new(1, 1), new(-40, -40), new(130, 150), UiIcon.Pedal, DriveAction.Accelerate, Rgba.Hex(0x39D98A));
         gasT.Gradual = true;
 
         var wheelLayout = root.CreateChild("WheelLayout");
@@ -34,12 +34,12 @@ public static class DrivingPanel
         var wheel = wheelObj.AddComponent(new UiImage { Shape = UiShape.Icon, Icon = UiIcon.Steering, Color = new Rgba(255, 255, 255, 230) })
             .At<UiImage>(new(0, 1), new(50, -30), new(230, 230));
         wheel.BlocksPointer = true;
-        var brakeW = MakeButton(wheelLayout, "BrakeWheel", new(1, 1), new(-190, -40), new(120, 120), UiIcon.Pedal, DriveAction.Brake, [], Rgba.Hex(0xE5533D));
-        var gasW = MakeButton(wheelLayout, "GasWheel", new(1, 1), new(-40, -40), new(130, 150), UiIcon.Pedal, DriveAction.Accelerate, [], Rgba.Hex(0x39D98A));
+        var brakeW = MakeButton(wheelLayout, "BrakeWheel", new(1, 1), new(-190, -40), new(120, 120), UiIcon.Pedal, DriveAction.Brake, Rgba.Hex(0xE5533D));
+        var gasW = MakeButton(wheelLayout, "GasWheel", new(1, 1), new(-40, -40), new(130, 150), UiIcon.Pedal, DriveAction.Accelerate, Rgba.Hex(0x39D98A));
         gasW.Gradual = true;
 
-        var hand = MakeButton(root, "Handbrake", new(1, 1), new(-330, -40), new(100, 100), UiIcon.Cross, DriveAction.Handbrake, [PadButton.South]);
-        var nitro = MakeButton(root, "Nitro", new(1, 1), new(-330, -160), new(100, 100), UiIcon.Nitro, DriveAction.Nitro, [PadButton.East], Rgba.Hex(0xFF8A1F));
+        var hand = MakeButton(root, "Handbrake", new(1, 1), new(-330, -40), new(100, 100), UiIcon.Cross, DriveAction.Handbrake);
+        var nitro = MakeButton(root, "Nitro", new(1, 1), new(-330, -160), new(100, 100), UiIcon.Nitro, DriveAction.Nitro, Rgba.Hex(0xFF8A1F));
 
         controls.TouchLayout = touch;
         controls.WheelLayout = wheelLayout;
@@ -56,7 +56,7 @@ public static class DrivingPanel
         return controls;
     }
 
-    static ControlButton MakeButton(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, UiIcon icon, DriveAction action, PadButton[] pads, Rgba? tint = null)
+    static ControlButton MakeButton(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, UiIcon icon, DriveAction action, Rgba? tint = null)
     {
         var o = parent.CreateChild(name);
         var b = o.AddComponent(new UiButton { Color = Pad, CornerRadius = 26f, Focusable = false, Outline = 3f, OutlineColor = tint ?? Accent })
@@ -64,6 +64,6 @@ public static class DrivingPanel
         var ic = o.CreateChild("Icon").AddComponent(new UiImage { Shape = UiShape.Icon, Icon = icon, Color = tint ?? Rgba.White });
         ic.Stretch = true;
         ic.Offset = new Vector2(size.X * 0.2f, size.Y * 0.2f);
-        return o.AddComponent(new ControlButton { Action = action, PadButtons = pads });
+        return o.AddComponent(new ControlButton { Action = action });
     }
 }

@@ -198,6 +198,9 @@ public sealed class InputState
 
     public bool BackHeld => IsDown(Key.Escape) || IsDown(PadButton.Back);
 
+    /// <summary>The pause key while driving: Escape or the gamepad's Back (its east button drives there).</summary>
+    public bool PausePressed => WasPressed(Key.Escape) || WasPressed(PadButton.Back);
+
     /// <summary>Releases everything (window lost focus, scene change in tests).</summary>
     public void ReleaseAll()
     {
@@ -226,6 +229,7 @@ public static class Input
     public static float Axis(PadAxis a) => S.Axis(a);
     public static bool BackPressed => S.BackPressed;
     public static bool BackHeld => S.BackHeld;
+    public static bool PausePressed => S.PausePressed;
     public static bool AnyKeyPressed => S.AnyKeyPressed;
     public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
     public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }

@@ -31,7 +31,19 @@ public static class FrontendTour
         yield return Press("AccessibilityButton", 0.4f);
         yield return Shot(dir, "03-accessibility");
         yield return Press("AccessibilityDoneButton", 0.2f);
+        yield return Press("ResetSettingsButton", 0.4f);
+        yield return Shot(dir, "03b-reset-all");
+        yield return Press("ResetSettingsPromptNoButton", 0.2f);
         yield return Press("SettingsDoneButton", 0.2f);
+
+        yield return Press(ControlsScreen.MenuButtonName, 0.4f);
+        yield return Shot(dir, "03c-controls");
+        yield return Press("HandbrakeSpareKeyButton", 0.3f); // awaiting a key; DONE ends the wait
+        yield return Shot(dir, "03d-controls-awaiting");
+        yield return Press("ResetControlsButton", 0.4f);
+        yield return Shot(dir, "03e-reset-controls");
+        yield return Press("ResetControlsPromptNoButton", 0.2f);
+        yield return Press("ControlsDoneButton", 0.2f);
 
         yield return Press("ShopButton", 0.4f);
         yield return Shot(dir, "04-shop");

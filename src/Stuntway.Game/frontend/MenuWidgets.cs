@@ -456,7 +456,7 @@ public sealed class SettingsView : Behaviour
 
     static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
-    void Refresh()
+    public void Refresh()
     {
         var s = Settings.Current;
         _refreshing = true;

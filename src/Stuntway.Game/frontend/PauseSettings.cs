@@ -16,8 +16,8 @@ public sealed class PauseSettings : Behaviour
     static bool _open;
     static long _closedFrame = -1;
 
-    /// <summary>While the card is open (and in the frame it closed), Escape belongs to it, not to the pause panel.</summary>
-    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount;
+    /// <summary>While the card or the controls screen is open (and in the frame it closed), Escape belongs to it, not to the pause panel.</summary>
+    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount || ControlsScreen.HoldsBackKey;
 
     public static void ResetStatics()
     {
@@ -40,12 +40,14 @@ public sealed class PauseSettings : Behaviour
         // Over the level's panels, under its loading screen.
         canvas.AddComponent(new Canvas { SortOrder = 25 });
         SceneObject? root = null;
-        root = SettingsPanel.Build(canvas, menu: null, close: () => root?.SetActive(false), out var done, out var access, out var accessDefault);
+        root = SettingsPanel.Build(canvas, menu: null, close: () => root?.SetActive(false), out var done, out var access, out var accessDefault, out var reset, out var resetDefault);
         root.AddComponent<PauseSettings>();
         PanelFocus.Add(root, done);
         PanelFocus.Add(access, accessDefault);
+        PanelFocus.Add(reset, resetDefault);
         var open = root;
         UiKit.Button(box, ButtonName, "", Vector2.Zero, new(20, 22), new(60, 60), () => open.SetActive(true), UiIcon.Gear, UiKit.Style.Round);
+        ControlsScreen.AddToPause(box);
     }
 
     static SceneObject? Find(SceneObject o, string name)
@@ -66,6 +68,6 @@ public sealed class PauseSettings : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.BackPressed && !KeyRebinding.HoldsBackKey && !AccessibilityView.HoldsBackKey) Owner.SetActive(false);
+        if (Input.BackPressed && !KeyRebinding.HoldsBackKey && !AccessibilityView.HoldsBackKey && !ConfirmPrompt.HoldsBackKey) Owner.SetActive(false);
     }
 }

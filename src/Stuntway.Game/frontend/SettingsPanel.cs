@@ -17,7 +17,8 @@ public static class SettingsPanel
     /// menu's child 4 (its buttons run menu commands); without, it is the pause panel's settings,
     /// closed by <paramref name="close"/>, with the rows that only make sense in the menu left out.
     /// </summary>
-    public static SceneObject Build(SceneObject o, MainMenu? menu, Action? close, out UiButton done, out SceneObject access, out UiButton accessDefault)
+    public static SceneObject Build(SceneObject o, MainMenu? menu, Action? close, out UiButton done, out SceneObject access, out UiButton accessDefault,
+        out SceneObject reset, out UiButton resetDefault)
     {
         var root = UiKit.Root(o, "SettingsPanel", active: false);
         // Over a level the pause panel and the HUD lie under the card: shaded nearly away, so they do not read through it.
@@ -108,10 +109,9 @@ public static class SettingsPanel
         foreach (var a in Stuntway.Vehicles.DriveKeys.All)
         {
             int k = (int)a;
-            var action = a;
-            var row = UiKit.Button(keys, $"Key{a}Button", "", TopLeft, new(14, 46 + k * 49), new(412, 44), () => rebind.StartRebind(action), style: UiKit.Style.Secondary);
+            var row = UiKit.Button(keys, $"Key{a}Button", "", TopLeft, new(14, 46 + k * 49), new(412, 44), null, style: UiKit.Style.Secondary);
             UiKit.Label(row.Owner, "Action", KeyRebinding.Label(a), new(0, 0.5f), new(14, 0), new(200, 32), 18f, Rgba.White, align: TextAlign.Left);
-            rebind.KeyTexts.Add(UiKit.Label(row.Owner, "Key", "", new(1, 0.5f), new(-14, 0), new(190, 32), 18f, UiKit.Accent, bold: true, align: TextAlign.Right));
+            rebind.Add(row, a, BindSlot.Keys, UiKit.Label(row.Owner, "Key", "", new(1, 0.5f), new(-14, 0), new(190, 32), 18f, UiKit.Accent, bold: true, align: TextAlign.Right));
         }
         rebind.Message = UiKit.Label(card, "KeyMessage", "", TopRight, new(-36, 490), new(440, 30), 16f, UiKit.Muted, bold: true, align: TextAlign.Right);
         if (menu != null)
@@ -123,7 +123,13 @@ public static class SettingsPanel
 
         done = Cmd(card, "SettingsDoneButton", "DONE", "cont", close, BottomLeft, new(40, -24), new(252, 58), UiIcon.Check);
         var page = access = AccessibilityView.Build(root);
-        UiKit.Button(card, "AccessibilityButton", "ACCESSIBILITY", BottomLeft, new(312, -24), new(300, 58), () => page.SetActive(true), UiIcon.Gear, UiKit.Style.Secondary, 21f);
+        UiKit.Button(card, "AccessibilityButton", "ACCESSIBILITY", BottomLeft, new(312, -24), new(250, 58), () => page.SetActive(true), UiIcon.Gear, UiKit.Style.Secondary, 21f);
+        var ask = ConfirmPrompt.Build(root, "ResetSettingsPrompt", "RESET ALL SETTINGS?",
+            "Every setting goes back to its default: sound levels, window, keys and pad buttons, accessibility and assist. Progress and cars stay.",
+            "RESET ALL", () => { Settings.ResetAll(); view.Refresh(); rebind.Refresh(); }, out resetDefault);
+        reset = ask.Owner;
+        UiButton? resetButton = null;
+        resetButton = UiKit.Button(card, "ResetSettingsButton", "RESET ALL", BottomLeft, new(578, -24), new(150, 58), () => ask.Open(resetButton), style: UiKit.Style.Secondary, fontSize: 19f);
         accessDefault = access.FindChild("Card")!.FindChild("ColourBlindButton")!.GetComponent<UiButton>()!;
         return root;
     }

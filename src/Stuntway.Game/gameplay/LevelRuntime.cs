@@ -114,6 +114,6 @@ public sealed class BackKeyPause : Behaviour
     {
         if (!Input.BackPressed || Controller == null || PhotoMode.HoldsBackKey || PauseSettings.HoldsBackKey) return;
         if (Controller.pausePanel is { ActiveSelf: true }) Controller.Resume();
-        else if (Driving) Controller.Pause();
+        else if (Driving && Input.PausePressed) Controller.Pause();
     }
 }

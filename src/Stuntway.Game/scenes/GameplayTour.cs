@@ -47,6 +47,12 @@ public static class GameplayTour
         yield return Wait.RealSeconds(0.3f);
         yield return Wait.EndOfFrame;
         Tours.Capture(dir, "panel-pause");
+        SceneObject.Find(ControlsScreen.PauseButtonName)?.GetComponent<UiButton>()?.Click();
+        yield return Wait.RealSeconds(0.3f);
+        yield return Wait.EndOfFrame;
+        Tours.Capture(dir, "panel-pause-controls");
+        SceneObject.Find("ControlsDoneButton")?.GetComponent<UiButton>()?.Click();
+        yield return Wait.RealSeconds(0.2f);
         GamePlay.Instance?.Resume();
         GamePlay.Instance?.LevelFail(FailReasons.Fire);
         yield return Wait.RealSeconds(0.3f);

@@ -30,8 +30,20 @@ public static partial class MenuScene
         focus.Modals.AddRange([popup, free, shop, consent, exit]);
         focus.Screens.AddRange([home, levels, settings, showroom, modes]);
         StartupNotice.Build(o, focus);             // 12, only after a start that found the save amiss
+        BuildControls(o, focus, home);             // over home
         for (int i = 0; i < PanelNames.Length; i++)
             if (o.GetChild(i).Name != PanelNames[i]) throw new InvalidOperationException($"menu child {i} is {o.GetChild(i).Name}, expected {PanelNames[i]}");
+    }
+
+    static void BuildControls(SceneObject o, MenuFocus focus, SceneObject home)
+    {
+        var screen = ControlsScreen.Build(o, out var first, out var prompt, out var promptDefault);
+        focus.Modals.Insert(0, screen.Owner);
+        focus.Modals.Insert(0, prompt);
+        focus.Defaults[screen.Owner] = first;
+        focus.Defaults[prompt] = promptDefault;
+        var open = home.FindChild("Column")!.FindChild(ControlsScreen.MenuButtonName)!.GetComponent<UiButton>()!;
+        open.Clicked += () => screen.Open(open);
     }
 
     static UiButton Cmd(MainMenu menu, SceneObject parent, string name, string label, string command, Vector2 anchor, Vector2 offset, Vector2 size,
@@ -79,7 +91,8 @@ public static partial class MenuScene
         UiKit.Label(column, "Tagline", "STUNTS  ·  RACES  ·  TRAFFIC", Top, new(0, 118), new(420, 30), 20f, UiKit.Muted, bold: true);
 
         var play = Cmd(menu, column, "PlayButton", "PLAY", "play", Top, new(0, 170), new(360, 96), UiIcon.Play, font: 44f);
-        Cmd(menu, column, "SettingsButton", "SETTINGS", "setting", Top, new(0, 282), new(360, 64), UiIcon.Gear, UiKit.Style.Secondary);
+        Cmd(menu, column, "SettingsButton", "SETTINGS", "setting", Top, new(-92, 282), new(176, 64), UiIcon.Gear, UiKit.Style.Secondary, 21f);
+        UiKit.Button(column, ControlsScreen.MenuButtonName, "CONTROLS", Top, new(92, 282), new(176, 64), null, UiIcon.Steering, UiKit.Style.Secondary, 21f);
         UiKit.Button(column, "ShopButton", "SHOP", Top, new(-92, 358), new(176, 64), menu.ShopBtn, UiIcon.Cart, UiKit.Style.Secondary);
         UiKit.Button(column, "FreeCoinsButton", "FREE COINS", Top, new(92, 358), new(176, 64), menu.FreeCoins_Btn, UiIcon.Gift, UiKit.Style.Secondary, 19f);
         Cmd(menu, column, "ExitButton", "QUIT", "exit", Top, new(92, 434), new(176, 64), UiIcon.Cross, UiKit.Style.Secondary);
@@ -209,7 +222,9 @@ public static partial class MenuScene
 
     static SceneObject BuildSettings(MainMenu menu, SceneObject o, MenuFocus focus)
     {
-        var root = SettingsPanel.Build(o, menu, close: null, out var done, out var access, out var accessDefault);
+        var root = SettingsPanel.Build(o, menu, close: null, out var done, out var access, out var accessDefault, out var reset, out var resetDefault);
+        focus.Modals.Insert(0, reset);
+        focus.Defaults[reset] = resetDefault;
         focus.Defaults[root] = done;
         focus.Modals.Insert(0, access);
         focus.Defaults[access] = accessDefault;

@@ -111,7 +111,7 @@ public sealed class TrafficBackKey : Behaviour
     {
         if (!Input.BackPressed || Controller == null || PhotoMode.HoldsBackKey || PauseSettings.HoldsBackKey) return;
         if (Controller.pausePanel is { ActiveSelf: true }) Controller.Resume();
-        else if (Driving) Controller.Pause();
+        else if (Driving && Input.PausePressed) Controller.Pause();
     }
 }
 

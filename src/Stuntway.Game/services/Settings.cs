@@ -61,8 +61,11 @@ public sealed class Settings
     /// <summary>The ghost that drives along on the next attempt: off, the player's best run, or the autopilot's par run.</summary>
     public GhostChoice Ghosts { get; set; } = GhostChoice.Best;
 
-    /// <summary>Driving action name to the names of its keys (the first is the one the settings panel rebinds).</summary>
+    /// <summary>Driving action name to the names of its keys: the first is the main key, the second the spare one (a file may hold more; all drive).</summary>
     public Dictionary<string, string[]> KeyBindings { get; set; } = DefaultBindings();
+
+    /// <summary>Driving action name to the names of its gamepad buttons (none for the actions on a stick or trigger until one is bound).</summary>
+    public Dictionary<string, string[]> PadBindings { get; set; } = DefaultPadBindings();
 
     public string PrivacyPolicyUrl { get; set; } = "https://stuntway.example.com/privacy";
     public string DeveloperPageUrl { get; set; } = "https://stuntway.example.com/developer";
@@ -106,6 +109,14 @@ public sealed class Settings
         var d = new Dictionary<string, string[]>();
         var keys = DriveKeys.Defaults();
         foreach (var a in DriveKeys.All) d[a.ToString()] = keys[(int)a].Select(k => k.ToString()).ToArray();
+        return d;
+    }
+
+    public static Dictionary<string, string[]> DefaultPadBindings()
+    {
+        var d = new Dictionary<string, string[]>();
+        var pads = DriveKeys.PadDefaults();
+        foreach (var a in DriveKeys.All) d[a.ToString()] = pads[(int)a].Select(b => b.ToString()).ToArray();
         return d;
     }
 
@@ -301,6 +312,7 @@ public sealed class Settings
         }
         if (!Enum.IsDefined(Ghosts)) { Ghosts = d.Ghosts; bad.Add("ghosts"); }
         if (!ValidBindings(KeyBindings)) { KeyBindings = DefaultBindings(); bad.Add("keyBindings"); }
+        if (!ValidPadBindings(PadBindings)) { PadBindings = DefaultPadBindings(); bad.Add("padBindings"); }
         if (!DesktopPlatform.IsWebAddress(PrivacyPolicyUrl ?? "")) { PrivacyPolicyUrl = d.PrivacyPolicyUrl; bad.Add("privacyPolicyUrl"); }
         if (!DesktopPlatform.IsWebAddress(DeveloperPageUrl ?? "")) { DeveloperPageUrl = d.DeveloperPageUrl; bad.Add("developerPageUrl"); }
         if (!DesktopPlatform.IsWebAddress(RatingPageUrl ?? "")) { RatingPageUrl = d.RatingPageUrl; bad.Add("ratingPageUrl"); }
@@ -328,25 +340,131 @@ public sealed class Settings
         {
             if (!b.TryGetValue(a.ToString(), out var names) || names == null || names.Length == 0) return false;
             foreach (var n in names)
-                if (!Enum.TryParse<Key>(n, out var k) || k is Key.None or Key.Count || !seen.Add(k) || RebindRules.Reserved(k)) return false;
+                if (!Enum.TryParse<Key>(n, out var k) || !Enum.IsDefined(k) || k is Key.None or Key.Count || !seen.Add(k) || RebindRules.Reserved(k)) return false;
         }
         return true;
     }
 
-    /// <summary>Puts the key bindings on the driving controls.</summary>
+    /// <summary>Every action present (buttons may be none), every button a known one the game leaves free, none on two actions.</summary>
+    static bool ValidPadBindings(Dictionary<string, string[]>? b)
+    {
+        if (b == null) return false;
+        var seen = new HashSet<PadButton>();
+        foreach (var a in DriveKeys.All)
+        {
+            if (!b.TryGetValue(a.ToString(), out var names) || names == null) return false;
+            foreach (var n in names)
+                if (!Enum.TryParse<PadButton>(n, out var p) || !Enum.IsDefined(p) || !seen.Add(p) || RebindRules.Reserved(p)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Puts the key and gamepad bindings on the driving controls.</summary>
     public void ApplyBindings()
     {
         foreach (var a in DriveKeys.All)
+        {
             DriveKeys.Set(a, KeyBindings[a.ToString()].Select(n => Enum.Parse<Key>(n)).ToArray());
+            DriveKeys.SetPads(a, PadBindings[a.ToString()].Select(n => Enum.Parse<PadButton>(n)).ToArray());
+        }
     }
 
-    /// <summary>Rebinds the first key of an action (the settings panel checks clashes first).</summary>
-    public void Bind(DriveAction a, Key k)
+    public Key[] KeysOf(DriveAction a) => KeyBindings[a.ToString()].Select(n => Enum.Parse<Key>(n)).ToArray();
+
+    public PadButton[] PadsOf(DriveAction a) => PadBindings[a.ToString()].Select(n => Enum.Parse<PadButton>(n)).ToArray();
+
+    /// <summary>
+    /// Puts a key in one of an action's slots: 0 the main key, 1 the spare (added when there is
+    /// none). A key the action already has in its other slot changes places with the one it
+    /// replaces, so no key is lost. A key of another action is the caller's to refuse first.
+    /// </summary>
+    public void Bind(DriveAction a, int slot, Key k)
     {
-        var keys = KeyBindings[a.ToString()].ToArray();
-        keys[0] = k.ToString();
-        KeyBindings[a.ToString()] = keys;
+        var keys = KeysOf(a).ToList();
+        int had = keys.IndexOf(k);
+        if (slot >= keys.Count)
+        {
+            if (had < 0) keys.Add(k);
+        }
+        else if (had < 0) keys[slot] = k;
+        else if (had != slot) (keys[had], keys[slot]) = (keys[slot], keys[had]);
+        SetKeys(a, keys);
+    }
+
+    /// <summary>Takes the key out of a slot; the main key of an action with no spare stays (every action keeps a key). False when nothing changed.</summary>
+    public bool Clear(DriveAction a, int slot)
+    {
+        var keys = KeysOf(a).ToList();
+        if (keys.Count < 2 || slot >= keys.Count) return false;
+        keys.RemoveAt(slot);
+        SetKeys(a, keys);
+        return true;
+    }
+
+    void SetKeys(DriveAction a, List<Key> keys)
+    {
+        KeyBindings[a.ToString()] = keys.Select(k => k.ToString()).ToArray();
         ApplyBindings();
+    }
+
+    /// <summary>
+    /// Puts a gamepad button on an action in place of its own. A pad has few buttons, so one that
+    /// another action had is not refused: that action takes this one's old button (or none).
+    /// Returns the action that gave the button up, or null.
+    /// </summary>
+    public DriveAction? BindPad(DriveAction a, PadButton b)
+    {
+        var mine = PadsOf(a);
+        DriveAction? from = null;
+        foreach (var other in DriveKeys.All)
+            if (other != a && Array.IndexOf(PadsOf(other), b) >= 0) from = other;
+        if (from is { } f)
+        {
+            var theirs = PadsOf(f).Where(p => p != b).ToList();
+            if (mine.Length > 0 && !theirs.Contains(mine[0])) theirs.Insert(0, mine[0]);
+            PadBindings[f.ToString()] = theirs.Select(p => p.ToString()).ToArray();
+        }
+        PadBindings[a.ToString()] = [b.ToString()];
+        ApplyBindings();
+        return from;
+    }
+
+    /// <summary>Takes the action's gamepad button away (the stick or trigger of the action still works). False when it had none.</summary>
+    public bool ClearPad(DriveAction a)
+    {
+        if (PadBindings[a.ToString()].Length == 0) return false;
+        PadBindings[a.ToString()] = [];
+        ApplyBindings();
+        return true;
+    }
+
+    /// <summary>Every key and gamepad button back to the ones the game ships with.</summary>
+    public void ResetControls()
+    {
+        KeyBindings = DefaultBindings();
+        PadBindings = DefaultPadBindings();
+        ApplyBindings();
+    }
+
+    /// <summary>
+    /// Every setting back to its default, in the running game too, and saved. The web addresses
+    /// are the build's, not the player's, and stay.
+    /// </summary>
+    public static void ResetAll()
+    {
+        var old = Current;
+        var fresh = new Settings
+        {
+            PrivacyPolicyUrl = old.PrivacyPolicyUrl,
+            DeveloperPageUrl = old.DeveloperPageUrl,
+            RatingPageUrl = old.RatingPageUrl,
+            OtherGamesUrls = old.OtherGamesUrls,
+        };
+        _current = fresh;
+        fresh.Apply();
+        AssistSetup.Apply();
+        SaveCurrent();
+        Log.Info("settings: every setting back to its default");
     }
 
     /// <summary>Opens an address from the settings in the browser (only http and https are opened).</summary>
@@ -423,6 +541,23 @@ public static class RebindRules
 {
     /// <summary>Keys the game keeps for itself: back, menus, the window, screenshot and photo-mode keys.</summary>
     public static bool Reserved(Key k) => k is Key.Escape or Key.Enter or Key.Tab or Key.F11 or Key.F12 or Key.P or Key.None or Key.Count;
+
+    /// <summary>Gamepad buttons the game keeps: back and pause, start (skips the fly-over), the right stick (photo mode).</summary>
+    public static bool Reserved(PadButton b) => b is PadButton.Back or PadButton.Start or PadButton.RightStick or PadButton.Count;
+
+    /// <summary>A gamepad button as the controls screen shows it.</summary>
+    public static string Name(PadButton b) => b switch
+    {
+        PadButton.LeftBumper => "L-BUMPER",
+        PadButton.RightBumper => "R-BUMPER",
+        PadButton.LeftStick => "L-STICK PRESS",
+        PadButton.RightStick => "R-STICK PRESS",
+        PadButton.DpadUp => "D-PAD UP",
+        PadButton.DpadDown => "D-PAD DOWN",
+        PadButton.DpadLeft => "D-PAD LEFT",
+        PadButton.DpadRight => "D-PAD RIGHT",
+        _ => b.ToString().ToUpperInvariant(),
+    };
 
     /// <summary>A key as the settings panel shows it.</summary>
     public static string Name(Key k) => k switch

@@ -75,6 +75,18 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void Rebinding_a_key_to_its_own_second_key_swaps_them_and_loses_neither()
+    {
+        using var f = OpenSettings();
+        f.Host.ClickButton("KeyBrakeButton");
+        f.Host.Tap(Key.S);
+        Assert.Equal([Key.S, Key.Down], DriveKeys.For(DriveAction.Brake));
+        Assert.Equal(["S", "Down"], OnDisk(f.Host).KeyBindings["Brake"]);
+        Assert.True(f.Host.Logged("settings: Brake now on S, Down"), string.Join("\n", f.Host.LogLines.Where(l => l.Contains("now on"))));
+        Assert.Equal("S / DOWN", SceneObject.Find("KeyBrakeButton")!.FindChild("Key")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
     public void Volumes_on_screen_controls_and_analytics_are_applied_and_saved_at_once()
     {
         using var f = OpenSettings();

@@ -116,7 +116,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             _plan.Add(e, UiCachePlan.Fingerprint(e, onScreen, alpha, animation), Clip(bounds, screenW, screenH));
         }
         _plan.End();
-        if (_plan.Regions.Length > 0 && (_layer.Texture.Width != screenW || _layer.Texture.Height != screenH))
+        // Made with the first UI frame and on a resize, not when a panel first settles mid-drive.
+        if (_layer.Texture.Width != screenW || _layer.Texture.Height != screenH)
         {
             if (_layer.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_layer);
             _layer = Raylib_cs.Raylib.LoadRenderTexture(screenW, screenH);

@@ -138,13 +138,37 @@ public static class FrameBench
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocating frame {w.Frame} at game time {w.Time:0.00} s, car at {w.Car}: {w.Bytes} B"));
         double allocPerFrame = allocated / (double)Frames;
         long stepBytes = ViewStepBytes(host, backend, fixedScale, sw);
+        string uiLine = "";
+        if (args.Contains("--ui-share"))
+        {
+            backend.CacheUi = false;
+            uiLine = UiShare(host, backend, sw, "uncached_");
+            backend.CacheUi = true;
+            for (int i = 0; i < UiCachePlan.SettleFrames + 10; i++) Step(host, sw);
+            int redraws = backend.UiLayerStats.Redraws;
+            uiLine += UiShare(host, backend, sw, "");
+            var ls = backend.UiLayerStats;
+            // The same state drawn with and without the layer: what the player sees must not change.
+            int ui = Array.IndexOf(args, "--ui-shots");
+            if (ui >= 0 && ui + 1 < args.Length)
+            {
+                var cachedShot = backend.CaptureScreen();
+                backend.CacheUi = false;
+                var directShot = backend.CaptureScreen();
+                backend.CacheUi = true;
+                Directory.CreateDirectory(args[ui + 1]);
+                File.WriteAllBytes(Path.Combine(args[ui + 1], $"{sceneName.Replace(':', '-')}-ui-cached.png"), Png.Encode(cachedShot!));
+                File.WriteAllBytes(Path.Combine(args[ui + 1], $"{sceneName.Replace(':', '-')}-ui-direct.png"), Png.Encode(directShot!));
+            }
+            uiLine += $",\"ui_widgets\":{ls.Widgets},\"ui_cached_widgets\":{ls.Cached},\"ui_layer_redraws\":{ls.Redraws - redraws},\"ui_layer_regions\":{ls.Regions},\"ui_layer_pixels\":{ls.Pixels:0}";
+        }
         string ghostLine = ghost ? ghostBlocks.Json(ghostSteps!) + GhostBench.DrawCost(host) : "";
 
         host.Dispose();
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyAllocated},\"view_step_bytes\":{stepBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine}{uiLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyAllocated},\"view_step_bytes\":{stepBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{Frames}}}");
     }
 
     /// <summary>
@@ -253,6 +277,27 @@ public static class FrameBench
         }
         backend.FixRenderScale(fixedScale);
         return bytes;
+    }
+
+    /// <summary>
+    /// The UI's share of a frame: blocks of frames drawn with and without it, taking turns, after the
+    /// run; the share is the difference of the two medians.
+    /// </summary>
+    static string UiShare(EngineHost host, RaylibBackend backend, Stopwatch sw, string prefix)
+    {
+        const int blocks = 12, block = 25;
+        var with = new double[blocks / 2 * block];
+        var without = new double[blocks / 2 * block];
+        for (int b = 0; b < blocks; b++)
+        {
+            backend.DrawUi = b % 2 == 1;
+            var into = backend.DrawUi ? with : without;
+            for (int i = 0; i < block; i++) into[b / 2 * block + i] = Step(host, sw).Ms;
+        }
+        backend.DrawUi = true;
+        double w50 = Percentile(with, 0.5), o50 = Percentile(without, 0.5);
+        return string.Create(CultureInfo.InvariantCulture,
+            $",\"{prefix}ui_p50_ms\":{w50:0.###},\"{prefix}no_ui_p50_ms\":{o50:0.###},\"{prefix}ui_share_p50_ms\":{w50 - o50:0.###},\"{prefix}ui_share_p95_ms\":{Percentile(with, 0.95) - Percentile(without, 0.95):0.###}");
     }
 
     /// <summary>What has happened in the game so far that a frame can allocate for: routines started, calls put off, triggers entered.</summary>

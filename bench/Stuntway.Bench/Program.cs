@@ -7,8 +7,10 @@ const string Usage = """
       store                  the saved store's writes and reads, and the analytics sink
       sim                    one fixed physics step: three cars, 30 traffic bodies, 2,000 statics
       sim-traffic            a traffic mission's step with 60 cars
-      frame [--mode M --level L [--autopilot [--ghost]] [--assist light|strong]] [--all --frames N] [--render-scale S|auto]
-                             frame times in a real window (needs a display, e.g. xvfb-run -a)
+      frame [--mode M --level L [--autopilot [--ghost]] [--assist light|strong]] [--all --frames N] [--render-scale S|auto] [--ui-share [--ui-shots DIR]]
+                             frame times in a real window (needs a display, e.g. xvfb-run -a); --ui-share
+                             also times frames with and without the UI (taking turns), cached and not; --ui-shots
+                             saves the last state drawn with and without the cached UI layer
       hitch [--level L]      every frame of an autopilot run of a traffic mission (needs a display)
     """;
 if (args.Length > 0 && args[0] is "--help" or "-h")

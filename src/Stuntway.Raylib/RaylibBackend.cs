@@ -219,6 +219,13 @@ public sealed partial class RaylibBackend : IBackend
 
     bool _pending;
 
+    /// <summary>Off, frames are drawn without the UI: the bench weighs the UI's share of a frame with it.</summary>
+    public bool DrawUi { get; set; } = true;
+
+    /// <summary>Off, every widget is drawn each frame, none from the cached layer (the bench compares the two).</summary>
+    public (int Widgets, int Cached, int Redraws, int Regions, float Pixels) UiLayerStats => (_ui.CachePlan.Count, _ui.CachePlan.CachedCount, _ui.CachePlan.Redraws, _ui.CachePlan.Regions.Length, _ui.CachePlan.RegionPixels);
+    public bool CacheUi { get => _ui.CacheOn; set => _ui.CacheOn = value; }
+
     internal static void PresentOpenWindow() => _open?.PresentPending();
 
     /// <summary>Swaps in the frame <see cref="Render"/> left drawn (waiting for its pixels), polls input and paces to the target rate.</summary>
@@ -236,7 +243,7 @@ public sealed partial class RaylibBackend : IBackend
         DrawScene(host, w, h);
         // The 3D view goes to the GL's threads now, while the UI is built.
         SceneRenderer.Flush();
-        _ui.Render(host, w, h, Now);
+        if (DrawUi) _ui.Render(host, w, h, Now);
     }
 
     public void Dispose()

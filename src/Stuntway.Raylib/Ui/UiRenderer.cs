@@ -36,24 +36,154 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (_layoutScene != null) LoadFontsOf(_layoutScene);
         }
         _time = now;
+        Plan(order, screenW, screenH);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        if (_plan.Redraw) DrawLayer(order, screenW, screenH);
         Rlgl.EnableColorBlend();
+        if (_plan.Regions.Length > 0) ShowLayer(screenH);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Shapes2D.UseDefaultTexture();
         for (int i = 0; i < order.Count; i++)
-        {
-            var e = order[i];
-            switch (e)
-            {
-                case UiButton b: DrawButton(b); break;
-                case UiImage img: DrawImage(img, img.Color, Transform(img, out float sc, fillsWindow: true), sc, img.EffectiveAlpha * InheritedDim(img)); break;
-                case UiText t: DrawText(t); break;
-                case UiSlider s: DrawSlider(s); break;
-            }
-        }
+            if (!_plan.IsCached(i)) Draw(order[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    void Draw(UiElement e)
+    {
+        switch (e)
+        {
+            case UiButton b: DrawButton(b); break;
+            case UiImage img: DrawImage(img, img.Color, Transform(img, out float sc, fillsWindow: true), sc, img.EffectiveAlpha * InheritedDim(img)); break;
+            case UiText t: DrawText(t); break;
+            case UiSlider s: DrawSlider(s); break;
+        }
+    }
+
+    // Widgets that did not change for a while are drawn once into a layer of the window's size and
+    // shown from it: a HUD's soft-edged panels are thousands of triangles, each costing setup under
+    // software GL, while a few textured rectangles cost their pixels only.
+    readonly UiCachePlan _plan = new();
+    internal UiCachePlan CachePlan => _plan;
+    internal bool CacheOn { get => _plan.Enabled; set => _plan.Enabled = value; }
+    RenderTexture2D _layer;
+
+    /// <summary>
+    /// Fingerprint and pixel bounds of every widget. The bounds are generous: what a widget draws
+    /// outside them (a focus ring, a shadow, a handle) would be lost from the layer or drawn in the
+    /// wrong order over it.
+    /// </summary>
+    void Plan(IReadOnlyList<UiElement> order, int screenW, int screenH)
+    {
+        _plan.Begin(screenW, screenH, _fit);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var e = order[i];
+            // Same placement as the draw: a whole-area picture covers the whole window.
+            var r = Transform(e, out float scale, fillsWindow: e is UiImage);
+            float alpha = e.EffectiveAlpha * InheritedDim(e);
+            float animation = 0f;
+            float pad = MathF.Max(3f, 4f * _fit);
+            switch (e)
+            {
+                case UiButton b:
+                    if (b.Focused) { animation = MathF.Sin((float)(_time * 6.0)); pad += 10f * _fit; }
+                    pad += b.Outline * scale * b.LayoutScale;
+                    break;
+                case UiImage img:
+                    pad += img.Outline * scale * img.LayoutScale;
+                    break;
+                case UiText t when !string.IsNullOrEmpty(t.Text):
+                    // Text may run past its rectangle; its shadow is offset by a few pixels.
+                    int px = PixelSize(t);
+                    float k = scale / _fit;
+                    if (!_layouts.TryGetValue(t, out var layout)) _layouts[t] = layout = new TextLayout();
+                    layout.Update(t.Text, px, t.Bold, _fonts.Get(t.Bold, px));
+                    float w = 0f;
+                    for (int l = 0; l < layout.Count; l++) w = MathF.Max(w, layout.Widths[l] * k);
+                    float blockH = px * k * (1.18f * (layout.Count - 1) + 1f);
+                    pad += px * k * 0.1f;
+                    float overX = MathF.Max(0f, w - r.Width), overY = MathF.Max(0f, blockH - r.Height) * 0.5f;
+                    r = new Rectangle(r.X - overX, r.Y - overY, r.Width + 2f * overX, r.Height + 2f * overY);
+                    break;
+                case UiSlider:
+                    pad += MathF.Max(r.Height * 0.85f, 6f * _fit) * 1.2f;
+                    break;
+            }
+            var onScreen = new UiRect(r.X, r.Y, r.Width, r.Height);
+            // What draws nothing (layout containers, faded-out widgets) must not make the layer show its area.
+            if (DrawsNothing(e, alpha)) pad = -MathF.Max(r.Width, r.Height);
+            var bounds = new UiRect(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad);
+            _plan.Add(e, UiCachePlan.Fingerprint(e, onScreen, alpha, animation), Clip(bounds, screenW, screenH));
+        }
+        _plan.End();
+        // Made with the first UI frame and on a resize, not when a panel first settles mid-drive.
+        if (_layer.Texture.Width != screenW || _layer.Texture.Height != screenH)
+        {
+            if (_layer.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_layer);
+            _layer = Raylib_cs.Raylib.LoadRenderTexture(screenW, screenH);
+            _plan.Invalidate();
+            _plan.End();
+        }
+    }
+
+    static bool DrawsNothing(UiElement e, float alpha)
+    {
+        if (alpha <= 0.002f) return true;
+        switch (e)
+        {
+            case UiButton b when b.Hovered || b.Held || b.Focused: return false;
+            case UiImage img:
+                if (img.FillAmount <= 0f) return true;
+                if (img.Outline > 0f && img.Shape != UiShape.Icon) return false;
+                return img.Color.A == 0 && (img.GradientBottom?.A ?? 0) == 0;
+            case UiText t: return string.IsNullOrEmpty(t.Text);
+            default: return false;
+        }
+    }
+
+    static UiRect Clip(UiRect r, int w, int h)
+    {
+        float x0 = MathF.Max(0f, r.X), y0 = MathF.Max(0f, r.Y);
+        float x1 = MathF.Min(w, r.X + MathF.Max(0f, r.W)), y1 = MathF.Min(h, r.Y + MathF.Max(0f, r.H));
+        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>
+    /// The cached widgets in draw order into the layer, with colour premultiplied by alpha and alpha
+    /// accumulated as coverage, so showing the layer with premultiplied blending gives the pixels
+    /// drawing them straight onto the view gives.
+    /// </summary>
+    void DrawLayer(IReadOnlyList<UiElement> order, int screenW, int screenH)
+    {
+        Raylib_cs.Raylib.BeginTextureMode(_layer);
+        Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.EnableColorBlend();
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Shapes2D.UseDefaultTexture();
+        for (int i = 0; i < order.Count; i++)
+            if (_plan.IsCached(i)) Draw(order[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib_cs.Raylib.EndTextureMode();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+    }
+
+    void ShowLayer(int screenH)
+    {
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        var tex = _layer.Texture;
+        foreach (var r in _plan.Regions)
+        {
+            // The layer's rows run bottom to top: a negative height flips the source.
+            var src = new Rectangle(r.X, tex.Height - r.Y - r.H, r.W, -r.H);
+            Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -320,5 +450,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        if (_layer.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_layer);
+        _fonts.Dispose();
+    }
 }

@@ -10,9 +10,11 @@ using Stuntway.Raylib.Diagnostics;
 namespace Stuntway.Bench;
 
 /// <summary>
-/// Frame time of a scene drawn by our engine in the real window, against a bare loop that draws
-/// the same geometry through the cheapest path (all of it merged into few meshes, baked colours,
-/// one gradient for the sky, the same UI rectangles and texts) in the same window and run.
+/// Frame time of a scene drawn by our engine in the real window, against yardsticks drawn in the
+/// same window and run, taking turns with it: the culled bare loop (each frame, what our culling
+/// kept from the same camera path, drawn the cheapest way: the ratio is against it), the unculled
+/// bare loop (every renderer merged, from one frozen pose) and the floor (an empty frame cleared
+/// and swapped).
 /// </summary>
 public static class FrameBench
 {
@@ -57,6 +59,7 @@ public static class FrameBench
         if (game == null) return null;
         var (backend, host) = (game.Backend, game.Host);
         backend.FixRenderScale(fixedScale);
+        var sw = new Stopwatch();
         Settings.Current.DriveAssist = assist;
         string sceneName = "showcase";
         string loadLine = "";
@@ -85,9 +88,20 @@ public static class FrameBench
             SceneObject.Find("SkipButton")?.GetComponent<UiButton>()?.Click();
             for (int i = 0; i < 7 * 60; i++) host.Frame(1f / 60f);
         }
+        // Timed at one fixed scale, full size unless told: the reloads' stalls would have stepped an
+        // adapting view down, and ours would be measured smaller than the yardsticks.
+        float timedScale = fixedScale ?? 1f;
+        backend.FixRenderScale(timedScale);
         for (int i = 0; i < Warmup; i++) host.Frame(1f / 60f);
-        using var bareLoop = BareLoop.Bake(host);
+        using var bareLoop = UnculledLoop.Bake(host);
         for (int i = 0; i < Warmup / 2; i++) bareLoop.DrawFrame();
+        using var culledLoop = CulledLoop.Create(host, Block);
+        // A block recorded and replayed once first: software GL builds its pixel programs on first use.
+        culledLoop.StartRecording();
+        for (int i = 0; i < Block; i++) { host.Frame(1f / 60f); culledLoop.EndFrame(); }
+        culledLoop.StopRecording();
+        for (int i = 0; i < Block; i++) culledLoop.DrawFrame(i);
+        for (int i = 0; i < Warmup / 2; i++) UnculledLoop.DrawEmptyFrame(sw);
         // The game's first frame after the bare loop is baked allocates once (24 B, not on later switches).
         host.Frame(1f / 60f);
 
@@ -95,12 +109,13 @@ public static class FrameBench
         // during the run weighs on both alike.
         var ours = new double[Frames];
         var bare = new double[Frames];
+        var culled = new double[Frames];
+        var floor = new double[Frames];
+        long culledTris = 0;
         long allocated = 0, steadyAllocated = 0;
         int allocatingFrames = 0, eventFrames = 0;
         int draws = 0;
         long tris = 0, trisSum = 0;
-        float minScale = 1f;
-        var sw = new Stopwatch();
         // Where the allocating frames were (told on stderr after the run, so telling allocates nothing inside it).
         var where = new List<(int Frame, float Time, Vector3 Car, long Bytes)>(32);
         // With --ghost, every other block of ours runs without the ghost (no recording, no playback, not drawn).
@@ -111,12 +126,13 @@ public static class FrameBench
             bool withGhost = ghost && done / Block % 2 == 0;
             if (ghost) GhostBench.Show(withGhost);
             if (ghostSteps != null) ghostSteps.On = withGhost;
+            culledLoop.StartRecording();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = done; i < done + Block; i++)
             {
                 var step = Step(host, sw);
+                culledLoop.EndFrame();
                 ours[i] = step.Ms;
-                minScale = MathF.Min(minScale, backend.RenderScale);
                 if (step.Event) eventFrames++;
                 if (step.Bytes != 0)
                 {
@@ -130,9 +146,12 @@ public static class FrameBench
                 trisSum += stats.Triangles;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            culledLoop.StopRecording();
             allocated += bytes;
             if (ghost) ghostBlocks.Add(withGhost, ours.AsSpan(done, Block), bytes);
             for (int i = done; i < done + Block; i++) bare[i] = bareLoop.DrawFrame();
+            for (int i = done; i < done + Block; i++) { culled[i] = culledLoop.DrawFrame(i - done); culledTris += culledLoop.Triangles; }
+            for (int i = done; i < done + Block; i++) floor[i] = UnculledLoop.DrawEmptyFrame(sw);
         }
         foreach (var w in where)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocating frame {w.Frame} at game time {w.Time:0.00} s, car at {w.Car}: {w.Bytes} B"));
@@ -166,15 +185,19 @@ public static class FrameBench
 
         host.Dispose();
         double op50 = Percentile(ours, 0.5), op95 = Percentile(ours, 0.95), bp50 = Percentile(bare, 0.5), bp95 = Percentile(bare, 0.95);
+        double cp50 = Percentile(culled, 0.5), cp95 = Percentile(culled, 0.95);
         var levelField = mode != null ? $",\"level\":\"{sceneName}\"" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine}{uiLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"bare_p50_ms\":{bp50:0.###},\"bare_p95_ms\":{bp95:0.###},\"ratio\":{op95 / bp95:0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyAllocated},\"view_step_bytes\":{stepBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{Frames}}}");
+            $"{{\"case\":\"frame\"{levelField},\"scene\":\"{sceneName}\",\"autopilot\":{(autopilot ? "true" : "false")}{(assist != DriveAssistLevel.Off ? $",\"assist\":\"{assist.ToString().ToLowerInvariant()}\"" : "")}{loadLine}{ghostLine}{uiLine},\"ours_p50_ms\":{op50:0.###},\"ours_p95_ms\":{op95:0.###},\"ours_p99_ms\":{Percentile(ours, 0.99):0.###},\"culled_p50_ms\":{cp50:0.###},\"culled_p95_ms\":{cp95:0.###},\"ratio\":{op95 / cp95:0.###},\"culled_mean_triangles\":{culledTris / Frames},\"culled_dropped\":{culledLoop.Dropped},\"unculled_p50_ms\":{bp50:0.###},\"unculled_p95_ms\":{bp95:0.###},\"unculled_ratio\":{op95 / bp95:0.###},\"floor_p50_ms\":{Percentile(floor, 0.5):0.###},\"floor_p95_ms\":{Percentile(floor, 0.95):0.###},\"alloc_bytes_per_frame\":{allocPerFrame:0.##},\"allocating_frames\":{allocatingFrames},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyAllocated},\"view_step_bytes\":{stepBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"mean_triangles\":{trisSum / Frames},\"view_scale\":{timedScale:0.##},\"frames\":{Frames}}}");
     }
 
     /// <summary>
     /// Every level of every mode (the traffic missions too) in one window, the autopilot driving: one line per level (frame
     /// time p50/p95/p99 over the steady frames after a warm-up, bytes allocated per frame, draws,
-    /// triangles and effect quads of the worst frame's level), then a last line naming the worst.
+    /// triangles and effect quads of the worst frame's level, the share of frames at each view
+    /// scale and, where the view stepped down, the p50/p95 of the frames at each), then a last line
+    /// naming the worst and the share of all frames at full size. Each level starts at full size
+    /// (or the fixed scale): no scale is carried from one level to the next.
     /// </summary>
     static string? RunAll(string[] args, float? fixedScale)
     {
@@ -188,12 +211,14 @@ public static class FrameBench
         using var game = BenchGame.Open("frame");
         if (game == null) return null;
         var (backend, host) = (game.Backend, game.Host);
-        backend.FixRenderScale(fixedScale);
         var times = new double[frames];
+        var drawnAt = new float[frames];
         var sw = new Stopwatch();
         string worst = "";
         double worstP95 = 0;
-        int levels = 0, steadyAllocLevels = 0;
+        int levels = 0, steadyAllocLevels = 0, levelsStepped = 0, trials = 0, trialsKept = 0;
+        long allFrames = 0, fullFrames = 0;
+        var over = new List<string>();
         var where = new List<(int Frame, long Bytes)>(32);
         for (int m = 1; m <= 7; m++)
         {
@@ -201,6 +226,7 @@ public static class FrameBench
             for (int l = 1; l <= entry.LastLevel; l++)
             {
                 where.Clear();
+                backend.FixRenderScale(fixedScale);
                 if (GameSetup.StartLevel(host, m, l, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
                 {
                     Console.Error.WriteLine($"frame: {startError}");
@@ -210,13 +236,13 @@ public static class FrameBench
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 int draws = 0, quads = 0, allocating = 0, eventFrames = 0;
                 long steadyBytes = 0;
-                float minScale = 1f;
                 long tris = 0;
                 for (int i = 0; i < frames; i++)
                 {
+                    // A frame's time is mostly the wait for the last frame's pixels: it goes to the scale that frame was drawn at.
+                    drawnAt[i] = backend.RenderScale;
                     var step = Step(host, sw);
                     times[i] = step.Ms;
-                    minScale = MathF.Min(minScale, backend.RenderScale);
                     if (step.Event) eventFrames++;
                     if (step.Bytes != 0)
                     {
@@ -234,13 +260,38 @@ public static class FrameBench
                 levels++;
                 if (steadyBytes > 0) steadyAllocLevels++;
                 if (p95 > worstP95) { worstP95 = p95; worst = $"{m}:{l}"; }
+                if (p95 > 16.7) over.Add($"{m}:{l}");
+                int full = 0;
+                foreach (var d in drawnAt) if (d >= 1f) full++;
+                allFrames += frames;
+                fullFrames += full;
+                var view = backend.View;
+                trials += view.Trials;
+                trialsKept += view.TrialsKept;
+                string scales = ScaleShares(drawnAt, times);
+                if (full < frames && fixedScale == null) levelsStepped++;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"view_scale_min\":{minScale:0.##},\"view_scale_end\":{backend.RenderScale:0.##},\"frames\":{frames}}}"));
+                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"view_scales\":{scales},\"view_trials\":{view.Trials},\"view_trials_kept\":{view.TrialsKept},\"frames\":{frames}}}"));
             }
         }
         host.Dispose();
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame-all\",\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###},\"levels_allocating_on_steady_frames\":{steadyAllocLevels}}}");
+            $"{{\"case\":\"frame-all\",\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###},\"levels_over_16_7_ms\":[{string.Join(",", over.Select(o => $"\"{o}\""))}],\"levels_allocating_on_steady_frames\":{steadyAllocLevels},\"frames\":{allFrames},\"full_size_share\":{(allFrames == 0 ? 0 : fullFrames / (double)allFrames):0.####},\"frames_stepped_down\":{allFrames - fullFrames},\"levels_stepped_down\":{levelsStepped},\"view_trials\":{trials},\"view_trials_kept\":{trialsKept}}}");
+    }
+
+    /// <summary>
+    /// The share of the frames drawn at each scale, and the p50/p95 of those frames:
+    /// {"1":{"share":0.9,"p50_ms":..,"p95_ms":..},"0.55":{..}}.
+    /// </summary>
+    static string ScaleShares(float[] drawnAt, double[] times)
+    {
+        var parts = new List<string>();
+        foreach (var scale in drawnAt.Distinct().OrderByDescending(x => x))
+        {
+            var at = times.Where((_, i) => drawnAt[i] == scale).ToArray();
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"\"{scale:0.##}\":{{\"share\":{at.Length / (double)times.Length:0.###},\"p50_ms\":{Percentile(at, 0.5):0.###},\"p95_ms\":{Percentile(at, 0.95):0.###}}}"));
+        }
+        return "{" + string.Join(",", parts) + "}";
     }
 
     /// <summary>

@@ -138,6 +138,9 @@ public sealed partial class RaylibBackend : IBackend
 
     internal PatternTextures Patterns => _scene.Patterns;
 
+    /// <summary>Where the renderer hands what its culling kept each frame (null: nowhere, the game's case).</summary>
+    internal IKeptSink? KeptSink { set => _scene.Kept = value; }
+
     /// <summary>3D draw calls, instances, merged chunks and triangles of the last frame (UI not counted).</summary>
     public (int DrawCalls, int Instances, int Chunks, int Triangles, int EffectQuads) LastFrameStats => (_scene.DrawCalls, _scene.Instances, _scene.ChunksDrawn, _scene.Triangles, _scene.EffectQuads);
 
@@ -209,6 +212,7 @@ public sealed partial class RaylibBackend : IBackend
     public void Render(EngineHost host)
     {
         PresentPending();
+        ViewSceneChanged(host);
         RlRaylib.BeginDrawing();
         DrawFrame(host);
         SceneRenderer.Flush();
@@ -250,6 +254,7 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        LogViewTally();
         _audio.Dispose();
         DisposePhoto();
         _ui.Dispose();

@@ -85,8 +85,8 @@ public sealed record Options
                                 write them into DIR and exit
           --screenshot FILE     save the last frame as PNG (needs a window)
           --render-scale S|auto draw the 3D view at S (0.55 to 1) of the window's size, stretched
-                                to fit; auto (the default) steps it down to 0.7, then 0.55, while
-                                frames run late
+                                to fit; auto (the default) tries 0.55 while frames keep running
+                                late and keeps it only where it is measured faster
           --tour NAME           run a scripted screen tour (the tours are listed below), saving
                                 screenshots into --screenshot-dir
           --screenshot-dir DIR  folder for tour screenshots

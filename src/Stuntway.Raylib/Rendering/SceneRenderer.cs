@@ -277,6 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _pixelsPerUnitAtOneMetre = ph * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         CollectDynamic(host.Scenes, frustum, far);
         CollectChunks(frustum, far);
+        if (Kept != null) ReportKept(Kept, eyeGl, Mirror(fwd), Mirror(up), cam.FieldOfView, aspect, near, far, px, py, pw, ph);
 
         for (int i = 0; i < _liveBuckets.Count; i++) DrawBucket(_liveBuckets[i]);
         // The chunks come near to far, so the first quarter holds most of the pixels: handed to the
@@ -313,6 +314,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);
+    }
+
+    /// <summary>While set, each camera's view and what the culling kept for it go here (the frame bench's culled yardstick).</summary>
+    internal IKeptSink? Kept;
+
+    void ReportKept(IKeptSink sink, Vector3 eyeGl, Vector3 fwdGl, Vector3 upGl, float fov, float aspect, float near, float far, int px, int py, int pw, int ph)
+    {
+        sink.Camera(eyeGl, fwdGl, upGl, fov, aspect, near, far, px, py, pw, ph);
+        for (int i = 0; i < _liveBuckets.Count; i++)
+        {
+            var b = _liveBuckets[i];
+            for (int k = 0; k < b.Count; k++) sink.Instance(b.Mesh, b.Material, b.Transforms[k]);
+        }
+        for (int i = 0; i < _opaqueChunks.Count; i++) sink.Chunk(_opaqueChunks[i]);
+        for (int i = 0; i < _transparentChunks.Count; i++) sink.Chunk(_transparentChunks[i]);
+        for (int i = 0; i < _transparent.Count; i++) sink.Instance(_transparent[i].Mesh, _transparent[i].Material, _transparent[i].Transform);
     }
 
     /// <summary>
@@ -625,6 +642,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public int Compare(StaticChunk? a, StaticChunk? b) => a!.SortKey.CompareTo(b!.SortKey);
     }
+}
+
+/// <summary>Takes what the renderer's culling kept, camera by camera, in drawing order (opaque before transparent).</summary>
+internal interface IKeptSink
+{
+    void Camera(Vector3 eyeGl, Vector3 forwardGl, Vector3 upGl, float fovY, float aspect, float near, float far, int x, int y, int w, int h);
+    void Chunk(StaticChunk chunk);
+    void Instance(GpuMesh mesh, Material material, in Matrix4x4 glTransform);
 }
 
 /// <summary>A compiled shader and the locations of the uniforms the renderer sets.</summary>

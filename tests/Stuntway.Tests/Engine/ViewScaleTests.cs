@@ -9,79 +9,90 @@ public class ViewScaleTests
         for (int i = 0; i < frames; i++) v.Frame(ms);
     }
 
-    [Theory]
-    // Frames on time, a few late ones in each window, or loads and stalls: full size stays.
-    [InlineData(12.0, 1f)]
-    [InlineData(-1.0, 1f)]
-    [InlineData(double.NaN, 1f)]
-    [InlineData(250.0, 1f)]
-    // Late all the time: down to the floor, and no further.
-    [InlineData(22.0, ViewScale.Min)]
-    public void Steady_frames_settle_the_scale(double ms, float expected)
+    /// <summary>
+    /// A scripted host: frames take <paramref name="fullMs"/> at full size and <paramref name="smallMs"/>
+    /// at any smaller view (the stretch included), with <paramref name="burstLen"/> frames of
+    /// <paramref name="burstMs"/> every <paramref name="burstEvery"/> frames whatever the scale.
+    /// </summary>
+    static void Drive(ViewScale v, int frames, double fullMs, double smallMs, int burstEvery = 0, int burstLen = 0, double burstMs = 0)
     {
-        var v = new ViewScale();
-        Run(v, ViewScale.Window * 20, ms);
-        Assert.Equal(expected, v.Scale, 3);
-    }
-
-    [Fact]
-    public void A_few_late_frames_a_window_are_tolerated_and_one_more_steps_down_at_once()
-    {
-        var v = new ViewScale();
-        for (int w = 0; w < 5; w++)
+        for (int i = 0; i < frames; i++)
         {
-            Run(v, ViewScale.Window - ViewScale.LateAllowed, 12.0);
-            Run(v, ViewScale.LateAllowed, 30.0);
+            bool burst = burstEvery > 0 && i % burstEvery < burstLen;
+            v.Frame(burst ? burstMs : v.Scale >= 1f ? fullMs : smallMs);
         }
-        Assert.Equal(1f, v.Scale);
-        // The step comes with the late frame that is one too many, not at the window's end.
-        Run(v, 10, 12.0);
-        Run(v, ViewScale.LateAllowed, 30.0);
-        Assert.Equal(1f, v.Scale);
-        Run(v, 1, 30.0);
-        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
+    }
+
+    [Theory]
+    // Steady and on time: full size all along.
+    [InlineData(10.0, 8.0, 0, 0, 0.0, 1f, 1.0)]
+    // The host's hiccups: a late frame now and then, a short late burst, stalls of a quarter second.
+    [InlineData(10.0, 8.0, 20, 1, 30.0, 1f, 1.0)]
+    [InlineData(10.0, 8.0, 300, 8, 30.0, 1f, 1.0)]
+    [InlineData(10.0, 8.0, 10, 1, 250.0, 1f, 1.0)]
+    // Late at full size, on time when smaller: down, and kept there but for the climbs that fail.
+    [InlineData(22.0, 12.0, 0, 0, 0.0, ViewScale.Min, 0.95)]
+    // Late at full size and the smaller view no faster, or faster but still late: back to full size at once after each trial.
+    [InlineData(22.0, 22.0, 0, 0, 0.0, 1f, 0.97)]
+    [InlineData(22.0, 21.5, 0, 0, 0.0, 1f, 0.97)]
+    [InlineData(22.0, 19.0, 0, 0, 0.0, 1f, 0.97)]
+    public void The_view_steps_down_only_where_the_smaller_view_is_measured_faster(double fullMs, double smallMs, int burstEvery, int burstLen, double burstMs, float expected, double share)
+    {
+        var v = new ViewScale();
+        Drive(v, 20_000, fullMs, smallMs, burstEvery, burstLen, burstMs);
+        Assert.Equal(expected, v.Scale, 3);
+        Assert.Equal(20_000, v.TalliedFrames);
+        Assert.True(v.FramesAt(expected) >= share * 20_000, $"{v.FramesAt(expected)} frames at {expected}: {v.TallyText()}");
     }
 
     [Fact]
-    public void The_scale_climbs_back_a_step_at_a_time_once_frames_are_on_time_and_waits_longer_after_a_failed_climb()
+    public void A_failed_trial_climbs_back_within_half_a_second_and_the_next_waits_longer()
     {
         var v = new ViewScale();
-        Run(v, ViewScale.Window * 2, 25.0);
+        // Two late windows, then the trial.
+        Drive(v, 2 * ViewScale.Window, 22.0, 22.0);
         Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 12.0);
-        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        Run(v, ViewScale.Window * 2, 12.0);
-        // Past the climb's trial, a late spell starts the waits afresh.
-        Run(v, ViewScale.Window, 25.0);
-        Assert.Equal(ViewScale.Min, v.Scale, 3);
-        // On time: no climb before the wait is over, then one step.
-        Run(v, ViewScale.FirstRaiseAfter - ViewScale.Window, 12.0);
-        Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.Window, 12.0);
-        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        // Late again at once: down, and the next climb waits twice as long.
-        Run(v, ViewScale.Window, 25.0);
-        Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 12.0);
-        Assert.Equal(ViewScale.Min, v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter, 12.0);
-        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        Run(v, ViewScale.FirstRaiseAfter * 2, 12.0);
+        Drive(v, ViewScale.TrialFrames, 22.0, 22.0);
         Assert.Equal(1f, v.Scale, 3);
+        Assert.Equal((1, 0), (v.Trials, v.TrialsKept));
+        // No trial before the wait is over, however late.
+        Drive(v, ViewScale.FirstRaiseAfter - 1, 22.0, 22.0);
+        Assert.Equal(1, v.Trials);
+        Drive(v, ViewScale.Window, 22.0, 22.0);
+        Assert.Equal(2, v.Trials);
+        Drive(v, ViewScale.TrialFrames + 2 * ViewScale.FirstRaiseAfter - ViewScale.Window, 22.0, 22.0);
+        Assert.Equal(2, v.Trials);
+        Drive(v, 2 * ViewScale.Window, 22.0, 22.0);
+        Assert.Equal(3, v.Trials);
     }
 
     [Fact]
-    public void Frames_on_time_but_with_no_room_for_the_step_above_hold_the_scale_where_it_is()
+    public void Once_the_load_is_gone_the_view_climbs_back_to_full_size_and_stays()
     {
         var v = new ViewScale();
-        Run(v, ViewScale.LateAllowed + 1, 25.0);
-        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        double tight = (ViewScale.LateMs * ViewScale.RaiseRoom + ViewScale.LateMs) / 2;
-        Run(v, ViewScale.FirstRaiseAfter * 3, tight);
-        Assert.Equal(ViewScale.Steps[1], v.Scale, 3);
-        // Room again: the climb comes with the next window.
-        Run(v, ViewScale.Window, 12.0);
+        Drive(v, 3 * ViewScale.Window, 22.0, 12.0);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
+        Assert.Equal((1, 1), (v.Trials, v.TrialsKept));
+        // A climb while full size is still late steps down again at the window's end.
+        Drive(v, ViewScale.FirstRaiseAfter + ViewScale.Window, 22.0, 12.0);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
+        Drive(v, 2 * ViewScale.FirstRaiseAfter + ViewScale.Window, 10.0, 8.0);
         Assert.Equal(1f, v.Scale, 3);
+        v.ClearTally();
+        Drive(v, 10_000, 10.0, 8.0);
+        Assert.Equal("100 % at full size", v.TallyText());
+    }
+
+    [Fact]
+    public void A_restart_judges_afresh_from_full_size()
+    {
+        var v = new ViewScale();
+        Drive(v, 3 * ViewScale.Window, 22.0, 12.0);
+        Assert.Equal(ViewScale.Min, v.Scale, 3);
+        v.Restart();
+        Assert.Equal(1f, v.Scale);
+        Assert.Equal(0, v.Trials);
+        Assert.Equal("66.7 % at full size, 33.3 % at 0.55", v.TallyText());
     }
 
     [Theory]

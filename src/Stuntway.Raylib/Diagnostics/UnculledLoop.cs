@@ -8,12 +8,13 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Stuntway.Raylib.Diagnostics;
 
 /// <summary>
-/// The yardstick for our renderer: the same geometry and surface textures drawn through the
+/// The unculled yardstick: every renderer of the scene, seen or not, from one frozen camera pose
+/// (so a ratio against it is partly our culling; <see cref="CulledLoop"/> is the fair one). The same geometry and surface textures drawn through the
 /// cheapest path raylib offers (everything baked into a few merged meshes per texture with lit
 /// vertex colours and raylib's own shader, one gradient for the sky, plain rectangles and texts for
 /// the UI), with no engine in between.
 /// </summary>
-public sealed class BareLoop : IDisposable
+public sealed class UnculledLoop : IDisposable
 {
     readonly List<(RlMesh Mesh, TexturePattern Pattern)> _chunks;
     readonly Dictionary<TexturePattern, Raylib_cs.Material> _materials;
@@ -24,7 +25,7 @@ public sealed class BareLoop : IDisposable
     readonly Color _top, _horizon;
     readonly Stopwatch _sw = new();
 
-    BareLoop(List<(RlMesh, TexturePattern)> chunks, Dictionary<TexturePattern, Raylib_cs.Material> materials, Camera3D cam, UiElement[] ui, float scale, Vector2 offset, Color top, Color horizon)
+    UnculledLoop(List<(RlMesh, TexturePattern)> chunks, Dictionary<TexturePattern, Raylib_cs.Material> materials, Camera3D cam, UiElement[] ui, float scale, Vector2 offset, Color top, Color horizon)
     {
         _chunks = chunks; _materials = materials; _cam = cam; _ui = ui; _scale = scale; _offset = offset; _top = top; _horizon = horizon;
     }
@@ -34,7 +35,7 @@ public sealed class BareLoop : IDisposable
     /// surface pattern with the renderer's own pattern texture (so both loops fetch the same texels),
     /// with the camera and UI as they are now.
     /// </summary>
-    public static BareLoop Bake(EngineHost host)
+    public static UnculledLoop Bake(EngineHost host)
     {
         var scene = host.Scenes.Active!;
         var env = scene.Environment;
@@ -110,7 +111,7 @@ public sealed class BareLoop : IDisposable
         var (scale, offset) = Canvas.Fit(new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
         var top = new Color(env.SkyTop.R, env.SkyTop.G, env.SkyTop.B, (byte)255);
         var horizon = new Color(env.SkyHorizon.R, env.SkyHorizon.G, env.SkyHorizon.B, (byte)255);
-        return new BareLoop(chunks, materials, cam, ui, scale, offset, top, horizon);
+        return new UnculledLoop(chunks, materials, cam, ui, scale, offset, top, horizon);
     }
 
     /// <summary>Draws one frame and returns its time in milliseconds.</summary>
@@ -127,15 +128,32 @@ public sealed class BareLoop : IDisposable
         Raylib_cs.Raylib.BeginMode3D(_cam);
         foreach (var (mesh, pattern) in _chunks) Raylib_cs.Raylib.DrawMesh(mesh, _materials[pattern], Matrix4x4.Identity);
         Raylib_cs.Raylib.EndMode3D();
-        foreach (var e in _ui)
-        {
-            var rect = e.Rect;
-            var rr = new Rectangle(_offset.X + rect.X * _scale, _offset.Y + rect.Y * _scale, rect.W * _scale, rect.H * _scale);
-            if (e is UiImage img) Raylib_cs.Raylib.DrawRectangleRounded(rr, 0.3f, 6, new Color(img.Color.R, img.Color.G, img.Color.B, img.Color.A));
-            else if (e is UiText t) Raylib_cs.Raylib.DrawText(t.Text, (int)rr.X, (int)rr.Y, (int)(t.FontSize * _scale), Color.White);
-        }
+        DrawUi(_ui, _scale, _offset);
         Raylib_cs.Raylib.EndDrawing();
         return _sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The UI as plain rounded rectangles and texts, the cheapest way.</summary>
+    internal static void DrawUi(UiElement[] ui, float scale, Vector2 offset)
+    {
+        foreach (var e in ui)
+        {
+            var rect = e.Rect;
+            var rr = new Rectangle(offset.X + rect.X * scale, offset.Y + rect.Y * scale, rect.W * scale, rect.H * scale);
+            if (e is UiImage img) Raylib_cs.Raylib.DrawRectangleRounded(rr, 0.3f, 6, new Color(img.Color.R, img.Color.G, img.Color.B, img.Color.A));
+            else if (e is UiText t) Raylib_cs.Raylib.DrawText(t.Text, (int)rr.X, (int)rr.Y, (int)(t.FontSize * scale), Color.White);
+        }
+    }
+
+    /// <summary>The floor: an empty frame of the window's size cleared and swapped, in milliseconds.</summary>
+    public static double DrawEmptyFrame(Stopwatch sw)
+    {
+        RaylibBackend.PresentOpenWindow();
+        sw.Restart();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Color.Black);
+        Raylib_cs.Raylib.EndDrawing();
+        return sw.Elapsed.TotalMilliseconds;
     }
 
     public void Dispose()

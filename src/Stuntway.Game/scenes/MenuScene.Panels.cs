@@ -140,6 +140,7 @@ public static partial class MenuScene
         var back = Cmd(menu, root, "BackFromLevels", "BACK", "backfromlevel", TopLeft, new(40, 36), new(170, 60), UiIcon.ArrowLeft, UiKit.Style.Secondary);
 
         var header = root.AddComponent<LevelPanelHeader>();
+        ReplayTheatre.AddWatchToggle(root);
         var iconBadge = UiKit.Box(root, "ModeBadge", Top, new(-330, 34), new(72, 72), UiKit.Accent, 36f, blocks: false);
         iconBadge.Shape = UiShape.Circle;
         iconBadge.GradientBottom = UiKit.AccentDark;

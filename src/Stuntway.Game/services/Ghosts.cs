@@ -21,9 +21,14 @@ public static class Ghosts
     public static string PathFor(string dataDir, int mode, int level, bool par) =>
         Path.Combine(dataDir, Folder, string.Create(CultureInfo.InvariantCulture, $"{mode}-{level}{(par ? ".par" : "")}.ghost"));
 
+    /// <summary>"M-L.last.ghost": the level's last completed run, whatever its time, so it can be watched.</summary>
+    public static string LastPathFor(string dataDir, int mode, int level) =>
+        Path.Combine(dataDir, Folder, string.Create(CultureInfo.InvariantCulture, $"{mode}-{level}.last.ghost"));
+
     public static void Install(EngineHost host)
     {
         host.FixedSystems.Add(new StepHook());
+        ReplayTheatre.Register(host);
         Tours.Add(GhostTour.Name, GhostTour.Create);
         host.Scenes.Loaded += scene =>
         {
@@ -101,6 +106,7 @@ public static class Ghosts
     internal static void ResetStatics()
     {
         GhostRun.ResetStatics();
+        ReplayTheatre.ResetStatics();
         // Meshes hold the window backend's buffers: a new game builds its own.
         Figures.Clear();
     }
@@ -167,6 +173,12 @@ public sealed class GhostRun : Behaviour
 
     /// <summary>The text of the last gap shown ("+1.24 s"), or null.</summary>
     public string? LastGap { get; private set; }
+
+    /// <summary>The attempt's own recording (complete once <see cref="Finished"/>).</summary>
+    public GhostFile Recording => _rec;
+
+    /// <summary>Whether the car crossed the finish in this attempt.</summary>
+    public bool Finished => _finished;
 
     /// <summary>Whether this attempt can be kept: false after a continue that reloaded the level part-way.</summary>
     public bool Counts { get; private set; } = true;
@@ -367,6 +379,7 @@ public sealed class GhostRun : Behaviour
     {
         if (!completed || !_finished || !Counts) return;
         Counts = false; // kept once
+        _rec.Save(Ghosts.LastPathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level));
         bool par = AutopilotRunner.Current is { Drive: true } || TrafficAutopilotRunner.Current != null;
         var path = Ghosts.PathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level, par);
         var kept = GhostFile.Load(path, Mode, Level);

@@ -45,6 +45,8 @@ public sealed record Options
     public bool Casual { get; init; }
     /// <summary>With --autopilot: a person at a keyboard instead of the autopilot.</summary>
     public bool Keyboard { get; init; }
+    /// <summary>The keyboard driver's pace (--keyboard careful|average|expert); null: the average.</summary>
+    public Stuntway.Game.KeyboardPace? Pace { get; init; }
     /// <summary>Level data read from here instead of the levels/ shipped with the game.</summary>
     public string? LevelsDir { get; init; }
     public bool Help { get; init; }
@@ -69,9 +71,10 @@ public sealed record Options
                                 game's continue and finish from it (respawn check)
           --casual              with --autopilot: drive like a careful new player (85 % of the
                                 speed, a quarter second late on the wheel, slowing early)
-          --keyboard            with --autopilot: drive like a person at a keyboard (the driving
-                                keys only, each press and release at least 0.1 s, a quarter
-                                second late, aiming at the road the camera shows)
+          --keyboard [PACE]     with --autopilot: drive like a person at a keyboard (the driving
+                                keys only, each press and release at least 0.1 s, late on what
+                                the camera shows); PACE is careful, average (the default) or
+                                expert: slower or faster, later or sooner to react and to brake
           --prove               with --headless: drive every level from its start and from each
                                 checkpoint, the traffic missions from their start, and the casual
                                 and keyboard drivers over every level, in parallel processes; one line per run,
@@ -186,7 +189,12 @@ public sealed record Options
                     o = o with { Soak = sp }; break;
                 case "--prove" when Flag(): o = o with { Prove = true }; break;
                 case "--casual" when Flag(): o = o with { Casual = true }; break;
-                case "--keyboard" when Flag(): o = o with { Keyboard = true }; break;
+                case "--keyboard":
+                    // The pace is optional: a bare --keyboard drives at the average pace.
+                    string? paceName = inline ?? (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (paceName == null) { o = o with { Keyboard = true }; break; }
+                    if (Stuntway.Game.KeyboardPace.Named(paceName) is not { } pace) return (null, $"--keyboard: the pace is careful, average or expert, not '{paceName}'");
+                    o = o with { Keyboard = true, Pace = pace }; break;
                 case "--jobs":
                     if (Number(a, Next(), 1, 256, "a number of processes from 1 to 256", out var j) is { } jobsError) return (null, jobsError);
                     o = o with { Jobs = j }; break;
@@ -196,7 +204,7 @@ public sealed record Options
                 case "--levels":
                     if (Next() is not { Length: > 0 } levels) return (null, "--levels needs a directory");
                     o = o with { LevelsDir = levels }; break;
-                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual" or "--keyboard":
+                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual":
                     return (null, $"{a} takes no value, not '{inline}'");
                 default: return (null, $"unknown argument '{args[i]}'");
             }

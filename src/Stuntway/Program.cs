@@ -56,7 +56,7 @@ namespace Stuntway
             var launch = new GameLaunch
             {
                 Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
-                Checkpoint = o.Checkpoint, Casual = o.Casual, Keyboard = o.Keyboard,
+                Checkpoint = o.Checkpoint, Casual = o.Casual, Keyboard = o.Keyboard, Pace = o.Pace,
                 Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
             };
             if (CheckArguments(launch, dataDir) is { } argumentError)

@@ -37,6 +37,10 @@ public sealed record Options
     public int? Soak { get; init; }
     /// <summary>Drive every level from its start and from each checkpoint (--prove), in child processes.</summary>
     public bool Prove { get; init; }
+    /// <summary>The difficulty table: the keyboard driver's three paces over every level (--difficulty).</summary>
+    public bool Difficulty { get; init; }
+    /// <summary>With --difficulty: build the table from this earlier run's lines instead of driving.</summary>
+    public string? Runs { get; init; }
     /// <summary>Child processes the proof runs at once; null: one per core.</summary>
     public int? Jobs { get; init; }
     /// <summary>With --autopilot: the respawn run from this checkpoint.</summary>
@@ -80,7 +84,12 @@ public sealed record Options
                                 and keyboard drivers over every level, in parallel processes; one line per run,
                                 then "proved N of N"; exits 0 only when all pass
                                 (--mode M narrows it to one mode, --mode M --level L to one level)
-          --jobs N              processes the proof runs at once (default: one per core)
+          --difficulty          with --headless: the keyboard driver at each pace over every level,
+                                three seeds each, in parallel processes; one line per run, then
+                                the difficulty table and the curve's rules mode by mode; exits 0
+                                only when they hold (--mode M [--level L] narrows it)
+          --runs FILE           with --difficulty: the table from an earlier run's lines, no driving
+          --jobs N              processes the proof or the table runs at once (default: one per core)
           --levels DIR          read the level files from DIR instead of the shipped levels/
           --screenshot FILE     save the last frame as PNG (needs a window)
           --render-scale S|auto draw the 3D view at S (0.55 to 1) of the window's size, stretched
@@ -188,6 +197,10 @@ public sealed record Options
                     if (Number(a, Next(), 1, 1000, "a number of passes from 1 to 1000", out var sp) is { } soakError) return (null, soakError);
                     o = o with { Soak = sp }; break;
                 case "--prove" when Flag(): o = o with { Prove = true }; break;
+                case "--difficulty" when Flag(): o = o with { Difficulty = true }; break;
+                case "--runs":
+                    if (Next() is not { Length: > 0 } runs) return (null, "--runs needs a file");
+                    o = o with { Runs = runs }; break;
                 case "--casual" when Flag(): o = o with { Casual = true }; break;
                 case "--keyboard":
                     // The pace is optional: a bare --keyboard drives at the average pace.
@@ -204,7 +217,7 @@ public sealed record Options
                 case "--levels":
                     if (Next() is not { Length: > 0 } levels) return (null, "--levels needs a directory");
                     o = o with { LevelsDir = levels }; break;
-                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual":
+                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual" or "--difficulty":
                     return (null, $"{a} takes no value, not '{inline}'");
                 default: return (null, $"unknown argument '{args[i]}'");
             }
@@ -212,18 +225,22 @@ public sealed record Options
         if (o.Help || o.Version) return (o, null);
         if (o.Fullscreen && o.SizeGiven) return (null, "--fullscreen: cannot be used together with --windowed");
         if (o.Prove && ProveError(o) is { } proveError) return (null, proveError);
+        if (o.Runs != null && !o.Difficulty) return (null, "--runs: goes together with --difficulty");
+        if (o.Difficulty && (o.Prove || (!o.Headless && o.Runs == null))) return (null, o.Prove ? "--difficulty: cannot be used together with --prove" : "--difficulty needs --headless");
+        if (o.Difficulty && (o.Autopilot || o.Scene != null || o.Tour != null || o.Frames != null))
+            return (null, $"--difficulty: cannot be used together with {(o.Autopilot ? "--autopilot" : o.Scene != null ? "--scene" : o.Tour != null ? "--tour" : "--frames")}");
         if ((o.Checkpoint != null || o.Casual || o.Keyboard) && !o.Autopilot)
             return (null, $"{(o.Checkpoint != null ? "--checkpoint" : o.Casual ? "--casual" : "--keyboard")} goes together with --autopilot");
         if (o.Checkpoint != null && o.Casual) return (null, "--checkpoint: cannot be used together with --casual");
         if (o.Keyboard && (o.Casual || o.Checkpoint != null)) return (null, $"--keyboard: cannot be used together with {(o.Casual ? "--casual" : "--checkpoint")}");
-        if (o.Jobs != null && !o.Prove) return (null, "--jobs: goes together with --prove");
-        if ((o.Mode == null) != (o.Level == null) && !(o.Prove && o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
+        if (o.Jobs != null && !o.Prove && !o.Difficulty) return (null, "--jobs: goes together with --prove or --difficulty");
+        if ((o.Mode == null) != (o.Level == null) && !((o.Prove || o.Difficulty) && o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
         if (o.Mode != null && o.Scene != null) return (null, "--scene: cannot be used with --mode and --level, which pick the scene");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.RenderScale != null) return (null, "--render-scale needs a window; it cannot be used with --headless");
         if (o.Minutes != null && o.Monkey == null) return (null, "--minutes: goes together with --monkey SEED");
         if ((o.Monkey != null || o.Soak != null) && SuiteError(o) is { } suiteError) return (null, suiteError);
-        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null && !o.Prove)
+        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null && !o.Prove && !o.Difficulty)
             return (null, "--headless needs --frames N, --mode M --level L, --autopilot, --replay, --tour, --monkey SEED, --soak N or --prove");
         if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
         return (o, null);

@@ -42,6 +42,7 @@ namespace Stuntway
 
             // The proof's children each get a data directory of their own; the parent touches none.
             if (o.Prove) return Proof.Run(o, output, err);
+            if (o.Difficulty) return Difficulty.Run(o, output, err);
 
             // The suites play hard on the save: unless told where, they get a directory of their own, not the player's.
             bool suite = o.Monkey != null || o.Soak != null;

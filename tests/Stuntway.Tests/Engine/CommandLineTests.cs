@@ -21,7 +21,7 @@ public class CommandLineTests
     [InlineData("--headless --prove --level 3", "--level: goes together with --mode")]
     [InlineData("--headless --mode 1 --level 1 --checkpoint 2", "--checkpoint goes together with --autopilot")]
     [InlineData("--headless --autopilot --mode 1 --level 1 --checkpoint 2 --casual", "--checkpoint: cannot be used together with --casual")]
-    [InlineData("--headless --frames 5 --jobs 4", "--jobs: goes together with --prove")]
+    [InlineData("--headless --frames 5 --jobs 4", "--jobs: goes together with --prove or --difficulty")]
     [InlineData("--render-scale 0.5", "--render-scale needs a share from 0.55 to 1, or auto, not '0.5'")]
     [InlineData("--render-scale NaN", "--render-scale needs a share")]
     [InlineData("--headless --frames 5 --render-scale 0.8", "--render-scale needs a window")]

@@ -1037,7 +1037,7 @@ HERO_LEVELS = [
         ("straight", 40), ("jump", 18.4), "cp", ("hammers", 2, 50.0, 80), ("straight", 30)], ("plane",)),
     ("Power Surge", "fire jump", [
         ("spinners",), "cp", ("drawbridge", 16.0), ("turn", 30.0), ("straight", 30), "half", ("arrow_strip",),
-        ("jump", 19.6, 3.0, 14.0, 70.0, True), "cp", ("slalom", 4), "cp", ("bars", 2, 48.0, 80), ("ring_jump", 15.0, 9.0)],
+        ("jump", 32.0, 3.0, 14.0, 70.0, True), "cp", ("slalom", 4), "cp", ("bars", 2, 48.0, 80), ("ring_jump", 15.0, 9.0)],
      ("fireworks",)),
     ("Justice Road", "half-pipe", [
         ("straight", 40), ("jump", 20.8), ("steady_boxes",), "cp", ("gates",), ("magnet_field", 6), "half", ("turn", -30.0),
@@ -1046,7 +1046,7 @@ HERO_LEVELS = [
     ("Last Stand", "hammers", [
         ("arrow_strip",), ("jump", 22.0), "cp", ("hammers", 3, 48.0, 80), ("drawbridge", 18.0), ("falling_blocks",), "half",
         ("turn", 35.0), ("straight", 30), "cp", ("slalom", 4, 55.0, 80, True), ("gates",), "cp",
-        ("jump", 22.0, 3.0, 14.0, 70.0, True), "cp"], ("plane", "fireworks")),
+        ("jump", 32.0, 3.0, 14.0, 70.0, True), "cp"], ("plane", "fireworks")),
 ]
 
 # Mode 6: the master stunts, on a 10 m road. Loops, corkscrews and tall spirals from level 11.
@@ -1152,15 +1152,15 @@ MYSTERY_LEVELS = [
         "cp", ("gates",), ("drawbridge", 14.0), ("magnet_field", 4), ("hill", 5.0), ("jump", 14.5), "cp"], ("fireworks", "crates")),
     ("Secret Route", "fire strip", [
         ("arrow_strip",), ("jump", 15.0), "cp", ("gates",), ("magnet_field", 5), "half", ("turn", 30.0), ("straight", 30),
-        ("fire_strip", 30.0), "cp", ("hammers", 2, 52.0, 80), ("drawbridge", 16.0), ("spinners",), ("jump", 15.0), "cp"], ("plane",)),
+        ("fire_strip", 30.0), "cp", ("hammers", 2, 52.0, 80), ("drawbridge", 16.0), ("spinners",), ("jump", 30.0), "cp"], ("plane",)),
     ("Odd Garage", "moving blocks", [
         ("drawbridge", 16.0), "cp", ("jump", 15.0), ("steady_boxes",), "half", ("spinners",), ("waterfall",), "cp",
-        ("slalom", 3, 55.0, 80, True), ("bars", 2, 50.0, 80), "cp", ("gates",), ("magnet_field", 4), ("jump", 15.5),
+        ("slalom", 3, 55.0, 80, True), ("bars", 2, 50.0, 80), "cp", ("gates",), ("magnet_field", 4), ("jump", 30.0),
         ("steady_boxes",)], ("fireworks",)),
     ("Final Mystery", "everything", [
         ("arrow_strip",), ("jump", 16.0), "cp", ("gates",), ("falling_blocks",), "half", ("turn", -30.0), ("straight", 30),
         ("magnet_field", 5), "cp", ("drawbridge", 16.0), ("hammers", 3, 50.0, 80), ("jump", 16.0), "cp", ("spinners",),
-        ("jump", 16.0)], ("plane", "fireworks", "crates")),
+        ("jump", 30.0)], ("plane", "fireworks", "crates")),
 ]
 
 

@@ -663,16 +663,17 @@ RACE_NAMES_2 = ["Harbour Dash", "Dockside", "Pier Pressure", "Salt Road", "Light
 RACE_NAMES_3 = ["Three Way", "Triple Threat", "Pack Hunt", "Crosswind", "Reef Runner", "High Tide",
                 "Riptide", "Black Flag", "Maelstrom", "Grand Regatta"]
 
-# Rival paces (share of the player's speeds) per level, tuned against the autopilot. The first half teaches
-# racing: its rivals drive some 30 % slower than the autopilot, so a careful new player (85 % of its speed,
-# late on the wheel) wins, and a player who does nothing still loses. From level 6 each rival ends 1 to 12 %
-# behind the autopilot, with less slack on later levels. Mode 3 has two rivals, the second a little slower.
+# Rival paces (share of the player's speeds) per level, tuned against the keyboard driver. The first half
+# teaches racing: its rivals drive some 40 % slower than the autopilot, so the careful pace at the keys wins,
+# and a player who does nothing still loses. Levels 6 and 7 take the average pace to win, the last three the
+# expert's, so the careful pace loses them. Mode 3 has two rivals, the second a little slower.
 def lerp_paces(first, last, n=10):
     return [round(first + (last - first) * i / (n - 1), 4) for i in range(n)]
 
 
-PACE_2 = lerp_paces(0.66, 0.72, 5) + lerp_paces(0.89, 0.97, 5)
-PACE_3 = list(zip(lerp_paces(0.66, 0.71, 5) + lerp_paces(0.90, 0.97, 5), lerp_paces(0.645, 0.695, 5) + lerp_paces(0.885, 0.96, 5)))
+PACE_2 = lerp_paces(0.56, 0.62, 5) + lerp_paces(0.66, 0.68, 2) + lerp_paces(0.72, 0.78, 3)
+PACE_3 = list(zip(lerp_paces(0.56, 0.61, 5) + lerp_paces(0.66, 0.68, 2) + lerp_paces(0.72, 0.77, 3),
+                  lerp_paces(0.545, 0.595, 5) + lerp_paces(0.645, 0.665, 2) + lerp_paces(0.705, 0.755, 3)))
 
 
 def boost_pad(c, along=10.0, speed=None):

@@ -27,7 +27,7 @@ MARGINS = {1: 0.15, 2: 0.10, 3: 0.10, 5: 0.12, 6: 0.10, 7: 0.20}
 PAR_MIN, PAR_MAX = 10, 999  # the range the game accepts
 
 LINE = re.compile(r"^level (\d+):(\d+) from start: completed in ([\d.]+) s")
-EXPERT = re.compile(r"^keyboard expert (\d+):(\d+) seed \d+: completed in ([\d.]+) s")
+EXPERT = re.compile(r"^keyboard expert (\d+):(\d+) seed \d+: (?:completed in ([\d.]+) s|failed)")
 # The expert's best time, rounded up to the second: within it is expert driving.
 EXPERT_MARGIN = 0.0
 
@@ -39,19 +39,23 @@ def par_for(mode, seconds, who="autopilot"):
 
 def read_times(lines):
     """(mode, level) -> (seconds, who): the expert's best run where it finished, else the autopilot's."""
-    auto, expert = {}, {}
+    auto, expert, missed = {}, {}, set()
     for line in lines:
         line = line.strip()
         m = EXPERT.match(line)
         if m and int(m.group(1)) in MARGINS:
             key = (int(m.group(1)), int(m.group(2)))
-            expert[key] = min(expert.get(key, float("inf")), float(m.group(3)))
+            if m.group(3) is None:
+                missed.add(key)
+            else:
+                expert[key] = min(expert.get(key, float("inf")), float(m.group(3)))
             continue
         m = LINE.match(line)
         if m and int(m.group(1)) in MARGINS:
             auto[(int(m.group(1)), int(m.group(2)))] = float(m.group(3))
     times = {k: (t, "autopilot") for k, t in auto.items()}
-    times.update({k: (t, "expert") for k, t in expert.items()})
+    # The expert's time counts only where it finished on every seed: a level it misses is no measure of it.
+    times.update({k: (t, "expert") for k, t in expert.items() if k not in missed})
     return times
 
 

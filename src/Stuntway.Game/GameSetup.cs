@@ -13,8 +13,10 @@ public sealed record GameLaunch
     public int? Checkpoint { get; init; }
     /// <summary>With the autopilot: drive like a careful new player (<see cref="DriverProfile.Casual"/>).</summary>
     public bool Casual { get; init; }
-    /// <summary>With the autopilot: a person at a keyboard drives (<see cref="DriverProfile.Keyboard"/>).</summary>
+    /// <summary>With the autopilot: a person at a keyboard drives (<see cref="DriverProfile.ForKeys"/>).</summary>
     public bool Keyboard { get; init; }
+    /// <summary>The keyboard driver's pace; the average when none is given.</summary>
+    public KeyboardPace? Pace { get; init; }
     /// <summary>Without the autopilot: print the level's outcome once decided and quit (headless runs with no input).</summary>
     public bool ReportOutcome { get; init; }
     public string? Replay { get; init; }
@@ -129,7 +131,7 @@ public static partial class GameSetup
         badArgument = false;
         if (launch.Mode is int mode && launch.Level is int level)
         {
-            var profile = launch.Keyboard ? DriverProfile.Keyboard : launch.Casual ? DriverProfile.Casual : DriverProfile.Autopilot;
+            var profile = launch.Keyboard ? DriverProfile.ForKeys(launch.Pace ?? KeyboardPace.Average) : launch.Casual ? DriverProfile.Casual : DriverProfile.Autopilot;
             if (StartLevel(host, mode, level, launch.Autopilot, reportOutcome: launch.ReportOutcome, profile: profile, fromCheckpoint: launch.Checkpoint) is { } levelError) return levelError;
             return StartTour(host, launch);
         }

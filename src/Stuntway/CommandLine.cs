@@ -37,6 +37,10 @@ public sealed record Options
     public int? Soak { get; init; }
     /// <summary>Drive every level from its start and from each checkpoint (--prove), in child processes.</summary>
     public bool Prove { get; init; }
+    /// <summary>The difficulty table: the keyboard driver's three paces over every level (--difficulty).</summary>
+    public bool Difficulty { get; init; }
+    /// <summary>With --difficulty: build the table from this earlier run's lines instead of driving.</summary>
+    public string? Runs { get; init; }
     /// <summary>Child processes the proof runs at once; null: one per core.</summary>
     public int? Jobs { get; init; }
     /// <summary>With --autopilot: the respawn run from this checkpoint.</summary>
@@ -45,6 +49,8 @@ public sealed record Options
     public bool Casual { get; init; }
     /// <summary>With --autopilot: a person at a keyboard instead of the autopilot.</summary>
     public bool Keyboard { get; init; }
+    /// <summary>The keyboard driver's pace (--keyboard careful|average|expert); null: the average.</summary>
+    public Stuntway.Game.KeyboardPace? Pace { get; init; }
     /// <summary>Level data read from here instead of the levels/ shipped with the game.</summary>
     public string? LevelsDir { get; init; }
     /// <summary>Write the course modes' level files, built from their recipes, into this folder and exit.</summary>
@@ -71,15 +77,21 @@ public sealed record Options
                                 game's continue and finish from it (respawn check)
           --casual              with --autopilot: drive like a careful new player (85 % of the
                                 speed, a quarter second late on the wheel, slowing early)
-          --keyboard            with --autopilot: drive like a person at a keyboard (the driving
-                                keys only, each press and release at least 0.1 s, a quarter
-                                second late, aiming at the road the camera shows)
+          --keyboard [PACE]     with --autopilot: drive like a person at a keyboard (the driving
+                                keys only, each press and release at least 0.1 s, late on what
+                                the camera shows); PACE is careful, average (the default) or
+                                expert: slower or faster, later or sooner to react and to brake
           --prove               with --headless: drive every level from its start and from each
                                 checkpoint, the traffic missions from their start, and the casual
                                 and keyboard drivers over every level, in parallel processes; one line per run,
                                 then "proved N of N"; exits 0 only when all pass
                                 (--mode M narrows it to one mode, --mode M --level L to one level)
-          --jobs N              processes the proof runs at once (default: one per core)
+          --difficulty          with --headless: the keyboard driver at each pace over every level,
+                                three seeds each, in parallel processes; one line per run, then
+                                the difficulty table and the curve's rules mode by mode; exits 0
+                                only when they hold (--mode M [--level L] narrows it)
+          --runs FILE           with --difficulty: the table from an earlier run's lines, no driving
+          --jobs N              processes the proof or the table runs at once (default: one per core)
           --levels DIR          read the level files from DIR instead of the shipped levels/
           --write-levels DIR    build the level files of modes 1-3 and 5-7 from their recipes,
                                 write them into DIR and exit
@@ -189,8 +201,17 @@ public sealed record Options
                     if (Number(a, Next(), 1, 1000, "a number of passes from 1 to 1000", out var sp) is { } soakError) return (null, soakError);
                     o = o with { Soak = sp }; break;
                 case "--prove" when Flag(): o = o with { Prove = true }; break;
+                case "--difficulty" when Flag(): o = o with { Difficulty = true }; break;
+                case "--runs":
+                    if (Next() is not { Length: > 0 } runs) return (null, "--runs needs a file");
+                    o = o with { Runs = runs }; break;
                 case "--casual" when Flag(): o = o with { Casual = true }; break;
-                case "--keyboard" when Flag(): o = o with { Keyboard = true }; break;
+                case "--keyboard":
+                    // The pace is optional: a bare --keyboard drives at the average pace.
+                    string? paceName = inline ?? (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (paceName == null) { o = o with { Keyboard = true }; break; }
+                    if (Stuntway.Game.KeyboardPace.Named(paceName) is not { } pace) return (null, $"--keyboard: the pace is careful, average or expert, not '{paceName}'");
+                    o = o with { Keyboard = true, Pace = pace }; break;
                 case "--jobs":
                     if (Number(a, Next(), 1, 256, "a number of processes from 1 to 256", out var j) is { } jobsError) return (null, jobsError);
                     o = o with { Jobs = j }; break;
@@ -203,7 +224,7 @@ public sealed record Options
                 case "--write-levels":
                     if (Next() is not { Length: > 0 } write) return (null, "--write-levels needs a directory");
                     o = o with { WriteLevels = write }; break;
-                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual" or "--keyboard":
+                case "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autopilot" or "--editor" or "--prove" or "--casual" or "--difficulty":
                     return (null, $"{a} takes no value, not '{inline}'");
                 default: return (null, $"unknown argument '{args[i]}'");
             }
@@ -211,18 +232,22 @@ public sealed record Options
         if (o.Help || o.Version) return (o, null);
         if (o.Fullscreen && o.SizeGiven) return (null, "--fullscreen: cannot be used together with --windowed");
         if (o.Prove && ProveError(o) is { } proveError) return (null, proveError);
+        if (o.Runs != null && !o.Difficulty) return (null, "--runs: goes together with --difficulty");
+        if (o.Difficulty && (o.Prove || (!o.Headless && o.Runs == null))) return (null, o.Prove ? "--difficulty: cannot be used together with --prove" : "--difficulty needs --headless");
+        if (o.Difficulty && (o.Autopilot || o.Scene != null || o.Tour != null || o.Frames != null))
+            return (null, $"--difficulty: cannot be used together with {(o.Autopilot ? "--autopilot" : o.Scene != null ? "--scene" : o.Tour != null ? "--tour" : "--frames")}");
         if ((o.Checkpoint != null || o.Casual || o.Keyboard) && !o.Autopilot)
             return (null, $"{(o.Checkpoint != null ? "--checkpoint" : o.Casual ? "--casual" : "--keyboard")} goes together with --autopilot");
         if (o.Checkpoint != null && o.Casual) return (null, "--checkpoint: cannot be used together with --casual");
         if (o.Keyboard && (o.Casual || o.Checkpoint != null)) return (null, $"--keyboard: cannot be used together with {(o.Casual ? "--casual" : "--checkpoint")}");
-        if (o.Jobs != null && !o.Prove) return (null, "--jobs: goes together with --prove");
-        if ((o.Mode == null) != (o.Level == null) && !(o.Prove && o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
+        if (o.Jobs != null && !o.Prove && !o.Difficulty) return (null, "--jobs: goes together with --prove or --difficulty");
+        if ((o.Mode == null) != (o.Level == null) && !((o.Prove || o.Difficulty) && o.Level == null)) return (null, o.Mode == null ? "--level: goes together with --mode" : "--mode: goes together with --level");
         if (o.Mode != null && o.Scene != null) return (null, "--scene: cannot be used with --mode and --level, which pick the scene");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.RenderScale != null) return (null, "--render-scale needs a window; it cannot be used with --headless");
         if (o.Minutes != null && o.Monkey == null) return (null, "--minutes: goes together with --monkey SEED");
         if ((o.Monkey != null || o.Soak != null) && SuiteError(o) is { } suiteError) return (null, suiteError);
-        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null && !o.Prove)
+        if (o.Headless && o.Frames == null && !o.Autopilot && o.Tour == null && o.Replay == null && o.Mode == null && o.Monkey == null && o.Soak == null && !o.Prove && !o.Difficulty)
             return (null, "--headless needs --frames N, --mode M --level L, --autopilot, --replay, --tour, --monkey SEED, --soak N or --prove");
         if (o.Tour != null && o.ScreenshotDir == null && !o.Headless) return (null, "--tour needs --screenshot-dir DIR");
         return (o, null);

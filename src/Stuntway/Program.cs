@@ -43,6 +43,7 @@ namespace Stuntway
 
             // The proof's children each get a data directory of their own; the parent touches none.
             if (o.Prove) return Proof.Run(o, output, err);
+            if (o.Difficulty) return Difficulty.Run(o, output, err);
 
             // The suites play hard on the save: unless told where, they get a directory of their own, not the player's.
             bool suite = o.Monkey != null || o.Soak != null;
@@ -58,7 +59,7 @@ namespace Stuntway
             var launch = new GameLaunch
             {
                 Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
-                Checkpoint = o.Checkpoint, Casual = o.Casual, Keyboard = o.Keyboard,
+                Checkpoint = o.Checkpoint, Casual = o.Casual, Keyboard = o.Keyboard, Pace = o.Pace,
                 Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
             };
             if (CheckArguments(launch, dataDir) is { } argumentError)

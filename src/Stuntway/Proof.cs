@@ -7,11 +7,12 @@ namespace Stuntway;
 
 /// <summary>
 /// One drive of the proof: a level from its start or from one of its checkpoints by the autopilot, or by another
-/// driver (<paramref name="Driver"/>: "casual", the careful new player; "keyboard", a person at a keyboard).
+/// driver (<paramref name="Driver"/>: "casual", the careful new player; "keyboard careful", a person at a keyboard at the
+/// careful pace, and the other paces).
 /// </summary>
 public sealed record ProofRun(int Mode, int Level, int? Checkpoint, string? Driver, bool FirstHalf, bool Built = true)
 {
-    public const string Casual = "casual", Keyboard = "keyboard";
+    public const string Casual = "casual", Keyboard = "keyboard careful";
 
     /// <summary>The start of the run's line, before ": completed …" or ": failed: …".</summary>
     public string Name => Driver != null ? $"{Driver} {Mode}:{Level}" : Checkpoint is int k ? $"level {Mode}:{Level} from checkpoint {k}" : $"level {Mode}:{Level} from start";
@@ -22,13 +23,17 @@ public sealed record ProofRun(int Mode, int Level, int? Checkpoint, string? Driv
     /// <summary>Lives the driver may lose and still pass: the casual driver has the game's three, the keyboard one.</summary>
     public int LivesAllowed => Driver == Keyboard ? 1 : int.MaxValue;
 
+    /// <summary>The seed the child runs with.</summary>
+    public int Seed { get; init; } = 1;
+
     /// <summary>The game's arguments that make one child process drive this run.</summary>
     public List<string> Arguments(string dataDir, string? levelsDir)
     {
         var inv = CultureInfo.InvariantCulture;
-        var a = new List<string> { "--data-dir", dataDir, "--headless", "--autopilot", "--mode", Mode.ToString(inv), "--level", Level.ToString(inv), "--seed", "1" };
+        var a = new List<string> { "--data-dir", dataDir, "--headless", "--autopilot", "--mode", Mode.ToString(inv), "--level", Level.ToString(inv), "--seed", Seed.ToString(inv) };
         if (Checkpoint is int k) a.AddRange(["--checkpoint", k.ToString(inv)]);
-        if (Driver != null) a.Add("--" + Driver);
+        // "keyboard careful" is --keyboard careful.
+        if (Driver != null) a.AddRange(("--" + Driver).Split(' '));
         if (levelsDir != null) a.AddRange(["--levels", levelsDir]);
         return a;
     }
@@ -147,7 +152,7 @@ public static class Proof
         {
             int done = keys.Count(r => r.Completed);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"keyboard driver: finished {keysFirst.Count(r => r.Passed)} of {keysFirst.Count} first-half levels with at most one life lost; all levels: finished {done} of {keys.Count} ({100.0 * done / keys.Count:0} %), {keys.Sum(r => r.LivesLost)} lives lost"));
+                $"keyboard driver (careful): finished {keysFirst.Count(r => r.Passed)} of {keysFirst.Count} first-half levels with at most one life lost; all levels: finished {done} of {keys.Count} ({100.0 * done / keys.Count:0} %), {keys.Sum(r => r.LivesLost)} lives lost"));
         }
         double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
         err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stuntway: proof of {runs.Count} runs took {wall:0} s with {jobs} processes at once"));
@@ -156,7 +161,7 @@ public static class Proof
     }
 
     /// <summary>The program and leading arguments that start this game again: the apphost itself, or dotnet with the game's assembly.</summary>
-    static (string File, string[] Prefix) ChildCommand()
+    internal static (string File, string[] Prefix) ChildCommand()
     {
         var self = Environment.ProcessPath;
         var dll = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
@@ -166,7 +171,7 @@ public static class Proof
         return (host, [dll]);
     }
 
-    static readonly Regex Outcome = new(@"^(?:level|casual|keyboard) \d+:\d+(?: from checkpoint \d+)?:? (completed in .*|failed: .*)$");
+    static readonly Regex Outcome = new(@"^(?:level|casual|keyboard(?: careful| average| expert)?) \d+:\d+(?: from checkpoint \d+)?:? (completed in .*|failed: .*)$");
 
     /// <summary>"…, 2 lives lost" on a completed run's line.</summary>
     static readonly Regex LivesOnLine = new(@", (\d+) li(?:fe|ves) lost");
@@ -181,7 +186,7 @@ public static class Proof
         return LivesInReason.Match(outcome) is { Success: true } r ? r.Groups[1].Value.Count(c => c == '(') : 0;
     }
 
-    static async Task<ProofResult> Drive(ProofRun run, string file, string[] prefix, string dataDir, string? levels, CancellationToken token)
+    internal static async Task<ProofResult> Drive(ProofRun run, string file, string[] prefix, string dataDir, string? levels, CancellationToken token)
     {
         if (!run.Built) return new ProofResult(run, false, $"{run.Name}: failed: the level is not built (only its template exists)");
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -8,7 +8,7 @@ namespace Stuntway.Tests.Race;
 /// <summary>
 /// Every race level both ways through the real physics: the autopilot beats the rivals, a player who
 /// gives no input loses to them. On the first five levels of a mode each rival ends 20 to 60 % behind the
-/// autopilot's race time, slow enough for a careful new player to win; from level 6 on it ends 1 to 12 % behind.
+/// autopilot's race time, slow enough for a careful new player to win; from level 6 on it ends 15 to 45 % behind, for the average and the expert keyboard paces to beat.
 /// </summary>
 public class RaceOutcomeTests
 {
@@ -90,7 +90,9 @@ public class RaceOutcomeTests
             $"| {mode}:{level} | {playerTime:0.0} | {string.Join(" | ", rivalTimes.Select(t => $"{t:0.0} (+{(t / playerTime - 1) * 100:0.0} %)"))} |");
         Log.Info("race table: " + line);
         if (Environment.GetEnvironmentVariable("STUNTWAY_RACE_TABLE") is { Length: > 0 } file) File.AppendAllText(file, line + "\n");
-        var (least, most) = level <= 5 ? (0.20, 0.60) : (0.01, 0.12);
+        // Set against the keyboard paces (docs/DIFFICULTY.md): from level 6 the rivals are for the average and the
+        // expert player to beat, who drive well behind the autopilot.
+        var (least, most) = level <= 5 ? (0.20, 0.60) : (0.15, 0.45);
         foreach (var t in rivalTimes)
         {
             double behind = t / playerTime - 1;

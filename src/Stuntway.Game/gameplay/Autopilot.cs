@@ -6,7 +6,7 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>How an autopilot run ended. <see cref="Checkpoint"/>: the run was put back there and timed from it.</summary>
-/// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard".</param>
+/// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard careful", "keyboard average", "keyboard expert".</param>
 /// <param name="AttemptSeconds">The attempt's own time (the result panel's), start to finish across the continue; a checkpoint run's line shows it after its leg.</param>
 public sealed record AutopilotResult(int Mode, int Level, bool Completed, float Seconds, string? Reason, int LivesLost, int? Checkpoint = null, string? Driver = null, float? AttemptSeconds = null)
 {
@@ -40,8 +40,8 @@ public sealed record AutopilotResult(int Mode, int Level, bool Completed, float 
 /// <param name="SteerGain">How hard the wheel is turned towards the aim (1: the autopilot's sharp hand).</param>
 /// <param name="SightScale">How far ahead the driver aims, times the autopilot's distance.</param>
 /// <param name="BacksOut">Reverses out of a wall it is pushing against, as a player would.</param>
-/// <param name="Keys">Drives the player's own controls with keys (<see cref="KeyboardDriver"/>) instead of an <see cref="AIDriver"/>.</param>
-public sealed record DriverProfile(string Name, float SpeedShare, float SteerDelaySeconds, float SteerNoise, float BrakeAheadSeconds, float SteerGain = 1f, float SightScale = 1f, bool BacksOut = false, bool Keys = false)
+/// <param name="Keys">Drives the player's own controls with keys (<see cref="KeyboardDriver"/>) instead of an <see cref="AIDriver"/>, at <paramref name="Pace"/>.</param>
+public sealed record DriverProfile(string Name, float SpeedShare, float SteerDelaySeconds, float SteerNoise, float BrakeAheadSeconds, float SteerGain = 1f, float SightScale = 1f, bool BacksOut = false, bool Keys = false, KeyboardPace? Pace = null)
 {
     public static readonly DriverProfile Autopilot = new("autopilot", 1f, 0f, 0f, 0f);
 
@@ -52,8 +52,20 @@ public sealed record DriverProfile(string Name, float SpeedShare, float SteerDel
     /// </summary>
     public static readonly DriverProfile Casual = new("casual", 0.85f, 0.25f, 0.05f, 3f, SteerGain: 0.5f, SightScale: 1.5f, BacksOut: true);
 
-    /// <summary>A person at a keyboard: keys only, a quarter second late, on what the camera shows (<see cref="KeyboardDriver"/>).</summary>
-    public static readonly DriverProfile Keyboard = new("keyboard", KeyboardDriver.SpeedShare, KeyboardDriver.ReactionSeconds, 0f, KeyboardDriver.BrakeAheadSeconds, BacksOut: true, Keys: true);
+    /// <summary>A person at a keyboard: keys only, on what the camera shows (<see cref="KeyboardDriver"/>), at one of the paces; "keyboard careful" and so on.</summary>
+    public static DriverProfile ForKeys(KeyboardPace pace) => pace.Name switch
+    {
+        "careful" => KeyboardCareful,
+        "expert" => KeyboardExpert,
+        _ => Keyboard,
+    };
+
+    static DriverProfile AtPace(KeyboardPace p) => new("keyboard " + p.Name, p.SpeedShare, p.ReactionSeconds, 0f, p.BrakeAheadSeconds, BacksOut: true, Keys: true, Pace: p);
+
+    /// <summary>The average pace: a quarter second late, at 85 % of the autopilot's pace.</summary>
+    public static readonly DriverProfile Keyboard = AtPace(KeyboardPace.Average);
+    public static readonly DriverProfile KeyboardCareful = AtPace(KeyboardPace.Careful);
+    public static readonly DriverProfile KeyboardExpert = AtPace(KeyboardPace.Expert);
 }
 
 /// <summary>
@@ -227,6 +239,7 @@ public sealed class AutopilotRunner : Behaviour
         {
             // The car stays the player's: the driver only presses keys.
             _keys ??= Owner.AddComponent<KeyboardDriver>();
+            _keys.Pace = (Profile.Pace ?? KeyboardPace.Average).ForDay(EngineHost.Current.Seed);
             _keys.Car = car;
             _keys.Data = _data;
             return;

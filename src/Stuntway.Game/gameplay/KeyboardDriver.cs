@@ -13,13 +13,13 @@ namespace Stuntway.Game;
 /// </summary>
 public sealed class KeyboardDriver : Behaviour
 {
-    /// <summary>Seconds between seeing and acting.</summary>
+    /// <summary>Seconds between seeing and acting, for the average pace.</summary>
     public const float ReactionSeconds = 0.25f;
     /// <summary>Metres of road ahead of the car the driver makes out.</summary>
     public const float SightMetres = 160f;
-    /// <summary>Share of the autopilot's speed held as a ceiling.</summary>
+    /// <summary>Share of the autopilot's speed held as a ceiling, for the average pace.</summary>
     public const float SpeedShare = 0.85f;
-    /// <summary>Seconds ahead of a slower section the driver has slowed for it.</summary>
+    /// <summary>Seconds ahead of a slower section the average driver has slowed for it.</summary>
     public const float BrakeAheadSeconds = 3f;
 
     public VehicleController? Car;
@@ -30,6 +30,9 @@ public sealed class KeyboardDriver : Behaviour
     public bool Finished;
     /// <summary>Share of the level's speed held on loops and corkscrews (tests take one too slowly on purpose).</summary>
     public float LoopSpeedScale = 1f;
+
+    /// <summary>How fast and how sharp the person is.</summary>
+    public KeyboardPace Pace = KeyboardPace.Average;
 
     public KeyboardHands Hands { get; } = new();
     public Sight Sight { get; } = new();
@@ -75,7 +78,7 @@ public sealed class KeyboardDriver : Behaviour
         LookAtRivals(now);
         if (!Active) { Hands.ReleaseAll(now); return; }
         Hands.LetGoCamera(now);
-        if (!Sight.At(now - ReactionSeconds, out var seen)) return;
+        if (!Sight.At(now - Pace.ReactionSeconds, out var seen)) return;
         WatchTheView(seen, now);
         Drive(seen, now);
     }
@@ -222,10 +225,10 @@ public sealed class KeyboardDriver : Behaviour
     float TargetSpeed(in SeenFrame seen, Vector3 pos, float v)
     {
         float speed = HintAt(_index);
-        if (CommittedAhead()) return speed * SpeedShare;
+        if (CommittedAhead()) return speed * Pace.SpeedShare;
         // Slower hints seen ahead within a few seconds' travel, up to the lip of a jump: what lies beyond
         // the gap is for the landing, and braking for it on the run-up would leave the car short.
-        float reach = MathF.Max(30f, v * BrakeAheadSeconds);
+        float reach = MathF.Max(30f, v * Pace.BrakeAheadSeconds);
         var prev = pos;
         for (int i = _index + 1; i < _path.Count && reach > 0f && !_takeoff[i - 1]; i++)
         {
@@ -233,7 +236,7 @@ public sealed class KeyboardDriver : Behaviour
             prev = _path[i];
             if (reach > 0f && _hints[i] is float s && seen.InView(_path[i], SightMetres)) speed = MathF.Min(speed, s);
         }
-        speed *= SpeedShare;
+        speed *= Pace.SpeedShare;
         // A wall ride is a bend the car is carried round by its speed: it keeps the pace the course gives it.
         if (Near(_banked)) return speed;
         float bend = BendAhead(seen, pos, 15f + v * 1.8f);

@@ -17,6 +17,9 @@ public sealed class KeyboardTrafficDriver : Behaviour
     /// <summary>The mission is decided: off the keys.</summary>
     public bool Done;
 
+    /// <summary>How fast and how sharp the person is.</summary>
+    public KeyboardPace Pace = KeyboardPace.Average;
+
     public KeyboardHands Hands { get; } = new();
     public Sight Sight { get; } = new();
 
@@ -41,7 +44,7 @@ public sealed class KeyboardTrafficDriver : Behaviour
         Sight.Look(Car, now, Hands.WheelShare);
         LookAtTraffic(traffic, now);
         if (!Active || Done) { Hands.ReleaseAll(now); return; }
-        if (!Sight.At(now - KeyboardDriver.ReactionSeconds, out var seen) || Frame(seen.Time) is not int f) return;
+        if (!Sight.At(now - Pace.ReactionSeconds, out var seen) || Frame(seen.Time) is not int f) return;
         Drive(traffic, seen, f, now);
     }
 
@@ -75,7 +78,7 @@ public sealed class KeyboardTrafficDriver : Behaviour
     {
         var d = TrafficLevel.Active!.Data;
         float v = MathF.Max(1f, seen.SpeedKmh / 3.6f);
-        const float Lag = KeyboardDriver.ReactionSeconds + 0.03f;
+        float Lag = Pace.ReactionSeconds + 0.03f;
         // Own and the others' motion as seen over the three tenths before.
         int? b = Frame(seen.Time - 0.3f);
         float span = b is int bf ? seen.Time - _times[bf] : 0f;
@@ -117,7 +120,7 @@ public sealed class KeyboardTrafficDriver : Behaviour
         if (seekCloseCalls && best == lane && !float.IsNaN(passX) && _clear[lane] > nearest + _passLength + 10f) targetX = passX;
 
         // Pace: the cruise, or what the car ahead allows, and always short enough to stop behind it.
-        float cruise = d.AutopilotSpeedKmh * KeyboardDriver.SpeedShare / 3.6f;
+        float cruise = d.AutopilotSpeedKmh * Pace.SpeedShare / 3.6f;
         int speedLane = traffic.LaneAt(targetX);
         float gap = MathF.Min(_clear[speedLane], _clear[lane]);
         float lead = _clear[speedLane] < _clear[lane] ? _leadSpeed[speedLane] : _leadSpeed[lane];

@@ -6,7 +6,7 @@ using Stuntway.Vehicles;
 namespace Stuntway.Game;
 
 /// <summary>How an autopilot run of a traffic mission ended, with its hits and close calls.</summary>
-/// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard".</param>
+/// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard average" and the other paces.</param>
 public sealed record TrafficAutopilotResult(int Level, bool Completed, float Seconds, string? Reason, int Hits, int CloseCalls, string? Driver = null)
 {
     /// <summary>The autopilot's usual line (another driver's "casual 4:L: …"), then the hits taken and the close calls made.</summary>
@@ -84,6 +84,7 @@ public sealed class TrafficAutopilotRunner : Behaviour
             // The car stays the player's: the driver only presses keys.
             _car = car;
             _keys ??= Owner.AddComponent<KeyboardTrafficDriver>();
+            _keys.Pace = (Profile.Pace ?? KeyboardPace.Average).ForDay(EngineHost.Current.Seed);
             _keys.Car = car;
         }
         else if (car != null && car != _car && car.IsLive)

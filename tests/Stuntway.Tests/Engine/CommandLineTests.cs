@@ -21,7 +21,12 @@ public class CommandLineTests
     [InlineData("--headless --prove --level 3", "--level: goes together with --mode")]
     [InlineData("--headless --mode 1 --level 1 --checkpoint 2", "--checkpoint goes together with --autopilot")]
     [InlineData("--headless --autopilot --mode 1 --level 1 --checkpoint 2 --casual", "--checkpoint: cannot be used together with --casual")]
-    [InlineData("--headless --frames 5 --jobs 4", "--jobs: goes together with --prove")]
+    [InlineData("--headless --frames 5 --jobs 4", "--jobs: goes together with --prove or --difficulty")]
+    [InlineData("--headless --autopilot --mode 1 --level 1 --keyboard fast", "--keyboard: the pace is careful, average or expert, not 'fast'")]
+    [InlineData("--headless --autopilot --mode 1 --level 1 --keyboard=", "--keyboard: the pace is careful, average or expert, not ''")]
+    [InlineData("--difficulty", "--difficulty needs --headless")]
+    [InlineData("--headless --difficulty --autopilot", "--difficulty: cannot be used together with --autopilot")]
+    [InlineData("--headless --frames 5 --runs r.txt", "--runs: goes together with --difficulty")]
     [InlineData("--render-scale 0.5", "--render-scale needs a share from 0.55 to 1, or auto, not '0.5'")]
     [InlineData("--render-scale NaN", "--render-scale needs a share")]
     [InlineData("--headless --frames 5 --render-scale 0.8", "--render-scale needs a window")]
@@ -38,6 +43,19 @@ public class CommandLineTests
         var (o, error) = Options.Parse(["--data-dir", "/tmp/x", "--mode", "3", "--level", "2", "--seed", "-7", "--windowed", "1600x900", "--headless", "--autopilot"]);
         Assert.Null(error);
         Assert.Equal(("/tmp/x", 3, 2, -7, 1600, 900, true), (o!.DataDir, o.Mode!.Value, o.Level!.Value, o.Seed!.Value, o.Width, o.Height, o.Autopilot));
+    }
+
+    [Theory]
+    [InlineData("--keyboard", "average")]
+    [InlineData("--keyboard careful", "careful")]
+    [InlineData("--keyboard=expert", "expert")]
+    [InlineData("--keyboard average --mode 1 --level 1", "average")]
+    public void The_keyboard_pace_is_the_one_named_and_the_average_when_none_is(string keyboard, string pace)
+    {
+        var (o, error) = Options.Parse(["--headless", "--autopilot", "--mode", "1", "--level", "1", .. keyboard.Split(' ')]);
+        Assert.Null(error);
+        Assert.True(o!.Keyboard);
+        Assert.Equal(pace, (o.Pace ?? Stuntway.Game.KeyboardPace.Average).Name);
     }
 
     [Theory]

@@ -127,7 +127,7 @@ public class LauncherTests
     [InlineData("--headless --mode 1 --level 1 --keyboard", 2, "--keyboard goes together with --autopilot")]
     [InlineData("--headless --autopilot --mode 1 --level 1 --keyboard --casual", 2, "--keyboard: cannot be used together with --casual")]
     [InlineData("--headless --autopilot --mode 1 --level 1 --checkpoint 1 --keyboard", 2, "--keyboard: cannot be used together with --checkpoint")]
-    [InlineData("--headless --autopilot --mode 1 --level 1 --keyboard=yes", 2, "--keyboard takes no value")]
+    [InlineData("--headless --autopilot --mode 1 --level 1 --keyboard=yes", 2, "--keyboard: the pace is careful, average or expert, not 'yes'")]
     // Found once the game knows its scenes, levels and tours.
     [InlineData("--headless --frames 1 --scene 999", 2, "--scene 999")]
     [InlineData("--headless --frames 1 --scene nosuch", 2, "--scene nosuch")]

@@ -49,7 +49,7 @@ public class KeyboardDriverTests
         var result = AutopilotRunner.Result;
         Assert.NotNull(result);
         Assert.True(result.Completed && result.LivesLost <= 1, result.Line);
-        Assert.Matches(@"^keyboard 1:1: completed in \d+\.\d s, [01] li(fe|ves) lost$", result.Line);
+        Assert.Matches(@"^keyboard average 1:1: completed in \d+\.\d s, [01] li(fe|ves) lost$", result.Line);
         Assert.Equal($"{result.Line}\n", output.ToString().ReplaceLineEndings("\n"));
         Assert.True(ownControls, "the car was driven by something other than the player's controls");
         // It steered both ways and pulsed the throttle, and never changed a key within 0.1 s of its last change.

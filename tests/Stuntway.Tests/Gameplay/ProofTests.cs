@@ -85,10 +85,10 @@ public class ProofTests
                 $"^level 1:1 from checkpoint 1: {LegTime}$",
                 $"^level 1:1 from checkpoint 2: {LegTime}$",
                 $"^casual 1:1: {Time}, 0 lives lost$",
-                $"^keyboard 1:1: {Time}, 0 lives lost$",
+                $"^keyboard careful 1:1: {Time}, 0 lives lost$",
                 "^proved 3 of 3$",
                 "^casual driver: finished 1 of 1 first-half levels within three lives$",
-                @"^keyboard driver: finished 1 of 1 first-half levels with at most one life lost; all levels: finished 1 of 1 \(100 %\), 0 lives lost$",
+                @"^keyboard driver \(careful\): finished 1 of 1 first-half levels with at most one life lost; all levels: finished 1 of 1 \(100 %\), 0 lives lost$",
             };
             Assert.Equal(expected.Length, lines.Length);
             for (int i = 0; i < lines.Length; i++) Assert.Matches(expected[i], lines[i]);

@@ -13,7 +13,7 @@ public static partial class CourseRecipes
         [
             Diamonds(3), Jump(10.0), Cp, SteadyBoxes(), Halfway, Slalom(2), Cp, Jump(11.0)
         ], "fireworks"),
-        new("Sky Hook", "magnet", Par: 35, Steps:
+        new("Sky Hook", "magnet", Par: 34, Steps:
         [
             Jump(11.0), SteadyBoxes(), Cp, Turn(25.0), Straight(30), Halfway, MagnetField(4), Cp, Hill(4.0), Jump(12.0)
         ], "crates"),
@@ -26,12 +26,12 @@ public static partial class CourseRecipes
             Diamonds(3), Jump(14.8), SteadyBoxes(), Cp, Turn(30.0), Straight(30), Halfway, Slalom(3), Cp, ArrowStrip(),
             Jump(14.8), SteadyBoxes(), Cp, Gates()
         ], "crates"),
-        new("Hero Hill", "waterfall", Par: 50, Steps:
+        new("Hero Hill", "waterfall", Par: 49, Steps:
         [
             Jump(16.0), SteadyBoxes(), Cp, Drawbridge(14.0), Halfway, Turn(-30.0), Straight(30), Cp, Hill(5.0), Waterfall(),
             Cp, Spinners(), Jump(15.0)
         ], "fireworks"),
-        new("Night Watch", "fire strip", Par: 57, Steps:
+        new("Night Watch", "fire strip", Par: 56, Steps:
         [
             ArrowStrip(), Jump(17.2), Cp, Gates(), Turn(35.0), Straight(30), Halfway, FireStrip(30.0), Cp,
             Slalom(3, 55.0, 80, true), Cp, MagnetField(5), Jump(16.0)
@@ -41,20 +41,20 @@ public static partial class CourseRecipes
             MagnetField(5), Cp, Jump(18.4), SteadyBoxes(), Halfway, FallingBlocks(), Cp, Turn(-35.0), Straight(40),
             Jump(18.4), Cp, Hammers(2, 50.0, 80), Straight(30)
         ], "plane"),
-        new("Power Surge", "fire jump", Par: 62, Steps:
+        new("Power Surge", "fire jump", Par: 63, Steps:
         [
             Spinners(), Cp, Drawbridge(16.0), Turn(30.0), Straight(30), Halfway, ArrowStrip(),
-            Jump(19.6, 3.0, 14.0, 70.0, true), Cp, Slalom(4), Cp, Bars(2, 48.0, 80), RingJump(15.0, 9.0)
+            Jump(32.0, 3.0, 14.0, 70.0, true), Cp, Slalom(4), Cp, Bars(2, 48.0, 80), RingJump(15.0, 9.0)
         ], "fireworks"),
-        new("Justice Road", "half-pipe", Par: 67, Steps:
+        new("Justice Road", "half-pipe", Par: 65, Steps:
         [
             Straight(40), Jump(20.8), SteadyBoxes(), Cp, Gates(), MagnetField(6), Halfway, Turn(-30.0), Straight(30), Cp,
             FireStrip(34.0), Waterfall(), Cp, HalfPipe(140.0, 4.0, 75), Hammers(3, 48.0, 80), Spinners()
         ], "crates"),
-        new("Last Stand", "hammers", Par: 86, Steps:
+        new("Last Stand", "hammers", Par: 87, Steps:
         [
             ArrowStrip(), Jump(22.0), Cp, Hammers(3, 48.0, 80), Drawbridge(18.0), FallingBlocks(), Halfway, Turn(35.0),
-            Straight(30), Cp, Slalom(4, 55.0, 80, true), Gates(), Cp, Jump(22.0, 3.0, 14.0, 70.0, true), Cp
+            Straight(30), Cp, Slalom(4, 55.0, 80, true), Gates(), Cp, Jump(32.0, 3.0, 14.0, 70.0, true), Cp
         ], "plane", "fireworks"),
     ];
 }

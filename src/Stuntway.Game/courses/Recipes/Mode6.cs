@@ -7,11 +7,11 @@ public static partial class CourseRecipes
     // Mode 6: the master stunts, on a 10 m road. Loops, corkscrews and tall spirals from level 11.
     public static readonly SetPieceRecipe[] Master =
     [
-        new("Knife Edge", "spinning fans", Par: 39, Steps:
+        new("Knife Edge", "spinning fans", Par: 38, Steps:
         [
             ArrowStrip(), Jump(14.0), SteadyBoxes(), Cp, Spinners(), Halfway, MagnetField(4), Cp, Jump(15.0)
         ], "fireworks"),
-        new("No Mercy", "moving blocks", Par: 52, Steps:
+        new("No Mercy", "moving blocks", Par: 53, Steps:
         [
             Jump(15.0), SteadyBoxes(), Cp, Slalom(3, 55.0, 80, true), Halfway, Spinners(), Cp, Jump(16.0)
         ], "plane"),
@@ -20,12 +20,12 @@ public static partial class CourseRecipes
             ArrowStrip(), Jump(16.0), Cp, Gates(), FallingBlocks(), Halfway, MagnetField(5), Cp, Hammers(2, 50.0, 80),
             Spinners(), Jump(16.5)
         ], "crates"),
-        new("Razor Line", "beam", Par: 59, Steps:
+        new("Razor Line", "beam", Par: 61, Steps:
         [
             Jump(16.0), SteadyBoxes(), Cp, Beam(70.0, 4.2, 72), Spinners(), Halfway, Turn(-30.0), Straight(30),
             Drawbridge(15.0), Cp, MagnetField(4), Slalom(2), Jump(17.0)
         ], "fireworks", "crates"),
-        new("Steel Nerve", "rotating bars", Par: 62, Steps:
+        new("Steel Nerve", "rotating bars", Par: 63, Steps:
         [
             ArrowStrip(), Jump(17.0), Cp, Bars(2, 48.0, 80), Gates(), Halfway, Slalom(3, 55.0, 80, true), Cp, MagnetField(5),
             Jump(17.5), SteadyBoxes()
@@ -40,17 +40,17 @@ public static partial class CourseRecipes
             ArrowStrip(), Jump(18.0), SteadyBoxes(), Cp, HalfPipe(140.0, 4.0, 75), Halfway, Spinners(), MagnetField(5), Cp,
             Slalom(3, 52.0, 80, true), Gates(), Jump(18.5), SteadyBoxes(), Cp
         ], "plane"),
-        new("Grinder", "wall ride", Par: 73, Steps:
+        new("Grinder", "wall ride", Par: 71, Steps:
         [
             Jump(18.0), Cp, Bars(3, 46.0, 80), Drawbridge(16.0), Halfway, WallRide(110.0, 32.0, 56.0), Cp, Gates(),
             FallingBlocks(), MagnetField(5), Spinners(), Jump(19.0)
         ], "fireworks"),
-        new("Fan Club", "banked spiral", Par: 75, Steps:
+        new("Fan Club", "banked spiral", Par: 69, Steps:
         [
             ArrowStrip(), Jump(19.0), Cp, Spinners(), Hammers(3, 46.0, 80), Halfway, Spiral(270.0, 42.0, 10.0, 12.0, 90), Cp,
             MagnetField(6), RingJump(16.0, 8.5), SteadyBoxes(), Cp, Jump(19.5)
         ], "crates"),
-        new("Magnet Mile", "magnet", Par: 81, Steps:
+        new("Magnet Mile", "magnet", Par: 82, Steps:
         [
             MagnetField(6), Jump(20.0), Cp, Beam(90.0, 3.8, 72), Slalom(4, 52.0, 80, true), Halfway, Drawbridge(18.0),
             Bars(3, 44.0, 80), Cp, Turn(-35.0), Straight(30), HalfPipe(140.0, 4.5, 78), Jump(20.0), Cp
@@ -72,7 +72,7 @@ public static partial class CourseRecipes
             Loop(14.0), Slalom(4, 50.0, 80, true), Cp, Bars(3, 44.0, 80), Gates(), HalfPipe(140.0, 4.5, 78),
             RingJump(18.0, 8.0), MagnetField(5), Cp, FallingBlocks(), Jump(22.0)
         ], "fireworks", "crates"),
-        new("Torque Storm", "hammers and bars", Par: 105, Steps:
+        new("Torque Storm", "hammers and bars", Par: 96, Steps:
         [
             ArrowStrip(), Jump(22.0), Cp, Bars(4, 42.0, 80), Hammers(3, 44.0, 80), Halfway,
             Spiral(-360.0, 40.0, -14.0, 14.0, 90), Cp, MagnetField(6), RingJump(18.0, 8.0), FallingBlocks(), Cp,
@@ -84,7 +84,7 @@ public static partial class CourseRecipes
             Corkscrew(12.0, 150.0, -1), Drawbridge(18.0), Cp, Slalom(4, 50.0, 80, true), Loop(15.0), Cp,
             Hammers(4, 42.0, 80), MagnetField(6), Gates(), Jump(23.0)
         ], "fireworks"),
-        new("Clockwork", "rising platforms", Par: 113, Steps:
+        new("Clockwork", "rising platforms", Par: 104, Steps:
         [
             ArrowStrip(), Jump(23.0), Cp, Hammers(4, 42.0, 80), Platform("riser", 28.0, 100), Halfway, Bars(4, 42.0, 80),
             MagnetField(6), Spinners(), Cp, HalfPipe(150.0, 4.5, 78), FallingBlocks(), RingJump(18.0, 8.0), Cp,

@@ -1,8 +1,11 @@
 #!/usr/bin/env python3
-"""Sets each level's par time from a proof run: the autopilot's time from the start plus a margin by mode.
+"""Sets each level's par time in the C# recipes from the difficulty run: the expert keyboard pace's best time
+over its seeds, so three stars mean expert driving. A proof's output is read too: a level the expert did not
+finish on every seed takes the autopilot's time from the start plus a margin by mode.
 
     dotnet stuntway.dll --headless --prove > proof.txt
-    python3 set_par.py proof.txt          (or: ... --prove | python3 set_par.py)
+    dotnet stuntway.dll --headless --difficulty > runs.txt
+    python3 set_par.py proof.txt runs.txt   (or: ... --difficulty | python3 set_par.py)
     dotnet stuntway.dll --write-levels ../     (rewrite the level files from the recipes)
 
 The pars live in the C# recipes (src/Stuntway.Game/courses/Recipes, the "Par: N" of each level's entry, in
@@ -20,7 +23,7 @@ RECIPES = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "
 PLACES = {1: ("Mode1.cs", 0), 2: ("Races.cs", 0), 3: ("Races.cs", 10), 5: ("Mode5.cs", 0), 6: ("Mode6.cs", 0), 7: ("Mode7.cs", 0)}
 COUNTS = {1: 16, 2: 10, 3: 10, 5: 10, 6: 20, 7: 10}
 
-# Share added to the autopilot's time. The casual driver (a careful new player) takes 1.13 to 1.30 times the
+# For a level the expert did not finish: share added to the autopilot's time. The casual driver (a careful new player) takes 1.13 to 1.30 times the
 # autopilot's time on a clean run, so it earns 2 stars and 3 need a run close to the autopilot's. A race is
 # won only against a rival a few per cent behind the autopilot anyway; mode 7 hands out random cars, some
 # slower than the autopilot's, so its margin is the widest.
@@ -29,28 +32,46 @@ PAR_MIN, PAR_MAX = 10, 999  # the range the game accepts
 
 LINE = re.compile(r"^level (\d+):(\d+) from start: completed in ([\d.]+) s")
 PAR = re.compile(r"\bPar: (\d+)")
+EXPERT = re.compile(r"^keyboard expert (\d+):(\d+) seed \d+: (?:completed in ([\d.]+) s|failed)")
+# The expert's best time, rounded up to the second: within it is expert driving.
+EXPERT_MARGIN = 0.0
 
 
-def par_for(mode, seconds):
-    return max(PAR_MIN, min(PAR_MAX, math.ceil(seconds * (1 + MARGINS[mode]))))
+def par_for(mode, seconds, who="autopilot"):
+    margin = EXPERT_MARGIN if who == "expert" else MARGINS[mode]
+    return max(PAR_MIN, min(PAR_MAX, math.ceil(seconds * (1 + margin))))
 
 
 def read_times(lines):
-    times = {}
+    """(mode, level) -> (seconds, who): the expert's best run where it finished, else the autopilot's."""
+    auto, expert, missed = {}, {}, set()
     for line in lines:
-        m = LINE.match(line.strip())
+        line = line.strip()
+        m = EXPERT.match(line)
         if m and int(m.group(1)) in MARGINS:
-            times[(int(m.group(1)), int(m.group(2)))] = float(m.group(3))
+            key = (int(m.group(1)), int(m.group(2)))
+            if m.group(3) is None:
+                missed.add(key)
+            else:
+                expert[key] = min(expert.get(key, float("inf")), float(m.group(3)))
+            continue
+        m = LINE.match(line)
+        if m and int(m.group(1)) in MARGINS:
+            auto[(int(m.group(1)), int(m.group(2)))] = float(m.group(3))
+    times = {k: (t, "autopilot") for k, t in auto.items()}
+    # The expert's time counts only where it finished on every seed: a level it misses is no measure of it.
+    times.update({k: (t, "expert") for k, t in expert.items() if k not in missed})
     return times
 
 
 def main(argv):
-    source = open(argv[1]) if len(argv) > 1 else sys.stdin
+    # Any number of outputs, e.g. a proof's and a difficulty run's; stdin when none is named.
+    source = [line for path in argv[1:] for line in open(path)] if len(argv) > 1 else sys.stdin
     times = read_times(source)
     if not times:
-        print("set_par: no 'level M:L from start: completed in S s' lines in the input", file=sys.stderr)
+        print("set_par: no 'keyboard expert M:L seed N: completed in S s' nor 'level M:L from start: completed in S s' lines in the input", file=sys.stderr)
         return 1
-    print(f"{'level':>6} {'autopilot':>10} {'par':>9}")
+    print(f"{'level':>6} {'time':>10} {'from':>9} {'par':>9}")
     texts = {}
     for mode in sorted(MARGINS):
         name, first = PLACES[mode]
@@ -63,8 +84,9 @@ def main(argv):
             if (mode, number) not in times:
                 print(f"{mode}:{number:<4} {'not finished':>10} {old:>9} (kept)")
                 continue
-            par = par_for(mode, times[(mode, number)])
-            print(f"{mode}:{number:<4} {times[(mode, number)]:>9.1f}s {par:>8}s" + (f" (was {old})" if old != par else ""))
+            seconds, who = times[(mode, number)]
+            par = par_for(mode, seconds, who)
+            print(f"{mode}:{number:<4} {seconds:>9.1f}s {who:>9} {par:>8}s" + (f" (was {old})" if old != par else ""))
             changes.append((field, par))
         # Replaced from the last, so the earlier fields' places still hold.
         for field, par in reversed(changes):

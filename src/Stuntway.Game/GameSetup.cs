@@ -43,14 +43,12 @@ public static partial class GameSetup
         {
             d.Register(ModeCatalogue.SplashScene, ModeCatalogue.SplashSceneName, SplashScene.Build);
             d.Register(ModeCatalogue.MenuScene, ModeCatalogue.MenuSceneName, MenuScene.Build);
-            foreach (var m in ModeCatalogue.All) d.Register(m.Scene, m.SceneName, s => GameplayPlaceholderScene.Build(s, m));
             Tours.Add(FrontendTour.Name, FrontendTour.Create);
             Tours.Add(TrackTour.Name, TrackTour.Create);
         },
         d => d.Register(TrackIndex, "track", TrackScene.Build),
-        // Replaces the placeholders of modes 1, 2, 3, 5, 6 and 7 registered above.
+        // The gameplay scenes: modes 1, 2, 3, 5, 6 and 7, then the traffic missions of mode 4.
         GameplayScene.Register,
-        // Replaces the placeholder of mode 4.
         TrafficScene.Register,
     };
 

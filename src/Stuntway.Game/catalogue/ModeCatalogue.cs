@@ -23,6 +23,7 @@ public enum ModeController
 /// <param name="RandomCar">The scene drives a random car 1 to 4 instead of the showroom's choice.</param>
 /// <param name="LastLevelMarker">The completion marker (index into the scene's list) that the last level's finish activates.</param>
 /// <param name="Rivals">Computer cars every level of the mode races against (0: not a race).</param>
+/// <param name="HasTimer">The scene has a level timer on its HUD, and its levels may set a time limit.</param>
 public sealed record ModeEntry(
     int Mode,
     string Command,
@@ -48,7 +49,8 @@ public sealed record ModeEntry(
     bool ResumesAtCheckpoint,
     bool RandomCar,
     int LastLevelMarker,
-    int Rivals = 0);
+    int Rivals = 0,
+    bool HasTimer = false);
 
 /// <summary>The seven modes, in mode order. Every front-end and gameplay class reads modes from here.</summary>
 public static class ModeCatalogue
@@ -66,7 +68,7 @@ public static class ModeCatalogue
             LockGroup: "levels", PanelGroup: "NormalLevel", LastLevel: 16, ButtonCount: 16, UnlockAllCount: 15,
             Title: "STUNT RUN", Tagline: "Ramps, loops and fire: reach the finish", Icon: UiIcon.Flag,
             Controller: ModeController.GamePlay, ContinuesInPlace: false, ResumesAtCheckpoint: true, RandomCar: false,
-            LastLevelMarker: 15),
+            LastLevelMarker: 15, HasTimer: true),
         new(Mode: 2, Command: "challangemode", Scene: 3, SceneName: "Multiplayer", LogLine: "Scene Swithced  3",
             CounterName: nameof(MainMenu.levelNoM), GetCounter: () => MainMenu.levelNoM, SetCounter: v => MainMenu.levelNoM = v,
             Handler: nameof(MainMenu.MultiLevelSelection), ProgressKey: SavedKeys.LevelCompleteTwo, ReachedKey: SavedKeys.MulLevel,

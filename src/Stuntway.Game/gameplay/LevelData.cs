@@ -217,7 +217,7 @@ public sealed partial class LevelCatalog
         int? timer = null;
         if (el.TryGetProperty("timer", out var t) && t.ValueKind != JsonValueKind.Null)
         {
-            if (mode != 1) c.Fail("timer", "only mode 1 levels have a level timer");
+            if (ModeCatalogue.ForMode(mode) is not { HasTimer: true }) c.Fail("timer", "only mode 1 levels have a level timer");
             timer = c.Int(t, "timer", 10, 999);
         }
         var sp1 = ParsePlacement(c, c.Required(el, "startPoint1"), "startPoint1");

@@ -94,7 +94,7 @@ public static partial class GameplayScene
         UiKit.Label(caption.Owner, "LevelWord", "LEVEL", new(0, 0.5f), new(26, 0), new(100, 44), 26f, UiKit.Muted, bold: true, align: TextAlign.Left);
         hud.Caption = UiKit.Label(caption.Owner, "Levelno", "1", new(1, 0.5f), new(-30, 0), new(80, 50), 38f, Rgba.White, bold: true, align: TextAlign.Right);
 
-        if (mode == 1)
+        if (ModeCatalogue.ForMode(mode)!.HasTimer)
         {
             var timerBox = UiKit.Box(buttons, "Timer", TopCentre, new(0, 92), new(170, 54), new Rgba(10, 14, 24, 170), 27f, blocks: false);
             UiKit.Icon(timerBox.Owner, "Clock", UiIcon.Clock, new(0, 0.5f), new(16, 0), 34, UiKit.Accent);

@@ -104,7 +104,7 @@ public static partial class GameplayScene
         {
             var root = BuildLevel(levelsObj, level, cars);
             var lr = root.AddComponent(new LevelRoot { Data = level, Cars = cars });
-            if (mode == 1)
+            if (ModeCatalogue.ForMode(mode)!.HasTimer)
             {
                 lr.TimerObject = hud.TimerObject;
                 lr.TimerText = hud.TimerText;

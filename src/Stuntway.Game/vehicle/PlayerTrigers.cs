@@ -22,7 +22,7 @@ public sealed class PlayerTrigers : Behaviour
     bool overtakecheck;
 
     /// <summary>Hits the car may still take.</summary>
-    public static int collided = 5;
+    public static int collided = HitsAllowed;
 
     public UiText? collsiontext;
 

@@ -97,19 +97,4 @@ public class LevelLaunchTests
         f.Host.ClickButton("Level 2-1");
         Assert.True(f.Host.RunUntil(() => f.ActiveScene == 3, 3.5f));
     }
-
-    [Fact]
-    public void The_placeholder_level_shows_its_caption_and_escape_returns_to_the_menu()
-    {
-        using var f = new FrontendHost();
-        f.Host.Scenes.Register(60, "placeholder", s => GameplayPlaceholderScene.Build(s, ModeCatalogue.ForMode(6)!));
-        MainMenu.levelNoMM = 6;
-        f.Host.Scenes.LoadNow(60);
-        f.Host.RunFrames(2);
-        var caption = SceneObject.Find("LevelCaption")!.GetComponent<UiText>()!;
-        Assert.Contains("LEVEL 6", caption.Text);
-        f.Host.Tap(Key.Escape);
-        f.Host.RunFrames(1);
-        Assert.Equal(ModeCatalogue.MenuScene, f.ActiveScene);
-    }
 }

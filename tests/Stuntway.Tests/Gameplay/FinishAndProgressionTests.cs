@@ -61,6 +61,8 @@ public class FinishAndProgressionTests
     {
         { 1, 3, 2, 3, 4, null, 0, 2, "reload" },
         { 1, 3, 5, 5, 3, null, 0, -1, "levels" },
+        { 1, 3, 3, 3, 3, null, 0, -1, "levels" }, // the level just beaten, played again
+        { 2, 4, 4, 4, 4, SavedKeys.MulLevel, 0, -1, "levels" },
         { 1, 16, 15, 15, 16, null, 0, 15, "modes" },
         { 6, 20, 19, 19, 20, null, 0, 9, "modes" },
         { 2, 4, 3, 4, 5, SavedKeys.MulLevel, 5, 3, "reload" },

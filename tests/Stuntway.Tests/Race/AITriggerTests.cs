@@ -64,14 +64,15 @@ public class AITriggerTests
         Assert.True(g.Host.RunUntil(() => rival.Owner.GetComponent<AICarsStop>()!.CrossedAt != null && !rival.Owner.FindChild("FinishSensor")!.ActiveSelf, 2f));
         Assert.False(rival.Owner.GetComponent<AIDriver>()!.Enabled);
         Assert.False(rival.Enabled);
-        Assert.Equal(AICarsStop.CoastDrag, rival.Body!.LinearDrag);
         // The level is lost (time stands still): let it run on to see the coast.
         g.Host.Clock.TimeScale = 1f;
-        float before = rival.Body.Velocity.Length();
+        float before = rival.Body!.Velocity.Length();
         var z = rival.Transform.Position.Z;
         g.Host.RunSeconds(0.5f);
         Assert.True(rival.Transform.Position.Z > z + 2f, $"the car stopped dead instead of rolling on: {z} -> {rival.Transform.Position} v {rival.Body.Velocity} before {before} scale {g.TimeScale}");
-        Assert.True(rival.Body.Velocity.Length() < before * 0.8f, "the car did not slow down");
+        // Drag 2.5 alone leaves 1.05^-25 = 30 % of the speed after 25 steps of 0.02 s; the road only takes more.
+        float left = rival.Body.Velocity.Length() / before;
+        Assert.True(left < 0.3f, $"the car kept {left:P0} of its speed over 0.5 s of coasting");
     }
 
     [Fact]

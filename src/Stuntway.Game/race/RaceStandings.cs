@@ -28,9 +28,9 @@ public sealed class RaceStandings : Behaviour
     static readonly string[] Words = ["1st", "2nd", "3rd", "4th"];
 
     // The line changes ten times a second while racing: its texts for the gaps a race shows are made
-    // once (some 200 KB), so a race frame allocates none. The leader's gaps are negative, the others' positive.
+    // once, with the type (some 200 KB), so a race frame allocates none. The leader's gaps are negative, the others' positive.
     const int TabledTenths = 600, TabledMetres = 400;
-    static (string[] Seconds, string[] Metres)[]? _gapTexts;
+    static readonly (string[] Seconds, string[] Metres)[] GapTexts = MakeGapTexts();
 
     static (string[] Seconds, string[] Metres)[] MakeGapTexts()
     {
@@ -51,9 +51,9 @@ public sealed class RaceStandings : Behaviour
     {
         int signOfRow = word == 0 ? -1 : 1;
         int i = Math.Abs(shown);
-        if (_gapTexts != null && (shown == 0 || Math.Sign(shown) == signOfRow))
+        if (shown == 0 || Math.Sign(shown) == signOfRow)
         {
-            var row = metres ? _gapTexts[word].Metres : _gapTexts[word].Seconds;
+            var row = metres ? GapTexts[word].Metres : GapTexts[word].Seconds;
             if (i < row.Length) return row[i];
         }
         return FormatGap(word, shown, metres);
@@ -97,7 +97,6 @@ public sealed class RaceStandings : Behaviour
         }
         _count = new int[n];
         _cur = new float[n];
-        _gapTexts ??= MakeGapTexts();
         _place = new int[n];
         // The first sample waits for the map to have read the cars on their grid.
         _next = Time.Now + SampleSeconds;

@@ -21,6 +21,7 @@ public static class FrameBench
     const int Warmup = 120;
     const int Frames = 600;
     const int Block = 50;
+    const int TrialBlock = 10;
 
     /// <summary>
     /// --render-scale S fixes the 3D view at S of the window (1: full size); without it the view's
@@ -202,12 +203,24 @@ public static class FrameBench
     static string? RunAll(string[] args, float? fixedScale)
     {
         int frames = 200;
-        int? onlyMode = null;
+        int? onlyMode = null, onlyLevel = null;
+        string? trial = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--mode") onlyMode = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--level") onlyLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--ab") trial = args[i + 1];
         }
+        if (trial != null && !DrawTrials.Known.Contains(trial))
+        {
+            Console.Error.WriteLine($"frame: --ab {trial}: the trials are {string.Join(", ", DrawTrials.Known)}");
+            return null;
+        }
+        DrawTrials.Name = trial;
+        var trialOn = new List<double>(frames);
+        var trialOff = new List<double>(frames);
+        var trialGains = new List<double>();
         using var game = BenchGame.Open("frame");
         if (game == null) return null;
         var (backend, host) = (game.Backend, game.Host);
@@ -225,7 +238,10 @@ public static class FrameBench
             if (!GameSetup.HasAutopilot(m) || ModeCatalogue.ForMode(m) is not { } entry || (onlyMode != null && m != onlyMode)) continue;
             for (int l = 1; l <= entry.LastLevel; l++)
             {
+                if (onlyLevel != null && l != onlyLevel) continue;
                 where.Clear();
+                trialOn.Clear();
+                trialOff.Clear();
                 backend.FixRenderScale(fixedScale);
                 if (GameSetup.StartLevel(host, m, l, autopilot: true, TextWriter.Null, quitWhenDone: false) is { } startError)
                 {
@@ -241,8 +257,11 @@ public static class FrameBench
                 {
                     // A frame's time is mostly the wait for the last frame's pixels: it goes to the scale that frame was drawn at.
                     drawnAt[i] = backend.RenderScale;
+                    // A frame's time is mostly the wait for the frame before it, so a block's first frame goes to neither side.
+                    DrawTrials.On = trial != null && i / TrialBlock % 2 == 1;
                     var step = Step(host, sw);
                     times[i] = step.Ms;
+                    if (trial != null && i % TrialBlock != 0) (DrawTrials.On ? trialOn : trialOff).Add(step.Ms);
                     if (step.Event) eventFrames++;
                     if (step.Bytes != 0)
                     {
@@ -269,14 +288,28 @@ public static class FrameBench
                 trials += view.Trials;
                 trialsKept += view.TrialsKept;
                 string scales = ScaleShares(drawnAt, times);
+                string trialLine = "";
+                if (trial != null)
+                {
+                    double on50 = Percentile([.. trialOn], 0.5), off50 = Percentile([.. trialOff], 0.5);
+                    trialGains.Add(on50 - off50);
+                    trialLine = string.Create(CultureInfo.InvariantCulture, $",\"ab\":\"{trial}\",\"ab_on_p50_ms\":{on50:0.###},\"ab_off_p50_ms\":{off50:0.###},\"ab_on_p95_ms\":{Percentile([.. trialOn], 0.95):0.###},\"ab_off_p95_ms\":{Percentile([.. trialOff], 0.95):0.###}");
+                }
                 if (full < frames && fixedScale == null) levelsStepped++;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"view_scales\":{scales},\"view_trials\":{view.Trials},\"view_trials_kept\":{view.TrialsKept},\"frames\":{frames}}}"));
+                    $"{{\"case\":\"frame\",\"level\":\"{m}:{l}\",\"p50_ms\":{Percentile(times, 0.5):0.###},\"p95_ms\":{p95:0.###},\"p99_ms\":{Percentile(times, 0.99):0.###},\"alloc_bytes_per_frame\":{alloc:0.##},\"allocating_frames\":{allocating},\"event_frames\":{eventFrames},\"steady_alloc_bytes\":{steadyBytes},\"max_draws\":{draws},\"max_triangles\":{tris},\"max_effect_quads\":{quads},\"view_scales\":{scales},\"view_trials\":{view.Trials},\"view_trials_kept\":{view.TrialsKept}{trialLine},\"frames\":{frames}}}"));
             }
         }
         host.Dispose();
+        DrawTrials.On = false;
+        string abLine = "";
+        if (trial != null && trialGains.Count > 0)
+        {
+            trialGains.Sort();
+            abLine = string.Create(CultureInfo.InvariantCulture, $",\"ab\":\"{trial}\",\"ab_p50_on_minus_off_median_ms\":{trialGains[trialGains.Count / 2]:0.###},\"ab_p50_on_minus_off_min_ms\":{trialGains[0]:0.###},\"ab_p50_on_minus_off_max_ms\":{trialGains[^1]:0.###}");
+        }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"case\":\"frame-all\",\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###},\"levels_over_16_7_ms\":[{string.Join(",", over.Select(o => $"\"{o}\""))}],\"levels_allocating_on_steady_frames\":{steadyAllocLevels},\"frames\":{allFrames},\"full_size_share\":{(allFrames == 0 ? 0 : fullFrames / (double)allFrames):0.####},\"frames_stepped_down\":{allFrames - fullFrames},\"levels_stepped_down\":{levelsStepped},\"view_trials\":{trials},\"view_trials_kept\":{trialsKept}}}");
+            $"{{\"case\":\"frame-all\"{abLine},\"levels\":{levels},\"worst_level\":\"{worst}\",\"worst_p95_ms\":{worstP95:0.###},\"levels_over_16_7_ms\":[{string.Join(",", over.Select(o => $"\"{o}\""))}],\"levels_allocating_on_steady_frames\":{steadyAllocLevels},\"frames\":{allFrames},\"full_size_share\":{(allFrames == 0 ? 0 : fullFrames / (double)allFrames):0.####},\"frames_stepped_down\":{allFrames - fullFrames},\"levels_stepped_down\":{levelsStepped},\"view_trials\":{trials},\"view_trials_kept\":{trialsKept}}}");
     }
 
     /// <summary>

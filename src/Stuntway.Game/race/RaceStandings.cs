@@ -27,6 +27,42 @@ public sealed class RaceStandings : Behaviour
 
     static readonly string[] Words = ["1st", "2nd", "3rd", "4th"];
 
+    // The line changes ten times a second while racing: its texts for the gaps a race shows are made
+    // once, with the type (some 200 KB), so a race frame allocates none. The leader's gaps are negative, the others' positive.
+    const int TabledTenths = 600, TabledMetres = 400;
+    static readonly (string[] Seconds, string[] Metres)[] GapTexts = MakeGapTexts();
+
+    static (string[] Seconds, string[] Metres)[] MakeGapTexts()
+    {
+        var rows = new (string[], string[])[Words.Length];
+        for (int w = 0; w < Words.Length; w++)
+        {
+            int sign = w == 0 ? -1 : 1;
+            var seconds = new string[TabledTenths + 1];
+            var metres = new string[TabledMetres + 1];
+            for (int i = 0; i < seconds.Length; i++) seconds[i] = FormatGap(w, sign * i, false);
+            for (int i = 0; i < metres.Length; i++) metres[i] = FormatGap(w, sign * i, true);
+            rows[w] = (seconds, metres);
+        }
+        return rows;
+    }
+
+    static string GapText(int word, int shown, bool metres)
+    {
+        int signOfRow = word == 0 ? -1 : 1;
+        int i = Math.Abs(shown);
+        if (shown == 0 || Math.Sign(shown) == signOfRow)
+        {
+            var row = metres ? GapTexts[word].Metres : GapTexts[word].Seconds;
+            if (i < row.Length) return row[i];
+        }
+        return FormatGap(word, shown, metres);
+    }
+
+    static string FormatGap(int word, int shown, bool metres) => metres
+        ? string.Create(CultureInfo.InvariantCulture, $"{Words[word]}  {(shown < 0 ? "-" : "+")}{Math.Abs(shown)} m")
+        : string.Create(CultureInfo.InvariantCulture, $"{Words[word]}  {(shown < 0 ? "-" : "+")}{Math.Abs(shown) / 10}.{Math.Abs(shown) % 10} s");
+
     float[][] _t = [], _z = [];
     int[] _count = [];
     float[] _cur = [];
@@ -163,10 +199,7 @@ public sealed class RaceStandings : Behaviour
         _shownPlace = place;
         _shownGap = shown;
         _shownMetres = GapInMetres;
-        var word = Words[Math.Min(place, Words.Length) - 1];
-        Line.Text = GapInMetres
-            ? string.Create(CultureInfo.InvariantCulture, $"{word}  {(shown < 0 ? "-" : "+")}{Math.Abs(shown)} m")
-            : string.Create(CultureInfo.InvariantCulture, $"{word}  {(shown < 0 ? "-" : "+")}{Math.Abs(shown) / 10}.{Math.Abs(shown) % 10} s");
+        Line.Text = GapText(Math.Min(place, Words.Length) - 1, shown, GapInMetres);
         Line.Color = place == 1 ? UiKit.Gold : Rgba.White;
     }
 }

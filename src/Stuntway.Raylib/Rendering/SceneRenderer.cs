@@ -21,10 +21,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly PatternTextures _patterns;
 
     internal PatternTextures Patterns => _patterns;
-    readonly ShaderSet _static, _dynamic, _sky;
+    readonly ShaderSet _static, _dynamic, _sky, _skyNoSun;
     readonly RlMaterial[] _staticMaterials;
     readonly RlMaterial[] _dynamicMaterials;
-    RlMaterial _skyMaterial;
+    RlMaterial _skyMaterial, _skyNoSunMaterial;
     readonly GpuMesh _skyMesh;
     readonly EffectsRenderer _effects = new();
 
@@ -59,6 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static = new ShaderSet(Shaders.StaticVertex, Shaders.PatternFragment, "static");
         _dynamic = new ShaderSet(Shaders.DynamicVertex, Shaders.PatternFragment, "dynamic");
         _sky = new ShaderSet(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        _skyNoSun = new ShaderSet(Shaders.SkyVertex, Shaders.SkyFragmentNoSun, "sky");
         // Instanced draws feed the per-instance matrix through the model-matrix slot.
         _dynamic.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamic.Shader, "instanceTransform");
 
@@ -71,6 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _dynamicMaterials[p] = MakeMaterial(_dynamic.Shader, _patterns.For((TexturePattern)p));
         }
         _skyMaterial = MakeMaterial(_sky.Shader, _patterns.Clouds);
+        _skyNoSunMaterial = MakeMaterial(_skyNoSun.Shader, _patterns.Clouds);
         _skyMesh = GpuMesh.Upload(SkyDome(32, 24), owner);
     }
 
@@ -289,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (i == early) Flush();
         }
 
-        if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl, near);
+        if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl, fwd, right, up, near, cam.FieldOfView, px, py, pw, ph);
 
         var active = host.Scenes.Active;
         if (active != null) _effects.DrawGround(active.Effects, env, eye, fwd, far);
@@ -576,25 +578,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += mesh.Mesh.TriangleCount * count;
     }
 
-    void DrawSky(SceneEnvironment env, Vector3 eyeGl, float near)
+    void DrawSky(SceneEnvironment env, Vector3 eyeGl, Vector3 fwd, Vector3 right, Vector3 up, float near, float fov, int px, int py, int pw, int ph)
     {
         float turn = env.Sky.GetFloat("_Rotation") * MathF.PI / 180f;
-        var toSun = Vector3.Transform(-Vector3.Normalize(env.SunDirection), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), turn));
-        _sky.Set(_sky.SkyTop, StaticBatch.ToVec3(env.SkyTop));
-        _sky.Set(_sky.SkyHorizon, StaticBatch.ToVec3(env.SkyHorizon));
-        _sky.Set(_sky.SkyGround, StaticBatch.ToVec3(env.Ground));
-        _sky.Set(_sky.SunDir, Mirror(toSun));
-        _sky.Set(_sky.SunColor, StaticBatch.ToVec3(env.SunColor));
-        _sky.Set(_sky.CloudParams, new Vector4(MathF.Cos(turn), MathF.Sin(turn), env.Clouds ? 1f : 0f, 0f));
+        var toSunEngine = Vector3.Transform(-Vector3.Normalize(env.SunDirection), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), turn));
+        var toSun = Mirror(toSunEngine);
+        var clouds = new Vector4(MathF.Cos(turn), MathF.Sin(turn), env.Clouds ? 1f : 0f, 0f);
+        foreach (var s in (ReadOnlySpan<ShaderSet>)[_sky, _skyNoSun])
+        {
+            s.Set(s.SkyTop, StaticBatch.ToVec3(env.SkyTop));
+            s.Set(s.SkyHorizon, StaticBatch.ToVec3(env.SkyHorizon));
+            s.Set(s.SkyGround, StaticBatch.ToVec3(env.Ground));
+            s.Set(s.SunDir, toSun);
+            s.Set(s.SunColor, StaticBatch.ToVec3(env.SunColor));
+            s.Set(s.CloudParams, clouds);
+        }
         // Inside the sphere: no face culling; the far-plane depth (xyww) keeps it behind everything.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         // Any radius beyond the near plane will do: the far-plane depth comes from xyww, not distance.
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(MathF.Max(10f, near * 4f)) * Matrix4x4.CreateTranslation(eyeGl));
-        RlRaylib.DrawMesh(_skyMesh.Mesh, _skyMaterial, model);
+        if (DrawTrials.Is("sky-full"))
+        {
+            RlRaylib.DrawMesh(_skyMesh.Mesh, _skyMaterial, model);
+            DrawCalls++;
+        }
+        else
+        {
+            // Most sky pixels are far from the sun: they skip its disc. The sky writes no depth, so
+            // the full program drawn again in a box round the sun shades the same pixels, the disc added.
+            RlRaylib.DrawMesh(_skyMesh.Mesh, _skyNoSunMaterial, model);
+            DrawCalls++;
+            var (x, y, w, h) = SunBox(toSunEngine, fwd, right, up, fov, px, py, pw, ph);
+            if (w > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+                RlRaylib.DrawMesh(_skyMesh.Mesh, _skyMaterial, model);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                DrawCalls++;
+            }
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
+    }
+
+    /// <summary>
+    /// The window pixels (GL's, y from the bottom) of a box holding the sun disc with room to spare,
+    /// or an empty one when the disc is off this view.
+    /// </summary>
+    static (int X, int Y, int W, int H) SunBox(Vector3 toSun, Vector3 fwd, Vector3 right, Vector3 up, float fov, int px, int py, int pw, int ph)
+    {
+        float z = Vector3.Dot(toSun, fwd);
+        if (z <= 0.05f) return default;
+        float focal = ph * 0.5f / MathF.Tan(fov * MathF.PI / 360f);
+        float sx = px + pw * 0.5f + Vector3.Dot(toSun, right) / z * focal;
+        float sy = py + ph * 0.5f + Vector3.Dot(toSun, up) / z * focal;
+        // The disc's angular radius, doubled, plus a few pixels; off the axis the lens stretches it
+        // by up to 1 / cos^2 of the angle off it.
+        float r = 2f * focal * MathF.Tan(MathF.Acos(Shaders.SunDiscEdgeCos)) / (z * z) + 4f;
+        int x0 = Math.Max(px, (int)MathF.Floor(sx - r)), y0 = Math.Max(py, (int)MathF.Floor(sy - r));
+        int x1 = Math.Min(px + pw, (int)MathF.Ceiling(sx + r)), y1 = Math.Min(py + ph, (int)MathF.Ceiling(sy + r));
+        return x1 > x0 && y1 > y0 ? (x0, y0, x1 - x0, y1 - y0) : default;
     }
 
     public void Dispose()
@@ -604,10 +651,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _staticMaterials) RlRaylib.MemFree(m.Maps);
         foreach (var m in _dynamicMaterials) RlRaylib.MemFree(m.Maps);
         RlRaylib.MemFree(_skyMaterial.Maps);
+        RlRaylib.MemFree(_skyNoSunMaterial.Maps);
         Raylib_cs.Raylib.UnloadMesh(_skyMesh.Mesh);
         _static.Dispose();
         _dynamic.Dispose();
         _sky.Dispose();
+        _skyNoSun.Dispose();
         _patterns.Dispose();
         _effects.Dispose();
     }

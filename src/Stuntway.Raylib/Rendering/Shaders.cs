@@ -149,6 +149,31 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The sky's pixels away from the sun: the gradient and clouds without the sun disc, which is
+    /// exactly nothing there (the renderer draws the full <see cref="SkyFragment"/> in a box round the sun).
+    /// </summary>
+    public const string SkyFragmentNoSun = """
+        #version 330
+        in vec3 skyColor;
+        in vec3 cloudUvMask;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 col = skyColor;
+            if (cloudUvMask.z > 0.001)
+            {
+                float c = smoothstep(0.5, 0.78, texture(texture0, cloudUvMask.xy).r) * cloudUvMask.z;
+                col = mix(col, vec3(1.0), c * 0.8);
+            }
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
+    /// <summary>Cosine of the sun disc's outer edge in <see cref="SkyFragment"/> (its smoothstep's upper end is inside it).</summary>
+    public const float SunDiscEdgeCos = 0.9993f;
+
     public const string SkyFragment = """
         #version 330
         in vec3 dir;

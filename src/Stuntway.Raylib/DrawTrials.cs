@@ -1,0 +1,17 @@
+namespace Stuntway.Raylib;
+
+/// <summary>
+/// One way of drawing switched on and off in the same run (the frame bench's --ab), so a change
+/// is weighed under the same machine load as what it replaces. Off, every frame draws as shipped.
+/// </summary>
+public static class DrawTrials
+{
+    /// <summary>The trials the renderer knows; the bench refuses any other name.</summary>
+    public static readonly string[] Known = ["sky-full"];
+
+    /// <summary>The trial being weighed, and whether this frame draws it.</summary>
+    public static string? Name { get; set; }
+    public static bool On { get; set; }
+
+    internal static bool Is(string name) => On && string.Equals(Name, name, StringComparison.Ordinal);
+}

@@ -69,6 +69,7 @@ public static partial class GameSetup
         AssistSetup.Install(host);
         PauseSettings.Install(host);
         Ghosts.Install(host);
+        CoursePlay.Install(host);
     }
 
     /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>

@@ -49,6 +49,8 @@ public sealed record Options
     public string? LevelsDir { get; init; }
     /// <summary>Write the course modes' level files, built from their recipes, into this folder and exit.</summary>
     public string? WriteLevels { get; init; }
+    /// <summary>A player's course file to play (or, with --prove, to prove).</summary>
+    public string? Course { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -80,6 +82,11 @@ public sealed record Options
                                 then "proved N of N"; exits 0 only when all pass
                                 (--mode M narrows it to one mode, --mode M --level L to one level)
           --jobs N              processes the proof runs at once (default: one per core)
+          --course FILE         play a course file (kept in <data dir>/courses too); with --headless
+                                --autopilot the autopilot drives it; with --headless --prove it is
+                                driven from its start and every checkpoint, and when it passes its
+                                par time and par ghost are written into FILE (a failure's piece and
+                                reason otherwise)
           --levels DIR          read the level files from DIR instead of the shipped levels/
           --write-levels DIR    build the level files of modes 1-3 and 5-7 from their recipes,
                                 write them into DIR and exit
@@ -200,6 +207,9 @@ public sealed record Options
                 case "--levels":
                     if (Next() is not { Length: > 0 } levels) return (null, "--levels needs a directory");
                     o = o with { LevelsDir = levels }; break;
+                case "--course":
+                    if (Next() is not { Length: > 0 } course) return (null, "--course needs a course file");
+                    o = o with { Course = course }; break;
                 case "--write-levels":
                     if (Next() is not { Length: > 0 } write) return (null, "--write-levels needs a directory");
                     o = o with { WriteLevels = write }; break;
@@ -211,6 +221,8 @@ public sealed record Options
         if (o.Help || o.Version) return (o, null);
         if (o.Fullscreen && o.SizeGiven) return (null, "--fullscreen: cannot be used together with --windowed");
         if (o.Prove && ProveError(o) is { } proveError) return (null, proveError);
+        if (o.Course != null && (o.Mode != null || o.Level != null || o.Scene != null))
+            return (null, $"--course: cannot be used together with {(o.Scene != null ? "--scene" : o.Mode != null ? "--mode" : "--level")}");
         if ((o.Checkpoint != null || o.Casual || o.Keyboard) && !o.Autopilot)
             return (null, $"{(o.Checkpoint != null ? "--checkpoint" : o.Casual ? "--casual" : "--keyboard")} goes together with --autopilot");
         if (o.Checkpoint != null && o.Casual) return (null, "--checkpoint: cannot be used together with --casual");

@@ -62,7 +62,9 @@ public static class CourseBuild
     public static BuiltCourse Build(CourseDocument doc, float? parSeconds = null)
     {
         if (doc.Validate() is { Count: > 0 } problems) throw new CourseException(problems);
-        var c = new CourseBuilder(Width);
+        // Every jump gets 60 m of straight at take-off speed first (as the first master stunts have): whatever a
+        // player lays before it, the car is up to speed at the lip.
+        var c = new CourseBuilder(Width) { JumpLead = 60.0 };
         var spans = new List<CourseSpan>();
         var sp = c.Start();
         spans.Add(new CourseSpan(0, 0, c.Waypoints.Count, 0, c.Pieces.Count));

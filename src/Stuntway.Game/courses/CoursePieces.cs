@@ -54,12 +54,12 @@ public static class CoursePieces
 
         K("straight", "Straight", "road", [P("length", 40, 10, 400, 5), Switch("walls")], v => Straight(v("length"), walls: v("walls") > 0)),
         K("curve", "Curve", "road", [Deg("angle", 45, -180, 180, 15), P("radius", 70, 30, 200, 5), Deg("bank", 6, 0, 20, 1)],
-            v => Curve(NonZero(v("angle"), 15), v("radius"), v("bank"))),
-        K("s_bend", "S-bend", "road", [Deg("angle", 30, -45, 45, 5), P("radius", 70, 40, 150, 5)], v => SBend(NonZero(v("angle"), 5), v("radius"))),
+            v => Curve(NonZero(v("angle"), 15), v("radius"), v("bank"), CornerSpeed(v("radius")))),
+        K("s_bend", "S-bend", "road", [Deg("angle", 30, -45, 45, 5), P("radius", 70, 40, 150, 5)], v => SBend(NonZero(v("angle"), 5), v("radius"), CornerSpeed(v("radius")))),
         K("hill", "Hill", "road", [P("rise", 5, 1, 12, 0.5), P("run", 45, 20, 90, 5), P("top", 25, 10, 80, 5)], v => Hill(v("rise"), v("run"), v("top"))),
-        K("turn", "Turn with arrows", "road", [Deg("angle", 30, -90, 90, 5), P("radius", 80, 40, 160, 5)], v => Turn(NonZero(v("angle"), 5), v("radius"))),
+        K("turn", "Turn with arrows", "road", [Deg("angle", 30, -90, 90, 5), P("radius", 80, 40, 160, 5)], v => Turn(NonZero(v("angle"), 5), v("radius"), CornerSpeed(v("radius")))),
 
-        K("jump", "Ramp and gap", "stunts", [P("gap", 10, 4, 40, 0.5), P("rise", 3, 1, 8, 0.5), P("ramp", 14, 8, 30, 1), P("landing", 70, 30, 150, 5), Switch("fire")],
+        K("jump", "Ramp and gap", "stunts", [P("gap", 10, 4, 60, 0.5), P("rise", 3, 1, 8, 0.5), P("ramp", 14, 8, 30, 1), P("landing", 70, 30, 150, 5), Switch("fire")],
             v => Jump(v("gap"), v("rise"), v("ramp"), v("landing"), firePit: v("fire") > 0)),
         K("ring_jump", "Jump through a ring", "stunts", [P("gap", 16, 8, 25, 0.5), P("opening", 8, 5, 12, 0.5)], v => RingJump(v("gap"), v("opening"))),
         K("loop", "Loop", "stunts", [P("height", 14, 8, 24, 1)], v => Loop(v("height"))),
@@ -98,6 +98,12 @@ public static class CoursePieces
 
     /// <summary>The kind of this key; null for a key no course may hold.</summary>
     public static CoursePieceKind? Get(string key) => ByKey.GetValueOrDefault(key);
+
+    /// <summary>
+    /// The autopilot's speed round a bend of this radius, km/h: a sideways pull the tyres hold with room to spare
+    /// (8.5 m/s², as the races' bends ask), at most 110. The shipped recipes set theirs by hand.
+    /// </summary>
+    public static Num CornerSpeed(double radius) => (int)Math.Min(110.0, Math.Round(3.6 * Math.Sqrt(8.5 * radius)));
 
     /// <summary>A bend of nothing is no bend: the builder needs a turn, so a zero takes the smallest step the right way.</summary>
     static double NonZero(double v, double least) => Math.Abs(v) >= least ? v : least;

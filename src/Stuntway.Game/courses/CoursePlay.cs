@@ -110,7 +110,7 @@ public static class CoursePlay
 public sealed class CourseWatch : Behaviour
 {
     Vector3 _takeoff, _lastPos;
-    float _takeoffKmh, _lastKmh;
+    float _takeoffKmh, _lastKmh, _takeoffAt = float.NegativeInfinity;
     bool _airborne;
     Vector3? _descent; // where the car came down through its take-off height, in flight
     readonly List<LifeLoss> _seen = [];
@@ -136,6 +136,7 @@ public sealed class CourseWatch : Behaviour
             _airborne = true;
             _takeoff = _lastPos;
             _takeoffKmh = _lastKmh;
+            _takeoffAt = Time.Now;
             _descent = null;
         }
         else if (_descent == null && pos.Y < _takeoff.Y && _lastPos.Y >= _takeoff.Y) _descent = pos;
@@ -148,19 +149,25 @@ public sealed class CourseWatch : Behaviour
     {
         if (CoursePlay.Active is not { } s) return;
         var pos = _lastPos;
-        var at = _airborne ? _takeoff : pos;
+        // Just down from a flight (into a pit, onto a hazard): the flight's piece is the one that failed.
+        bool flew = _airborne || Time.Now - _takeoffAt < FlightSeconds;
+        var at = flew ? _takeoff : pos;
         int piece = s.Course.PieceAt(at);
-        CoursePlay.Failure = new CourseProblem(piece, Explain(s.Course, piece, pos));
+        CoursePlay.Failure = new CourseProblem(piece, Explain(s.Course, piece, pos, flew));
         Log.Info($"course: life lost on piece {piece + 1}: {CoursePlay.Failure.Message}");
     }
 
-    string Explain(BuiltCourse course, int piece, Vector3 pos)
+    /// <summary>Game seconds after leaving the ground within which a lost life is the flight's.</summary>
+    const float FlightSeconds = 4f;
+
+    string Explain(BuiltCourse course, int piece, Vector3 pos, bool flew)
     {
         var inv = CultureInfo.InvariantCulture;
         string kind = course.Document.Pieces[piece].Kind;
-        bool fell = pos.Y < GameplayScene.WaterLevel + 4f || _airborne;
-        if (_airborne && kind is "jump" or "ring_jump" && Deck(course, piece) is var (deckStart, fwd))
+        bool fell = pos.Y < GameplayScene.WaterLevel + 4f || flew;
+        if (flew && kind is "jump" or "ring_jump" && Deck(course, piece) is { } deck)
         {
+            var (deckStart, fwd) = deck;
             var down = _descent ?? pos;
             float short_ = Vector3.Dot(deckStart - down, fwd);
             if (short_ > 0.5f) return string.Create(inv, $"the car lands {short_:0} m short of the deck at {_takeoffKmh:0} km/h");
@@ -168,7 +175,7 @@ public sealed class CourseWatch : Behaviour
         }
         if (kind is "loop" or "corkscrew" && fell)
             return string.Create(inv, $"the car falls off the {(kind == "loop" ? "loop" : "corkscrew")} at {_takeoffKmh:0} km/h: too slow for its height");
-        if (fell) return string.Create(inv, $"the car falls off the road at {(_airborne ? _takeoffKmh : _lastKmh):0} km/h");
+        if (fell) return string.Create(inv, $"the car falls off the road at {(flew ? _takeoffKmh : _lastKmh):0} km/h");
         return kind switch
         {
             "fire_strip" => "the car drives into the fire",

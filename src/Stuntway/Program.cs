@@ -276,7 +276,7 @@ namespace Stuntway
                 output.WriteLine($"proved {passed} of {Math.Max(proof.RunCount, proof.Runs.Count)}: not proven, kept as a draft: {result.ProofFailure}");
             }
             double wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
-            err.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stuntway: the course's proof took {wall:0.0} s"));
+            err.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stuntway: the course's proof ({proof.Length / 1000:0.0} km, {proof.RunCount} runs) took {wall:0.0} s with up to {o.Jobs ?? Math.Min(4, Environment.ProcessorCount)} processes at once"));
             if (CourseLibrary.Save(Path.GetDirectoryName(Path.GetFullPath(path))!, result, path) is { } saveError)
             {
                 err.WriteLine($"stuntway: --course {path}: the result cannot be written: {saveError}");

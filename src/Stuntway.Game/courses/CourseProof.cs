@@ -54,6 +54,9 @@ public sealed class CourseProof : IDisposable
 
     public Task? Task { get; private set; }
 
+    /// <summary>Metres of the autopilot's line, once the course is built.</summary>
+    public float Length { get; private set; }
+
     /// <summary>Starts the runs on worker threads; returns at once.</summary>
     public CourseProof Start()
     {
@@ -71,6 +74,7 @@ public sealed class CourseProof : IDisposable
             BuiltCourse built;
             try { built = CourseBuild.Build(_file.Document); }
             catch (CourseException e) { Fail(e.Problems[0]); return; }
+            Length = built.Length;
             if (Command is not { } command) { Fail(new CourseProblem(null, "the proof cannot start the game here")); return; }
             var (exe, prefix) = command();
             _scratch = Directory.CreateTempSubdirectory("stuntway-course-proof-").FullName;

@@ -140,7 +140,6 @@ public sealed class CourseWatch : Behaviour
             _descent = null;
         }
         else if (_descent == null && pos.Y < _takeoff.Y && _lastPos.Y >= _takeoff.Y) _descent = pos;
-        if (Environment.GetEnvironmentVariable("COURSE_TRACE") != null && (int)(Time.Now * 60) % 20 == 0) Log.Info($"trace {pos} {car.speed:0} grounded={car.Grounded} wp={car.Owner.GetComponent<Stuntway.Vehicles.AIDriver>()?.CurrentIndex} fwd={car.Transform.Forward}");
         _lastPos = pos;
         LastPosition = pos;
         _lastKmh = MathF.Abs(car.speed);

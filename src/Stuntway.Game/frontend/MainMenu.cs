@@ -180,7 +180,7 @@ public sealed partial class MainMenu : Behaviour
     protected override void OnFrame()
     {
         FrontendClock.MenuInteractive();
-        if (Input.BackPressed && !KeyRebinding.HoldsBackKey && !AccessibilityView.HoldsBackKey && !AboutView.HoldsBackKey) BackKey();
+        if (Input.BackPressed && !KeyRebinding.HoldsBackKey && !AccessibilityView.HoldsBackKey && !AboutView.HoldsBackKey && !CoursesView.HoldsBackKey) BackKey();
         SlideCars();
     }
 

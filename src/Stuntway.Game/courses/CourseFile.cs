@@ -118,7 +118,7 @@ public sealed record CourseFile(CourseDocument Document)
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth });
             doc = JsonDocument.ParseValue(ref reader);
         }
-        catch (JsonException e) { throw new CourseFileException($"this is not a course file (not readable JSON: {OneLine(e.Message)})"); }
+        catch (JsonException e) { throw new CourseFileException($"this is not a course file (not readable JSON{Where(e)})"); }
         catch (ArgumentException e) { throw new CourseFileException($"this is not a course file ({OneLine(e.Message)})"); }
         using (doc)
         {
@@ -223,6 +223,8 @@ public sealed record CourseFile(CourseDocument Document)
         var shown = new string([.. s.Take(24).Select(ch => char.IsControl(ch) ? '?' : ch)]);
         return s.Length <= 24 ? shown : shown + "...";
     }
+
+    static string Where(JsonException e) => e.LineNumber is long line ? $" at line {line + 1}" : "";
 
     static string OneLine(string s)
     {

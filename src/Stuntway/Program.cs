@@ -52,12 +52,6 @@ namespace Stuntway
                     return 1;
                 }
                 if (o.Prove) return ProveCourse(o, o.Course, course, output, err);
-                // In the slot before the arguments are checked, so a checkpoint number is checked against the course's.
-                if (CoursePlay.Begin(course) is { } courseError)
-                {
-                    err.WriteLine($"stuntway: --course {o.Course}: {courseError}");
-                    return 1;
-                }
             }
 
             // The proof's children each get a data directory of their own; the parent touches none.
@@ -77,7 +71,7 @@ namespace Stuntway
             var launch = new GameLaunch
             {
                 Scene = o.Scene, Mode = course != null ? CoursePlay.Mode : o.Mode, Level = course != null ? CoursePlay.Slot : o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
-                Checkpoint = o.Checkpoint, Casual = o.Casual, Keyboard = o.Keyboard,
+                Course = course, Checkpoint = o.Checkpoint, Casual = o.Casual, Keyboard = o.Keyboard,
                 Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
             };
             if (CheckArguments(launch, dataDir) is { } argumentError)

@@ -92,4 +92,23 @@ public class CourseProofTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public async Task The_proof_service_runs_in_the_background_and_leaves_a_proven_file_with_par_and_ghost_to_poll()
+    {
+        CourseProof.Command = () => ("dotnet", [Path.Combine(AppContext.BaseDirectory, "stuntway.dll")]);
+        var file = new CourseFile(CourseDocumentTests.Twelve());
+        using var proof = new CourseProof(file).Start();
+        Assert.Null(await Record.ExceptionAsync(() => proof.Task!.WaitAsync(TimeSpan.FromSeconds(280))));
+        Assert.Equal(CourseProofState.Proven, proof.State);
+        Assert.Equal(2, proof.RunCount);
+        Assert.All(proof.Runs, r => Assert.True(r.Passed, r.Line));
+        var proven = proof.Result!;
+        Assert.True(proven.Proven);
+        Assert.Equal(proof.Runs[0].Seconds, proven.ParSeconds);
+        // The par ghost is the start run's, in the ghost files' own format, for this course.
+        var ghost = GhostFile.Parse(proven.ParGhost, CoursePlay.Mode, CoursePlay.Slot);
+        Assert.InRange(ghost.Seconds, proven.ParSeconds!.Value - 1f, proven.ParSeconds.Value + 3f);
+        Assert.Equal(file.Hash, proven.Hash);
+    }
 }

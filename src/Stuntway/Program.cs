@@ -41,7 +41,6 @@ namespace Stuntway
                 return 1;
             }
 
-            CourseProof.Command = Proof.ChildCommand;
             CourseFile? course = null;
             if (o.Course != null)
             {

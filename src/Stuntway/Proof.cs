@@ -156,7 +156,7 @@ public static class Proof
     }
 
     /// <summary>The program and leading arguments that start this game again: the apphost itself, or dotnet with the game's assembly.</summary>
-    public static (string File, string[] Prefix) ChildCommand()
+    static (string File, string[] Prefix) ChildCommand()
     {
         var self = Environment.ProcessPath;
         var dll = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");

@@ -57,6 +57,7 @@ public static class CoursePlay
     {
         Active = null;
         Failure = null;
+        CourseWatch.LastPosition = default;
     }
 
     /// <summary>The level data in the slot while a course is on; the shipped level otherwise.</summary>
@@ -116,7 +117,7 @@ public sealed class CourseWatch : Behaviour
     readonly List<LifeLoss> _seen = [];
 
     /// <summary>Where the car was last seen on a course.</summary>
-    public static Vector3 LastPosition { get; private set; }
+    public static Vector3 LastPosition { get; internal set; }
 
     protected override void OnCreated() => PlayerScript.LifeLost += OnLifeLost;
     protected override void OnDestroyed() => PlayerScript.LifeLost -= OnLifeLost;

@@ -23,8 +23,19 @@ public sealed record CourseProofRun(int? Checkpoint, bool Passed, string Line, f
 /// </summary>
 public sealed class CourseProof : IDisposable
 {
-    /// <summary>The program and leading arguments that start this game again; the launcher sets it.</summary>
-    public static Func<(string File, string[] Prefix)>? Command { get; set; }
+    /// <summary>
+    /// The program and leading arguments that start this game again: the apphost itself, or dotnet with the game's
+    /// assembly beside this one (as the level proof starts its children).
+    /// </summary>
+    public static (string File, string[] Prefix) SelfCommand()
+    {
+        var self = Environment.ProcessPath;
+        var dll = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "stuntway") return (self, []);
+        string host = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        return (host, [dll]);
+    }
 
     public const int ChildTimeoutSeconds = 300;
 
@@ -35,10 +46,14 @@ public sealed class CourseProof : IDisposable
     readonly List<CourseProofRun> _runs = [];
     string? _scratch;
 
-    public CourseProof(CourseFile file, int jobs = 4)
+    readonly Func<(string File, string[] Prefix)> _command;
+
+    /// <param name="command">How to start the game for a run (default <see cref="SelfCommand"/>).</param>
+    public CourseProof(CourseFile file, int jobs = 4, Func<(string File, string[] Prefix)>? command = null)
     {
         _file = file;
         _jobs = Math.Max(1, jobs);
+        _command = command ?? SelfCommand;
     }
 
     public CourseProofState State { get; private set; } = CourseProofState.Running;
@@ -75,8 +90,7 @@ public sealed class CourseProof : IDisposable
             try { built = CourseBuild.Build(_file.Document); }
             catch (CourseException e) { Fail(e.Problems[0]); return; }
             Length = built.Length;
-            if (Command is not { } command) { Fail(new CourseProblem(null, "the proof cannot start the game here")); return; }
-            var (exe, prefix) = command();
+            var (exe, prefix) = _command();
             _scratch = Directory.CreateTempSubdirectory("stuntway-course-proof-").FullName;
             string path = Path.Combine(_scratch, "course" + CourseFile.Extension);
             await File.WriteAllTextAsync(path, _file.ToJson(), _cancel.Token).ConfigureAwait(false);

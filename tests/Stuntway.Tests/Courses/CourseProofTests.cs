@@ -96,9 +96,8 @@ public class CourseProofTests
     [Fact]
     public async Task The_proof_service_runs_in_the_background_and_leaves_a_proven_file_with_par_and_ghost_to_poll()
     {
-        CourseProof.Command = () => ("dotnet", [Path.Combine(AppContext.BaseDirectory, "stuntway.dll")]);
         var file = new CourseFile(CourseDocumentTests.Twelve());
-        using var proof = new CourseProof(file).Start();
+        using var proof = new CourseProof(file, command: () => ("dotnet", [Path.Combine(AppContext.BaseDirectory, "stuntway.dll")])).Start();
         Assert.Null(await Record.ExceptionAsync(() => proof.Task!.WaitAsync(TimeSpan.FromSeconds(280))));
         Assert.Equal(CourseProofState.Proven, proof.State);
         Assert.Equal(2, proof.RunCount);

@@ -112,6 +112,8 @@ public sealed record CourseFile(CourseDocument Document)
     public static CourseFile Parse(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length > MaxBytes) throw new CourseFileException($"the file is too large for a course ({bytes.Length} bytes)");
+        // A text editor may put a byte-order mark first.
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         JsonDocument doc;
         try
         {

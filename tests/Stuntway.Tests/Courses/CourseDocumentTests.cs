@@ -81,6 +81,8 @@ public class CourseDocumentTests
         Assert.True(back.Proven);
         Assert.Equal(61.25f, back.ParSeconds);
         Assert.Equal(file.ParGhost, back.ParGhost);
+        // As a text editor may save it, with a byte-order mark first.
+        Assert.Equal(file.Hash, CourseFile.Parse([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(file.ToJson())]).Hash);
         // The hash is the pieces': a new name keeps it (and the bests), a changed size does not.
         Assert.Equal(file.Hash, new CourseFile(file.Document.Renamed("Other")).Hash);
         string tampered = file.ToJson().Replace("\"gap\": 10", "\"gap\": 12");

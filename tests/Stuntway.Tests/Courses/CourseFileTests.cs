@@ -97,4 +97,26 @@ public class CourseFileTests
             File.Delete(elsewhere);
         }
     }
+
+    [Theory]
+    [InlineData("--headless", "--autopilot")]
+    [InlineData("--headless", "--prove")]
+    public void The_command_line_refuses_a_hostile_course_before_it_touches_anything(string a, string b)
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntway-courses-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "hostile" + CourseFile.Extension);
+            File.WriteAllText(path, Edit("\"length\": 60", "\"length\": 10000"));
+            var before = File.ReadAllBytes(path);
+            var dataDir = Path.Combine(dir.FullName, "data");
+            var err = new StringWriter();
+            int code = Stuntway.Launcher.Run([a, b, "--course", path, "--data-dir", dataDir], new StringWriter(), err);
+            Assert.Equal(1, code);
+            Assert.Contains($"--course {path}: refused: piece 4: straight length 10000m is outside 10 to 400m", err.ToString());
+            Assert.False(Directory.Exists(dataDir));
+            Assert.Equal(before, File.ReadAllBytes(path));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

@@ -22,6 +22,8 @@ public class CommandLineTests
     [InlineData("--headless --mode 1 --level 1 --checkpoint 2", "--checkpoint goes together with --autopilot")]
     [InlineData("--headless --autopilot --mode 1 --level 1 --checkpoint 2 --casual", "--checkpoint: cannot be used together with --casual")]
     [InlineData("--headless --frames 5 --jobs 4", "--jobs: goes together with --prove")]
+    [InlineData("--course", "--course needs a course file")]
+    [InlineData("--headless --autopilot --course a.course --mode 1 --level 2", "--course: cannot be used together with --mode")]
     [InlineData("--render-scale 0.5", "--render-scale needs a share from 0.55 to 1, or auto, not '0.5'")]
     [InlineData("--render-scale NaN", "--render-scale needs a share")]
     [InlineData("--headless --frames 5 --render-scale 0.8", "--render-scale needs a window")]

@@ -51,4 +51,31 @@ public class MyCoursesTests
         }
         finally { dataDir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void A_course_driven_to_its_finish_keeps_its_best_time_and_ghost_under_its_key_and_records_no_level_progress()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("stuntway-mycourses-");
+        try
+        {
+            var file = new CourseFile(CourseDocumentTests.Twelve()) { Proven = true, ParSeconds = 40f };
+            using var f = new FrontendHost(dataDir.FullName, gameplay: true);
+            f.StartMenu();
+            Assert.Null(CoursePlay.Play(f.Host.Engine, file, autopilot: true, output: TextWriter.Null, quitWhenDone: false));
+            Assert.True(f.Host.RunUntil(() => AutopilotRunner.Result != null, 200f));
+            Assert.True(AutopilotRunner.Result!.Completed, AutopilotRunner.Result.Line);
+            f.Host.RunFrames(5);
+            Assert.InRange(f.Get($"BestTime_course_{file.Key}"), 1000, 20000);
+            Assert.True(f.Get($"BestStars_course_{file.Key}") > 0);
+            Assert.True(File.Exists(Path.Combine(dataDir.FullName, Ghosts.Folder, $"course-{file.Key}.par.ghost")));
+            Assert.Equal(0, f.Get("BestTime_1_1"));
+            Assert.False(File.Exists(Path.Combine(dataDir.FullName, Ghosts.Folder, "1-1.par.ghost")));
+            // The result panel's next button goes home, and level 1 is not marked done.
+            GamePlay.Instance!.Next();
+            Assert.True(f.Host.RunUntil(() => f.ActiveScene == ModeCatalogue.MenuScene, 20f));
+            Assert.Equal(0, f.Get(SavedKeys.LevelComplete));
+            Assert.Null(CoursePlay.Active);
+        }
+        finally { dataDir.Delete(recursive: true); }
+    }
 }

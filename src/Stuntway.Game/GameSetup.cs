@@ -23,6 +23,8 @@ public sealed record GameLaunch
     public string? Record { get; init; }
     public string? Tour { get; init; }
     public string? ScreenshotDir { get; init; }
+    /// <summary>A player's course to play in level 1:1's place (<see cref="CoursePlay"/>); Mode and Level name that place.</summary>
+    public CourseFile? Course { get; init; }
 }
 
 /// <summary>
@@ -69,6 +71,7 @@ public static partial class GameSetup
         AssistSetup.Install(host);
         PauseSettings.Install(host);
         Ghosts.Install(host);
+        CoursePlay.Install(host);
     }
 
     /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>
@@ -86,6 +89,8 @@ public static partial class GameSetup
     public static string? CheckArguments(EngineHost host, GameLaunch launch)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
+        // In its place before the checks, so a checkpoint number is checked against the course's own.
+        if (launch.Course != null && CoursePlay.Begin(launch.Course) is { } courseError) return $"--course: {courseError}";
         if (launch.Mode is int mode)
         {
             if (ModeCatalogue.ForMode(mode) is not { } entry) return $"--mode {mode.ToString(inv)}: there is no mode {mode.ToString(inv)}; modes are 1 to 7";

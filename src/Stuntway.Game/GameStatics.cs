@@ -49,6 +49,8 @@ public static class GameStatics
         AccessibilityOptions.Reset,
         AccessibilityView.ResetStatics,
         AboutView.ResetStatics,
+        CoursesView.ResetStatics,
+        CoursePlay.End,
         PauseSettings.ResetStatics,
         ControlsScreen.ResetStatics,
         ConfirmPrompt.ResetStatics,

@@ -55,6 +55,8 @@ public sealed record Options
     public string? LevelsDir { get; init; }
     /// <summary>Write the course modes' level files, built from their recipes, into this folder and exit.</summary>
     public string? WriteLevels { get; init; }
+    /// <summary>A player's course file to play (or, with --prove, to prove).</summary>
+    public string? Course { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -92,6 +94,11 @@ public sealed record Options
                                 only when they hold (--mode M [--level L] narrows it)
           --runs FILE           with --difficulty: the table from an earlier run's lines, no driving
           --jobs N              processes the proof or the table runs at once (default: one per core)
+          --course FILE         play a course file (kept in <data dir>/courses too); with --headless
+                                --autopilot the autopilot drives it; with --headless --prove it is
+                                driven from its start and every checkpoint, and when it passes its
+                                par time and par ghost are written into FILE (a failure's piece and
+                                reason otherwise)
           --levels DIR          read the level files from DIR instead of the shipped levels/
           --write-levels DIR    build the level files of modes 1-3 and 5-7 from their recipes,
                                 write them into DIR and exit
@@ -221,6 +228,9 @@ public sealed record Options
                 case "--levels":
                     if (Next() is not { Length: > 0 } levels) return (null, "--levels needs a directory");
                     o = o with { LevelsDir = levels }; break;
+                case "--course":
+                    if (Next() is not { Length: > 0 } course) return (null, "--course needs a course file");
+                    o = o with { Course = course }; break;
                 case "--write-levels":
                     if (Next() is not { Length: > 0 } write) return (null, "--write-levels needs a directory");
                     o = o with { WriteLevels = write }; break;
@@ -236,6 +246,8 @@ public sealed record Options
         if (o.Difficulty && (o.Prove || (!o.Headless && o.Runs == null))) return (null, o.Prove ? "--difficulty: cannot be used together with --prove" : "--difficulty needs --headless");
         if (o.Difficulty && (o.Autopilot || o.Scene != null || o.Tour != null || o.Frames != null))
             return (null, $"--difficulty: cannot be used together with {(o.Autopilot ? "--autopilot" : o.Scene != null ? "--scene" : o.Tour != null ? "--tour" : "--frames")}");
+        if (o.Course != null && (o.Mode != null || o.Level != null || o.Scene != null))
+            return (null, $"--course: cannot be used together with {(o.Scene != null ? "--scene" : o.Mode != null ? "--mode" : "--level")}");
         if ((o.Checkpoint != null || o.Casual || o.Keyboard) && !o.Autopilot)
             return (null, $"{(o.Checkpoint != null ? "--checkpoint" : o.Casual ? "--casual" : "--keyboard")} goes together with --autopilot");
         if (o.Checkpoint != null && o.Casual) return (null, "--checkpoint: cannot be used together with --casual");

@@ -41,6 +41,18 @@ namespace Stuntway
                 return 1;
             }
 
+            CourseFile? course = null;
+            if (o.Course != null)
+            {
+                try { course = CourseFile.Load(o.Course); }
+                catch (CourseFileException e)
+                {
+                    err.WriteLine($"stuntway: --course {o.Course}: refused: {e.Message}");
+                    return 1;
+                }
+                if (o.Prove) return ProveCourse(o, o.Course, course, output, err);
+            }
+
             // The proof's children each get a data directory of their own; the parent touches none.
             if (o.Prove) return Proof.Run(o, output, err);
             if (o.Difficulty) return Difficulty.Run(o, output, err);
@@ -58,8 +70,8 @@ namespace Stuntway
             string dataDir = folders.Data;
             var launch = new GameLaunch
             {
-                Scene = o.Scene, Mode = o.Mode, Level = o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
-                Checkpoint = o.Checkpoint, Casual = o.Casual, Keyboard = o.Keyboard, Pace = o.Pace,
+                Scene = o.Scene, Mode = course != null ? CoursePlay.Mode : o.Mode, Level = course != null ? CoursePlay.Slot : o.Level, Autopilot = o.Autopilot, ReportOutcome = o.Headless && o.Frames == null,
+                Course = course, Checkpoint = o.Checkpoint, Casual = o.Casual, Keyboard = o.Keyboard, Pace = o.Pace,
                 Replay = o.Replay, Record = o.Record, Tour = o.Tour, ScreenshotDir = o.ScreenshotDir,
             };
             if (CheckArguments(launch, dataDir) is { } argumentError)
@@ -91,6 +103,12 @@ namespace Stuntway
             var moved = MoveToOwnFolders(folders);
             Log.OpenFile(folders.State);
             foreach (var line in moved) Log.Info(line);
+            if (course != null && o.Course != null)
+            {
+                // Kept in the courses folder (under its own key, never a name from the file), with its par ghost where the ghosts are looked for.
+                try { CourseLibrary.Import(dataDir, o.Course); }
+                catch (CourseFileException e) { Log.Warn($"course: not kept in the courses folder: {e.Message}"); }
+            }
             DataDirectory.RemoveTemporaries(dataDir, [Ghosts.Folder, ShareScreenScript.Folder, OutputFiles.RecordingsFolder]);
             foreach (var dir in new[] { folders.Config, folders.State }.Distinct().Where(d => d != dataDir)) DataDirectory.RemoveTemporaries(dir, []);
             // From here on a quit signal ends the game as the window's close does; the suites keep the default.
@@ -136,7 +154,7 @@ namespace Stuntway
                     Log.Info($"seed {soakSeed} (repeat with --seed {soakSeed})");
                     code = new Soak((NullBackend)backend, store, dataDir, soakSeed).Run(passes, output);
                 }
-                else code = RunGame(o, launch, folders, store, backend, err, signals);
+                else code = RunGame(o, launch, folders, store, backend, err, signals, course);
                 RunMarker.End(dataDir);
                 return code;
             }
@@ -153,6 +171,7 @@ namespace Stuntway
                 // The icon is drawn off the main thread: done before the log closes and the lock goes.
                 AppIcon.Writing?.Wait(TimeSpan.FromSeconds(10));
                 AppIcon.Writing = null;
+                CoursePlay.End();
                 store.Dispose();
                 backend.Dispose();
                 Log.CloseFile();
@@ -232,6 +251,35 @@ namespace Stuntway
             }
         }
 
+        /// <summary>
+        /// --prove --course FILE: the course driven from its start and every checkpoint (<see cref="CourseProof"/>);
+        /// FILE gets the par time and par ghost when it passes, the failing piece and reason when not.
+        /// </summary>
+        static int ProveCourse(Options o, string path, CourseFile course, TextWriter output, TextWriter err)
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            using var proof = new CourseProof(course, o.Jobs ?? Math.Min(4, Environment.ProcessorCount)).Start();
+            proof.Task!.GetAwaiter().GetResult();
+            foreach (var run in proof.Runs) output.WriteLine($"course \"{course.Document.Name}\" {run.Line}");
+            var result = proof.Result!;
+            if (proof.State == CourseProofState.Proven)
+                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"proved {proof.Runs.Count} of {proof.Runs.Count}: par {result.ParSeconds:0.0} s"));
+            else
+            {
+                int passed = proof.Runs.Count(r => r.Passed);
+                output.WriteLine($"proved {passed} of {Math.Max(proof.RunCount, proof.Runs.Count)}: not proven, kept as a draft: {result.ProofFailure}");
+            }
+            double wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            err.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stuntway: the course's proof ({proof.Length / 1000:0.0} km, {proof.RunCount} runs) took {wall:0.0} s with up to {o.Jobs ?? Math.Min(4, Environment.ProcessorCount)} processes at once"));
+            if (CourseLibrary.Save(Path.GetDirectoryName(Path.GetFullPath(path))!, result, path) is { } saveError)
+            {
+                err.WriteLine($"stuntway: --course {path}: the result cannot be written: {saveError}");
+                return 1;
+            }
+            output.Flush();
+            return proof.State == CourseProofState.Proven ? 0 : 1;
+        }
+
         /// <summary>Pixels a side of the window's icon: what task switchers show, drawn at start in about a millisecond.</summary>
         const int WindowIconSize = 64;
 
@@ -268,7 +316,7 @@ namespace Stuntway
             return GameSetup.CheckArguments(probe, launch);
         }
 
-        static int RunGame(Options o, GameLaunch launch, GameFolders folders, SavedStore store, IBackend backend, TextWriter err, QuitSignals? signals)
+        static int RunGame(Options o, GameLaunch launch, GameFolders folders, SavedStore store, IBackend backend, TextWriter err, QuitSignals? signals, CourseFile? course = null)
         {
             string dataDir = folders.Data;
             var platform = new DesktopPlatform(dataDir, o.Editor, backend.CaptureScreen) { ConfigDirectory = folders.Config, StateDirectory = folders.State };
@@ -286,6 +334,7 @@ namespace Stuntway
                 else Settings.ApplyVolume();
             }
             else Settings.ApplyVolume();
+            if (course != null) CoursePlay.GiveParGhost(dataDir, course);
             if (GameSetup.Start(host, launch, out bool badArgument) is { } startError)
             {
                 err.WriteLine($"stuntway: {startError}");
@@ -314,6 +363,8 @@ namespace Stuntway
             }
 
             int code = GameSetup.ExitCode;
+            // The piece a course run came to grief on, and why, after the run's own line.
+            if (course != null && o.Autopilot && CoursePlay.Verdict(AutopilotRunner.Result) is { } verdict) Console.Out.WriteLine(CoursePlay.Line(verdict));
             if (GameSetup.Stop(host) is { } stopError)
             {
                 err.WriteLine($"stuntway: {stopError}");

@@ -44,12 +44,14 @@ public static class CourseLevels
         return 0.0;
     }
 
-    public static void Run(CourseBuilder c, IReadOnlyList<CourseStep> steps)
+    /// <summary>Lays the steps in order; <paramref name="laid"/> hears of each step once it is down (a player's course maps its pieces so).</summary>
+    public static void Run(CourseBuilder c, IReadOnlyList<CourseStep> steps, Action<int>? laid = null)
     {
         for (int i = 0; i < steps.Count; i++)
         {
             if (steps[i].Kind == "cp") c.Checkpoint(RunUpAfter(steps, i));
             else steps[i].Lay(c);
+            laid?.Invoke(i);
         }
     }
 
@@ -65,7 +67,7 @@ public static class CourseLevels
             CourseSteps.Jump(s.Length, BigRamp.Rise, BigRamp.Run, BigRamp.Landing, s.FirePit, 125, BigRamp.Drop), .. steps.Skip(i + 1)];
     }
 
-    static Obj Level(int number, string caption, CourseBuilder c, (Obj, Obj) sp, int? timer)
+    internal static Obj Level(int number, string caption, CourseBuilder c, (Obj, Obj) sp, int? timer)
     {
         var d = new Obj { { "level", (Num)number }, { "caption", caption }, { "built", true } };
         if (timer is { } t) d["timer"] = (Num)t;

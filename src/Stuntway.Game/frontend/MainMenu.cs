@@ -180,7 +180,7 @@ public sealed partial class MainMenu : Behaviour
     protected override void OnFrame()
     {
         FrontendClock.MenuInteractive();
-        if (Input.BackPressed && !KeyRebinding.HoldsBackKey && !AccessibilityView.HoldsBackKey && !AboutView.HoldsBackKey && !ControlsScreen.HoldsBackKey && !ConfirmPrompt.HoldsBackKey) BackKey();
+        if (Input.BackPressed && !KeyRebinding.HoldsBackKey && !AccessibilityView.HoldsBackKey && !AboutView.HoldsBackKey && !ControlsScreen.HoldsBackKey && !ConfirmPrompt.HoldsBackKey && !CoursesView.HoldsBackKey) BackKey();
         SlideCars();
     }
 

@@ -15,7 +15,8 @@ public partial class GamePlay
         ClickSound();
         int mode = Saved.Get(SavedKeys.Mode);
         var entry = ModeCatalogue.ForMode(mode);
-        if (entry is not { Controller: ModeController.GamePlay })
+        // A player's course records no progress of the level it stands in for.
+        if (entry is not { Controller: ModeController.GamePlay } || CoursePlay.Is(mode, entry.GetCounter()))
         {
             StartRoutine(nameof(MoveToMain));
             return;

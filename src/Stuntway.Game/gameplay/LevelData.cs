@@ -135,7 +135,7 @@ public sealed partial class LevelCatalog
     static string DisplayName(int mode) => "levels/" + FileName(mode);
 
     public IReadOnlyList<LevelData> For(int mode) =>
-        _byMode.TryGetValue(mode, out var l) ? l : throw new ArgumentException($"no level data for mode {mode}");
+        _byMode.TryGetValue(mode, out var l) ? CoursePlay.Overlay(mode, l) : throw new ArgumentException($"no level data for mode {mode}");
 
     /// <summary>Level <paramref name="number"/> (1-based) of a mode, or null outside the list.</summary>
     public LevelData? Level(int mode, int number)

@@ -147,7 +147,8 @@ public sealed class LevelSeletion : Behaviour
         int level = Math.Max(1, ModeCatalogue.ForMode(mode)?.GetCounter() ?? 1);
         if (_visit is { } v && v.Mode == mode && v.Level == level) slot = v.Slot;
         else _visit = (mode, level, slot);
-        ApplySky(slot switch { 0 => sky1, 1 => sky2, _ => sky3 });
+        if (CoursePlay.Is(mode, level)) slot = CoursePlay.Active!.Course.Document.Sky - 1;
+        ApplySky(slot switch { 0 => sky1, 1 => sky2, 2 => sky3, _ => sky4 });
     }
 
     void MultiraceSky()

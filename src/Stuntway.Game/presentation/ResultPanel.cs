@@ -7,10 +7,10 @@ namespace Stuntway.Game;
 /// <summary>The best stars and best time per level, in the saved store under keys of our own.</summary>
 public static class LevelRecords
 {
-    public static string StarsKey(int mode, int level) => $"BestStars_{mode}_{level}";
+    public static string StarsKey(int mode, int level) => $"BestStars_{CoursePlay.RecordName(mode, level)}";
 
     /// <summary>Best time in hundredths of a second; 0 is none yet.</summary>
-    public static string TimeKey(int mode, int level) => $"BestTime_{mode}_{level}";
+    public static string TimeKey(int mode, int level) => $"BestTime_{CoursePlay.RecordName(mode, level)}";
 
     public static int BestStars(int mode, int level) => Saved.Get(StarsKey(mode, level));
 
@@ -27,7 +27,7 @@ public static class LevelRecords
     }
 
     /// <summary>Best stunt score of the level; 0 is none yet.</summary>
-    public static string StuntsKey(int mode, int level) => $"BestStunts_{mode}_{level}";
+    public static string StuntsKey(int mode, int level) => $"BestStunts_{CoursePlay.RecordName(mode, level)}";
 
     /// <summary>Keeps the higher of the stored and the new stunt score; returns the best after it.</summary>
     public static int RecordStunts(int mode, int level, int score)

@@ -121,7 +121,13 @@ public static partial class MenuScene
         UiKit.Button(promo, "CrossPromoOneButton", "CANYON JUMP", BottomLeft, new(16, -16), new(196, 66), menu.CrossPromoOne, style: UiKit.Style.Secondary, fontSize: 20f);
         UiKit.Button(promo, "CrossPromoTwoButton", "HARBOUR DRIFT", BottomRight, new(-16, -16), new(196, 66), menu.CrossPromoTwo, style: UiKit.Style.Secondary, fontSize: 20f);
 
-        // Last, so it draws over the whole home screen.
+        var coursesButton = UiKit.Button(root, CoursesView.ButtonName, "MY COURSES", BottomRight, new(-36, -184), new(440, 60), null, UiIcon.Flag, UiKit.Style.Secondary);
+
+        // Last, so they draw over the whole home screen.
+        var courses = CoursesView.Build(root, out var coursesBack);
+        coursesButton.AddHandler(courses.Open);
+        focus.Modals.Insert(0, courses.Owner);
+        focus.Defaults[courses.Owner] = coursesBack;
         var about = AboutView.Build(root, out var aboutBack);
         aboutButton.AddHandler(about.Open);
         focus.Modals.Insert(0, about.Owner);

@@ -31,6 +31,7 @@ public static class SceneryThemes
 
     public static SceneryTheme For(int mode, int level)
     {
+        if (CoursePlay.Is(mode, level)) return CoursePlay.Active!.Course.Document.Theme;
         if (!Table.TryGetValue(mode, out var themes)) return SceneryTheme.Coast;
         int i = Math.Max(level, 1) - 1;
         // A level past the list (a level file from elsewhere) goes on round the five from the last.

@@ -19,7 +19,7 @@ public static class Ghosts
     public const string Folder = "ghosts";
 
     public static string PathFor(string dataDir, int mode, int level, bool par) =>
-        Path.Combine(dataDir, Folder, string.Create(CultureInfo.InvariantCulture, $"{mode}-{level}{(par ? ".par" : "")}.ghost"));
+        Path.Combine(dataDir, Folder, CoursePlay.RecordName(mode, level, '-') + (par ? ".par.ghost" : ".ghost"));
 
     /// <summary>"M-L.last.ghost": the level's last completed run, whatever its time, so it can be watched.</summary>
     public static string LastPathFor(string dataDir, int mode, int level) =>

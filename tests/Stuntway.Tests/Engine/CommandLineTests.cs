@@ -27,6 +27,8 @@ public class CommandLineTests
     [InlineData("--difficulty", "--difficulty needs --headless")]
     [InlineData("--headless --difficulty --autopilot", "--difficulty: cannot be used together with --autopilot")]
     [InlineData("--headless --frames 5 --runs r.txt", "--runs: goes together with --difficulty")]
+    [InlineData("--course", "--course needs a course file")]
+    [InlineData("--headless --autopilot --course a.course --mode 1 --level 2", "--course: cannot be used together with --mode")]
     [InlineData("--render-scale 0.5", "--render-scale needs a share from 0.55 to 1, or auto, not '0.5'")]
     [InlineData("--render-scale NaN", "--render-scale needs a share")]
     [InlineData("--headless --frames 5 --render-scale 0.8", "--render-scale needs a window")]

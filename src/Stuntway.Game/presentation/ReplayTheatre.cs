@@ -11,7 +11,7 @@ public enum ReplayView { Chase, Bonnet, Trackside, Orbit }
 /// <summary>
 /// The replay theatre: watches a kept run of the level (the run just driven, the best, the par run or
 /// the last run) from its recorded poses, one per physics step. Nothing is simulated while watching:
-/// time stands still (<c>Time.Scale</c> 0), the live cars and the ghost are hidden, and a figure of
+/// time stands still (<c>Time.Scale</c> 0), the live cars and the ghosts are hidden, and a figure of
 /// the recorded car takes each pose. Because every step's pose is at hand, any point of the run is
 /// shown at once (scrubbing costs nothing, backwards as forwards), and what is shown is exactly what
 /// the physics did, since the poses were read from it after each step. Nothing here writes the save.
@@ -264,7 +264,8 @@ public sealed class ReplayTheatre : Behaviour
             // The live cars stand where the attempt left them, and the ghost where its run ended: only the replay shows.
             foreach (var o in scene.AllObjects())
                 if (o.ActiveInHierarchy && o.GetComponent<VehicleController>() != null) Hide(o);
-            if (GhostRun.Current?.GhostCar is { } ghost) Hide(ghost);
+            foreach (var lane in GhostRun.Current?.Lanes ?? [])
+                if (lane.Car is { } ghost) Hide(ghost);
             _cam.Owner.SetActive(true);
             _canvas.Owner.SetActive(true);
             _figureRoot.SetActive(true);

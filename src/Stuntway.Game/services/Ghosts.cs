@@ -218,11 +218,21 @@ public sealed class GhostRun : Behaviour
     bool _started, _recording, _finished;
     readonly List<GhostLane> _lanes = new();
 
+    // The input of the live car at every physics step from the load, while the run is recorded.
+    readonly List<DriveInput> _inputs = new();
+    readonly List<float> _stabilities = new();
+    int _startPoint;
+    ulong? _endHash;
+    bool _inputOpen;
+
+    /// <summary>The attempt's input recording (its steps and the state hash it ended on once <see cref="Finished"/>); null in the traffic missions.</summary>
+    public ReplayFile? InputRecording { get; private set; }
+
     protected override void OnCreated()
     {
         Current = this;
         // A reload for a continue starts part-way along: that is no run from the start.
-        Counts = !GamePlay.isCheck;
+        Counts = !GamePlay.isCheck && !Replays.ReplayingLevel;
         _rec = new GhostFile(InitialSamples) { Mode = Mode, Level = Level };
         GamePlay.OutcomeShown += OnOutcome;
         GameManagerRace.OutcomeShown += OnOutcome;
@@ -249,6 +259,41 @@ public sealed class GhostRun : Behaviour
             }
         }
         BuildBanners();
+        HookInput();
+    }
+
+    /// <summary>Every player car of the scene reports its input; the live one's is kept, from the first step.</summary>
+    void HookInput()
+    {
+        if (Mode == LevelCatalog.TrafficMode || CarSelection.Current is not { } selection || !Counts || Replays.ReplayingLevel) return;
+        _startPoint = Saved.Get(SavedKeys.StartPoints);
+        _inputs.Capacity = _stabilities.Capacity = InitialSamples + 20 * 50;
+        _inputOpen = true;
+        foreach (var o in new[] { selection.car1, selection.car2, selection.car3, selection.car4, selection.car5 })
+        {
+            if (o?.GetComponent<VehicleController>() is not { } car) continue;
+            var before = car.InputUsed;
+            car.InputUsed = d =>
+            {
+                before?.Invoke(d);
+                if (!_inputOpen || car != CarSelection.Current?.myCar) return;
+                if (_inputs.Count >= ReplayFile.MaxSteps) { _inputOpen = false; return; }
+                _inputs.Add(d);
+                // What the car applies this step: a person's input gets the stability, a computer's and none does not.
+                _stabilities.Add(car.YawStability ?? (car.Input == VehicleInput.Player ? 1f : 0f));
+            };
+        }
+    }
+
+    /// <summary>The input recording of the finished run, ready to save; null when none was made.</summary>
+    ReplayFile? MakeInputRecording()
+    {
+        if (_endHash == null || _car == null || EngineHost.Current.Scenes.Active is not { } scene) return null;
+        var file = RunReplays.NewRecording(scene.Name, Mode, Level, _car.CarNumber, _startPoint, EngineHost.Current.Seed);
+        file.Steps.AddRange(_inputs);
+        file.Stabilities.AddRange(_stabilities);
+        file.EndHash = _endHash;
+        return file;
     }
 
     protected override void OnDestroyed()
@@ -321,6 +366,8 @@ public sealed class GhostRun : Behaviour
             PassGates(step, pos);
             if (IsFinished())
             {
+                if (_inputOpen) _endHash = EngineHost.Current.Physics.World.ComputeStateHash();
+                _inputOpen = false;
                 _recording = false;
                 _finished = true;
                 Gate(GhostFile.FinishGate, step);
@@ -424,7 +471,10 @@ public sealed class GhostRun : Behaviour
     {
         if (!completed || !_finished || !Counts) return;
         Counts = false; // kept once
-        _rec.Save(Ghosts.LastPathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level));
+        var dir = EngineHost.Current.Platform.DataDirectory;
+        InputRecording = MakeInputRecording();
+        _rec.Save(Ghosts.LastPathFor(dir, Mode, Level));
+        if (InputRecording != null) RunReplays.Save(InputRecording, RunReplays.PathFor(dir, Mode, Level, GhostKind.Last));
         bool par = AutopilotRunner.Current is { Drive: true } || TrafficAutopilotRunner.Current != null;
         var path = Ghosts.PathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level, par);
         var kept = GhostFile.Load(path, Mode, Level);
@@ -434,6 +484,7 @@ public sealed class GhostRun : Behaviour
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"ghost: run of {Mode}:{Level} in {_rec.Seconds:0.00} s is not faster than the kept {what} ({kept.Seconds:0.00} s)"));
             return;
         }
+        if (InputRecording != null) RunReplays.Save(InputRecording, RunReplays.PathFor(dir, Mode, Level, par ? GhostKind.Par : GhostKind.Best));
         if (_rec.Save(path))
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"ghost: kept the run of {Mode}:{Level} in {_rec.Seconds:0.00} s as the {what} ({path})"));
     }

@@ -220,7 +220,7 @@ public class ReplayTests
         {
             var first = Path.Combine(dir.FullName, "first.replay");
             var again = Path.Combine(dir.FullName, "again.replay");
-            new ReplayFile { Scene = "track", Seed = 5 }.Save(first);
+            new ReplayFile { Scene = "track", Seed = 5, GameVersion = RunReplays.GameVersion, Physics = PhysicsFingerprint.Current }.Save(first);
             using var host = new HeadlessHost(seed: 99);
             GameSetup.Install(host.Engine);
             Assert.Null(GameSetup.Start(host.Engine, new GameLaunch { Replay = first, Record = again }));

@@ -75,6 +75,15 @@ public static class Replays
             car.InputUsed = d => { before?.Invoke(d); if (car == CarSelection.Current?.myCar) next++; };
         }
         host.FixedSystems.Add(new LevelReplayEnd(file, () => next));
+        // The attempts after it (a restart, the next level) are the player's own again.
+        var replayScene = host.Scenes.Active;
+        void Unloading(Scene scene)
+        {
+            if (scene != replayScene) return;
+            ReplayingLevel = false;
+            host.Scenes.Unloading -= Unloading;
+        }
+        host.Scenes.Unloading += Unloading;
         Log.Info($"replay: simulating a run of {file.LevelMode}:{file.LevelNumber} again, {file.Steps.Count} steps");
         LevelStarted = true;
         return null;
@@ -101,7 +110,8 @@ public static class Replays
                 : string.Create(CultureInfo.InvariantCulture, $", NOT the recorded run's {end:X16}");
             Console.Out.WriteLine(line);
             if (file.EndHash is { } e && e != hash) Log.Warn(line); else Log.Info(line);
-            host.Platform.Quit();
+            // In a window the level plays on to its panel, as after the run itself.
+            if (!host.Backend.HasWindow) host.Platform.Quit();
         }
 
         public void SceneUnloading(Scene scene) { }

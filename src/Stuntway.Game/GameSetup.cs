@@ -140,6 +140,7 @@ public static partial class GameSetup
         }
         int index = 0;
         if (Replays.Prepare(host, launch, out var replayScene) is { } replayError) return replayError;
+        if (Replays.LevelStarted) return StartTour(host, launch);
         if (replayScene is int r) index = r;
         else if (launch.Scene != null) index = ResolveScene(host.Scenes, launch.Scene)!.Value;
         else if (!host.Scenes.Has(0)) index = ShowcaseIndex;

@@ -377,4 +377,56 @@ public class GhostTests
         g.Host.RunFrames(2);
         Assert.Equal(par.Count, GhostRun.Current!.Ghost?.Count);
     }
+
+    [Fact]
+    public void Race_this_ghost_restarts_the_level_against_the_best_par_and_last_runs_each_with_its_split()
+    {
+        using var g = new GameplayHost();
+        // Three different kept runs: the autopilot's (par), a prompt start (best) and a slow one (last).
+        Assert.Null(GameSetup.StartLevel(g.Host.Engine, 1, 1, autopilot: true, TextWriter.Null, quitWhenDone: false));
+        Assert.True(g.Host.RunUntil(() => AutopilotRunner.Result != null, 300f) && AutopilotRunner.Result!.Completed, "the autopilot did not finish");
+        PlayerRun(g);
+        PlayerRun(g, holdSeconds: 3f);
+        var kept = GhostRace.All.Select(k => GhostFile.Load(Ghosts.PathFor(g.Host.DataDir, 1, 1, k), 1, 1)!).ToArray();
+        g.Host.RunUntil(() => GamePlay.Instance?.levelCompletePanel is { ActiveInHierarchy: true }, 10f);
+
+        g.Host.ClickButton("RaceGhostButton");
+        g.Host.RunFrames(2);
+        var run = GhostRun.Current!;
+        Assert.Equal(GhostRace.All, run.Lanes.Select(l => l.Kind));
+        for (int i = 0; i < 3; i++) Assert.True(kept[i].SameRun(run.Lanes[i].File), $"{run.Lanes[i].Kind} is not its kept run");
+        string[] cars = ["GhostCar", "GhostCar2", "GhostCar3"];
+        var tints = cars.Select(n => g.Find(n).GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single().Material.Color).ToList();
+        Assert.Equal(3, tints.Distinct().Count());
+        Assert.All(cars, n => Assert.Empty(g.Find(n).GetComponentsInChildren<Collider>(includeInactive: true)));
+
+        // Half way between the best and the last run's starts: ahead of the slow run, behind the prompt one.
+        var driver = new SceneObject("StandInDriver");
+        driver.AddComponent(new StandInDriver { Data = LevelCatalog.Current.Level(1, 1)!, HoldSeconds = 1.5f });
+        Assert.True(g.Host.RunUntil(() => run.Lanes.All(l => l.LastGap != null), 120f), "no split at the first checkpoint");
+        int first = run.Recording.GateSteps[0];
+        Assert.NotEqual(GhostFile.FinishGate, run.Recording.GateIds[0]);
+        for (int i = 0; i < 3; i++)
+        {
+            var lane = run.Lanes[i];
+            float expected = (first - lane.File.GateStep(run.Recording.GateIds[0])) * Clock.FixedDelta;
+            Assert.Equal(GhostRun.GapText(expected), lane.LastGap);
+            var banner = g.Find(i == 0 ? "GhostGap" : $"GhostGap{i + 1}");
+            Assert.True(banner.ActiveInHierarchy);
+            Assert.Equal(GhostRace.Word(lane.Kind), banner.FindChild("Word")!.GetComponent<UiText>()!.Text);
+            Assert.Equal(lane.LastGap, banner.FindChild(i == 0 ? "GhostGapText" : $"GhostGapText{i + 1}")!.GetComponent<UiText>()!.Text);
+        }
+        Assert.StartsWith("+", run.Lanes[0].LastGap);
+        Assert.StartsWith("-", run.Lanes[2].LastGap);
+        SceneObject.Destroy(driver);
+
+        // A restart keeps the ghosts; the menu gives the setting back.
+        g.Controller.Restart();
+        g.Host.RunFrames(2);
+        Assert.Equal(GhostRace.All, GhostRun.Current!.Lanes.Select(l => l.Kind));
+        g.Controller.Menu();
+        g.Host.RunFrames(2);
+        Assert.False(GhostRace.Chosen(1, 1));
+        Assert.Equal([GhostKind.Best], GhostRace.KindsFor(1, 1, GhostChoice.Best));
+    }
 }

@@ -89,4 +89,47 @@ public class ReplayTheatreTests
         Assert.True(GamePlay.Instance!.levelCompletePanel!.ActiveInHierarchy);
         Assert.Equal(before, Snapshot(g));
     }
+
+    [Fact]
+    public void Export_writes_the_run_as_one_file_the_theatre_lists_and_replay_simulates_to_the_runs_end()
+    {
+        string exported;
+        GhostFile recording;
+        ulong end;
+        using (var g = new GameplayHost())
+        {
+            FinishedRun(g);
+            recording = GhostRun.Current!.Recording;
+            end = GhostRun.Current.InputRecording!.EndHash!.Value;
+            g.Host.ClickButton("WatchReplayButton");
+            g.Host.RunFrames(2);
+            g.Host.ClickButton("ReplayExportButton");
+            var files = Directory.GetFiles(Path.Combine(g.Host.DataDir, RunReplays.Folder));
+            exported = Assert.Single(files);
+            Assert.Equal("1-1-this-" + (int)MathF.Round(recording.Seconds * 100f) + ".replay", Path.GetFileName(exported));
+            Assert.StartsWith("EXPORTED TO replays/", g.Find("ReplayNote").GetComponent<UiText>()!.Text);
+
+            // Listed beside the kept runs, pose for pose the run.
+            var theatre = ReplayTheatre.Current!;
+            for (int i = 0; i < 4 && !theatre.RunCaption.StartsWith("SHARED", StringComparison.Ordinal); i++) g.Host.Tap(Key.R);
+            Assert.Equal("SHARED 1-1-THIS-" + (int)MathF.Round(recording.Seconds * 100f), theatre.RunCaption);
+            Assert.True(recording.SameRun(theatre.Run!));
+            File.Copy(exported, exported = Path.GetTempFileName(), overwrite: true);
+        }
+        try
+        {
+            using var r = new GameplayHost();
+            var output = new StringWriter();
+            var old = Console.Out;
+            Console.SetOut(output);
+            try
+            {
+                Assert.Null(GameSetup.Start(r.Host.Engine, new GameLaunch { Replay = exported }));
+                Assert.True(r.Host.RunUntil(() => r.Host.Platform.QuitRequested, 400f), "the replay never ended");
+            }
+            finally { Console.SetOut(old); }
+            Assert.Contains($"state {end:X16}, the same as the recorded run", output.ToString());
+        }
+        finally { File.Delete(exported); }
+    }
 }

@@ -11,7 +11,7 @@ public enum ReplayView { Chase, Bonnet, Trackside, Orbit }
 /// <summary>
 /// The replay theatre: watches a kept run of the level (the run just driven, the best, the par run or
 /// the last run) from its recorded poses, one per physics step. Nothing is simulated while watching:
-/// time stands still (<c>Time.Scale</c> 0), the live cars and the ghost are hidden, and a figure of
+/// time stands still (<c>Time.Scale</c> 0), the live cars and the ghosts are hidden, and a figure of
 /// the recorded car takes each pose. Because every step's pose is at hand, any point of the run is
 /// shown at once (scrubbing costs nothing, backwards as forwards), and what is shown is exactly what
 /// the physics did, since the poses were read from it after each step. Nothing here writes the save.
@@ -50,7 +50,7 @@ public sealed class ReplayTheatre : Behaviour
     public int Mode, Level;
 
     // Which kept run R cycles to: the run just driven (from the result panel), best, par, last.
-    readonly List<(string Caption, Func<GhostFile?> Load)> _runs = new();
+    readonly List<(string Caption, Func<GhostFile?> Load, Func<ReplayFile?> Input)> _runs = new();
     int _runIndex;
 
     Camera? _cam;
@@ -58,7 +58,7 @@ public sealed class ReplayTheatre : Behaviour
     Canvas? _canvas;
     UiSlider? _timeline;
     SceneObject? _marks;
-    UiText? _title, _clock, _speedText, _viewText, _playLabel;
+    UiText? _title, _clock, _speedText, _viewText, _playLabel, _note;
     float[] _distance = [];
     float _pos;
     float _scaleBefore;
@@ -122,6 +122,9 @@ public sealed class ReplayTheatre : Behaviour
         _title = UiKit.Label(top.Owner, "ReplayTitle", "", new(0, 0.5f), new(22, 0), new(420, 42), 22f, UiKit.Gold, bold: true, align: TextAlign.Left);
         _viewText = UiKit.Label(top.Owner, "ReplayViewText", "", new(1, 0.5f), new(-22, 0), new(420, 42), 22f, Rgba.White, bold: true, align: TextAlign.Right);
 
+        var export = UiKit.Button(_bar, "ReplayExportButton", "EXPORT (X)", new(0.5f, 0), new(545, 16), new(140, 48), () => Export(), UiIcon.None, UiKit.Style.Secondary, 18f);
+        export.Focusable = false;
+        _note = UiKit.Label(_bar, "ReplayNote", "", new(0.5f, 0), new(0, 72), new(1000, 28), 18f, UiKit.Good, bold: true);
         var box = UiKit.Box(_bar, "ReplayControls", new(0.5f, 1), new(0, -14), new(1200, 170), new Rgba(10, 14, 24, 190), 24f, blocks: false).Owner;
         _timeline = box.CreateChild("ReplayTimeline").AddComponent<UiSlider>().At<UiSlider>(new(0.5f, 0), new(0, 16), new(1000, 18));
         _timeline.Interactable = true;
@@ -151,7 +154,7 @@ public sealed class ReplayTheatre : Behaviour
         Btn("ReplayBackButton", "BACK", 550, 70, Close);
         _speedText = UiKit.Label(box, "ReplaySpeedText", "", new(0.5f, 0), new(470, 40), new(200, 30), 20f, UiKit.Muted, bold: true, align: TextAlign.Right);
         UiKit.Label(box, "ReplayHints",
-            "SPACE / A PLAY    ARROWS / D-PAD STEP, SPEED    N B / BUMPERS CHECKPOINT    C / Y CAMERA    H / X HUD    P / R-STICK PHOTO    DRAG / WASD / R-STICK ORBIT",
+            "SPACE / A PLAY    ARROWS / D-PAD STEP, SPEED    N B / BUMPERS CHECKPOINT    C / Y CAMERA    H / X HUD    P / R-STICK PHOTO    X EXPORT    DRAG / WASD / R-STICK ORBIT",
             new(0.5f, 1), new(0, -8), new(1180, 26), 13f, UiKit.Muted, bold: true);
     }
 
@@ -178,15 +181,43 @@ public sealed class ReplayTheatre : Behaviour
 
     int LevelNumber => Level > 0 ? Level : LevelRoot.Active?.Data?.Number ?? ModeCatalogue.ForMode(Mode)?.GetCounter() ?? 1;
 
+    GhostFile? _thisRun;
+
     void KeptRuns(GhostFile? thisRun)
     {
+        _thisRun = thisRun;
         _runs.Clear();
-        if (thisRun != null) _runs.Add(("THIS RUN", () => thisRun));
         var dir = EngineHost.Current.Platform.DataDirectory;
         int mode = Mode, level = LevelNumber;
-        _runs.Add(("BEST RUN", () => GhostFile.Load(Ghosts.PathFor(dir, mode, level, false), mode, level)));
-        _runs.Add(("PAR RUN", () => GhostFile.Load(Ghosts.PathFor(dir, mode, level, true), mode, level)));
-        _runs.Add(("LAST RUN", () => GhostFile.Load(Ghosts.LastPathFor(dir, mode, level), mode, level)));
+        if (thisRun != null)
+        {
+            var input = GhostRun.Current?.InputRecording;
+            _runs.Add(("THIS RUN", () => thisRun, () => input));
+        }
+        foreach (var (caption, kind) in new[] { ("BEST RUN", GhostKind.Best), ("PAR RUN", GhostKind.Par), ("LAST RUN", GhostKind.Last) })
+            _runs.Add((caption, () => GhostFile.Load(Ghosts.PathFor(dir, mode, level, kind), mode, level), () => RunReplays.LoadKept(dir, mode, level, kind)));
+        // Runs dropped into DATA/replays/, or exported from here.
+        foreach (var (path, input, poses) in RunReplays.Imported(dir, mode, level))
+            _runs.Add(("SHARED " + Path.GetFileNameWithoutExtension(path).ToUpperInvariant(), () => poses, () => input));
+    }
+
+    /// <summary>"EXPORT": the run shown, its input and its poses, as one file in DATA/replays/ to share.</summary>
+    public string? Export()
+    {
+        if (!Active || Run == null || _runIndex >= _runs.Count) return null;
+        string? path = null;
+        if (_runs[_runIndex].Input() is { } input)
+        {
+            var what = RunCaption.Split(' ')[0].ToLowerInvariant();
+            path = RunReplays.Export(EngineHost.Current.Platform.DataDirectory, input, Run, what);
+        }
+        else Log.Warn($"replay: the {RunCaption.ToLowerInvariant()} of {Mode}:{LevelNumber} has no input recording to export");
+        if (_note != null)
+        {
+            _note.Text = path != null ? "EXPORTED TO " + Path.Combine(RunReplays.Folder, Path.GetFileName(path)) : "THIS RUN CANNOT BE EXPORTED";
+            _note.Color = path != null ? UiKit.Good : UiKit.Warn;
+        }
+        return path;
     }
 
     /// <summary>The result panel's "WATCH REPLAY": the run just finished.</summary>
@@ -226,6 +257,8 @@ public sealed class ReplayTheatre : Behaviour
     public void NextRun()
     {
         if (!Active) return;
+        // A file dropped into the folder or exported meanwhile is listed too; the kept runs keep their places.
+        KeptRuns(_thisRun);
         for (int k = 1; k < _runs.Count; k++)
         {
             int i = (_runIndex + k) % _runs.Count;
@@ -264,7 +297,8 @@ public sealed class ReplayTheatre : Behaviour
             // The live cars stand where the attempt left them, and the ghost where its run ended: only the replay shows.
             foreach (var o in scene.AllObjects())
                 if (o.ActiveInHierarchy && o.GetComponent<VehicleController>() != null) Hide(o);
-            if (GhostRun.Current?.GhostCar is { } ghost) Hide(ghost);
+            foreach (var lane in GhostRun.Current?.Lanes ?? [])
+                if (lane.Car is { } ghost) Hide(ghost);
             _cam.Owner.SetActive(true);
             _canvas.Owner.SetActive(true);
             _figureRoot.SetActive(true);
@@ -294,6 +328,7 @@ public sealed class ReplayTheatre : Behaviour
 
     void Show(GhostFile run, string caption)
     {
+        if (_note != null && caption != RunCaption) _note.Text = "";
         Run = run;
         RunCaption = caption;
         if (_figure != null) SceneObject.Destroy(_figure);
@@ -457,6 +492,7 @@ public sealed class ReplayTheatre : Behaviour
         if (Input.WasPressed(Key.C) || Input.WasPressed(PadButton.North)) NextView();
         if (Input.WasPressed(Key.R)) NextRun();
         if (Input.WasPressed(Key.H) || Input.WasPressed(PadButton.West)) ToggleHud();
+        if (Input.WasPressed(Key.X)) Export();
         if (Input.WasPressed(Key.P) || Input.WasPressed(PadButton.RightStick)) { Photo(); return; }
 
         float dt = Math.Min(Time.RealDelta, 0.1f);

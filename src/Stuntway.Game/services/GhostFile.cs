@@ -81,6 +81,12 @@ public sealed class GhostFile
         return -1;
     }
 
+    /// <summary>Whether <paramref name="other"/> is the same run, pose for pose.</summary>
+    public bool SameRun(GhostFile other) =>
+        Count == other.Count && Car == other.Car
+        && Positions.AsSpan(0, Count).SequenceEqual(other.Positions.AsSpan(0, Count))
+        && Rotations.AsSpan(0, Count).SequenceEqual(other.Rotations.AsSpan(0, Count));
+
     /// <summary>Drops the samples after <paramref name="count"/> (a recording ends at the finish).</summary>
     public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
 

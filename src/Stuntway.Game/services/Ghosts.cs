@@ -25,9 +25,14 @@ public static class Ghosts
     public static string LastPathFor(string dataDir, int mode, int level) =>
         Path.Combine(dataDir, Folder, string.Create(CultureInfo.InvariantCulture, $"{mode}-{level}.last.ghost"));
 
+    /// <summary>The file of the kept run of <paramref name="kind"/>.</summary>
+    public static string PathFor(string dataDir, int mode, int level, GhostKind kind) =>
+        kind == GhostKind.Last ? LastPathFor(dataDir, mode, level) : PathFor(dataDir, mode, level, kind == GhostKind.Par);
+
     public static void Install(EngineHost host)
     {
         host.FixedSystems.Add(new StepHook());
+        GhostRace.Install(host);
         ReplayTheatre.Register(host);
         Tours.Add(GhostTour.Name, GhostTour.Create);
         host.Scenes.Loaded += scene =>
@@ -106,6 +111,7 @@ public static class Ghosts
     internal static void ResetStatics()
     {
         GhostRun.ResetStatics();
+        GhostRace.ResetStatics();
         ReplayTheatre.ResetStatics();
         // Meshes hold the window backend's buffers: a new game builds its own.
         Figures.Clear();
@@ -135,12 +141,28 @@ public static class Ghosts
     }
 }
 
+/// <summary>One ghost driving alongside an attempt: its run, its see-through car and its split banner.</summary>
+public sealed class GhostLane
+{
+    public GhostKind Kind { get; init; }
+    public GhostFile File { get; init; } = null!;
+    public SceneObject? Car { get; internal set; }
+    public UiImage? Banner { get; internal set; }
+    public UiText? GapText { get; internal set; }
+
+    /// <summary>The text of the last split against this ghost ("+1.24 s"), or null.</summary>
+    public string? LastGap { get; internal set; }
+
+    internal float BannerUntil = -1f;
+}
+
 /// <summary>
 /// One attempt at a level, as seen by the ghosts. From the physics step at which the driving
 /// controls come on it keeps the car's pose after every step; at the finish it stops, and when the
-/// level shows as complete the run is kept if it beats the ghost on disk. Meanwhile the kept ghost
-/// (best or par, by the setting) drives the same steps as a see-through car with no collider and no
-/// body, and at every gate the player passes the HUD shows the gap to it.
+/// level shows as complete the run is kept if it beats the ghost on disk. Meanwhile up to three kept
+/// ghosts (the setting's one, or the runs chosen by "RACE THIS GHOST", see <see cref="GhostRace"/>)
+/// drive the same steps as see-through cars with no collider and no body, and at every gate the
+/// player passes the HUD shows the split to each of them.
 /// </summary>
 public sealed class GhostRun : Behaviour
 {
@@ -160,19 +182,22 @@ public sealed class GhostRun : Behaviour
 
     public static GhostRun? Current { get; private set; }
 
-    /// <summary>The ghost being shown (null when off or none is kept).</summary>
-    public GhostFile? Ghost { get; private set; }
+    /// <summary>The ghosts driving along, in the order their banners stack (empty when off or none is kept).</summary>
+    public IReadOnlyList<GhostLane> Lanes => _lanes;
+
+    /// <summary>The first ghost being shown (null when off or none is kept).</summary>
+    public GhostFile? Ghost => _lanes.Count > 0 ? _lanes[0].File : null;
 
     public GhostChoice Choice { get; private set; }
 
-    /// <summary>The see-through car (null without a ghost).</summary>
-    public SceneObject? GhostCar { get; private set; }
+    /// <summary>The first ghost's see-through car (null without a ghost).</summary>
+    public SceneObject? GhostCar => _lanes.Count > 0 ? _lanes[0].Car : null;
 
     /// <summary>Steps since the run started (-1 before).</summary>
     public int RunStep => _step - 1;
 
-    /// <summary>The text of the last gap shown ("+1.24 s"), or null.</summary>
-    public string? LastGap { get; private set; }
+    /// <summary>The text of the last gap to the first ghost ("+1.24 s"), or null.</summary>
+    public string? LastGap => _lanes.Count > 0 ? _lanes[0].LastGap : null;
 
     /// <summary>The attempt's own recording (complete once <see cref="Finished"/>).</summary>
     public GhostFile Recording => _rec;
@@ -191,37 +216,84 @@ public sealed class GhostRun : Behaviour
     float _startZ;
     int _step, _nextDistanceGate = 1;
     bool _started, _recording, _finished;
-    UiText? _gapText;
-    UiImage? _banner;
-    float _bannerUntil = -1f;
+    readonly List<GhostLane> _lanes = new();
+
+    // The input of the live car at every physics step from the load, while the run is recorded.
+    readonly List<DriveInput> _inputs = new();
+    readonly List<float> _stabilities = new();
+    int _startPoint;
+    ulong? _endHash;
+    bool _inputOpen;
+
+    /// <summary>The attempt's input recording (its steps and the state hash it ended on once <see cref="Finished"/>); null in the traffic missions.</summary>
+    public ReplayFile? InputRecording { get; private set; }
 
     protected override void OnCreated()
     {
         Current = this;
         // A reload for a continue starts part-way along: that is no run from the start.
-        Counts = !GamePlay.isCheck;
+        Counts = !GamePlay.isCheck && !Replays.ReplayingLevel;
         _rec = new GhostFile(InitialSamples) { Mode = Mode, Level = Level };
         GamePlay.OutcomeShown += OnOutcome;
         GameManagerRace.OutcomeShown += OnOutcome;
         Choice = Settings.Current.Ghosts;
-        if (Choice != GhostChoice.Off && Counts)
+        if (Counts)
         {
-            var path = Ghosts.PathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level, Choice == GhostChoice.Par);
-            Ghost = GhostFile.Load(path, Mode, Level);
-            if (Ghost != null)
+            var dir = EngineHost.Current.Platform.DataDirectory;
+            foreach (var kind in GhostRace.KindsFor(Mode, Level, Choice))
             {
-                try { BuildGhostCar(Ghost); }
+                var path = Ghosts.PathFor(dir, Mode, Level, kind);
+                if (GhostFile.Load(path, Mode, Level) is not { } file) continue;
+                // The run just driven is often the best as well: one ghost of it is enough.
+                if (_lanes.Any(l => l.File.SameRun(file))) continue;
+                var lane = new GhostLane { Kind = kind, File = file };
+                try { BuildGhostCar(lane, _lanes.Count); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // Whatever the file holds, the level plays: without the ghost.
                     Log.Warn($"ghost: ignoring {path}: {e.Message.ReplaceLineEndings(" ")}; the next best run replaces it");
-                    if (GhostCar != null) SceneObject.Destroy(GhostCar);
-                    GhostCar = null;
-                    Ghost = null;
+                    if (lane.Car != null) SceneObject.Destroy(lane.Car);
+                    continue;
                 }
+                _lanes.Add(lane);
             }
         }
-        BuildBanner();
+        BuildBanners();
+        HookInput();
+    }
+
+    /// <summary>Every player car of the scene reports its input; the live one's is kept, from the first step.</summary>
+    void HookInput()
+    {
+        if (Mode == LevelCatalog.TrafficMode || CarSelection.Current is not { } selection || !Counts || Replays.ReplayingLevel) return;
+        _startPoint = Saved.Get(SavedKeys.StartPoints);
+        _inputs.Capacity = _stabilities.Capacity = InitialSamples + 20 * 50;
+        _inputOpen = true;
+        foreach (var o in new[] { selection.car1, selection.car2, selection.car3, selection.car4, selection.car5 })
+        {
+            if (o?.GetComponent<VehicleController>() is not { } car) continue;
+            var before = car.InputUsed;
+            car.InputUsed = d =>
+            {
+                before?.Invoke(d);
+                if (!_inputOpen || car != CarSelection.Current?.myCar) return;
+                if (_inputs.Count >= ReplayFile.MaxSteps) { _inputOpen = false; return; }
+                _inputs.Add(d);
+                // What the car applies this step: a person's input gets the stability, a computer's and none does not.
+                _stabilities.Add(car.YawStability ?? (car.Input == VehicleInput.Player ? 1f : 0f));
+            };
+        }
+    }
+
+    /// <summary>The input recording of the finished run, ready to save; null when none was made.</summary>
+    ReplayFile? MakeInputRecording()
+    {
+        if (_endHash == null || _car == null || EngineHost.Current.Scenes.Active is not { } scene) return null;
+        var file = RunReplays.NewRecording(scene.Name, Mode, Level, _car.CarNumber, _startPoint, EngineHost.Current.Seed);
+        file.Steps.AddRange(_inputs);
+        file.Stabilities.AddRange(_stabilities);
+        file.EndHash = _endHash;
+        return file;
     }
 
     protected override void OnDestroyed()
@@ -231,35 +303,47 @@ public sealed class GhostRun : Behaviour
         GameManagerRace.OutcomeShown -= OnOutcome;
     }
 
-    void BuildGhostCar(GhostFile g)
+    /// <summary>Object names of the <paramref name="index"/>th ghost: "GhostCar", then "GhostCar2", "GhostCar3".</summary>
+    static string Named(string name, int index) => index == 0 ? name : string.Create(CultureInfo.InvariantCulture, $"{name}{index + 1}");
+
+    void BuildGhostCar(GhostLane lane, int index)
     {
-        var paint = CarBodies.Layout(g.Car).Paint;
-        // Paint lifted well towards white, so the ghost reads as a ghost against road, sea and sky alike.
-        var tint = new Rgba(Lift(paint.R), Lift(paint.G), Lift(paint.B), GhostAlpha);
-        GhostCar = new SceneObject("GhostCar");
-        MeshRenderer.Add(GhostCar.CreateChild("Body"), Ghosts.Figure(g.Car), new Material("Ghost", tint));
-        GhostCar.Transform.SetPositionAndRotation(g.Positions[0], g.Rotations[0]);
+        var g = lane.File;
+        var colour = GhostRace.Colour(lane.Kind);
+        // Lifted well towards white, so the ghost reads as a ghost against road, sea and sky alike.
+        var tint = new Rgba(Lift(colour.R), Lift(colour.G), Lift(colour.B), GhostAlpha);
+        lane.Car = new SceneObject(Named("GhostCar", index));
+        MeshRenderer.Add(lane.Car.CreateChild("Body"), Ghosts.Figure(g.Car), new Material("Ghost", tint));
+        lane.Car.Transform.SetPositionAndRotation(g.Positions[0], g.Rotations[0]);
     }
 
-    static byte Lift(byte c) => (byte)(c + (255 - c) * 3 / 5);
+    static byte Lift(byte c) => (byte)(c + (255 - c) * 2 / 5);
 
-    void BuildBanner()
+    void BuildBanners()
     {
         var hud = new SceneObject("GhostHud");
         hud.AddComponent(new Canvas { SortOrder = 11 });
-        // Just under the "CHECKPOINT!" message, which shows at the same moment.
-        _banner = UiKit.Box(hud, "GhostGap", new(0.5f, 0.5f), new(0, -76), new(300, 56), new Rgba(10, 14, 24, 200), 28f, blocks: false);
-        UiKit.Label(_banner.Owner, "Word", Choice == GhostChoice.Par ? "PAR" : "GHOST", new(0, 0.5f), new(22, 0), new(110, 40), 24f, UiKit.Muted, bold: true, align: TextAlign.Left);
-        _gapText = UiKit.Label(_banner.Owner, "GhostGapText", "", new(1, 0.5f), new(-22, 0), new(160, 46), 34f, Rgba.White, bold: true, align: TextAlign.Right);
-        _banner.Owner.SetActive(false);
+        for (int i = 0; i < _lanes.Count; i++)
+        {
+            var lane = _lanes[i];
+            // Just under the "CHECKPOINT!" message, which shows at the same moment; one under another.
+            var banner = UiKit.Box(hud, Named("GhostGap", i), new(0.5f, 0.5f), new(0, -76 + i * 54), new(300, 48), new Rgba(10, 14, 24, 200), 24f, blocks: false);
+            UiKit.Label(banner.Owner, "Word", GhostRace.Word(lane.Kind), new(0, 0.5f), new(22, 0), new(110, 40), 24f, GhostRace.Colour(lane.Kind), bold: true, align: TextAlign.Left);
+            lane.GapText = UiKit.Label(banner.Owner, Named("GhostGapText", i), "", new(1, 0.5f), new(-22, 0), new(160, 42), 32f, Rgba.White, bold: true, align: TextAlign.Right);
+            lane.Banner = banner;
+            banner.Owner.SetActive(false);
+        }
     }
 
     protected override void OnFrame()
     {
-        if (_bannerUntil >= 0f && Time.Now >= _bannerUntil)
+        foreach (var lane in _lanes)
         {
-            _bannerUntil = -1f;
-            _banner?.Owner.SetActive(false);
+            if (lane.BannerUntil >= 0f && Time.Now >= lane.BannerUntil)
+            {
+                lane.BannerUntil = -1f;
+                lane.Banner?.Owner.SetActive(false);
+            }
         }
     }
 
@@ -282,15 +366,20 @@ public sealed class GhostRun : Behaviour
             PassGates(step, pos);
             if (IsFinished())
             {
+                if (_inputOpen) _endHash = EngineHost.Current.Physics.World.ComputeStateHash();
+                _inputOpen = false;
                 _recording = false;
                 _finished = true;
                 Gate(GhostFile.FinishGate, step);
             }
         }
-        if (Ghost != null && GhostCar != null)
+        for (int i = 0; i < _lanes.Count; i++)
         {
-            if (step < Ghost.Count) GhostCar.Transform.SetPositionAndRotation(Ghost.Positions[step], Ghost.Rotations[step]);
-            else if (GhostCar.ActiveSelf) GhostCar.SetActive(false);
+            var lane = _lanes[i];
+            if (lane.Car == null) continue;
+            var ghost = lane.File;
+            if (step < ghost.Count) lane.Car.Transform.SetPositionAndRotation(ghost.Positions[step], ghost.Rotations[step]);
+            else if (lane.Car.ActiveSelf) lane.Car.SetActive(false);
         }
     }
 
@@ -347,19 +436,22 @@ public sealed class GhostRun : Behaviour
     void Gate(int id, int step)
     {
         _rec.AddGate(id, step);
-        if (Ghost == null) return;
-        int ghostStep = Ghost.GateStep(id);
-        if (ghostStep < 0) return;
-        float gap = (step - ghostStep) * Clock.FixedDelta;
-        LastGap = GapText(gap);
-        Log.Info($"ghost: {LastGap} to the {(Choice == GhostChoice.Par ? "par ghost" : "ghost")} at {(id == GhostFile.FinishGate ? "the finish" : id < 0 ? "a distance mark" : "a checkpoint")}");
-        if (_gapText != null)
+        string where = id == GhostFile.FinishGate ? "the finish" : id < 0 ? "a distance mark" : "a checkpoint";
+        foreach (var lane in _lanes)
         {
-            _gapText.Text = LastGap;
-            _gapText.Color = gap > 0.005f ? UiKit.Warn : UiKit.Good;
+            int ghostStep = lane.File.GateStep(id);
+            if (ghostStep < 0) continue;
+            float gap = (step - ghostStep) * Clock.FixedDelta;
+            lane.LastGap = GapText(gap);
+            Log.Info($"ghost: {lane.LastGap} to the {GhostRace.Word(lane.Kind).ToLowerInvariant()} ghost at {where}");
+            if (lane.GapText != null)
+            {
+                lane.GapText.Text = lane.LastGap;
+                lane.GapText.Color = gap > 0.005f ? UiKit.Warn : UiKit.Good;
+            }
+            lane.Banner?.Owner.SetActive(true);
+            lane.BannerUntil = Time.Now + BannerSeconds;
         }
-        _banner?.Owner.SetActive(true);
-        _bannerUntil = Time.Now + BannerSeconds;
     }
 
     /// <summary>"+1.24 s" behind the ghost, "-0.56 s" ahead of it.</summary>
@@ -379,7 +471,10 @@ public sealed class GhostRun : Behaviour
     {
         if (!completed || !_finished || !Counts) return;
         Counts = false; // kept once
-        _rec.Save(Ghosts.LastPathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level));
+        var dir = EngineHost.Current.Platform.DataDirectory;
+        InputRecording = MakeInputRecording();
+        _rec.Save(Ghosts.LastPathFor(dir, Mode, Level));
+        if (InputRecording != null) RunReplays.Save(InputRecording, RunReplays.PathFor(dir, Mode, Level, GhostKind.Last));
         bool par = AutopilotRunner.Current is { Drive: true } || TrafficAutopilotRunner.Current != null;
         var path = Ghosts.PathFor(EngineHost.Current.Platform.DataDirectory, Mode, Level, par);
         var kept = GhostFile.Load(path, Mode, Level);
@@ -389,6 +484,7 @@ public sealed class GhostRun : Behaviour
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"ghost: run of {Mode}:{Level} in {_rec.Seconds:0.00} s is not faster than the kept {what} ({kept.Seconds:0.00} s)"));
             return;
         }
+        if (InputRecording != null) RunReplays.Save(InputRecording, RunReplays.PathFor(dir, Mode, Level, par ? GhostKind.Par : GhostKind.Best));
         if (_rec.Save(path))
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"ghost: kept the run of {Mode}:{Level} in {_rec.Seconds:0.00} s as the {what} ({path})"));
     }

@@ -22,6 +22,8 @@ public static class Replays
         ReplayFile file;
         try { file = ReplayFile.Load(launch.Replay); }
         catch (InvalidDataException e) { return e.Message; }
+        if (RunReplays.Refusal(file) is { } refusal) return $"{launch.Replay}: refused: {refusal}";
+        if (file.LevelMode > 0) return StartLevelReplay(host, file);
         if (GameSetup.ResolveScene(host.Scenes, file.Scene) is not int index) return $"{launch.Replay}: no scene '{file.Scene}' to replay in";
         host.Random.Reseed(file.Seed);
         Log.Info($"seed {file.Seed}, from the replay");
@@ -32,10 +34,87 @@ public static class Replays
 
     static ReplayFile? _pending;
 
+    /// <summary>Whether the running level is a replay of a recorded run (nothing of it is kept).</summary>
+    public static bool ReplayingLevel { get; private set; }
+
     internal static void ResetStatics()
     {
         _recording = _pending = null;
         _recordPath = null;
+        ReplayingLevel = LevelStarted = false;
+    }
+
+    /// <summary>
+    /// A recorded run of a level, simulated again: the level starts as it did (its start point and car;
+    /// nothing saved changes), every player car takes the recorded input and stability step by step, and
+    /// after the last step the state hash is compared with the run's.
+    /// </summary>
+    static string? StartLevelReplay(EngineHost host, ReplayFile file)
+    {
+        host.Random.Reseed(file.Seed);
+        host.Store.KeepChangesInMemory();
+        host.Store.Set(SavedKeys.StartPoints, file.Start);
+        ReplayingLevel = true;
+        if (GameSetup.StartLevel(host, file.LevelMode, file.LevelNumber, autopilot: false) is { } error) return error;
+        // Chosen before the cars' first frame, where the live one is picked.
+        MainMenu.carNumber = file.Car;
+        if (CarSelection.Current is not { } selection) return "the replay's level has no player car";
+        int next = 0;
+        bool perStep = file.Stabilities.Count == file.Steps.Count;
+        foreach (var o in new[] { selection.car1, selection.car2, selection.car3, selection.car4, selection.car5 })
+        {
+            if (o?.GetComponent<VehicleController>() is not { } car) continue;
+            car.StepInput = () =>
+            {
+                if (next >= file.Steps.Count) return default;
+                car.YawStability = perStep ? file.Stabilities[next] : file.Stability;
+                return file.Steps[next];
+            };
+            var before = car.InputUsed;
+            // Counted on every step, the held ones before the controls come on too, as the recording was.
+            car.InputUsed = d => { before?.Invoke(d); if (car == CarSelection.Current?.myCar) next++; };
+        }
+        host.FixedSystems.Add(new LevelReplayEnd(file, () => next));
+        // The attempts after it (a restart, the next level) are the player's own again.
+        var replayScene = host.Scenes.Active;
+        void Unloading(Scene scene)
+        {
+            if (scene != replayScene) return;
+            ReplayingLevel = false;
+            host.Scenes.Unloading -= Unloading;
+        }
+        host.Scenes.Unloading += Unloading;
+        Log.Info($"replay: simulating a run of {file.LevelMode}:{file.LevelNumber} again, {file.Steps.Count} steps");
+        LevelStarted = true;
+        return null;
+    }
+
+    /// <summary>Set when <see cref="Prepare"/> started the replay's level itself.</summary>
+    public static bool LevelStarted { get; private set; }
+
+    /// <summary>After the world step in which the last recorded input was used: the end state, against the run's.</summary>
+    sealed class LevelReplayEnd(ReplayFile file, Func<int> position) : IFixedStepSystem
+    {
+        bool _done;
+
+        public void Step(float dt)
+        {
+            if (_done || position() < file.Steps.Count) return;
+            _done = true;
+            var host = EngineHost.Current;
+            var car = CarSelection.Current?.myCar;
+            ulong hash = host.Physics.World.ComputeStateHash();
+            var line = car != null ? Summary(host, car, file.Steps.Count) : string.Create(CultureInfo.InvariantCulture, $"replay finished: {file.Steps.Count} steps, state {hash:X16}");
+            line += file.EndHash is not { } end ? ", no end state recorded to compare"
+                : end == hash ? ", the same as the recorded run"
+                : string.Create(CultureInfo.InvariantCulture, $", NOT the recorded run's {end:X16}");
+            Console.Out.WriteLine(line);
+            if (file.EndHash is { } e && e != hash) Log.Warn(line); else Log.Info(line);
+            // In a window the level plays on to its panel, as after the run itself.
+            if (!host.Backend.HasWindow) host.Platform.Quit();
+        }
+
+        public void SceneUnloading(Scene scene) { }
     }
 
     /// <summary>After the first scene loaded: hooks the player's car for replay or recording, and the track autopilot.</summary>
@@ -74,7 +153,7 @@ public static class Replays
                 badArgument = true;
                 return $"--record {launch.Record}: scene '{host.Scenes.Active?.Name}' has no player car to record";
             }
-            _recording = new ReplayFile { Scene = host.Scenes.Active!.Name, Seed = seed, Car = car.CarNumber };
+            _recording = new ReplayFile { Scene = host.Scenes.Active!.Name, Seed = seed, Car = car.CarNumber, GameVersion = RunReplays.GameVersion, Physics = PhysicsFingerprint.Current };
             _recordPath = launch.Record;
             car.QuantizeInput = true;
             var recording = _recording;

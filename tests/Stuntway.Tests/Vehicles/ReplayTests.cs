@@ -220,7 +220,7 @@ public class ReplayTests
         {
             var first = Path.Combine(dir.FullName, "first.replay");
             var again = Path.Combine(dir.FullName, "again.replay");
-            new ReplayFile { Scene = "track", Seed = 5 }.Save(first);
+            new ReplayFile { Scene = "track", Seed = 5, GameVersion = RunReplays.GameVersion, Physics = PhysicsFingerprint.Current }.Save(first);
             using var host = new HeadlessHost(seed: 99);
             GameSetup.Install(host.Engine);
             Assert.Null(GameSetup.Start(host.Engine, new GameLaunch { Replay = first, Record = again }));
@@ -229,5 +229,88 @@ public class ReplayTests
             Assert.Equal(5, ReplayFile.Load(again).Seed);
         }
         finally { dir.Delete(recursive: true); }
+    }
+}
+
+/// <summary>Replay files that cannot be played here, each refused with a message before anything is driven.</summary>
+public class HostileReplayTests
+{
+    static string Good()
+    {
+        var f = RunReplays.NewRecording("FreeMode_GamePlay", 1, 1, car: 1, start: 0, seed: 3);
+        for (int i = 0; i < 40; i++) f.Steps.Add(new DriveInput(0.25f * (i % 3), 1f, 0f, false, false));
+        for (int i = 0; i < 40; i++) f.Stabilities.Add(1f);
+        f.EndHash = 0x1234;
+        return f.ToText();
+    }
+
+    public static TheoryData<string, string> Cases() => new()
+    {
+        { "random bytes", "line 1: not a replay file" },
+        { "truncated", "steps found, 40 announced" },
+        { "huge count", "more steps than the 40 announced" },
+        { "huge steps", "steps must be a whole number from 0 to" },
+        { "NaN", "field 2 is not a finite number" },
+        { "out of range", "input out of range" },
+        { "older format", "recorded before replays carried the game version" },
+        { "other version", "recorded by version 0.9.1 of the game" },
+        { "other physics", "recorded under other physics" },
+        { "foreign level", "there is no level 1:99 to replay it on" },
+        { "other scene", "level 1:1 is not played in scene 'Multiplayer'" },
+        { "changed course", "level 1:1 has changed since it was recorded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_hostile_or_foreign_replay_is_refused_with_a_message(string what, string message)
+    {
+        var good = Good();
+        var rng = new Random(7);
+        string text = what switch
+        {
+            "random bytes" => new string(Enumerable.Range(0, 3000).Select(_ => (char)rng.Next(1, 255)).ToArray()),
+            "truncated" => good[..(good.LastIndexOf('\n', good.Length * 3 / 4) + 1)],
+            "huge count" => good.Replace("\n1 0.5 1 0 0 0 1\n", "\n2147483647 0.5 1 0 0 0 1\n"),
+            "huge steps" => good.Replace("steps 40", "steps 99999999999"),
+            "NaN" => good.Replace("\n1 0.5 1 0 0 0 1\n", "\n1 NaN 1 0 0 0 1\n"),
+            "out of range" => good.Replace("\n1 0.5 1 0 0 0 1\n", "\n1 0.5 7 0 0 0 1\n"),
+            "older format" => "stuntway-replay 1\nscene FreeMode_GamePlay\nseed 1\ncar 1\nsteps 1\n1 0 0 0 0 0\n",
+            "other version" => good.Replace($"version {RunReplays.GameVersion}", "version 0.9.1"),
+            "other physics" => good.Replace($"physics {PhysicsFingerprint.Current:X16}", "physics 0123456789ABCDEF"),
+            "foreign level" => good.Replace("level 1 1", "level 1 99"),
+            "other scene" => good.Replace("scene FreeMode_GamePlay", "scene Multiplayer"),
+            "changed course" => good.Replace($"course {RunReplays.CourseFingerprint(1, 1):X16}", "course 00000000000000AA"),
+            _ => throw new ArgumentException(what),
+        };
+        Assert.NotEqual(good, text);
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, text);
+            using var g = new Stuntway.Tests.Gameplay.GameplayHost();
+            var error = GameSetup.Start(g.Host.Engine, new GameLaunch { Replay = path });
+            Assert.NotNull(error);
+            Assert.Contains(message, error);
+            Assert.Contains(path, error);
+            Assert.Null(GamePlay.Instance);
+            // The theatre's import says the same and lists nothing.
+            Assert.False(RunReplays.TryLoad(path, out _, out var why));
+            Assert.Contains(message, why);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void The_good_file_the_cases_are_made_from_is_accepted()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, Good());
+            using var g = new Stuntway.Tests.Gameplay.GameplayHost();
+            Assert.True(RunReplays.TryLoad(path, out var file, out var why), why);
+            Assert.Equal(40, file!.Steps.Count);
+        }
+        finally { File.Delete(path); }
     }
 }

@@ -46,6 +46,7 @@ public sealed class KeyboardDriver : Behaviour
     bool[]? _committed;
     bool[] _takeoff = [];
     bool[] _banked = [];
+    bool[] _falling = [];
     bool _spatial;
     int _index;
     float _pushingFor, _backingFor;
@@ -64,6 +65,7 @@ public sealed class KeyboardDriver : Behaviour
         (_line, _onLoop) = LoopLines(data, _path);
         _hints = data.Autopilot.Waypoints.Select(w => w.SpeedKmh).ToArray();
         _committed = AutopilotRunner.Committed(data);
+        _falling = FallingFloors(data);
         _takeoff = Takeoffs(data);
         _banked = Banked(data);
         _spatial = data.Pieces.Any(p => p.Kind is PieceKind.Loop or PieceKind.Corkscrew or PieceKind.Spiral);
@@ -131,7 +133,7 @@ public sealed class KeyboardDriver : Behaviour
         if (BackOut(seen, v, now)) return;
         GiveRoom(seen, pos);
         Hands.Steer(OverTheTop(seen) ? 0 : SteerSide(seen, pos, ahead, turned, v), now);
-        Hands.Pedal(OnLoop() ? 1 : PedalFor(seen, pos, v, now), now);
+        Hands.Pedal(OnLoop() || Near(_falling) ? 1 : PedalFor(seen, pos, v, now), now);
     }
 
     /// <summary>Up a loop's wall the foot stays down: lifting off there leaves the car short at the top.</summary>
@@ -554,6 +556,24 @@ public sealed class KeyboardDriver : Behaviour
         for (int i = _index; i < Math.Min(_index + 3, flags.Length); i++)
             if (flags[i]) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Waypoints on the run-up to a deck that drops away and over it: it goes a moment after the car has reached it,
+    /// so the driver keeps the foot down there, the faster the safer.
+    /// </summary>
+    static bool[] FallingFloors(LevelData data)
+    {
+        var wps = data.Autopilot.Waypoints;
+        var flags = new bool[wps.Count];
+        foreach (var p in data.SetPieces)
+        {
+            if (p.Kind != SetPieceKind.Collapse) continue;
+            float reach = p.Size.Z * 0.5f + p.Trigger + 30f;
+            for (int i = 0; i < wps.Count; i++)
+                if (Vector3.Distance(wps[i].Position, p.Position) < reach) flags[i] = true;
+        }
+        return flags;
     }
 
     /// <summary>Waypoints on a wall ride or a half-pipe and on the way into one.</summary>

@@ -38,10 +38,15 @@ public sealed class KeyboardDriver : Behaviour
     public Sight Sight { get; } = new();
 
     List<Vector3> _path = new();
+    /// <summary>The line the driver steers by: the path, but straight across a loop's wall from foot to foot.</summary>
+    List<Vector3> _line = new();
+    /// <summary>Waypoints up a loop's wall.</summary>
+    bool[] _onLoop = [];
     float?[] _hints = [];
     bool[]? _committed;
     bool[] _takeoff = [];
     bool[] _banked = [];
+    bool[] _falling = [];
     bool _spatial;
     int _index;
     float _pushingFor, _backingFor;
@@ -57,8 +62,10 @@ public sealed class KeyboardDriver : Behaviour
     {
         _for = data;
         _path = data.Autopilot.Waypoints.Select(w => w.Position).ToList();
+        (_line, _onLoop) = LoopLines(data, _path);
         _hints = data.Autopilot.Waypoints.Select(w => w.SpeedKmh).ToArray();
         _committed = AutopilotRunner.Committed(data);
+        _falling = FallingFloors(data);
         _takeoff = Takeoffs(data);
         _banked = Banked(data);
         _spatial = data.Pieces.Any(p => p.Kind is PieceKind.Loop or PieceKind.Corkscrew or PieceKind.Spiral);
@@ -125,8 +132,22 @@ public sealed class KeyboardDriver : Behaviour
 
         if (BackOut(seen, v, now)) return;
         GiveRoom(seen, pos);
-        Hands.Steer(SteerSide(seen, pos, ahead, turned, v), now);
-        Hands.Pedal(PedalFor(seen, pos, v, now), now);
+        Hands.Steer(OverTheTop(seen) ? 0 : SteerSide(seen, pos, ahead, turned, v), now);
+        Hands.Pedal(OnLoop() || Near(_falling) ? 1 : PedalFor(seen, pos, v, now), now);
+    }
+
+    /// <summary>Up a loop's wall the foot stays down: lifting off there leaves the car short at the top.</summary>
+    bool OnLoop() => _onLoop[_index] || _index + 1 < _onLoop.Length && _onLoop[_index + 1];
+
+    /// <summary>
+    /// Over the top of a loop the car is light on its wheels and a key turns it little until it is pressed on again,
+    /// where a wheel held on meanwhile throws it sideways: the driver keeps the wheel straight till then.
+    /// </summary>
+    bool OverTheTop(in SeenFrame seen)
+    {
+        if (!_onLoop[_index] || Vector3.Transform(Vector3.UnitY, seen.Rotation).Y > -0.5f) return false;
+        Hands.SteerFree();
+        return true;
     }
 
 
@@ -298,13 +319,13 @@ public sealed class KeyboardDriver : Behaviour
         aim = default;
         bool found = false;
         int i = _index;
-        var from = Closest(pos, i);
+        var from = Closest(pos, i) + (_line[i] - _path[i]);
         float walked = 0f;
         const float Step = 2f;
         while (walked < reach)
         {
             if (i + 1 >= _path.Count) break;
-            var to = _path[i + 1];
+            var to = _line[i + 1];
             float d = Plan(to - from).Length();
             float take = MathF.Min(Step, reach - walked);
             if (d <= take)
@@ -470,6 +491,40 @@ public sealed class KeyboardDriver : Behaviour
         return worst;
     }
 
+    /// <summary>
+    /// The path with each loop's stretch put on the line a driver takes through it: the loop's wall rolled out flat is
+    /// a plain road, and on it the way from the foot to the far foot, the loop's drift to one side, is straight. A car
+    /// set on it at the foot keeps to it with the wheel straight, where the path's own drift, all of it up the walls,
+    /// asks for the wheel just where the car is lightest on it.
+    /// </summary>
+    static (List<Vector3>, bool[]) LoopLines(LevelData data, List<Vector3> path)
+    {
+        var line = new List<Vector3>(path);
+        var on = new bool[path.Count];
+        foreach (var p in data.Pieces)
+        {
+            if (p.Kind != PieceKind.Loop) continue;
+            var rot = Transform.FromEuler(new Vector3(0f, p.Rotation.Y, 0f));
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            var loop = GameplayScene.LoopLine(p.Size.Y, p.Size.Z);
+            float length = (loop.Count - 1) * 0.25f, drift = p.Size.Z;
+            float run = 0f;
+            var prev = p.Position;
+            for (int i = 0; i < path.Count; i++)
+            {
+                var d = path[i] - p.Position;
+                float along = Vector3.Dot(d, fwd), side = Vector3.Dot(d, right);
+                if (d.Y < 0.1f || along < -2f || along > p.Size.Y + 2f || side < -1f || side > drift + 1f) continue;
+                run += Vector3.Distance(prev, path[i]);
+                prev = path[i];
+                line[i] = path[i] + right * (drift * Math.Clamp(run / length, 0f, 1f) - side);
+                on[i] = true;
+            }
+        }
+        return (line, on);
+    }
+
     /// <summary>Waypoints from which the path flies over a gap to the next one.</summary>
     static bool[] Takeoffs(LevelData data)
     {
@@ -501,6 +556,24 @@ public sealed class KeyboardDriver : Behaviour
         for (int i = _index; i < Math.Min(_index + 3, flags.Length); i++)
             if (flags[i]) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Waypoints on the run-up to a deck that drops away and over it: it goes a moment after the car has reached it,
+    /// so the driver keeps the foot down there, the faster the safer.
+    /// </summary>
+    static bool[] FallingFloors(LevelData data)
+    {
+        var wps = data.Autopilot.Waypoints;
+        var flags = new bool[wps.Count];
+        foreach (var p in data.SetPieces)
+        {
+            if (p.Kind != SetPieceKind.Collapse) continue;
+            float reach = p.Size.Z * 0.5f + p.Trigger + 30f;
+            for (int i = 0; i < wps.Count; i++)
+                if (Vector3.Distance(wps[i].Position, p.Position) < reach) flags[i] = true;
+        }
+        return flags;
     }
 
     /// <summary>Waypoints on a wall ride or a half-pipe and on the way into one.</summary>

@@ -45,8 +45,6 @@ public static partial class GameSetup
         {
             d.Register(ModeCatalogue.SplashScene, ModeCatalogue.SplashSceneName, SplashScene.Build);
             d.Register(ModeCatalogue.MenuScene, ModeCatalogue.MenuSceneName, MenuScene.Build);
-            Tours.Add(FrontendTour.Name, FrontendTour.Create);
-            Tours.Add(TrackTour.Name, TrackTour.Create);
         },
         d => d.Register(TrackIndex, "track", TrackScene.Build),
         // The gameplay scenes: modes 1, 2, 3, 5, 6 and 7, then the traffic missions of mode 4.
@@ -65,6 +63,7 @@ public static partial class GameSetup
         // The menu's "steer" and "touch" commands set the driving panel's control type.
         MainMenu.SetMobileControlType = wheel => Stuntway.Vehicles.MobileControls.CurrentType =
             wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;
+        Tours.Install();
         foreach (var r in Registrations) r(host.Scenes);
         RaceScene.Install();
         PlatformServices.Install(host);

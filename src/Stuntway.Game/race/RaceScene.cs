@@ -25,7 +25,6 @@ public static class RaceScene
     public static void Install()
     {
         if (!GameplayScene.Extensions.Contains(Extend)) GameplayScene.Extensions.Add(Extend);
-        RaceTour.Install();
     }
 
     static void Extend(GameplayScene.Parts parts)

@@ -30,10 +30,6 @@ public static partial class GameplayScene
 
     public static void Register(SceneDirector director)
     {
-        Tours.Add(GameplayTour.Name, GameplayTour.Create);
-        LookTour.Register();
-        MixTour.Register();
-        PhotoTour.Register();
         SetPieceScene.Install();
         SceneryThemes.Install();
         foreach (var mode in Modes)

@@ -24,7 +24,6 @@ public static class SetPieceScene
     public static void Install()
     {
         if (!GameplayScene.Extensions.Contains(Extend)) GameplayScene.Extensions.Add(Extend);
-        Tours.Add(SetPieceTour.Name, SetPieceTour.Create);
     }
 
     static void Extend(GameplayScene.Parts p)

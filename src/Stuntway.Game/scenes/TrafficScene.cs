@@ -25,8 +25,6 @@ public static partial class TrafficScene
     public static void Register(SceneDirector director)
     {
         var entry = ModeCatalogue.ForMode(LevelCatalog.TrafficMode)!;
-        Tours.Add(TrafficTour.Name, TrafficTour.Create);
-        Tours.Add(RamTour.Name, RamTour.Create);
         director.Register(entry.Scene, entry.SceneName, Build);
     }
 

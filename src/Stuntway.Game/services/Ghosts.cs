@@ -29,7 +29,6 @@ public static class Ghosts
     {
         host.FixedSystems.Add(new StepHook());
         ReplayTheatre.Register(host);
-        Tours.Add(GhostTour.Name, GhostTour.Create);
         host.Scenes.Loaded += scene =>
         {
             if (ModeCatalogue.ForScene(scene.Name) is not { } entry || entry.GetCounter() < 1) return;

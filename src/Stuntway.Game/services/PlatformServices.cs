@@ -20,7 +20,6 @@ public static class PlatformServices
     {
         ResetStatics();
         GameplayServices.Register();
-        Tours.Add(ServicesTour.Name, ServicesTour.Create);
         var o = new SceneObject(ObjectName);
         host.Scenes.KeepAlive(o);
         Share = o.AddComponent<ShareScreenScript>();

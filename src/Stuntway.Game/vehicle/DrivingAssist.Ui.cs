@@ -21,7 +21,6 @@ public static class AssistSetup
     {
         Action<GameplayScene.Parts> extend = Extend;
         if (!GameplayScene.Extensions.Contains(extend)) GameplayScene.Extensions.Add(extend);
-        Tours.Add(AssistTour.Name, AssistTour.Create);
         host.Scenes.Loaded += scene =>
         {
             Apply();

@@ -176,9 +176,3 @@ public sealed class Store_Reward : Behaviour
     protected override void OnEnabled() => MainMenu.store_bool = true;
     protected override void OnDisabled() => MainMenu.store_bool = false;
 }
-
-public sealed partial class MainMenu
-{
-    /// <summary>Raised and cleared by the reward markers; nothing reads them.</summary>
-    public static bool levels_bool, store_bool;
-}

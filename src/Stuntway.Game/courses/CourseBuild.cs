@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>What a course document's piece became: its waypoints of the autopilot's line and its track pieces, as index ranges.</summary>
 public sealed record CourseSpan(int Piece, int FirstWaypoint, int EndWaypoint, int FirstTrack, int EndTrack);

@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 public sealed partial class MainMenu
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Stuntway.Game.Courses;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 public sealed partial class LevelCatalog
 {

@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>The complete panel's summary: close calls made and hits taken in this run.</summary>
 public sealed class MissionStats : Behaviour

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Race;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 #pragma warning disable IDE1006 // the scenes bind these names letter for letter
 #pragma warning disable CS8981 // lower-case class names the scenes bind

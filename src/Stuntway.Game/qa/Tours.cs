@@ -1,7 +1,7 @@
 using System.Collections;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// Scripted screen tours: routines that click through the game and save screenshots, run by

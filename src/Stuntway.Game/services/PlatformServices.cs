@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Presentation;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The platform services of the running game, on one object that lives across scenes: the first

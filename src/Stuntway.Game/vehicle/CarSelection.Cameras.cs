@@ -1,5 +1,7 @@
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Presentation;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 public partial class CarSelection
 {

@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Stuntway.Engine;
 using Stuntway.Engine.Storage;
+using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
-using Stuntway.Raylib;
 using Stuntway.Raylib.Diagnostics;
+using Stuntway.Raylib;
 
 namespace Stuntway.Bench;
 

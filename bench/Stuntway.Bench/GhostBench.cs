@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 
 namespace Stuntway.Bench;

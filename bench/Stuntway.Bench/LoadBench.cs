@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Stuntway.Game.Catalogue;
 using Stuntway.Game;
 
 namespace Stuntway.Bench;

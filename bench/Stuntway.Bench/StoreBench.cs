@@ -104,20 +104,20 @@ public static class StoreBench
         using var host = new Stuntway.Engine.HeadlessHost();
         Stuntway.Game.GameSetup.Install(host.Engine);
         string[] names = ["Main_MenuPlay", "Main_MenuLevel_Select", "GamePlayPause_Resume", "GamePlaySuccess_Next"];
-        for (int i = 0; i < 2_000; i++) Stuntway.Game.Analytics.LogEvent(names[i & 3]);
-        Stuntway.Game.Analytics.Flush();
+        for (int i = 0; i < 2_000; i++) Stuntway.Game.Services.Analytics.LogEvent(names[i & 3]);
+        Stuntway.Game.Services.Analytics.Flush();
         var us = new double[AnalyticsEvents];
         for (int i = 0; i < AnalyticsEvents; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            Stuntway.Game.Analytics.LogEvent(names[i & 3]);
+            Stuntway.Game.Services.Analytics.LogEvent(names[i & 3]);
             us[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             if (i % 50 == 49) Thread.Sleep(1);
         }
-        var sink = Stuntway.Game.Analytics.Sink!;
-        Stuntway.Game.Analytics.Flush();
+        var sink = Stuntway.Game.Services.Analytics.Sink!;
+        Stuntway.Game.Services.Analytics.Flush();
         long dropped = sink.Dropped, written = sink.Written;
-        Stuntway.Game.Analytics.Shutdown();
+        Stuntway.Game.Services.Analytics.Shutdown();
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
             $"{{\"case\":\"analytics\",\"enqueue_p50_us\":{Percentile(us, 50):0.000},\"enqueue_p99_us\":{Percentile(us, 99):0.000}," +

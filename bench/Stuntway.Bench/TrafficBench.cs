@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Stuntway.Engine;
 using Stuntway.Engine.Storage;
+using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Scenes;
 using Stuntway.Game;
 using Stuntway.Raylib;
 

@@ -1,4 +1,13 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Qa;
+using Stuntway.Game.Race;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 
 namespace Stuntway.Game;
 
@@ -45,8 +54,6 @@ public static partial class GameSetup
         {
             d.Register(ModeCatalogue.SplashScene, ModeCatalogue.SplashSceneName, SplashScene.Build);
             d.Register(ModeCatalogue.MenuScene, ModeCatalogue.MenuSceneName, MenuScene.Build);
-            Tours.Add(FrontendTour.Name, FrontendTour.Create);
-            Tours.Add(TrackTour.Name, TrackTour.Create);
         },
         d => d.Register(TrackIndex, "track", TrackScene.Build),
         // The gameplay scenes: modes 1, 2, 3, 5, 6 and 7, then the traffic missions of mode 4.
@@ -65,6 +72,7 @@ public static partial class GameSetup
         // The menu's "steer" and "touch" commands set the driving panel's control type.
         MainMenu.SetMobileControlType = wheel => Stuntway.Vehicles.MobileControls.CurrentType =
             wheel ? Stuntway.Vehicles.ControlType.SteeringWheel : Stuntway.Vehicles.ControlType.TouchScreen;
+        Tours.Install();
         foreach (var r in Registrations) r(host.Scenes);
         RaceScene.Install();
         PlatformServices.Install(host);

@@ -1,4 +1,13 @@
 using Stuntway.Engine;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Qa;
+using Stuntway.Game.Race;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
 namespace Stuntway.Game;

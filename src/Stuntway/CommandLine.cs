@@ -50,7 +50,7 @@ public sealed record Options
     /// <summary>With --autopilot: a person at a keyboard instead of the autopilot.</summary>
     public bool Keyboard { get; init; }
     /// <summary>The keyboard driver's pace (--keyboard careful|average|expert); null: the average.</summary>
-    public Stuntway.Game.KeyboardPace? Pace { get; init; }
+    public Stuntway.Game.Gameplay.KeyboardPace? Pace { get; init; }
     /// <summary>Level data read from here instead of the levels/ shipped with the game.</summary>
     public string? LevelsDir { get; init; }
     /// <summary>Write the course modes' level files, built from their recipes, into this folder and exit.</summary>
@@ -217,7 +217,7 @@ public sealed record Options
                     // The pace is optional: a bare --keyboard drives at the average pace.
                     string? paceName = inline ?? (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
                     if (paceName == null) { o = o with { Keyboard = true }; break; }
-                    if (Stuntway.Game.KeyboardPace.Named(paceName) is not { } pace) return (null, $"--keyboard: the pace is careful, average or expert, not '{paceName}'");
+                    if (Stuntway.Game.Gameplay.KeyboardPace.Named(paceName) is not { } pace) return (null, $"--keyboard: the pace is careful, average or expert, not '{paceName}'");
                     o = o with { Keyboard = true, Pace = pace }; break;
                 case "--jobs":
                     if (Number(a, Next(), 1, 256, "a number of processes from 1 to 256", out var j) is { } jobsError) return (null, jobsError);

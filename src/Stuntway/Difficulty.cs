@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using System.Text;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
 using Stuntway.Game;
 
 namespace Stuntway;

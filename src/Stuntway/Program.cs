@@ -1,9 +1,14 @@
 using System.Runtime.InteropServices;
-using Stuntway;
-using Stuntway.Engine;
 using Stuntway.Engine.Storage;
+using Stuntway.Engine;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Qa;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 using Stuntway.Raylib;
+using Stuntway;
 
 return Launcher.Run(args);
 

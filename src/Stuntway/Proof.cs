@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
 using Stuntway.Game;
 
 namespace Stuntway;

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Race;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 

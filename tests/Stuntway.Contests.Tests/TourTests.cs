@@ -1,4 +1,6 @@
 using Stuntway.Engine;
+using Stuntway.Game.Qa;
+using Stuntway.Game.Race;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

@@ -1,4 +1,6 @@
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

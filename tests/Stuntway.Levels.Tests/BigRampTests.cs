@@ -1,4 +1,7 @@
 using System.Numerics;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Vehicles;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Vehicles;
 using Xunit.Abstractions;

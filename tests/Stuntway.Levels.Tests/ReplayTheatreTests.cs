@@ -1,4 +1,8 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
 using Stuntway.Game;
 using Xunit.Abstractions;
 

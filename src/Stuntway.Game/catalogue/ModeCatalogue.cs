@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Catalogue;
 
 /// <summary>Which level controller runs a mode's gameplay scene.</summary>
 public enum ModeController

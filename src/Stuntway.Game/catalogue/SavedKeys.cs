@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Catalogue;
 
 /// <summary>
 /// Every key of the saved store, letter for letter. The store holds only 32-bit integers;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>What a course document's piece became: its waypoints of the autopilot's line and its track pieces, as index ranges.</summary>
 public sealed record CourseSpan(int Piece, int FirstWaypoint, int EndWaypoint, int FirstTrack, int EndTrack);
@@ -92,16 +93,5 @@ public static class CourseBuild
         if (parSeconds is float par) level["par"] = (Num)Math.Round(par, 1);
         var data = LevelCatalog.ParseCourse(CoursePlay.Mode, CourseJson.Write(level), doc.Name);
         return new BuiltCourse(doc, level, data, spans);
-    }
-}
-
-public sealed partial class LevelCatalog
-{
-    /// <summary>One level object of a player's course, read and checked as the level files are (<paramref name="name"/> names it in messages).</summary>
-    /// <exception cref="LevelDataException">A field is wrong (the builder never lays one so: this is the game's own check).</exception>
-    public static LevelData ParseCourse(int mode, string json, string name)
-    {
-        using var doc = JsonDocument.Parse(json);
-        return ParseLevel($"course \"{name}\"", mode, CoursePlay.Slot, doc.RootElement);
     }
 }

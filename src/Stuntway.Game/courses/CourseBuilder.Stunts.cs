@@ -1,6 +1,6 @@
-using static Stuntway.Game.CourseMath;
+using static Stuntway.Game.Courses.CourseMath;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>The stunt pieces and set pieces: each lays its piece kind of the level data and the autopilot's line and speed through it.</summary>
 public sealed partial class CourseBuilder

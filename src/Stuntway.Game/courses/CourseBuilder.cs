@@ -1,6 +1,6 @@
-using static Stuntway.Game.CourseMath;
+using static Stuntway.Game.Courses.CourseMath;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>
 /// Lays a course out along a cursor (a position on the road and a heading): each piece starts where the last

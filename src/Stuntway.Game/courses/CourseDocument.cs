@@ -1,7 +1,8 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using Stuntway.Game.Scenes;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>
 /// One piece of a player's course: its kind (a key of <see cref="CoursePieces"/>) and the sizes that differ from the

@@ -1,10 +1,11 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Stuntway.Game.Scenes;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>A course file that is refused: the message says why, in a line a player can read.</summary>
 public sealed class CourseFileException(string message) : Exception(message);

@@ -1,4 +1,6 @@
-namespace Stuntway.Game;
+using Stuntway.Game.Gameplay;
+
+namespace Stuntway.Game.Courses;
 
 /// <summary>The level files of the course modes, built from their recipes: <c>stuntway --write-levels DIR</c> writes them.</summary>
 public static class CourseFiles

@@ -1,7 +1,7 @@
-using static Stuntway.Game.CourseMath;
-using Obj = Stuntway.Game.CourseJson.Obj;
+using static Stuntway.Game.Courses.CourseMath;
+using Obj = Stuntway.Game.Courses.CourseJson.Obj;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>A mode-1 stunt course: its name, the piece it is remembered by, its road width, par and the run of steps.</summary>
 public sealed record StuntRecipe(string Name, string Signature, double Width, int Par, CourseStep[] Steps);

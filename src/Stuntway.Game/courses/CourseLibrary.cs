@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Services;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>One file of the courses folder: its course, or why it was refused.</summary>
 public sealed record CourseEntry(string Path, CourseFile? File, string? Refused);

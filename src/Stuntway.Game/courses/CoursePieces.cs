@@ -1,6 +1,6 @@
-using static Stuntway.Game.CourseSteps;
+using static Stuntway.Game.Courses.CourseSteps;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>One size of a piece a player can set: its default and the range the editor and a course file keep to.</summary>
 public sealed record CourseParam(string Name, double Default, double Min, double Max, double Step, string Unit = "m")

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>
 /// A player's course being played. It takes the place of level 1 of the stunt mode while it is on (the scene, the

@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>
 /// One step of a level recipe: a piece (or a run of pieces) the builder lays at the cursor, a checkpoint or the

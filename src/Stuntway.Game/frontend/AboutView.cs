@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// The About page over the home screen: the version, the licence and what the game is made with.

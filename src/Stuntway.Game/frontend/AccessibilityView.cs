@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// The accessibility page of the settings: colour-blind-safe palette, UI scale and reduced motion.

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Presentation;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// "My courses" over the home screen: the course files of &lt;data dir&gt;/courses, read afresh each time it opens

@@ -1,7 +1,8 @@
 using System.Reflection;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>Shows only the level-button group of the saved mode, each time its object is enabled.</summary>
 public sealed class ModeOpen : Behaviour

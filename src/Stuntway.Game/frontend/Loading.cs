@@ -1,7 +1,8 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// Splash of scene 0: writes the start-up defaults, fills a bar with a percentage, then opens the

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 // Showroom: the car on show, the arrows with their slide-in, and buying.
 public sealed partial class MainMenu

@@ -1,7 +1,8 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 // Level buttons and the launch routine that covers the menu and opens the gameplay scene.
 public sealed partial class MainMenu

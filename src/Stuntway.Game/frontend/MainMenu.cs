@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// The main menu controller of scene 1. Its object's children are the panels, addressed by

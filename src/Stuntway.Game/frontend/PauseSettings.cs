@@ -1,7 +1,9 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// Settings from the pause panel of every level scene: a gear button in the panel's corner opens

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Services;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// The settings card, built once for the menu and once for each level's pause panel, so a change

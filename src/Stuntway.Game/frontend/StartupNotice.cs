@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Services;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// A note over the menu, the first time it opens after a start that found something wrong with

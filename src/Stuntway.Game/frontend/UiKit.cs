@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// The look of the game's screens in one place: dark translucent rounded panels, one warm

@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Race;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// The one time of an attempt at a level, read by the HUD's clock, the result panel, the best time and the

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Race;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>How an autopilot run ended. <see cref="Checkpoint"/>: the run was put back there and timed from it.</summary>
 /// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard careful", "keyboard average", "keyboard expert".</param>

@@ -1,6 +1,6 @@
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>Why a level was lost, in the words the failed panel shows (and the autopilot prints).</summary>
 public static class FailReasons

@@ -1,8 +1,11 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Presentation;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// Level controller of the traffic missions (mode 4): activates the level root itself, shows the

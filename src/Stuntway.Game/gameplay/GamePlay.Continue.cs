@@ -1,7 +1,9 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>The two continues: bought from the failed panel, and automatic after a lost life.</summary>
 public partial class GamePlay

@@ -1,7 +1,9 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Courses;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>The next button of the complete panel: record a first completion and move on.</summary>
 public partial class GamePlay

@@ -1,7 +1,12 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Race;
+using Stuntway.Game.Services;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// Level controller of the gameplay scenes of modes 1, 2, 3, 5, 6 and 7: one attempt at a level,

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Race;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// A person at a keyboard driving a course: steers and works the pedals with keys only, pressed or not, held and

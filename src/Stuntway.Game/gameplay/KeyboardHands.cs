@@ -2,7 +2,7 @@ using Stuntway.Engine;
 using Stuntway.Physics.Vehicles;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// Fingers on the driving keys: each key is pressed or not, through the engine's input as a keyboard would,

@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// How fast and how sharp a person at the keys is: the share of the autopilot's pace held, the seconds between

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Scenes;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// A person at a keyboard in a traffic mission: the keys of <see cref="KeyboardHands"/>, a quarter second late on

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Stuntway.Game.Catalogue;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>A computer-driven car: where it starts and the line it drives (speeds in km/h along it).</summary>
 public sealed record ComputerCarData(Placement Start, AutopilotPath Line);

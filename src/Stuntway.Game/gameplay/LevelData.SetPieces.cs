@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>The kinds of set piece a level can place (see levels/README.md).</summary>
 public enum SetPieceKind { Magnet, Superhero, Waterfall, Rbox, Fireworks, Plane, Drawbridge, Blocks, Gates, Dumble, Fan, Arrows, Conveyor, Crate, Hammer, Bar, Collapse, Riser }

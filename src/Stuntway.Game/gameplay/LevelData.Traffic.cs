@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>The look of a traffic level: what lines the road, and the light.</summary>
 public enum Scenery { Coast, City, Desert, Night }

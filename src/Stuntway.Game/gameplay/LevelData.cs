@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Courses;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>Bad level data: the message names the file, the level and the field.</summary>
 public sealed class LevelDataException(string message, string file, int? level, string? field) : Exception(message)

@@ -1,7 +1,8 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// What the two level controllers (the stunt and race levels' and the traffic missions') do alike

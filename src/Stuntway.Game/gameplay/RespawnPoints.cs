@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>A place a continue can put the car back: a checkpoint or a superhero pickup, numbered from 1 in course order.</summary>
 public sealed record RespawnPoint(int Number, Vector3 Position, Vector3 Rotation, string Kind)

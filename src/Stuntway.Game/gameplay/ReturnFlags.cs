@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 // The level controllers themselves are other partial declarations of these classes. The flags
 // live here because the menu reads them at its start and must compile without the gameplay scenes.

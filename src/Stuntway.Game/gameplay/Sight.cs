@@ -1,8 +1,9 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Presentation;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>What the driver saw in one frame: its car as it looks and the speedometer, and the view it looked through.</summary>
 public struct SeenFrame

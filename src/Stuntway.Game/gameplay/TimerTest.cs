@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Race;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// Level countdown of mode 1: starts from the level's limit (levels 1 to 12 fixed here, others

@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>How an autopilot run of a traffic mission ended, with its hits and close calls.</summary>
 /// <param name="Driver">Who drove, when not the autopilot: "casual", "keyboard average" and the other paces.</param>

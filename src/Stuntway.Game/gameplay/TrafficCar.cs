@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 public enum TrafficKind { Saloon, Van, Bus, Truck }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// The traffic of one level: a fixed pool of <see cref="TrafficCar"/>s kept in a window around the

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 #pragma warning disable IDE1006 // the scenes bind these names letter for letter
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Services;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// On a camera: a short shake whenever someone raises <see cref="start"/> (a hazard hit, fire). The

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Race;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 #pragma warning disable IDE1006 // the scenes bind these names letter for letter
 #pragma warning disable CS8981 // lower-case class names the scenes bind
@@ -55,16 +56,6 @@ public sealed class CameraChange : Behaviour
 }
 
 /// <summary>The camera button and key: the live car's view switcher.</summary>
-public partial class CarSelection
-{
-    public CameraChange? Cams_1, Cams_2, Cams_3, Cams_4, Cams_5;
-
-    public void CamChange()
-    {
-        var cams = MainMenu.carNumber switch { 1 => Cams_1, 2 => Cams_2, 3 => Cams_3, 4 => Cams_4, 5 => Cams_5, _ => null };
-        cams?.CamChangeMethod();
-    }
-}
 
 /// <summary>Keeps its object on the position (not the rotation) of the object tagged "Player".</summary>
 public sealed class camera_follow : Behaviour

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// The colour-blind-safe look of the courses. The shared materials change colour in place, so a

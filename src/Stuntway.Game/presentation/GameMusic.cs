@@ -1,6 +1,6 @@
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>The music loop of each kind of scene: the menu's, the stunt levels', the races' and the traffic's.</summary>
 public static class GameMusic

@@ -1,8 +1,14 @@
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Race;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// One line at the start of every level that says what wins it, worded from the level's own data

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// The texts of small whole numbers, all made at first use (some 30 KB): a HUD number that changes

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Services;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>Where photo mode gets a picture of the 3D view at a size of its choosing; the window sets it at start.</summary>
 public static class PhotoCapture

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 #pragma warning disable IDE1006 // the scenes bind these names letter for letter
 #pragma warning disable CS8981 // lower-case class names the scenes bind
@@ -175,10 +177,4 @@ public sealed class Store_Reward : Behaviour
 {
     protected override void OnEnabled() => MainMenu.store_bool = true;
     protected override void OnDisabled() => MainMenu.store_bool = false;
-}
-
-public sealed partial class MainMenu
-{
-    /// <summary>Raised and cleared by the reward markers; nothing reads them.</summary>
-    public static bool levels_bool, store_bool;
 }

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// The attempt's time on the HUD (<see cref="AttemptClock"/>): whole seconds while driving, and at the finish

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Scenes;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// The sun of each sky: where it stands (the sky draws its disc there, lighting and shadows come

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// The HUD speedometer: the speed in km/h in large type over a bar that fills towards the car's top

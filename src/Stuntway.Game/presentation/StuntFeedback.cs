@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// The stunt score's banner: each trick of the attempt's <see cref="StuntMeter"/> shows as a line of

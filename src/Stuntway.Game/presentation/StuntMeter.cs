@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>What the stunt meter is told about the car after a physics step.</summary>
 /// <param name="Dt">Seconds of the step.</param>

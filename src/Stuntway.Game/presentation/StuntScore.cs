@@ -1,7 +1,11 @@
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Race;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>
 /// The stunt score of the attempt under way. Kept in statics so a continue that reloads the level

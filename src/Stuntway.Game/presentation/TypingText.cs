@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Presentation;
 
 /// <summary>The mission line of the traffic level being played, shown when its panel first appears.</summary>
 public sealed partial class TypingText : Behaviour

@@ -1,7 +1,8 @@
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Race;
 
 /// <summary>On a computer car's finish sensor: reaching the race finish first loses the player the level.</summary>
 public sealed class AICarFinish : Behaviour

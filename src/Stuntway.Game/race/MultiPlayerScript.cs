@@ -1,8 +1,9 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Race;
 
 /// <summary>
 /// What both race intros do: on enable, hide the controls and start the 14.8 s intro; the skip

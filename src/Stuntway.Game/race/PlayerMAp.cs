@@ -1,6 +1,6 @@
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Race;
 
 /// <summary>Race map against one rival: a bar for "EnemyPlayer1" and one for the player ("Body_3"), fed with world z.</summary>
 public partial class PlayerMAp : Behaviour

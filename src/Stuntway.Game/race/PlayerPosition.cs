@@ -3,7 +3,7 @@ using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Race;
 
 /// <summary>
 /// The grid hold: for 6.5 s of game time the cars are kept on their start slots (put back when moved off

@@ -1,6 +1,6 @@
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Race;
 
 /// <summary>
 /// The distance bar of the traffic missions: a slider fed every frame with the world z of the

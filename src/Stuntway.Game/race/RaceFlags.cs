@@ -1,4 +1,6 @@
-namespace Stuntway.Game;
+using Stuntway.Game.Vehicle;
+
+namespace Stuntway.Game.Race;
 
 // The race-completion flags, raised together by the player's race finish. Their owners' behaviour
 // (race intros and the race map) lives in other partial declarations of these classes; the flags

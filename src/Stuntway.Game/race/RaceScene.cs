@@ -1,8 +1,12 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Race;
 
 /// <summary>
 /// Adds the race parts to the gameplay scenes of modes 2 and 3 (rivals, race intro, race map, grid
@@ -25,7 +29,6 @@ public static class RaceScene
     public static void Install()
     {
         if (!GameplayScene.Extensions.Contains(Extend)) GameplayScene.Extensions.Add(Extend);
-        RaceTour.Install();
     }
 
     static void Extend(GameplayScene.Parts parts)

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Race;
 
 /// <summary>
 /// The places of the race and the player's gap, read off the race map's own bars so the words never

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Scenes;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Race;
 
 /// <summary>
 /// What all four start sequences share: the skip after a continue, the countdown on screen until the

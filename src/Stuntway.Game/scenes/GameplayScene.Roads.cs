@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// The drawn road. The level data keeps its pieces and the physics one box per piece; here the

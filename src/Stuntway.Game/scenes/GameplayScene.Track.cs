@@ -1,8 +1,10 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>The shared look of every course: one material per kind of thing, so a level merges into few draws.</summary>
 internal static class Mat

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// The gameplay scenes of modes 1, 2, 3, 5, 6 and 7: every level of the mode side by side as
@@ -30,10 +34,6 @@ public static partial class GameplayScene
 
     public static void Register(SceneDirector director)
     {
-        Tours.Add(GameplayTour.Name, GameplayTour.Create);
-        LookTour.Register();
-        MixTour.Register();
-        PhotoTour.Register();
         SetPieceScene.Install();
         SceneryThemes.Install();
         foreach (var mode in Modes)

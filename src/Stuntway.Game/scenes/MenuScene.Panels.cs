@@ -1,7 +1,11 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 // The menu's 2D panels, built as children of the menu controller in index order.
 public static partial class MenuScene

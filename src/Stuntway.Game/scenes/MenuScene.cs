@@ -1,8 +1,11 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Services;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// Scene 1, the main menu: a 3D backdrop (a stunt yard behind the home screen, a showroom with

@@ -1,6 +1,9 @@
 using Stuntway.Engine;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>The worlds a course can stand in.</summary>
 public enum SceneryTheme { Coast, Canyon, CityDusk, Snow, Night }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// Builds a level's scenery under its root: the theme's world around the course (islands and

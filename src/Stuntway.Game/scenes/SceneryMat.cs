@@ -1,6 +1,6 @@
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>Materials of the scenery, shared by every level so each theme merges into few draws.</summary>
 internal static class SceneryMat

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>Builds one level's set pieces from its data under the level root ("SetPieces").</summary>
 internal static partial class SetPieceBuilder

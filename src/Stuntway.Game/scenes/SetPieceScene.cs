@@ -1,8 +1,11 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// Adds to every gameplay scene what the set pieces need: the car-side scripts (magnet, superhero,
@@ -24,7 +27,6 @@ public static class SetPieceScene
     public static void Install()
     {
         if (!GameplayScene.Extensions.Contains(Extend)) GameplayScene.Extensions.Add(Extend);
-        Tours.Add(SetPieceTour.Name, SetPieceTour.Create);
     }
 
     static void Extend(GameplayScene.Parts p)

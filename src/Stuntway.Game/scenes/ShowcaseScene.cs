@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// The engine's show-and-tell: a turning sky, ground, a few hundred primitives (mostly static,

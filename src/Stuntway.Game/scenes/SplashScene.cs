@@ -1,8 +1,10 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Services;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// Scene 0: the logo, a car on a turning stand and a filling bar. Its <see cref="LoadingSplash"/>

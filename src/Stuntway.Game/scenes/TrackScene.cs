@@ -2,7 +2,7 @@ using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// The test track: flat ground, a looped road with banked corners, a jump lane with ramps and a

@@ -1,8 +1,14 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Race;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// The traffic-mission scene (mode 4): the controller <see cref="GameManagerRace"/>, the ten level
@@ -25,8 +31,6 @@ public static partial class TrafficScene
     public static void Register(SceneDirector director)
     {
         var entry = ModeCatalogue.ForMode(LevelCatalog.TrafficMode)!;
-        Tours.Add(TrafficTour.Name, TrafficTour.Create);
-        Tours.Add(RamTour.Name, RamTour.Create);
         director.Register(entry.Scene, entry.SceneName, Build);
     }
 

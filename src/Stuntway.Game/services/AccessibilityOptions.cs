@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Presentation;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The accessibility choices of settings.json as plain statics, so anything in a running scene

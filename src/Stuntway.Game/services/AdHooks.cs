@@ -1,7 +1,8 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 // The advertising points of the game. None of them asks any service for an advertisement: they sit
 // where a phone build would show one, and the desktop build leaves them quiet.

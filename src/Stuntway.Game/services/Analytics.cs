@@ -1,6 +1,6 @@
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The analytics event service of the game: named events without parameters, appended to

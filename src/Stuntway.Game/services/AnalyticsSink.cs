@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The local stand-in for an analytics service: events go into a bounded ring and one background

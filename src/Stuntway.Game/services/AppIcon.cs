@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The game's icon, drawn by code: a road running to a warm sun on a blue rounded square, with the

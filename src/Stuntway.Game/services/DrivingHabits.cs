@@ -1,7 +1,7 @@
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>When the on-screen driving controls show: always, never, or auto (hidden while the player drives with keys or a pad).</summary>
 [System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<OnScreenControls>))]

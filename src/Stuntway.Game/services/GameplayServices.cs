@@ -1,7 +1,12 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Scenes;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>What the platform services add to every gameplay scene: share buttons on the outcome panels and the completion analytics.</summary>
 public static class GameplayServices

@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// One recorded run of a level: the car's pose after every physics step from the moment the

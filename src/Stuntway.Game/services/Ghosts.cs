@@ -1,9 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>Which ghost drives alongside the player's next attempt.</summary>
 [System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<GhostChoice>))]
@@ -34,7 +40,6 @@ public static class Ghosts
         host.FixedSystems.Add(new StepHook());
         GhostRace.Install(host);
         ReplayTheatre.Register(host);
-        Tours.Add(GhostTour.Name, GhostTour.Create);
         host.Scenes.Loaded += scene =>
         {
             if (ModeCatalogue.ForScene(scene.Name) is not { } entry || entry.GetCounter() < 1) return;

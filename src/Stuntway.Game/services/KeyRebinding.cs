@@ -1,7 +1,8 @@
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>Which binding of an action a row sets: its keys as one (the main key is set), the main key, the spare key, or its gamepad button.</summary>
 public enum BindSlot { Keys, MainKey, SpareKey, Pad }

@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// Files the command line asks for (--record, --screenshot): checked before the run, so a bad path

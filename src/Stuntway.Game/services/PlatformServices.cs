@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Presentation;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The platform services of the running game, on one object that lives across scenes: the first
@@ -20,7 +21,6 @@ public static class PlatformServices
     {
         ResetStatics();
         GameplayServices.Register();
-        Tours.Add(ServicesTour.Name, ServicesTour.Create);
         var o = new SceneObject(ObjectName);
         host.Scenes.KeepAlive(o);
         Share = o.AddComponent<ShareScreenScript>();

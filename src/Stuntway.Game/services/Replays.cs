@@ -1,8 +1,9 @@
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Scenes;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// --record and --replay for the player's car: recording keeps the input the car used at each

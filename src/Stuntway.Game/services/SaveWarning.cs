@@ -1,6 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// A strip across every screen, under the level caption and above the driving controls, while changes cannot be written (a full disk, say): the

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// What a phone's send intent carries, kept as a record: the action, the picture as a file://

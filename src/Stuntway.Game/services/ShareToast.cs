@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The desktop's share target: a toast at the top of the screen with the saved file's path and a

@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The calendar clock, for the few things a person reads by date: screenshot names and the

@@ -1,7 +1,8 @@
 using Stuntway.Engine;
+using Stuntway.Game.Presentation;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 /// <summary>
 /// The camera key of a level (C, gamepad north, as read by the driving controls): the same step as

@@ -1,7 +1,7 @@
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 /// <summary>
 /// The player's car heard beyond its engine: tyres squealing as they slide, wind rising with

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 /// <summary>
 /// What the driving assist knows of a course, read from its data: the autopilot's line with its

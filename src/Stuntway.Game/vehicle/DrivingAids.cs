@@ -1,8 +1,14 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Race;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Services;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 /// <summary>The driving aids bound to the live car: boost on and off, the brake view and the camera button.</summary>
 public partial class CarSelection

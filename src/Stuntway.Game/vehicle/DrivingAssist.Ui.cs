@@ -1,8 +1,13 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Services;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 /// <summary>
 /// Puts the driving assist into every level scene (with its HUD badge and a switch on the pause
@@ -21,7 +26,6 @@ public static class AssistSetup
     {
         Action<GameplayScene.Parts> extend = Extend;
         if (!GameplayScene.Extensions.Contains(extend)) GameplayScene.Extensions.Add(extend);
-        Tours.Add(AssistTour.Name, AssistTour.Create);
         host.Scenes.Loaded += scene =>
         {
             Apply();

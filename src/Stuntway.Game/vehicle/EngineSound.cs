@@ -1,7 +1,7 @@
 using Stuntway.Engine;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 /// <summary>
 /// The engine's hum on the player's car: the synthesized drone looped on the car, its pitch following

@@ -1,7 +1,7 @@
 using System.Collections;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 #pragma warning disable IDE1006 // the scenes bind these names letter for letter
 

@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 // The plane set piece's own behaviour lives in another partial declaration of this class.
 public partial class PlaneCam

@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Race;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 /// <summary>
 /// On the player's car: turns its contacts into game events. Hazard hits cost one of three

@@ -1,7 +1,10 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 /// <summary>
 /// On the player's car in the traffic missions: a collision with a car tagged "half" is a hit

@@ -1,8 +1,9 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Scenes;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 #pragma warning disable IDE1006 // the scenes bind these names letter for letter
 #pragma warning disable CS8981 // lower-case class names the scenes bind

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Scenes;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Vehicle;
 
 #pragma warning disable IDE1006 // the scenes bind these names letter for letter
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Gameplay;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Courses;

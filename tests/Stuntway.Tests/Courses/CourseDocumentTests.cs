@@ -1,4 +1,8 @@
 using System.Text;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Courses;

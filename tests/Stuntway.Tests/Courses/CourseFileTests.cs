@@ -1,4 +1,5 @@
 using System.Text;
+using Stuntway.Game.Courses;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Courses;

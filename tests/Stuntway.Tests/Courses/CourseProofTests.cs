@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Courses;

@@ -146,11 +146,11 @@ public class LevelAudioTests
             // The finish plays its one-shots (fanfare, coins), which end before the next load.
             Assert.Null(Stuntway.Game.GameSetup.StartLevel(g.Host.Engine, 1, level, autopilot: true, TextWriter.Null, quitWhenDone: false));
             g.Host.RunFrames(5);
-            Assert.True(g.Host.RunUntil(() => Stuntway.Game.AutopilotRunner.Result != null, 700f), "the autopilot never finished");
-            Assert.True(Stuntway.Game.AutopilotRunner.Result is { Completed: true } r && r.Level == level, Stuntway.Game.AutopilotRunner.Result?.Line);
+            Assert.True(g.Host.RunUntil(() => Stuntway.Game.Gameplay.AutopilotRunner.Result != null, 700f), "the autopilot never finished");
+            Assert.True(Stuntway.Game.Gameplay.AutopilotRunner.Result is { Completed: true } r && r.Level == level, Stuntway.Game.Gameplay.AutopilotRunner.Result?.Line);
             g.Host.RunSeconds(8f);
         }
-        g.Host.Scenes.LoadNow(Stuntway.Game.ModeCatalogue.MenuScene);
+        g.Host.Scenes.LoadNow(Stuntway.Game.Catalogue.ModeCatalogue.MenuScene);
         g.Host.RunFrames(2);
 
         Assert.All(device.Held, s => Assert.False(s.Owner is { IsDestroyed: true }, $"{s.Clip?.Name} on '{s.Owner?.Name}' outlived its scene"));

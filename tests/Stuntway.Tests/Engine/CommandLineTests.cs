@@ -57,7 +57,7 @@ public class CommandLineTests
         var (o, error) = Options.Parse(["--headless", "--autopilot", "--mode", "1", "--level", "1", .. keyboard.Split(' ')]);
         Assert.Null(error);
         Assert.True(o!.Keyboard);
-        Assert.Equal(pace, (o.Pace ?? Stuntway.Game.KeyboardPace.Average).Name);
+        Assert.Equal(pace, (o.Pace ?? Stuntway.Game.Gameplay.KeyboardPace.Average).Name);
     }
 
     [Theory]

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Stuntway.Engine;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Qa;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
-using Stuntway.Engine;
 using Stuntway.Engine.Storage;
+using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Qa;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 

@@ -1,4 +1,5 @@
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Frontend;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 

@@ -1,4 +1,6 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Frontend;

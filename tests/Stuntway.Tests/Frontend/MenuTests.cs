@@ -1,4 +1,8 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Frontend;

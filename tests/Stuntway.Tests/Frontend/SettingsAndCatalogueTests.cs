@@ -1,5 +1,9 @@
 using System.Reflection;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Qa;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 using Stuntway.Vehicles;
 

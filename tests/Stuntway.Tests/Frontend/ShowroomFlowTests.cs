@@ -1,4 +1,8 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Frontend;

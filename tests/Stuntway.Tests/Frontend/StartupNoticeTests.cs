@@ -1,5 +1,7 @@
-using Stuntway.Engine;
 using Stuntway.Engine.Storage;
+using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
 using Stuntway.Game;
 using Stuntway.Tests.Storage;
 

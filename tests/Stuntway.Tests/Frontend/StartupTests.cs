@@ -1,4 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Scenes;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Frontend;

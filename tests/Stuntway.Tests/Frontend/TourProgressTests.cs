@@ -1,5 +1,8 @@
 using Microsoft.Data.Sqlite;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Qa;
 using Stuntway.Game;
 using Stuntway.Tests.Storage;
 

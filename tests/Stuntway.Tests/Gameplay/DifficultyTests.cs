@@ -1,3 +1,4 @@
+using Stuntway.Game.Catalogue;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

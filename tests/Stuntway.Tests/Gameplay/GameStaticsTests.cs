@@ -9,7 +9,7 @@ namespace Stuntway.Tests.Gameplay;
 public class GameStaticsTests
 {
     /// <summary>Level data is loaded and checked once per process before the window opens; it is never game state.</summary>
-    static readonly string[] ProcessData = ["Stuntway.Game.LevelCatalog._current"];
+    static readonly string[] ProcessData = ["Stuntway.Game.Gameplay.LevelCatalog._current"];
 
     static readonly Assembly[] Covered = [typeof(GameSetup).Assembly, typeof(Stuntway.Vehicles.VehicleController).Assembly];
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

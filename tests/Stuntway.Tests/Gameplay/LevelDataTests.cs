@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

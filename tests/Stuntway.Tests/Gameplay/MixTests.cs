@@ -1,5 +1,8 @@
 using System.Globalization;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Qa;
+using Stuntway.Game.Scenes;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

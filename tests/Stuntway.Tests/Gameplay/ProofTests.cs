@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Vehicles;
 

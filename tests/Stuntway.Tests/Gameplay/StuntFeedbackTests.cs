@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Presentation;
 using Stuntway.Game;
 using Stuntway.Tests.Engine;
 using Stuntway.Vehicles;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Tests.Race;
 using Stuntway.Vehicles;

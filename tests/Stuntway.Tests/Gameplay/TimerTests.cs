@@ -1,4 +1,6 @@
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

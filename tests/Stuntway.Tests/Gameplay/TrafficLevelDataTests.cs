@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Vehicles;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Scenes;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Gameplay;

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Tests.Frontend;
 using Stuntway.Tests.Gameplay;

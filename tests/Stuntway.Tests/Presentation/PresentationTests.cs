@@ -1,5 +1,8 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 using Stuntway.Tests.Engine;
 

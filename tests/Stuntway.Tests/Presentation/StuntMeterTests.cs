@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stuntway.Game.Presentation;
 using Stuntway.Game;
 
 namespace Stuntway.Tests.Presentation;

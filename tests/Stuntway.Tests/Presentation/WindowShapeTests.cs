@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 using Stuntway.Tests.Frontend;
 using Stuntway.Tests.Gameplay;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Race;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 using Stuntway.Vehicles;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Race;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 using Stuntway.Vehicles;

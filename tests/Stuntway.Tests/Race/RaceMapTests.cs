@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Race;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 using Xunit.Abstractions;

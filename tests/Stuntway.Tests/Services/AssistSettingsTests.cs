@@ -1,4 +1,6 @@
 using Stuntway.Engine;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Tests.Frontend;
 using Stuntway.Tests.Gameplay;

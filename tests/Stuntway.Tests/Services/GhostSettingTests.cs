@@ -1,4 +1,5 @@
 using Stuntway.Engine;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 using Stuntway.Tests.Frontend;
 

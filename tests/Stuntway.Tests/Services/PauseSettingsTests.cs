@@ -1,4 +1,8 @@
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 using Stuntway.Vehicles;

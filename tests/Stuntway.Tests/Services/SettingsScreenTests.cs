@@ -1,4 +1,7 @@
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Game;
 using Stuntway.Tests.Frontend;
 using Stuntway.Vehicles;

@@ -1,6 +1,8 @@
 using Microsoft.Data.Sqlite;
-using Stuntway.Engine;
 using Stuntway.Engine.Storage;
+using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 using Stuntway.Tests.Gameplay;
 using Xunit.Abstractions;

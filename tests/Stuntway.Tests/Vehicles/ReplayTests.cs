@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Stuntway.Engine;
+using Stuntway.Game.Services;
 using Stuntway.Game;
 using Stuntway.Vehicles;
 

@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 /// <summary>
 /// The recipes of the game's levels, one entry per level, and the tables that dress them. The builder

@@ -1,6 +1,6 @@
-using static Stuntway.Game.CourseSteps;
+using static Stuntway.Game.Courses.CourseSteps;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 public static partial class CourseRecipes
 {

@@ -1,4 +1,4 @@
-namespace Stuntway.Game;
+namespace Stuntway.Game.Courses;
 
 public static partial class CourseRecipes
 {

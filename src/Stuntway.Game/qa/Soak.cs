@@ -1,8 +1,11 @@
 using System.Globalization;
-using Stuntway.Engine;
 using Stuntway.Engine.Storage;
+using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>What one soak pass left behind, measured back at the menu after a full collection.</summary>
 public sealed record SoakPass(int Pass, int Levels, int Completed, double ManagedMegabytes, int LiveObjects, IReadOnlyList<string> Failed);

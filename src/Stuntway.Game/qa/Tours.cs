@@ -1,7 +1,7 @@
 using System.Collections;
 using Stuntway.Engine;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// Scripted screen tours: routines that click through the game and save screenshots, run by
@@ -9,8 +9,26 @@ namespace Stuntway.Game;
 /// </summary>
 public static class Tours
 {
-    /// <summary>Tour makers by name; each subsystem adds its own.</summary>
+    /// <summary>Tour makers by name.</summary>
     static readonly Dictionary<string, Func<string, IEnumerator>> Makers = new(StringComparer.Ordinal);
+
+    /// <summary>Adds every tour of the game; the game's own code knows none of them.</summary>
+    public static void Install()
+    {
+        Add(FrontendTour.Name, FrontendTour.Create);
+        Add(TrackTour.Name, TrackTour.Create);
+        Add(GameplayTour.Name, GameplayTour.Create);
+        LookTour.Register();
+        MixTour.Register();
+        PhotoTour.Register();
+        Add(SetPieceTour.Name, SetPieceTour.Create);
+        Add(TrafficTour.Name, TrafficTour.Create);
+        Add(RamTour.Name, RamTour.Create);
+        RaceTour.Install();
+        Add(ServicesTour.Name, ServicesTour.Create);
+        Add(AssistTour.Name, AssistTour.Create);
+        Add(GhostTour.Name, GhostTour.Create);
+    }
 
     public static void Add(string name, Func<string, IEnumerator> make) => Makers[name] = make;
 

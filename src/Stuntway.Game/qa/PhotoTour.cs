@@ -1,9 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// Tours of photo mode and the accessibility settings, for pictures in the real window:

@@ -1,8 +1,11 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// The "assist" tour: level 1-1 with the light assist and a lightly held throttle, until the assist

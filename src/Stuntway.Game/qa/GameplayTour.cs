@@ -1,7 +1,9 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// The "gameplay" tour: the autopilot drives a few courses while the tour saves pictures along the

@@ -2,9 +2,13 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Vehicle;
 using Stuntway.Vehicles;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// The "rams" tour, a check rather than a show: on the traffic mission being played (4:1 when none

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Stuntway.Engine;
 using Stuntway.Engine.Storage;
+using Stuntway.Engine;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// A careless player on the null backend (--headless --monkey SEED --minutes M): from the splash on it

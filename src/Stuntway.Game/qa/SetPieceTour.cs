@@ -1,7 +1,12 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Race;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// The "setpieces" tour: the autopilot drives the set-piece levels and the tour saves a picture of

@@ -1,7 +1,9 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// The "services" tour: from the menu into level 1-1 by the player's buttons, a screenshot by F12

@@ -1,7 +1,9 @@
 using System.Collections;
 using Stuntway.Engine;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// The "frontend" screen tour: splash, home, the dialogs, the showroom with each car, the mode

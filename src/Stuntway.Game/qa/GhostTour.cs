@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Stuntway.Engine;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
+using Stuntway.Game.Vehicle;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Qa;
 
 /// <summary>
 /// The "ghosts" tour: the autopilot drives level 1:1 to the finish, which keeps its run as the par

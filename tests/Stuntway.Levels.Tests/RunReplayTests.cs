@@ -1,6 +1,8 @@
 using Stuntway.Engine;
 using Stuntway.Game;
 using Stuntway.Vehicles;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Services;
 
 namespace Stuntway.Tests.Gameplay;
 

@@ -508,7 +508,7 @@ public sealed class KeyboardDriver : Behaviour
             var rot = Transform.FromEuler(new Vector3(0f, p.Rotation.Y, 0f));
             var fwd = Vector3.Transform(Vector3.UnitZ, rot);
             var right = Vector3.Transform(Vector3.UnitX, rot);
-            var loop = GameplayScene.LoopLine(p.Size.Y, p.Size.Z);
+            var loop = LoopGeometry.Line(p.Size.Y, p.Size.Z);
             float length = (loop.Count - 1) * 0.25f, drift = p.Size.Z;
             float run = 0f;
             var prev = p.Position;

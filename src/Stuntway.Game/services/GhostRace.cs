@@ -1,6 +1,10 @@
 using Stuntway.Engine;
+using Stuntway.Game.Scenes;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Gameplay;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>The kept runs of a level a ghost can come from.</summary>
 public enum GhostKind { Best, Par, Last }

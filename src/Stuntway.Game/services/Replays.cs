@@ -2,6 +2,9 @@ using System.Globalization;
 using Stuntway.Engine;
 using Stuntway.Game.Scenes;
 using Stuntway.Vehicles;
+using Stuntway.Game.Vehicle;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Catalogue;
 
 namespace Stuntway.Game.Services;
 

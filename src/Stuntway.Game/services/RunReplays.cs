@@ -3,8 +3,10 @@ using System.Reflection;
 using System.Text;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Catalogue;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Services;
 
 /// <summary>
 /// The input recordings of kept runs, and exported runs. Beside every kept ghost ("M-L.ghost",

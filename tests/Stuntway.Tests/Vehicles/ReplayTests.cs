@@ -3,6 +3,7 @@ using Stuntway.Engine;
 using Stuntway.Game.Services;
 using Stuntway.Game;
 using Stuntway.Vehicles;
+using Stuntway.Game.Gameplay;
 
 namespace Stuntway.Tests.Vehicles;
 

@@ -204,6 +204,7 @@ public sealed class CourseEditor : Behaviour
         }
         p.Dispose();
         Proof = null;
+        Mark();
     }
 
     /// <summary>What the proof of the last save says, in the status line's words.</summary>

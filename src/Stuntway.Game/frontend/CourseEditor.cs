@@ -201,6 +201,7 @@ public sealed class CourseEditor : Behaviour
         {
             if (CourseLibrary.Save(EngineHost.Current.Platform.DataDirectory, result) is { } error) Log.Warn($"editor: the proven course cannot be written: {error}");
             SavedFile = result;
+            S.Tell(result.Proven ? "proven: the autopilot drove it from its start and every checkpoint" : "not proven: it is kept as a draft");
         }
         p.Dispose();
         Proof = null;

@@ -81,7 +81,7 @@ public sealed class CourseEditor : Behaviour
 
     public static void ResetStatics()
     {
-        Proof?.Cancel();
+        // A proof still running is let finish on its own: a new game never reads its result.
         Proof = null;
         Session = null;
         SavedFile = null;

@@ -56,6 +56,7 @@ public static partial class GameSetup
             d.Register(ModeCatalogue.MenuScene, ModeCatalogue.MenuSceneName, MenuScene.Build);
         },
         d => d.Register(TrackIndex, "track", TrackScene.Build),
+        CourseEditorScene.Register,
         // The gameplay scenes: modes 1, 2, 3, 5, 6 and 7, then the traffic missions of mode 4.
         GameplayScene.Register,
         TrafficScene.Register,
@@ -80,6 +81,7 @@ public static partial class GameSetup
         PauseSettings.Install(host);
         Ghosts.Install(host);
         CoursePlay.Install(host);
+        CourseEditor.Install(host);
     }
 
     /// <summary>Resolves a --scene argument (a build index or a scene name) to a registered build index.</summary>
@@ -151,6 +153,8 @@ public static partial class GameSetup
         if (Replays.LevelStarted) return StartTour(host, launch);
         if (replayScene is int r) index = r;
         else if (launch.Scene != null) index = ResolveScene(host.Scenes, launch.Scene)!.Value;
+        // --editor alone opens the course editor.
+        else if (host.Platform.IsEditor && launch.Tour == null && host.Scenes.Has(CourseEditorScene.Index)) index = CourseEditorScene.Index;
         else if (!host.Scenes.Has(0)) index = ShowcaseIndex;
         host.Scenes.LoadNow(index);
         if (Replays.Begin(host, launch, out badArgument) is { } hookError) return hookError;
@@ -177,7 +181,7 @@ public static partial class GameSetup
 
     static IEnumerable<string> KnownScenes(SceneDirector d)
     {
-        for (int i = 0; i <= TrackIndex; i++)
+        for (int i = 0; i <= CourseEditorScene.Index; i++)
             if (d.NameOf(i) is { } n) yield return i < ShowcaseIndex ? $"{i} ({n})" : n;
     }
 }

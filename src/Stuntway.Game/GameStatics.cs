@@ -60,6 +60,7 @@ public static class GameStatics
         AboutView.ResetStatics,
         CoursesView.ResetStatics,
         CoursePlay.End,
+        CourseEditor.ResetStatics,
         PauseSettings.ResetStatics,
         ControlsScreen.ResetStatics,
         ConfirmPrompt.ResetStatics,

@@ -111,7 +111,7 @@ public sealed record Options
           --screenshot-dir DIR  folder for tour screenshots
           --replay FILE         play back recorded driving input (the file gives scene and seed)
           --record FILE         record driving input to FILE
-          --editor              development conveniences on
+          --editor              the course editor first, development conveniences on
           --monkey SEED         with --headless: random keys, clicks and gamepad input from the
                                 splash on, checked every 10 s of game time; prints one summary
                                 line and exits 1 on an exception or a stall over 30 s

@@ -1,4 +1,5 @@
-namespace Stuntway.Game;
+using Stuntway.Game.Scenes;
+namespace Stuntway.Game.Courses;
 
 /// <summary>How the editor looks at the course.</summary>
 public enum CourseEditorView { Orbit, Top }

@@ -13,6 +13,9 @@ namespace Stuntway.Game.Frontend;
 /// </summary>
 public sealed class CoursesView : Behaviour
 {
+    /// <summary>Opens the course editor; set by the editor's scene, which the screens do not know.</summary>
+    public static Action<EngineHost>? OpenEditor;
+
     public const string PanelName = "CoursesPanel", ButtonName = "MyCoursesButton", BackName = "CoursesBackButton", EditorName = "CourseEditorButton";
 
     /// <summary>Rows the page shows; the folder's files past these are not listed.</summary>
@@ -27,6 +30,7 @@ public sealed class CoursesView : Behaviour
     {
         _open = false;
         _closedFrame = -1;
+        OpenEditor = null;
     }
 
     readonly UiText[] _names = new UiText[Rows], _times = new UiText[Rows];
@@ -119,7 +123,7 @@ public sealed class CoursesView : Behaviour
             view._play[i] = UiKit.Button(r, $"PlayCourse{i}", "PLAY", TopLeft, new(800, y + 4), new(140, 50), () => view.Play(row), UiIcon.Play, fontSize: 20f);
         }
         back = UiKit.Button(card, BackName, "BACK", Bottom, new(0, -22), new(252, 58), view.Close, UiIcon.ArrowLeft);
-        UiKit.Button(card, EditorName, "COURSE EDITOR", Bottom, new(300, -22), new(300, 58), () => CourseEditor.Open(EngineHost.Current), UiIcon.Flag, UiKit.Style.Secondary, 22f);
+        UiKit.Button(card, EditorName, "COURSE EDITOR", Bottom, new(300, -22), new(300, 58), () => OpenEditor?.Invoke(EngineHost.Current), UiIcon.Flag, UiKit.Style.Secondary, 22f);
         return view;
     }
 }

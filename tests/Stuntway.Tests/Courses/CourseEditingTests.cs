@@ -1,4 +1,5 @@
 using Stuntway.Game;
+using Stuntway.Game.Courses;
 
 namespace Stuntway.Tests.Courses;
 

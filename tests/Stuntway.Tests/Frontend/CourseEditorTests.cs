@@ -1,5 +1,9 @@
 using Stuntway.Engine;
 using Stuntway.Game;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Frontend;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Scenes;
 
 namespace Stuntway.Tests.Frontend;
 

@@ -2,8 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Stuntway.Engine;
 using Stuntway.Vehicles;
+using Stuntway.Game.Courses;
+using Stuntway.Game.Presentation;
+using Stuntway.Game.Catalogue;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Frontend;
 
-namespace Stuntway.Game;
+namespace Stuntway.Game.Scenes;
 
 /// <summary>
 /// The course editor's scene ("editor"): the course laid out by <see cref="CourseBuild"/> and drawn by the level
@@ -135,6 +140,7 @@ public sealed class CourseEditor : Behaviour
 
     public static void Install(EngineHost host)
     {
+        CoursesView.OpenEditor = h => Open(h);
         host.Scenes.Loaded += scene =>
         {
             if (!TestDriving) return;

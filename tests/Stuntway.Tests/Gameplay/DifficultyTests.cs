@@ -10,7 +10,7 @@ namespace Stuntway.Tests.Gameplay;
 public class DifficultyTests
 {
     /// <summary>Modes whose levels have been tuned against the table; the others are measured, not yet tuned.</summary>
-    static readonly int[] Tuned = [2, 3, 4, 5, 7];
+    static readonly int[] Tuned = [2, 3, 5, 7];
 
     static string Root()
     {

@@ -29,24 +29,21 @@ public sealed class AboutView : Behaviour
         typeof(AboutView).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(AboutView).Assembly.GetName().Version?.ToString() ?? "unknown";
 
-    static bool _open;
-    static long _closedFrame = -1;
+    static readonly BackKeyHold Hold = new();
 
     /// <summary>While the page is open (and in the frame it closed), Escape belongs to it, not to the menu.</summary>
-    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount;
+    public static bool HoldsBackKey => Hold.Holds;
 
     public static void ResetStatics()
     {
-        _open = false;
-        _closedFrame = -1;
+        Hold.Reset();
     }
 
-    protected override void OnEnabled() => _open = true;
+    protected override void OnEnabled() => Hold.Opened();
 
     protected override void OnDisabled()
     {
-        _open = false;
-        _closedFrame = Time.FrameCount;
+        Hold.Closed();
     }
 
     protected override void OnFrame()

@@ -19,28 +19,25 @@ public sealed class AccessibilityView : Behaviour
     /// <summary>The sample of the in-level look beside the card, which grows with every step of the UI scale.</summary>
     public const string SampleName = "UiScaleSample";
 
-    static bool _open;
-    static long _closedFrame = -1;
+    static readonly BackKeyHold Hold = new();
 
     /// <summary>While the page is open (and in the frame it closed), Escape belongs to it, not to the menu.</summary>
-    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount;
+    public static bool HoldsBackKey => Hold.Holds;
 
     public static void ResetStatics()
     {
-        _open = false;
-        _closedFrame = -1;
+        Hold.Reset();
     }
 
     protected override void OnEnabled()
     {
-        _open = true;
+        Hold.Opened();
         Refresh();
     }
 
     protected override void OnDisabled()
     {
-        _open = false;
-        _closedFrame = Time.FrameCount;
+        Hold.Closed();
     }
 
     protected override void OnFrame()

@@ -34,16 +34,14 @@ public sealed class ControlsScreen : Behaviour
         ("FULL SCREEN", "F11, ALT+ENTER", "—"),
     ];
 
-    static bool _open;
-    static long _closedFrame = -1;
+    static readonly BackKeyHold Hold = new();
 
     /// <summary>While the screen is open (and in the frame it closed), Escape belongs to it.</summary>
-    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount;
+    public static bool HoldsBackKey => Hold.Holds;
 
     public static void ResetStatics()
     {
-        _open = false;
-        _closedFrame = -1;
+        Hold.Reset();
     }
 
     public KeyRebinding? Rebinding;
@@ -51,12 +49,11 @@ public sealed class ControlsScreen : Behaviour
     /// <summary>The button that opened the screen: the focus goes back to it.</summary>
     public UiButton? Opener;
 
-    protected override void OnEnabled() => _open = true;
+    protected override void OnEnabled() => Hold.Opened();
 
     protected override void OnDisabled()
     {
-        _open = false;
-        _closedFrame = Time.FrameCount;
+        Hold.Closed();
     }
 
     protected override void OnFrame()
@@ -176,27 +173,24 @@ public sealed class ControlsScreen : Behaviour
 /// </summary>
 public sealed class ConfirmPrompt : Behaviour
 {
-    static bool _open;
-    static long _closedFrame = -1;
+    static readonly BackKeyHold Hold = new();
 
     /// <summary>While a question is up (and in the frame it closed), Escape belongs to it.</summary>
-    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount;
+    public static bool HoldsBackKey => Hold.Holds;
 
     public static void ResetStatics()
     {
-        _open = false;
-        _closedFrame = -1;
+        Hold.Reset();
     }
 
     Action? _yes;
     UiButton? _asker;
 
-    protected override void OnEnabled() => _open = true;
+    protected override void OnEnabled() => Hold.Opened();
 
     protected override void OnDisabled()
     {
-        _open = false;
-        _closedFrame = Time.FrameCount;
+        Hold.Closed();
     }
 
     protected override void OnFrame()

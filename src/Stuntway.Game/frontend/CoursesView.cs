@@ -21,15 +21,13 @@ public sealed class CoursesView : Behaviour
     /// <summary>Rows the page shows; the folder's files past these are not listed.</summary>
     public const int Rows = 7;
 
-    static bool _open;
-    static long _closedFrame = -1;
+    static readonly BackKeyHold Hold = new();
 
-    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount;
+    public static bool HoldsBackKey => Hold.Holds;
 
     public static void ResetStatics()
     {
-        _open = false;
-        _closedFrame = -1;
+        Hold.Reset();
         OpenEditor = null;
     }
 
@@ -44,14 +42,13 @@ public sealed class CoursesView : Behaviour
 
     protected override void OnEnabled()
     {
-        _open = true;
+        Hold.Opened();
         Refresh();
     }
 
     protected override void OnDisabled()
     {
-        _open = false;
-        _closedFrame = Time.FrameCount;
+        Hold.Closed();
     }
 
     protected override void OnFrame()

@@ -15,16 +15,14 @@ public sealed class PauseSettings : Behaviour
     public const string ButtonName = "PauseSettingsButton";
     public const string CanvasName = "PauseSettingsCanvas";
 
-    static bool _open;
-    static long _closedFrame = -1;
+    static readonly BackKeyHold Hold = new();
 
     /// <summary>While the card or the controls screen is open (and in the frame it closed), Escape belongs to it, not to the pause panel.</summary>
-    public static bool HoldsBackKey => _open || _closedFrame == Time.FrameCount || ControlsScreen.HoldsBackKey;
+    public static bool HoldsBackKey => Hold.Holds || ControlsScreen.HoldsBackKey;
 
     public static void ResetStatics()
     {
-        _open = false;
-        _closedFrame = -1;
+        Hold.Reset();
     }
 
     public static void Install(EngineHost host) => host.Scenes.Loaded += AddTo;
@@ -60,12 +58,11 @@ public sealed class PauseSettings : Behaviour
         return null;
     }
 
-    protected override void OnEnabled() => _open = true;
+    protected override void OnEnabled() => Hold.Opened();
 
     protected override void OnDisabled()
     {
-        _open = false;
-        _closedFrame = Time.FrameCount;
+        Hold.Closed();
     }
 
     protected override void OnFrame()

@@ -22,6 +22,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal PatternTextures Patterns => _patterns;
     readonly ShaderSet _static, _dynamic, _sky, _skyNoSun;
+    ShaderSet? _staticCount, _dynamicCount;
+    RlMaterial _staticCountMaterial, _dynamicCountMaterial;
     readonly RlMaterial[] _staticMaterials;
     readonly RlMaterial[] _dynamicMaterials;
     RlMaterial _skyMaterial, _skyNoSunMaterial;
@@ -162,7 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batch.Rebuild(env);
             // Room for every chunk in view at once: a wide view first seen mid-drive grows no list.
             int chunks = 0;
-            foreach (var b in _batches) chunks += b.Chunks.Count;
+            foreach (var b in _batches) chunks += Math.Max(b.Chunks.Count, b.TrialChunks.Count);
             _opaqueChunks.EnsureCapacity(chunks);
             _transparentChunks.EnsureCapacity(chunks);
         }
@@ -243,10 +245,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(px, py, pw, ph);
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(px, py, pw, ph); }
-        switch (cam.Clear)
+        switch (CountFragments && cam.Clear != CameraClear.DepthOnly ? CameraClear.Color : cam.Clear)
         {
             case CameraClear.Color:
-                var bg = cam.BackgroundColor;
+                var bg = CountFragments ? new Rgba(0, 0, 0, 255) : cam.BackgroundColor;
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 Rlgl.ClearScreenBuffers();
                 break;
@@ -274,6 +276,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var eyeGl = Mirror(eye);
         var (oldProj, oldView) = BeginOpaque(env, eye, fwd, up, cam.FieldOfView, aspect, near, far);
+        if (CountFragments)
+        {
+            EnsureCountShaders();
+            if (!CountVisibleOnly) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Additive); }
+            SetCountUniforms(eyeGl, Mirror(fwd));
+        }
 
         // Projected radius in pixels = radius / distance * this.
         _pixelsPerUnitAtOneMetre = ph * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
@@ -281,7 +289,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectChunks(frustum, far);
         if (Kept != null) ReportKept(Kept, eyeGl, Mirror(fwd), Mirror(up), cam.FieldOfView, aspect, near, far, px, py, pw, ph);
 
-        for (int i = 0; i < _liveBuckets.Count; i++) DrawBucket(_liveBuckets[i]);
+        bool prepass = !CountFragments && (DrawTrials.Is("prepass") || DrawTrials.Is("prepass-small"));
+        if (prepass) DepthPrepass(smallOnly: DrawTrials.Is("prepass-small"));
+        bool lateBig = DrawTrials.Is("late-big");
+        for (int i = 0; i < _liveBuckets.Count; i++)
+            if (!lateBig || !_liveBuckets[i].Big) DrawBucket(_liveBuckets[i]);
         // The chunks come near to far, so the first quarter holds most of the pixels: handed to the
         // GL's threads at once, they are filled while the rest are sent.
         int early = _opaqueChunks.Count / 4;
@@ -291,15 +303,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (i == early) Flush();
         }
 
-        if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl, fwd, right, up, near, cam.FieldOfView, px, py, pw, ph);
+        if (lateBig)
+            for (int i = 0; i < _liveBuckets.Count; i++)
+                if (_liveBuckets[i].Big) DrawBucket(_liveBuckets[i]);
+        if (prepass) { Rlgl.DrawRenderBatchActive(); glDepthFunc(GL_LESS); }
+        if (cam.Clear == CameraClear.Sky && !CountFragments) DrawSky(env, eyeGl, fwd, right, up, near, cam.FieldOfView, px, py, pw, ph);
 
         var active = host.Scenes.Active;
-        if (active != null) _effects.DrawGround(active.Effects, env, eye, fwd, far);
+        if (active != null && !CountFragments) _effects.DrawGround(active.Effects, env, eye, fwd, far);
 
         if (_transparentChunks.Count > 0 || _transparent.Count > 0)
         {
             Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.SetBlendMode(CountFragments ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparentChunks.Count; i++) DrawChunk(_transparentChunks[i]);
             for (int i = 0; i < _transparent.Count; i++)
@@ -310,13 +326,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-        if (active != null) _effects.DrawParticles(active.Effects, env, eye, fwd, right, up, _pixelsPerUnitAtOneMetre, ph);
+        if (active != null && !CountFragments) _effects.DrawParticles(active.Effects, env, eye, fwd, right, up, _pixelsPerUnitAtOneMetre, ph);
 
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);
     }
+
+    /// <summary>
+    /// While set, every 3D fragment that passes the depth test adds one unit to a channel instead of its
+    /// colour (r: small static chunks, g: the big ones, b: moving and transparent geometry); the sky and effects are left out. The frame bench reads it back as the overdraw count.
+    /// </summary>
+    internal bool CountFragments;
+
+    /// <summary>With <see cref="CountFragments"/>: each pixel shows only the class that ends up in front (no blending).</summary>
+    internal bool CountVisibleOnly;
+
+    void EnsureCountShaders()
+    {
+        if (_staticCount != null) return;
+        _staticCount = new ShaderSet(Shaders.StaticVertex, Shaders.CountFragment, "static count");
+        _dynamicCount = new ShaderSet(Shaders.DynamicVertex, Shaders.CountFragment, "dynamic count");
+        _dynamicCount.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamicCount.Shader, "instanceTransform");
+        _staticCountMaterial = MakeMaterial(_staticCount.Shader, _patterns.For(TexturePattern.None));
+        _dynamicCountMaterial = MakeMaterial(_dynamicCount.Shader, _patterns.For(TexturePattern.None));
+    }
+
+    Vector4 Unit(Vector4 u) => CountVisibleOnly ? new Vector4(u.X * 255f, u.Y * 255f, u.Z * 255f, 1f) : u;
+
+    static readonly Vector4 CountUnitR = new(1f / 255f, 0, 0, 1), CountUnitG = new(0, 1f / 255f, 0, 1), CountUnitB = new(0, 0, 1f / 255f, 1);
 
     /// <summary>While set, each camera's view and what the culling kept for it go here (the frame bench's culled yardstick).</summary>
     internal IKeptSink? Kept;
@@ -381,7 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void WarmChunks(Vector3 ahead, bool transparent)
     {
         foreach (var batch in _batches)
-            foreach (var c in batch.Chunks)
+            foreach (var c in batch.Chunks.Concat(batch.TrialChunks))
                 if (c.Transparent == transparent)
                     DrawChunkAt(c, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(ahead) - Mirror((c.Min + c.Max) * 0.5f))));
     }
@@ -439,6 +478,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dynamic.Set(_dynamic.Ambient, StaticBatch.ToVec3(env.Ambient));
     }
 
+    const int GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glDepthFunc(int func);
+
+    /// <summary>
+    /// The opaque geometry's depth alone, with a program that shades nothing, so the colour pass after it
+    /// (depth test "less or equal") shades each pixel once.
+    /// </summary>
+    void DepthPrepass(bool smallOnly)
+    {
+        EnsureCountShaders();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        for (int i = 0; i < _liveBuckets.Count; i++)
+        {
+            var b = _liveBuckets[i];
+            if (smallOnly) break;
+            RlRaylib.DrawMeshInstanced(b.Mesh.Mesh, _dynamicCountMaterial, b.Transforms, b.Count);
+        }
+        for (int i = 0; i < _opaqueChunks.Count; i++)
+        {
+            var c = _opaqueChunks[i];
+            if (smallOnly && c.Big) continue;
+            RlRaylib.DrawMesh(c.Mesh, _staticCountMaterial, Matrix4x4.Identity);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        glDepthFunc(GL_LEQUAL);
+    }
+
+    void SetCountUniforms(Vector3 eyeGl, Vector3 forwardGl)
+    {
+        foreach (var s in (ReadOnlySpan<ShaderSet>)[_staticCount!, _dynamicCount!])
+        {
+            s.Set(s.CamPos, eyeGl);
+            s.Set(s.CamForward, forwardGl);
+        }
+    }
+
     void CollectDynamic(SceneDirector scenes, in Frustum frustum, float far)
     {
         for (int i = 0; i < _liveBuckets.Count; i++) _liveBuckets[i].Count = 0;
@@ -474,7 +551,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!_buckets.TryGetValue((mesh, r.Material), out var b))
                 _buckets[(mesh, r.Material)] = b = new Bucket(gpu, r.Material);
             b.Mesh = gpu;
-            if (b.Count == 0) _liveBuckets.Add(b);
+            if (b.Count == 0) { _liveBuckets.Add(b); b.Big = false; }
+            if (radius > BigRadius) b.Big = true;
             b.Add(gl);
         }
     }
@@ -494,6 +572,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
+    /// <summary>Metres; as the static batch's "big" pieces.</summary>
+    const float BigRadius = 40f;
+
     void CollectChunks(in Frustum frustum, float far)
     {
         _opaqueChunks.Clear();
@@ -501,7 +582,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = frustum.Eye;
         foreach (var batch in _batches)
         {
-            var chunks = batch.Chunks;
+            var chunks = batch.TrialChunks.Count > 0 && (DrawTrials.Is("cell-32") || DrawTrials.Is("cell-64")) ? batch.TrialChunks : batch.Chunks;
             for (int i = 0; i < chunks.Count; i++)
             {
                 var c = chunks[i];
@@ -511,7 +592,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (d > limit || !frustum.BoxVisible(c.Min, c.Max)) continue;
                 // Near to far for early depth rejection; the big pieces (ground, long roads) last
                 // so the small things in front of them have claimed their pixels.
-                c.SortKey = (c.Big ? 1e7f : 0f) + Vector3.Distance((c.Min + c.Max) * 0.5f, eye);
+                c.SortKey = (c.Big ? 1e7f : 0f) + (DrawTrials.Is("sort-near") ? d : Vector3.Distance((c.Min + c.Max) * 0.5f, eye));
                 if (c.Transparent) { c.SortKey = -c.SortKey; _transparentChunks.Add(c); }
                 else _opaqueChunks.Add(c);
             }
@@ -553,7 +634,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static.SetArray(_static.SlotColorA, c.ColorA, c.SlotCount);
         _static.SetArray(_static.SlotColorB, c.ColorB, c.SlotCount);
         _static.SetArray(_static.SlotParams, c.Params, c.SlotCount);
-        RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], model);
+        if (CountFragments && _staticCount != null)
+        {
+            _staticCount.Set(_staticCount.CountColor, Unit(c.Transparent ? CountUnitB : c.Big ? CountUnitG : CountUnitR));
+            RlRaylib.DrawMesh(c.Mesh, _staticCountMaterial, model);
+        }
+        else RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], model);
         DrawCalls++;
         Triangles += c.Mesh.TriangleCount;
         ChunksDrawn++;
@@ -572,7 +658,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dynamic.Set(_dynamic.Params, new Vector4(1f / MathF.Max(m.PatternScale, 1e-3f), m.Pattern == TexturePattern.Road ? 1f : 0f, off.X, off.Y));
         _dynamic.Set(_dynamic.Emissive, m.Emissive ? 1f : 0f);
         var pattern = (uint)m.Pattern < (uint)_dynamicMaterials.Length ? (int)m.Pattern : 0;
-        RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicMaterials[pattern], transforms, count);
+        if (CountFragments && _dynamicCount != null)
+        {
+            var d = _dynamicCount;
+            d.Set(d.ColorA, a); d.Set(d.ColorB, b);
+            d.Set(d.Params, new Vector4(1f / MathF.Max(m.PatternScale, 1e-3f), m.Pattern == TexturePattern.Road ? 1f : 0f, off.X, off.Y));
+            d.Set(d.CountColor, Unit(CountUnitB));
+            RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicCountMaterial, transforms, count);
+        }
+        else RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicMaterials[pattern], transforms, count);
         DrawCalls++;
         Instances += count;
         Triangles += mesh.Mesh.TriangleCount * count;
@@ -657,6 +751,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dynamic.Dispose();
         _sky.Dispose();
         _skyNoSun.Dispose();
+        if (_staticCount != null)
+        {
+            RlRaylib.MemFree(_staticCountMaterial.Maps);
+            RlRaylib.MemFree(_dynamicCountMaterial.Maps);
+            _staticCount.Dispose();
+            _dynamicCount!.Dispose();
+        }
         _patterns.Dispose();
         _effects.Dispose();
     }
@@ -667,6 +768,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Material Material = material;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
+        /// <summary>Some renderer of the frame is wider than <see cref="BigRadius"/> (the horizon's silhouettes).</summary>
+        public bool Big;
 
         public void Reserve(int n)
         {
@@ -707,7 +810,7 @@ internal sealed class ShaderSet : IDisposable
     public readonly Shader Shader;
     public readonly int CamPos, CamForward, FogColor, FogRange, SunDir, SunColor, Ambient, ColorA, ColorB, Params, Emissive;
     public readonly int SlotColorA, SlotColorB, SlotParams;
-    public readonly int SkyTop, SkyHorizon, SkyGround, CloudParams;
+    public readonly int SkyTop, SkyHorizon, SkyGround, CloudParams, CountColor;
 
     public ShaderSet(string vs, string fs, string name)
     {
@@ -718,7 +821,7 @@ internal sealed class ShaderSet : IDisposable
         SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); Ambient = Loc("ambient");
         ColorA = Loc("colorA"); ColorB = Loc("colorB"); Params = Loc("params"); Emissive = Loc("emissive");
         SlotColorA = Loc("slotColorA"); SlotColorB = Loc("slotColorB"); SlotParams = Loc("slotParams");
-        SkyTop = Loc("skyTop"); SkyHorizon = Loc("skyHorizon"); SkyGround = Loc("skyGround"); CloudParams = Loc("cloudParams");
+        SkyTop = Loc("skyTop"); SkyHorizon = Loc("skyHorizon"); SkyGround = Loc("skyGround"); CloudParams = Loc("cloudParams"); CountColor = Loc("countColor");
     }
 
     int Loc(string uniform) => Raylib_cs.Raylib.GetShaderLocation(Shader, uniform);

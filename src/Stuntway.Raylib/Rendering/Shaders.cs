@@ -30,6 +30,14 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Counts shaded fragments: each adds its class's unit, blended additively (the bench's overdraw count).</summary>
+    public const string CountFragment = """
+        #version 330
+        uniform vec4 countColor;
+        out vec4 finalColor;
+        void main() { finalColor = countColor; }
+        """;
+
     /// <summary>
     /// Merged static geometry: positions already in GL world space, pattern coordinates baked,
     /// the vertex colour holds the baked light / 2 and texcoord2.x the material slot whose colours
@@ -51,6 +59,7 @@ internal static class Shaders
         out vec3 fragA;
         out vec3 fragB;
         out vec2 fragFogAlpha;
+        invariant gl_Position;
         void main()
         {
             int s = int(vertexTexCoord2.x + 0.5);
@@ -93,6 +102,7 @@ internal static class Shaders
         out vec3 fragA;
         out vec3 fragB;
         out vec2 fragFogAlpha;
+        invariant gl_Position;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);

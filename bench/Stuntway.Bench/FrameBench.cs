@@ -254,14 +254,14 @@ public static class FrameBench
                 int draws = 0, quads = 0, allocating = 0, eventFrames = 0;
                 long steadyBytes = 0;
                 long tris = 0;
-                long cPixels = 0, cCovered = 0, cPlain = 0, cPatterned = 0, cOther = 0, vSmall = 0, vBig = 0, vOther = 0;
+                long cPixels = 0, cCovered = 0, cSmall = 0, cBig = 0, cOther = 0, vSmall = 0, vBig = 0, vOther = 0;
                 for (int i = 0; i < frames; i++)
                 {
-                    // With a trial named, the counts are of the trial's way (the timing is off anyway while counting).
-                    DrawTrials.On = trial != null;
-                    if (count && i % 20 == 10 && backend.CountShaded() is { } cs)
+                    if (count && i % 20 == 10)
                     {
-                        cPixels += cs.Pixels; cCovered += cs.Covered; cPlain += cs.Small; cPatterned += cs.Big; cOther += cs.Other;
+                        // With a trial named, the counts are of the trial's way (the timing is off anyway while counting).
+                        DrawTrials.On = trial != null;
+                        if (backend.CountShaded() is { } cs) { cPixels += cs.Pixels; cCovered += cs.Covered; cSmall += cs.Small; cBig += cs.Big; cOther += cs.Other; }
                         if (backend.CountShaded(visibleOnly: true) is { } vs) { vSmall += vs.Small / 255; vBig += vs.Big / 255; vOther += vs.Other / 255; }
                     }
                     // A frame's time is mostly the wait for the last frame's pixels: it goes to the scale that frame was drawn at.
@@ -299,7 +299,7 @@ public static class FrameBench
                 string scales = ScaleShares(drawnAt, times);
                 string trialLine = "";
                 if (count && cPixels > 0)
-                    trialLine = string.Create(CultureInfo.InvariantCulture, $",\"covered_share\":{cCovered / (double)cPixels:0.###},\"shaded_per_covered\":{(cPlain + cPatterned + cOther) / (double)Math.Max(1, cCovered):0.###},\"shaded_per_pixel\":{(cPlain + cPatterned + cOther) / (double)cPixels:0.###},\"shaded_small_big_other_per_pixel\":[{cPlain / (double)cPixels:0.###},{cPatterned / (double)cPixels:0.###},{cOther / (double)cPixels:0.###}],\"visible_small_big_other_per_pixel\":[{vSmall / (double)cPixels:0.###},{vBig / (double)cPixels:0.###},{vOther / (double)cPixels:0.###}]");
+                    trialLine = string.Create(CultureInfo.InvariantCulture, $",\"covered_share\":{cCovered / (double)cPixels:0.###},\"shaded_per_covered\":{(cSmall + cBig + cOther) / (double)Math.Max(1, cCovered):0.###},\"shaded_per_pixel\":{(cSmall + cBig + cOther) / (double)cPixels:0.###},\"shaded_small_big_other_per_pixel\":[{cSmall / (double)cPixels:0.###},{cBig / (double)cPixels:0.###},{cOther / (double)cPixels:0.###}],\"visible_small_big_other_per_pixel\":[{vSmall / (double)cPixels:0.###},{vBig / (double)cPixels:0.###},{vOther / (double)cPixels:0.###}]");
                 if (trial != null)
                 {
                     double on50 = Percentile([.. trialOn], 0.5), off50 = Percentile([.. trialOff], 0.5);

@@ -7,7 +7,7 @@ namespace Stuntway.Raylib;
 public static class DrawTrials
 {
     /// <summary>The trials the renderer knows; the bench refuses any other name.</summary>
-    public static readonly string[] Known = ["sky-full", "prepass", "prepass-small", "late-big", "sort-near", "cell-64", "cell-32"];
+    public static readonly string[] Known = ["sky-full", "mix-all", "ui-layer-off", "ui-layer-tiny", "ui-live-off"];
 
     /// <summary>The trial being weighed, and whether this frame draws it.</summary>
     public static string? Name { get; set; }

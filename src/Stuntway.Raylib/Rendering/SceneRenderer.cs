@@ -21,7 +21,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly PatternTextures _patterns;
 
     internal PatternTextures Patterns => _patterns;
-    readonly ShaderSet _static, _dynamic, _sky, _skyNoSun;
+    readonly ShaderSet _static, _dynamic, _sky, _skyNoSun, _staticGrey, _dynamicGrey;
+    readonly RlMaterial[] _staticGreyMaterials;
+    readonly RlMaterial[] _dynamicGreyMaterials;
     ShaderSet? _staticCount, _dynamicCount;
     RlMaterial _staticCountMaterial, _dynamicCountMaterial;
     readonly RlMaterial[] _staticMaterials;
@@ -64,14 +66,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyNoSun = new ShaderSet(Shaders.SkyVertex, Shaders.SkyFragmentNoSun, "sky");
         // Instanced draws feed the per-instance matrix through the model-matrix slot.
         _dynamic.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamic.Shader, "instanceTransform");
+        _staticGrey = new ShaderSet(Shaders.StaticVertex, Shaders.GreyPatternFragment, "static grey");
+        _dynamicGrey = new ShaderSet(Shaders.DynamicVertex, Shaders.GreyPatternFragment, "dynamic grey");
+        _dynamicGrey.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamicGrey.Shader, "instanceTransform");
 
         int patterns = (int)TexturePattern.Grid + 1;
         _staticMaterials = new RlMaterial[patterns];
         _dynamicMaterials = new RlMaterial[patterns];
+        _staticGreyMaterials = new RlMaterial[patterns];
+        _dynamicGreyMaterials = new RlMaterial[patterns];
         for (int p = 0; p < patterns; p++)
         {
             _staticMaterials[p] = MakeMaterial(_static.Shader, _patterns.For((TexturePattern)p));
             _dynamicMaterials[p] = MakeMaterial(_dynamic.Shader, _patterns.For((TexturePattern)p));
+            _staticGreyMaterials[p] = MakeMaterial(_staticGrey.Shader, _patterns.For((TexturePattern)p));
+            _dynamicGreyMaterials[p] = MakeMaterial(_dynamicGrey.Shader, _patterns.For((TexturePattern)p));
         }
         _skyMaterial = MakeMaterial(_sky.Shader, _patterns.Clouds);
         _skyNoSunMaterial = MakeMaterial(_skyNoSun.Shader, _patterns.Clouds);
@@ -164,7 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batch.Rebuild(env);
             // Room for every chunk in view at once: a wide view first seen mid-drive grows no list.
             int chunks = 0;
-            foreach (var b in _batches) chunks += Math.Max(b.Chunks.Count, b.TrialChunks.Count);
+            foreach (var b in _batches) chunks += b.Chunks.Count;
             _opaqueChunks.EnsureCapacity(chunks);
             _transparentChunks.EnsureCapacity(chunks);
         }
@@ -280,7 +289,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             EnsureCountShaders();
             if (!CountVisibleOnly) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Additive); }
-            SetCountUniforms(eyeGl, Mirror(fwd));
         }
 
         // Projected radius in pixels = radius / distance * this.
@@ -289,11 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectChunks(frustum, far);
         if (Kept != null) ReportKept(Kept, eyeGl, Mirror(fwd), Mirror(up), cam.FieldOfView, aspect, near, far, px, py, pw, ph);
 
-        bool prepass = !CountFragments && (DrawTrials.Is("prepass") || DrawTrials.Is("prepass-small"));
-        if (prepass) DepthPrepass(smallOnly: DrawTrials.Is("prepass-small"));
-        bool lateBig = DrawTrials.Is("late-big");
-        for (int i = 0; i < _liveBuckets.Count; i++)
-            if (!lateBig || !_liveBuckets[i].Big) DrawBucket(_liveBuckets[i]);
+        for (int i = 0; i < _liveBuckets.Count; i++) DrawBucket(_liveBuckets[i]);
         // The chunks come near to far, so the first quarter holds most of the pixels: handed to the
         // GL's threads at once, they are filled while the rest are sent.
         int early = _opaqueChunks.Count / 4;
@@ -303,10 +307,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (i == early) Flush();
         }
 
-        if (lateBig)
-            for (int i = 0; i < _liveBuckets.Count; i++)
-                if (_liveBuckets[i].Big) DrawBucket(_liveBuckets[i]);
-        if (prepass) { Rlgl.DrawRenderBatchActive(); glDepthFunc(GL_LESS); }
         if (cam.Clear == CameraClear.Sky && !CountFragments) DrawSky(env, eyeGl, fwd, right, up, near, cam.FieldOfView, px, py, pw, ph);
 
         var active = host.Scenes.Active;
@@ -336,7 +336,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// While set, every 3D fragment that passes the depth test adds one unit to a channel instead of its
-    /// colour (r: small static chunks, g: the big ones, b: moving and transparent geometry); the sky and effects are left out. The frame bench reads it back as the overdraw count.
+    /// colour (r: small static chunks, g: the big ones, b: moving and transparent geometry); the sky and
+    /// effects are left out. The frame bench reads it back as the overdraw count.
     /// </summary>
     internal bool CountFragments;
 
@@ -420,7 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void WarmChunks(Vector3 ahead, bool transparent)
     {
         foreach (var batch in _batches)
-            foreach (var c in batch.Chunks.Concat(batch.TrialChunks))
+            foreach (var c in batch.Chunks)
                 if (c.Transparent == transparent)
                     DrawChunkAt(c, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(ahead) - Mirror((c.Min + c.Max) * 0.5f))));
     }
@@ -466,53 +467,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? new Vector2(env.FogStart, 1f / (env.FogEnd - env.FogStart))
             : new Vector2(1e9f, 0f);
         var fogColor = StaticBatch.ToVec3(env.FogColor);
-        foreach (var s in (ReadOnlySpan<ShaderSet>)[_static, _dynamic])
+        foreach (var s in (ReadOnlySpan<ShaderSet>)[_static, _dynamic, _staticGrey, _dynamicGrey])
         {
             s.Set(s.CamPos, eyeGl);
             s.Set(s.CamForward, forwardGl);
             s.Set(s.FogColor, fogColor);
             s.Set(s.FogRange, fog);
         }
-        _dynamic.Set(_dynamic.SunDir, Mirror(-Vector3.Normalize(env.SunDirection)));
-        _dynamic.Set(_dynamic.SunColor, StaticBatch.ToVec3(env.SunColor));
-        _dynamic.Set(_dynamic.Ambient, StaticBatch.ToVec3(env.Ambient));
-    }
-
-    const int GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glDepthFunc(int func);
-
-    /// <summary>
-    /// The opaque geometry's depth alone, with a program that shades nothing, so the colour pass after it
-    /// (depth test "less or equal") shades each pixel once.
-    /// </summary>
-    void DepthPrepass(bool smallOnly)
-    {
-        EnsureCountShaders();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        for (int i = 0; i < _liveBuckets.Count; i++)
+        foreach (var d in (ReadOnlySpan<ShaderSet>)[_dynamic, _dynamicGrey])
         {
-            var b = _liveBuckets[i];
-            if (smallOnly) break;
-            RlRaylib.DrawMeshInstanced(b.Mesh.Mesh, _dynamicCountMaterial, b.Transforms, b.Count);
-        }
-        for (int i = 0; i < _opaqueChunks.Count; i++)
-        {
-            var c = _opaqueChunks[i];
-            if (smallOnly && c.Big) continue;
-            RlRaylib.DrawMesh(c.Mesh, _staticCountMaterial, Matrix4x4.Identity);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
-        glDepthFunc(GL_LEQUAL);
-    }
-
-    void SetCountUniforms(Vector3 eyeGl, Vector3 forwardGl)
-    {
-        foreach (var s in (ReadOnlySpan<ShaderSet>)[_staticCount!, _dynamicCount!])
-        {
-            s.Set(s.CamPos, eyeGl);
-            s.Set(s.CamForward, forwardGl);
+            d.Set(d.SunDir, Mirror(-Vector3.Normalize(env.SunDirection)));
+            d.Set(d.SunColor, StaticBatch.ToVec3(env.SunColor));
+            d.Set(d.Ambient, StaticBatch.ToVec3(env.Ambient));
         }
     }
 
@@ -551,8 +517,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!_buckets.TryGetValue((mesh, r.Material), out var b))
                 _buckets[(mesh, r.Material)] = b = new Bucket(gpu, r.Material);
             b.Mesh = gpu;
-            if (b.Count == 0) { _liveBuckets.Add(b); b.Big = false; }
-            if (radius > BigRadius) b.Big = true;
+            if (b.Count == 0) _liveBuckets.Add(b);
             b.Add(gl);
         }
     }
@@ -572,9 +537,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
-    /// <summary>Metres; as the static batch's "big" pieces.</summary>
-    const float BigRadius = 40f;
-
     void CollectChunks(in Frustum frustum, float far)
     {
         _opaqueChunks.Clear();
@@ -582,7 +544,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = frustum.Eye;
         foreach (var batch in _batches)
         {
-            var chunks = batch.TrialChunks.Count > 0 && (DrawTrials.Is("cell-32") || DrawTrials.Is("cell-64")) ? batch.TrialChunks : batch.Chunks;
+            var chunks = batch.Chunks;
             for (int i = 0; i < chunks.Count; i++)
             {
                 var c = chunks[i];
@@ -592,7 +554,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (d > limit || !frustum.BoxVisible(c.Min, c.Max)) continue;
                 // Near to far for early depth rejection; the big pieces (ground, long roads) last
                 // so the small things in front of them have claimed their pixels.
-                c.SortKey = (c.Big ? 1e7f : 0f) + (DrawTrials.Is("sort-near") ? d : Vector3.Distance((c.Min + c.Max) * 0.5f, eye));
+                c.SortKey = (c.Big ? 1e7f : 0f) + Vector3.Distance((c.Min + c.Max) * 0.5f, eye);
                 if (c.Transparent) { c.SortKey = -c.SortKey; _transparentChunks.Add(c); }
                 else _opaqueChunks.Add(c);
             }
@@ -631,19 +593,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var off = m.MainOffset;
             c.Params[s] = new Vector4(off.X, off.Y, m.Emissive ? 1f : 0f, 0f);
         }
-        _static.SetArray(_static.SlotColorA, c.ColorA, c.SlotCount);
-        _static.SetArray(_static.SlotColorB, c.ColorB, c.SlotCount);
-        _static.SetArray(_static.SlotParams, c.Params, c.SlotCount);
+        bool grey = IsGrey(c.Pattern);
+        var set = grey ? _staticGrey : _static;
+        set.SetArray(set.SlotColorA, c.ColorA, c.SlotCount);
+        set.SetArray(set.SlotColorB, c.ColorB, c.SlotCount);
+        set.SetArray(set.SlotParams, c.Params, c.SlotCount);
         if (CountFragments && _staticCount != null)
         {
             _staticCount.Set(_staticCount.CountColor, Unit(c.Transparent ? CountUnitB : c.Big ? CountUnitG : CountUnitR));
             RlRaylib.DrawMesh(c.Mesh, _staticCountMaterial, model);
         }
-        else RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], model);
+        else RlRaylib.DrawMesh(c.Mesh, (grey ? _staticGreyMaterials : _staticMaterials)[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], model);
         DrawCalls++;
         Triangles += c.Mesh.TriangleCount;
         ChunksDrawn++;
     }
+
+    /// <summary>Patterns that never blend to the second colour (see <see cref="PatternTextures"/>): drawn without the mix.</summary>
+    static bool IsGrey(TexturePattern p) =>
+        p is TexturePattern.None or TexturePattern.Grass or TexturePattern.Noise && !DrawTrials.Is("mix-all");
 
     void DrawBucket(Bucket b) => DrawInstances(b.Mesh, b.Material, b.Transforms, b.Count);
 
@@ -653,10 +621,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var b = ToVec4(m.SecondColor);
         b.W = a.W;
         var off = m.MainOffset;
-        _dynamic.Set(_dynamic.ColorA, a);
-        _dynamic.Set(_dynamic.ColorB, b);
-        _dynamic.Set(_dynamic.Params, new Vector4(1f / MathF.Max(m.PatternScale, 1e-3f), m.Pattern == TexturePattern.Road ? 1f : 0f, off.X, off.Y));
-        _dynamic.Set(_dynamic.Emissive, m.Emissive ? 1f : 0f);
+        bool grey = IsGrey(m.Pattern);
+        var set = grey ? _dynamicGrey : _dynamic;
+        set.Set(set.ColorA, a);
+        set.Set(set.ColorB, b);
+        set.Set(set.Params, new Vector4(1f / MathF.Max(m.PatternScale, 1e-3f), m.Pattern == TexturePattern.Road ? 1f : 0f, off.X, off.Y));
+        set.Set(set.Emissive, m.Emissive ? 1f : 0f);
         var pattern = (uint)m.Pattern < (uint)_dynamicMaterials.Length ? (int)m.Pattern : 0;
         if (CountFragments && _dynamicCount != null)
         {
@@ -666,7 +636,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             d.Set(d.CountColor, Unit(CountUnitB));
             RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicCountMaterial, transforms, count);
         }
-        else RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicMaterials[pattern], transforms, count);
+        else RlRaylib.DrawMeshInstanced(mesh.Mesh, (grey ? _dynamicGreyMaterials : _dynamicMaterials)[pattern], transforms, count);
         DrawCalls++;
         Instances += count;
         Triangles += mesh.Mesh.TriangleCount * count;
@@ -744,11 +714,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Clear();
         foreach (var m in _staticMaterials) RlRaylib.MemFree(m.Maps);
         foreach (var m in _dynamicMaterials) RlRaylib.MemFree(m.Maps);
+        foreach (var m in _staticGreyMaterials) RlRaylib.MemFree(m.Maps);
+        foreach (var m in _dynamicGreyMaterials) RlRaylib.MemFree(m.Maps);
         RlRaylib.MemFree(_skyMaterial.Maps);
         RlRaylib.MemFree(_skyNoSunMaterial.Maps);
         Raylib_cs.Raylib.UnloadMesh(_skyMesh.Mesh);
         _static.Dispose();
         _dynamic.Dispose();
+        _staticGrey.Dispose();
+        _dynamicGrey.Dispose();
         _sky.Dispose();
         _skyNoSun.Dispose();
         if (_staticCount != null)
@@ -768,8 +742,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Material Material = material;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
-        /// <summary>Some renderer of the frame is wider than <see cref="BigRadius"/> (the horizon's silhouettes).</summary>
-        public bool Big;
 
         public void Reserve(int n)
         {

@@ -30,6 +30,27 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// <see cref="PatternFragment"/> for the patterns whose blend to the second colour is 0 in every
+    /// texel (plain, grass, noise): the mix to it gives the first colour exactly, so it is left out.
+    /// </summary>
+    public const string GreyPatternFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec3 fragA;
+        in vec2 fragFogAlpha;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;         // start, 1 / (end - start)
+        out vec4 finalColor;
+        void main()
+        {
+            float g = texture(texture0, fragUv).g;
+            float fog = clamp((fragFogAlpha.x - fogRange.x) * fogRange.y, 0.0, 1.0);
+            finalColor = vec4(mix(fragA * (g * 2.0), fogColor, fog), fragFogAlpha.y);
+        }
+        """;
+
     /// <summary>Counts shaded fragments: each adds its class's unit, blended additively (the bench's overdraw count).</summary>
     public const string CountFragment = """
         #version 330
@@ -59,7 +80,6 @@ internal static class Shaders
         out vec3 fragA;
         out vec3 fragB;
         out vec2 fragFogAlpha;
-        invariant gl_Position;
         void main()
         {
             int s = int(vertexTexCoord2.x + 0.5);
@@ -102,7 +122,6 @@ internal static class Shaders
         out vec3 fragA;
         out vec3 fragB;
         out vec2 fragFogAlpha;
-        invariant gl_Position;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);

@@ -70,36 +70,23 @@ internal sealed class StaticBatch : IDisposable
         var toSun = -Vector3.Normalize(env.SunDirection);
         var sun = ToVec3(env.SunColor);
         var amb = ToVec3(env.Ambient);
-        Build(Chunks, CellSize, toSun, sun, amb, bake: true);
-        float trialCell = DrawTrials.Name == "cell-64" ? 64f : DrawTrials.Name == "cell-32" ? 32f : 0f;
-        if (trialCell > 0f) Build(TrialChunks, trialCell, toSun, sun, amb, bake: false);
-    }
-
-    /// <summary>The chunks cut by the trial's cell, drawn instead of <see cref="Chunks"/> while the trial is on.</summary>
-    public List<StaticChunk> TrialChunks { get; } = new();
-
-    void Build(List<StaticChunk> chunks, float small, Vector3 toSun, Vector3 sun, Vector3 amb, bool bake)
-    {
         var builders = new Dictionary<ChunkKey, ChunkBuilder>();
         var list = Scene.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.IsStatic || !r.IsLive || r.Mesh == null || r.Material == null || r.Mesh.Positions.Length == 0) continue;
-            if (bake)
-            {
-                _baked.Add(r);
-                _bakedMaterials.Add(r.Material);
-                _bakedMeshes.Add(r.Mesh);
-                _bakedVersions.Add(r.Transform.Version);
-            }
+            _baked.Add(r);
+            _bakedMaterials.Add(r.Material);
+            _bakedMeshes.Add(r.Mesh);
+            _bakedVersions.Add(r.Transform.Version);
 
             var m = r.Transform.WorldMatrix;
             var centre = m.Translation;
             float radius = r.Mesh.BoundingRadius * MaxScale(m);
             bool big = radius > BigRadius;
             // A big piece drawn to the far clip gains little by its cell and costs a draw per cell; one with its own cull distance gains.
-            float cell = !big ? small : r.CullDistance > 0f ? BigCellSize : float.PositiveInfinity;
+            float cell = !big ? CellSize : r.CullDistance > 0f ? BigCellSize : float.PositiveInfinity;
             var key = new ChunkKey(r.Material.Pattern, r.Material.Transparent, big,
                 (int)MathF.Floor(centre.X / cell), (int)MathF.Floor(centre.Z / cell), (int)MathF.Ceiling(r.CullDistance));
             if (!builders.TryGetValue(key, out var b)) builders[key] = b = new ChunkBuilder(key);
@@ -107,13 +94,13 @@ internal sealed class StaticBatch : IDisposable
             if (needed > ushort.MaxValue + 1) continue;
             if (!b.Fits(needed, r.Material))
             {
-                chunks.Add(b.Finish());
+                Chunks.Add(b.Finish());
                 b.Reset();
             }
             b.Commit(r.Mesh, r.Material, toSun, sun, amb);
         }
         foreach (var b in builders.Values)
-            if (b.VertexCount > 0) chunks.Add(b.Finish());
+            if (b.VertexCount > 0) Chunks.Add(b.Finish());
     }
 
     static float MaxScale(in Matrix4x4 m)
@@ -130,8 +117,6 @@ internal sealed class StaticBatch : IDisposable
     {
         foreach (var c in Chunks) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
         Chunks.Clear();
-        foreach (var c in TrialChunks) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
-        TrialChunks.Clear();
     }
 
     public void Dispose() => ReleaseChunks();

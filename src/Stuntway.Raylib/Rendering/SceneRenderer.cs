@@ -609,9 +609,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ChunksDrawn++;
     }
 
-    /// <summary>Patterns that never blend to the second colour (see <see cref="PatternTextures"/>): drawn without the mix.</summary>
-    static bool IsGrey(TexturePattern p) =>
-        p is TexturePattern.None or TexturePattern.Grass or TexturePattern.Noise && !DrawTrials.Is("mix-all");
+    /// <summary>Patterns that never blend to the second colour (plain, grass, noise): drawn without the mix.</summary>
+    bool IsGrey(TexturePattern p) => _patterns.NoBlend(p) && !DrawTrials.Is("mix-all");
 
     void DrawBucket(Bucket b) => DrawInstances(b.Mesh, b.Material, b.Transforms, b.Count);
 

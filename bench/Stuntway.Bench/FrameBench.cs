@@ -215,6 +215,7 @@ public static class FrameBench
             if (args[i] == "--level") onlyLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--ab") trial = args[i + 1];
         }
+        bool count = args.Contains("--count");
         if (trial != null && !DrawTrials.Known.Contains(trial))
         {
             Console.Error.WriteLine($"frame: --ab {trial}: the trials are {string.Join(", ", DrawTrials.Known)}");
@@ -256,8 +257,16 @@ public static class FrameBench
                 int draws = 0, quads = 0, allocating = 0, eventFrames = 0;
                 long steadyBytes = 0;
                 long tris = 0;
+                long cPixels = 0, cCovered = 0, cSmall = 0, cBig = 0, cOther = 0, vSmall = 0, vBig = 0, vOther = 0;
                 for (int i = 0; i < frames; i++)
                 {
+                    if (count && i % 20 == 10)
+                    {
+                        // With a trial named, the counts are of the trial's way (the timing is off anyway while counting).
+                        DrawTrials.On = trial != null;
+                        if (backend.CountShaded() is { } cs) { cPixels += cs.Pixels; cCovered += cs.Covered; cSmall += cs.Small; cBig += cs.Big; cOther += cs.Other; }
+                        if (backend.CountShaded(visibleOnly: true) is { } vs) { vSmall += vs.Small / 255; vBig += vs.Big / 255; vOther += vs.Other / 255; }
+                    }
                     // A frame's time is mostly the wait for the last frame's pixels: it goes to the scale that frame was drawn at.
                     drawnAt[i] = backend.RenderScale;
                     // A frame's time is mostly the wait for the frame before it, so a block's first frame goes to neither side.
@@ -292,11 +301,13 @@ public static class FrameBench
                 trialsKept += view.TrialsKept;
                 string scales = ScaleShares(drawnAt, times);
                 string trialLine = "";
+                if (count && cPixels > 0)
+                    trialLine = string.Create(CultureInfo.InvariantCulture, $",\"covered_share\":{cCovered / (double)cPixels:0.###},\"shaded_per_covered\":{(cSmall + cBig + cOther) / (double)Math.Max(1, cCovered):0.###},\"shaded_per_pixel\":{(cSmall + cBig + cOther) / (double)cPixels:0.###},\"shaded_small_big_other_per_pixel\":[{cSmall / (double)cPixels:0.###},{cBig / (double)cPixels:0.###},{cOther / (double)cPixels:0.###}],\"visible_small_big_other_per_pixel\":[{vSmall / (double)cPixels:0.###},{vBig / (double)cPixels:0.###},{vOther / (double)cPixels:0.###}]");
                 if (trial != null)
                 {
                     double on50 = Percentile([.. trialOn], 0.5), off50 = Percentile([.. trialOff], 0.5);
                     trialGains.Add(on50 - off50);
-                    trialLine = string.Create(CultureInfo.InvariantCulture, $",\"ab\":\"{trial}\",\"ab_on_p50_ms\":{on50:0.###},\"ab_off_p50_ms\":{off50:0.###},\"ab_on_p95_ms\":{Percentile([.. trialOn], 0.95):0.###},\"ab_off_p95_ms\":{Percentile([.. trialOff], 0.95):0.###}");
+                    trialLine += string.Create(CultureInfo.InvariantCulture, $",\"ab\":\"{trial}\",\"ab_on_p50_ms\":{on50:0.###},\"ab_off_p50_ms\":{off50:0.###},\"ab_on_p95_ms\":{Percentile([.. trialOn], 0.95):0.###},\"ab_off_p95_ms\":{Percentile([.. trialOff], 0.95):0.###}");
                 }
                 if (full < frames && fixedScale == null) levelsStepped++;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -9,7 +9,7 @@ const string Usage = """
       store                  the saved store's writes and reads, and the analytics sink
       sim                    one fixed physics step: three cars, 30 traffic bodies, 2,000 statics
       sim-traffic            a traffic mission's step with 60 cars
-      frame [--mode M --level L [--autopilot [--ghost]] [--assist light|strong]] [--all [--mode M [--level L]] --frames N [--ab TRIAL]] [--render-scale S|auto] [--ui-share [--ui-shots DIR]]
+      frame [--mode M --level L [--autopilot [--ghost]] [--assist light|strong]] [--all [--mode M [--level L]] --frames N [--ab TRIAL] [--count]] [--render-scale S|auto] [--ui-share [--ui-shots DIR]]
                              frame times in a real window (needs a display, e.g. xvfb-run -a). One level (or the
                              showcase): timed at a fixed scale (S, or full size) after ten timed reloads, against the
                              culled bare loop (what our culling kept, drawn the cheapest way: the ratio), the unculled
@@ -18,7 +18,11 @@ const string Usage = """
                              frames at each view scale. --ui-share also times frames with and without the UI (taking
                              turns), cached and not; --ui-shots saves the last state drawn with and without the
                              cached UI layer. --ab TRIAL (with --all): the renderer's trial (sky-full: the sky in one
-                             full pass) on and off in blocks of 10 frames, the p50/p95 of each side per level
+                             full pass; mix-all: the pattern mix on every pattern; ui-layer-off, ui-layer-tiny,
+                             ui-live-off: the UI's cached layer left out or shown 2 px small, its live widgets
+                             left out) on and off in blocks of 10 frames, the p50/p95 of each side per level.
+                             --count (with --all): every 20th frame drawn again with each shaded fragment counted
+                             (overdraw per pixel: small static chunks, big ones, the rest; and what stays visible)
       load [--mode M]        the scene's own build time of every level (the loading overlay's seconds apart); a line
                              per mode with its heaviest level (needs a display)
       hitch [--level L]      every frame of an autopilot run of a traffic mission (needs a display)

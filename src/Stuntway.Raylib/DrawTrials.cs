@@ -6,8 +6,11 @@ namespace Stuntway.Raylib;
 /// </summary>
 public static class DrawTrials
 {
-    /// <summary>The trials the renderer knows; the bench refuses any other name.</summary>
-    public static readonly string[] Known = ["sky-full"];
+    /// <summary>
+    /// The trials the renderer knows; the bench refuses any other name. The "ui-" ones change the picture
+    /// (the UI's cached layer or its live widgets left out): they weigh what a part of the UI costs, no more.
+    /// </summary>
+    public static readonly string[] Known = ["sky-full", "mix-all", "ui-layer-off", "ui-layer-tiny", "ui-live-off"];
 
     /// <summary>The trial being weighed, and whether this frame draws it.</summary>
     public static string? Name { get; set; }

@@ -13,9 +13,11 @@ internal sealed class PatternTextures : IDisposable
     const int Size = 128;
     readonly Texture2D[] _textures = new Texture2D[(int)TexturePattern.Grid + 1];
 
+    readonly bool[] _noBlend = new bool[(int)TexturePattern.Grid + 1];
+
     public PatternTextures()
     {
-        for (int p = 0; p < _textures.Length; p++) _textures[p] = Build((TexturePattern)p);
+        for (int p = 0; p < _textures.Length; p++) _textures[p] = Build((TexturePattern)p, out _noBlend[p]);
         Clouds = Upload(CloudPixels(256), 256);
     }
 
@@ -24,8 +26,12 @@ internal sealed class PatternTextures : IDisposable
 
     public Texture2D For(TexturePattern p) => (uint)p < (uint)_textures.Length ? _textures[(int)p] : _textures[0];
 
-    static Texture2D Build(TexturePattern p)
+    /// <summary>Every texel's blend to the second colour is 0 (mipmaps and filtering keep it 0): the pattern shows the first colour only.</summary>
+    public bool NoBlend(TexturePattern p) => (uint)p < (uint)_noBlend.Length && _noBlend[(int)p];
+
+    static Texture2D Build(TexturePattern p, out bool noBlend)
     {
+        noBlend = true;
         if (p == TexturePattern.None)
         {
             return Upload([0, 128, 0, 255], 1);
@@ -38,6 +44,7 @@ internal sealed class PatternTextures : IDisposable
                 var (mix, bright) = Sample(p, u, v, x, y);
                 int i = (y * Size + x) * 4;
                 px[i] = ToByte(mix);
+                if (px[i] != 0) noBlend = false;
                 px[i + 1] = ToByte(bright * 0.5f);
                 px[i + 2] = 0;
                 px[i + 3] = 255;

@@ -21,7 +21,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly PatternTextures _patterns;
 
     internal PatternTextures Patterns => _patterns;
-    readonly ShaderSet _static, _dynamic, _sky, _skyNoSun;
+    readonly ShaderSet _static, _dynamic, _sky, _skyNoSun, _staticGrey, _dynamicGrey;
+    readonly RlMaterial[] _staticGreyMaterials;
+    readonly RlMaterial[] _dynamicGreyMaterials;
+    ShaderSet? _staticCount, _dynamicCount;
+    RlMaterial _staticCountMaterial, _dynamicCountMaterial;
     readonly RlMaterial[] _staticMaterials;
     readonly RlMaterial[] _dynamicMaterials;
     RlMaterial _skyMaterial, _skyNoSunMaterial;
@@ -62,14 +66,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyNoSun = new ShaderSet(Shaders.SkyVertex, Shaders.SkyFragmentNoSun, "sky");
         // Instanced draws feed the per-instance matrix through the model-matrix slot.
         _dynamic.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamic.Shader, "instanceTransform");
+        _staticGrey = new ShaderSet(Shaders.StaticVertex, Shaders.GreyPatternFragment, "static grey");
+        _dynamicGrey = new ShaderSet(Shaders.DynamicVertex, Shaders.GreyPatternFragment, "dynamic grey");
+        _dynamicGrey.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamicGrey.Shader, "instanceTransform");
 
         int patterns = (int)TexturePattern.Grid + 1;
         _staticMaterials = new RlMaterial[patterns];
         _dynamicMaterials = new RlMaterial[patterns];
+        _staticGreyMaterials = new RlMaterial[patterns];
+        _dynamicGreyMaterials = new RlMaterial[patterns];
         for (int p = 0; p < patterns; p++)
         {
             _staticMaterials[p] = MakeMaterial(_static.Shader, _patterns.For((TexturePattern)p));
             _dynamicMaterials[p] = MakeMaterial(_dynamic.Shader, _patterns.For((TexturePattern)p));
+            _staticGreyMaterials[p] = MakeMaterial(_staticGrey.Shader, _patterns.For((TexturePattern)p));
+            _dynamicGreyMaterials[p] = MakeMaterial(_dynamicGrey.Shader, _patterns.For((TexturePattern)p));
         }
         _skyMaterial = MakeMaterial(_sky.Shader, _patterns.Clouds);
         _skyNoSunMaterial = MakeMaterial(_skyNoSun.Shader, _patterns.Clouds);
@@ -243,10 +254,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(px, py, pw, ph);
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(px, py, pw, ph); }
-        switch (cam.Clear)
+        switch (CountFragments && cam.Clear != CameraClear.DepthOnly ? CameraClear.Color : cam.Clear)
         {
             case CameraClear.Color:
-                var bg = cam.BackgroundColor;
+                var bg = CountFragments ? new Rgba(0, 0, 0, 255) : cam.BackgroundColor;
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 Rlgl.ClearScreenBuffers();
                 break;
@@ -274,6 +285,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var eyeGl = Mirror(eye);
         var (oldProj, oldView) = BeginOpaque(env, eye, fwd, up, cam.FieldOfView, aspect, near, far);
+        if (CountFragments)
+        {
+            EnsureCountShaders();
+            if (!CountVisibleOnly) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Additive); }
+        }
 
         // Projected radius in pixels = radius / distance * this.
         _pixelsPerUnitAtOneMetre = ph * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
@@ -291,15 +307,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (i == early) Flush();
         }
 
-        if (cam.Clear == CameraClear.Sky) DrawSky(env, eyeGl, fwd, right, up, near, cam.FieldOfView, px, py, pw, ph);
+        if (cam.Clear == CameraClear.Sky && !CountFragments) DrawSky(env, eyeGl, fwd, right, up, near, cam.FieldOfView, px, py, pw, ph);
 
         var active = host.Scenes.Active;
-        if (active != null) _effects.DrawGround(active.Effects, env, eye, fwd, far);
+        if (active != null && !CountFragments) _effects.DrawGround(active.Effects, env, eye, fwd, far);
 
         if (_transparentChunks.Count > 0 || _transparent.Count > 0)
         {
             Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.SetBlendMode(CountFragments ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparentChunks.Count; i++) DrawChunk(_transparentChunks[i]);
             for (int i = 0; i < _transparent.Count; i++)
@@ -310,13 +326,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-        if (active != null) _effects.DrawParticles(active.Effects, env, eye, fwd, right, up, _pixelsPerUnitAtOneMetre, ph);
+        if (active != null && !CountFragments) _effects.DrawParticles(active.Effects, env, eye, fwd, right, up, _pixelsPerUnitAtOneMetre, ph);
 
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);
     }
+
+    /// <summary>
+    /// While set, every 3D fragment that passes the depth test adds one unit to a channel instead of its
+    /// colour (r: small static chunks, g: the big ones, b: moving and transparent geometry); the sky and
+    /// effects are left out. The frame bench reads it back as the overdraw count.
+    /// </summary>
+    internal bool CountFragments;
+
+    /// <summary>With <see cref="CountFragments"/>: each pixel shows only the class that ends up in front (no blending).</summary>
+    internal bool CountVisibleOnly;
+
+    void EnsureCountShaders()
+    {
+        if (_staticCount != null) return;
+        _staticCount = new ShaderSet(Shaders.StaticVertex, Shaders.CountFragment, "static count");
+        _dynamicCount = new ShaderSet(Shaders.DynamicVertex, Shaders.CountFragment, "dynamic count");
+        _dynamicCount.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RlRaylib.GetShaderLocationAttrib(_dynamicCount.Shader, "instanceTransform");
+        _staticCountMaterial = MakeMaterial(_staticCount.Shader, _patterns.For(TexturePattern.None));
+        _dynamicCountMaterial = MakeMaterial(_dynamicCount.Shader, _patterns.For(TexturePattern.None));
+    }
+
+    Vector4 Unit(Vector4 u) => CountVisibleOnly ? new Vector4(u.X * 255f, u.Y * 255f, u.Z * 255f, 1f) : u;
+
+    static readonly Vector4 CountUnitR = new(1f / 255f, 0, 0, 1), CountUnitG = new(0, 1f / 255f, 0, 1), CountUnitB = new(0, 0, 1f / 255f, 1);
 
     /// <summary>While set, each camera's view and what the culling kept for it go here (the frame bench's culled yardstick).</summary>
     internal IKeptSink? Kept;
@@ -427,16 +467,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? new Vector2(env.FogStart, 1f / (env.FogEnd - env.FogStart))
             : new Vector2(1e9f, 0f);
         var fogColor = StaticBatch.ToVec3(env.FogColor);
-        foreach (var s in (ReadOnlySpan<ShaderSet>)[_static, _dynamic])
+        foreach (var s in (ReadOnlySpan<ShaderSet>)[_static, _dynamic, _staticGrey, _dynamicGrey])
         {
             s.Set(s.CamPos, eyeGl);
             s.Set(s.CamForward, forwardGl);
             s.Set(s.FogColor, fogColor);
             s.Set(s.FogRange, fog);
         }
-        _dynamic.Set(_dynamic.SunDir, Mirror(-Vector3.Normalize(env.SunDirection)));
-        _dynamic.Set(_dynamic.SunColor, StaticBatch.ToVec3(env.SunColor));
-        _dynamic.Set(_dynamic.Ambient, StaticBatch.ToVec3(env.Ambient));
+        foreach (var d in (ReadOnlySpan<ShaderSet>)[_dynamic, _dynamicGrey])
+        {
+            d.Set(d.SunDir, Mirror(-Vector3.Normalize(env.SunDirection)));
+            d.Set(d.SunColor, StaticBatch.ToVec3(env.SunColor));
+            d.Set(d.Ambient, StaticBatch.ToVec3(env.Ambient));
+        }
     }
 
     void CollectDynamic(SceneDirector scenes, in Frustum frustum, float far)
@@ -550,14 +593,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var off = m.MainOffset;
             c.Params[s] = new Vector4(off.X, off.Y, m.Emissive ? 1f : 0f, 0f);
         }
-        _static.SetArray(_static.SlotColorA, c.ColorA, c.SlotCount);
-        _static.SetArray(_static.SlotColorB, c.ColorB, c.SlotCount);
-        _static.SetArray(_static.SlotParams, c.Params, c.SlotCount);
-        RlRaylib.DrawMesh(c.Mesh, _staticMaterials[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], model);
+        bool grey = IsGrey(c.Pattern);
+        var set = grey ? _staticGrey : _static;
+        set.SetArray(set.SlotColorA, c.ColorA, c.SlotCount);
+        set.SetArray(set.SlotColorB, c.ColorB, c.SlotCount);
+        set.SetArray(set.SlotParams, c.Params, c.SlotCount);
+        if (CountFragments && _staticCount != null)
+        {
+            _staticCount.Set(_staticCount.CountColor, Unit(c.Transparent ? CountUnitB : c.Big ? CountUnitG : CountUnitR));
+            RlRaylib.DrawMesh(c.Mesh, _staticCountMaterial, model);
+        }
+        else RlRaylib.DrawMesh(c.Mesh, (grey ? _staticGreyMaterials : _staticMaterials)[(uint)c.Pattern < (uint)_staticMaterials.Length ? (int)c.Pattern : 0], model);
         DrawCalls++;
         Triangles += c.Mesh.TriangleCount;
         ChunksDrawn++;
     }
+
+    /// <summary>Patterns that never blend to the second colour (plain, grass, noise): drawn without the mix.</summary>
+    bool IsGrey(TexturePattern p) => _patterns.NoBlend(p) && !DrawTrials.Is("mix-all");
 
     void DrawBucket(Bucket b) => DrawInstances(b.Mesh, b.Material, b.Transforms, b.Count);
 
@@ -567,12 +620,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var b = ToVec4(m.SecondColor);
         b.W = a.W;
         var off = m.MainOffset;
-        _dynamic.Set(_dynamic.ColorA, a);
-        _dynamic.Set(_dynamic.ColorB, b);
-        _dynamic.Set(_dynamic.Params, new Vector4(1f / MathF.Max(m.PatternScale, 1e-3f), m.Pattern == TexturePattern.Road ? 1f : 0f, off.X, off.Y));
-        _dynamic.Set(_dynamic.Emissive, m.Emissive ? 1f : 0f);
+        bool grey = IsGrey(m.Pattern);
+        var set = grey ? _dynamicGrey : _dynamic;
+        set.Set(set.ColorA, a);
+        set.Set(set.ColorB, b);
+        set.Set(set.Params, new Vector4(1f / MathF.Max(m.PatternScale, 1e-3f), m.Pattern == TexturePattern.Road ? 1f : 0f, off.X, off.Y));
+        set.Set(set.Emissive, m.Emissive ? 1f : 0f);
         var pattern = (uint)m.Pattern < (uint)_dynamicMaterials.Length ? (int)m.Pattern : 0;
-        RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicMaterials[pattern], transforms, count);
+        if (CountFragments && _dynamicCount != null)
+        {
+            var d = _dynamicCount;
+            d.Set(d.ColorA, a); d.Set(d.ColorB, b);
+            d.Set(d.Params, new Vector4(1f / MathF.Max(m.PatternScale, 1e-3f), m.Pattern == TexturePattern.Road ? 1f : 0f, off.X, off.Y));
+            d.Set(d.CountColor, Unit(CountUnitB));
+            RlRaylib.DrawMeshInstanced(mesh.Mesh, _dynamicCountMaterial, transforms, count);
+        }
+        else RlRaylib.DrawMeshInstanced(mesh.Mesh, (grey ? _dynamicGreyMaterials : _dynamicMaterials)[pattern], transforms, count);
         DrawCalls++;
         Instances += count;
         Triangles += mesh.Mesh.TriangleCount * count;
@@ -650,13 +713,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Clear();
         foreach (var m in _staticMaterials) RlRaylib.MemFree(m.Maps);
         foreach (var m in _dynamicMaterials) RlRaylib.MemFree(m.Maps);
+        foreach (var m in _staticGreyMaterials) RlRaylib.MemFree(m.Maps);
+        foreach (var m in _dynamicGreyMaterials) RlRaylib.MemFree(m.Maps);
         RlRaylib.MemFree(_skyMaterial.Maps);
         RlRaylib.MemFree(_skyNoSunMaterial.Maps);
         Raylib_cs.Raylib.UnloadMesh(_skyMesh.Mesh);
         _static.Dispose();
         _dynamic.Dispose();
+        _staticGrey.Dispose();
+        _dynamicGrey.Dispose();
         _sky.Dispose();
         _skyNoSun.Dispose();
+        if (_staticCount != null)
+        {
+            RlRaylib.MemFree(_staticCountMaterial.Maps);
+            RlRaylib.MemFree(_dynamicCountMaterial.Maps);
+            _staticCount.Dispose();
+            _dynamicCount!.Dispose();
+        }
         _patterns.Dispose();
         _effects.Dispose();
     }
@@ -707,7 +781,7 @@ internal sealed class ShaderSet : IDisposable
     public readonly Shader Shader;
     public readonly int CamPos, CamForward, FogColor, FogRange, SunDir, SunColor, Ambient, ColorA, ColorB, Params, Emissive;
     public readonly int SlotColorA, SlotColorB, SlotParams;
-    public readonly int SkyTop, SkyHorizon, SkyGround, CloudParams;
+    public readonly int SkyTop, SkyHorizon, SkyGround, CloudParams, CountColor;
 
     public ShaderSet(string vs, string fs, string name)
     {
@@ -718,7 +792,7 @@ internal sealed class ShaderSet : IDisposable
         SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); Ambient = Loc("ambient");
         ColorA = Loc("colorA"); ColorB = Loc("colorB"); Params = Loc("params"); Emissive = Loc("emissive");
         SlotColorA = Loc("slotColorA"); SlotColorB = Loc("slotColorB"); SlotParams = Loc("slotParams");
-        SkyTop = Loc("skyTop"); SkyHorizon = Loc("skyHorizon"); SkyGround = Loc("skyGround"); CloudParams = Loc("cloudParams");
+        SkyTop = Loc("skyTop"); SkyHorizon = Loc("skyHorizon"); SkyGround = Loc("skyGround"); CloudParams = Loc("cloudParams"); CountColor = Loc("countColor");
     }
 
     int Loc(string uniform) => Raylib_cs.Raylib.GetShaderLocation(Shader, uniform);

@@ -31,6 +31,35 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// <see cref="PatternFragment"/> for the patterns whose blend to the second colour is 0 in every
+    /// texel (plain, grass, noise): the mix to it gives the first colour exactly, so it is left out.
+    /// </summary>
+    public const string GreyPatternFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec3 fragA;
+        in vec2 fragFogAlpha;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;         // start, 1 / (end - start)
+        out vec4 finalColor;
+        void main()
+        {
+            float g = texture(texture0, fragUv).g;
+            float fog = clamp((fragFogAlpha.x - fogRange.x) * fogRange.y, 0.0, 1.0);
+            finalColor = vec4(mix(fragA * (g * 2.0), fogColor, fog), fragFogAlpha.y);
+        }
+        """;
+
+    /// <summary>Counts shaded fragments: each adds its class's unit, blended additively (the bench's overdraw count).</summary>
+    public const string CountFragment = """
+        #version 330
+        uniform vec4 countColor;
+        out vec4 finalColor;
+        void main() { finalColor = countColor; }
+        """;
+
+    /// <summary>
     /// Merged static geometry: positions already in GL world space, pattern coordinates baked,
     /// the vertex colour holds the baked light / 2 and texcoord2.x the material slot whose colours
     /// and offset come from uniform arrays (so recolouring never rebuilds a mesh).

@@ -41,11 +41,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (_plan.Redraw) DrawLayer(order, screenW, screenH);
         Rlgl.EnableColorBlend();
-        if (_plan.Regions.Length > 0) ShowLayer(screenH);
+        if (_plan.Regions.Length > 0 && !DrawTrials.Is("ui-layer-off")) ShowLayer(screenH);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Shapes2D.UseDefaultTexture();
         for (int i = 0; i < order.Count; i++)
-            if (!_plan.IsCached(i)) Draw(order[i]);
+            if (!_plan.IsCached(i) && !DrawTrials.Is("ui-live-off")) Draw(order[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -181,6 +181,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             // The layer's rows run bottom to top: a negative height flips the source.
             var src = new Rectangle(r.X, tex.Height - r.Y - r.H, r.W, -r.H);
+            if (DrawTrials.Is("ui-layer-tiny")) { Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, 2, 2), Vector2.Zero, 0f, Color.White); continue; }
             Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, Color.White);
         }
         Rlgl.DrawRenderBatchActive();

@@ -132,7 +132,13 @@ public sealed class LevelSeletion : Behaviour
                 }
             }
         }
-        if (Levelno != null) Levelno.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Levelno != null)
+        {
+            // A course of the player's own stands in level 1's place: the caption says so, not "LEVEL 1".
+            bool course = activate && CoursePlay.Is(mode, n);
+            Levelno.Text = course ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Levelno.Owner.Parent?.FindChild("LevelWord")?.GetComponent<UiText>() is { } word) word.Text = course ? "MY COURSE" : "LEVEL";
+        }
     }
 
     /// <summary>

@@ -68,6 +68,9 @@ public class MyCoursesTests
             using var f = new FrontendHost(dataDir.FullName, gameplay: true);
             f.StartMenu();
             Assert.Null(CoursePlay.Play(f.Host.Engine, file, autopilot: true, output: TextWriter.Null, quitWhenDone: false));
+            Assert.True(f.Host.RunUntil(() => SceneObject.Find("Levelno") != null, 20f));
+            f.Host.RunFrames(3);
+            Assert.Equal(("MY COURSE", ""), (Text("LevelWord"), Text("Levelno")));
             Assert.True(f.Host.RunUntil(() => AutopilotRunner.Result != null, 200f));
             Assert.True(AutopilotRunner.Result!.Completed, AutopilotRunner.Result.Line);
             f.Host.RunFrames(5);

@@ -1,3 +1,4 @@
+using Stuntway.Engine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -191,42 +192,19 @@ public static class Proof
     internal static async Task<ProofResult> Drive(ProofRun run, string file, string[] prefix, string dataDir, string? levels, CancellationToken token)
     {
         if (!run.Built) return new ProofResult(run, false, $"{run.Name}: failed: the level is not built (only its template exists)");
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // A child runs one hot loop for a few seconds: compiled fully at once, it needs a third less CPU than
-        // when its methods are compiled twice over. The whole proof prints the same lines either way.
-        psi.Environment["DOTNET_TieredCompilation"] = "0";
-        foreach (var a in prefix) psi.ArgumentList.Add(a);
-        foreach (var a in run.Arguments(dataDir, levels)) psi.ArgumentList.Add(a);
-        Process p;
-        try { p = Process.Start(psi) ?? throw new InvalidOperationException("no process"); }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        var child = await ChildRun.RunAsync(file, prefix.Concat(run.Arguments(dataDir, levels)), ChildTimeoutSeconds, token).ConfigureAwait(false);
+        if (child.StartError != null) return new ProofResult(run, false, $"{run.Name}: failed: the game could not be started ({child.StartError})");
+        if (child.TimedOut) return new ProofResult(run, false, $"{run.Name}: failed: the run did not end within {ChildTimeoutSeconds} s");
+        string lastLine = child.Lines.LastOrDefault() ?? "";
+        var m = Outcome.Match(lastLine);
+        if (!m.Success)
         {
-            return new ProofResult(run, false, $"{run.Name}: failed: the game could not be started ({e.Message})");
+            var why = child.Why;
+            return new ProofResult(run, false, $"{run.Name}: failed: the game ended with exit code {child.ExitCode} and no result{(why != null ? $" ({why})" : "")}");
         }
-        using (p)
-        {
-            var stdout = p.StandardOutput.ReadToEndAsync(token);
-            var stderr = p.StandardError.ReadToEndAsync(token);
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-            timeout.CancelAfter(TimeSpan.FromSeconds(ChildTimeoutSeconds));
-            try { await p.WaitForExitAsync(timeout.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                return new ProofResult(run, false, $"{run.Name}: failed: the run did not end within {ChildTimeoutSeconds} s");
-            }
-            string lastLine = (await stdout.ConfigureAwait(false)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
-            string errors = await stderr.ConfigureAwait(false);
-            var m = Outcome.Match(lastLine);
-            if (!m.Success)
-            {
-                var why = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith("stuntway:", StringComparison.Ordinal));
-                return new ProofResult(run, false, $"{run.Name}: failed: the game ended with exit code {p.ExitCode} and no result{(why != null ? $" ({why})" : "")}");
-            }
-            string outcome = m.Groups[1].Value;
-            bool completed = p.ExitCode == 0 && outcome.StartsWith("completed", StringComparison.Ordinal);
-            int lives = LivesLost(outcome);
-            return new ProofResult(run, completed && lives <= run.LivesAllowed, $"{run.Name}: {outcome}{(run.Judged ? "" : " (information)")}", completed, lives);
-        }
+        string outcome = m.Groups[1].Value;
+        bool completed = child.ExitCode == 0 && outcome.StartsWith("completed", StringComparison.Ordinal);
+        int lives = LivesLost(outcome);
+        return new ProofResult(run, completed && lives <= run.LivesAllowed, $"{run.Name}: {outcome}{(run.Judged ? "" : " (information)")}", completed, lives);
     }
 }

@@ -140,52 +140,35 @@ public sealed class CourseProof : IDisposable
     {
         var inv = CultureInfo.InvariantCulture;
         string dataDir = Path.Combine(_scratch!, checkpoint is int k ? $"run-{k}" : "run-start");
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DOTNET_TieredCompilation"] = "0";
-        foreach (var a in prefix) psi.ArgumentList.Add(a);
-        foreach (var a in (string[])["--data-dir", dataDir, "--headless", "--autopilot", "--course", course, "--seed", "1"]) psi.ArgumentList.Add(a);
-        if (checkpoint is int cp) { psi.ArgumentList.Add("--checkpoint"); psi.ArgumentList.Add(cp.ToString(inv)); }
+        var args = prefix.Concat(["--data-dir", dataDir, "--headless", "--autopilot", "--course", course, "--seed", "1"]);
+        if (checkpoint is int cp) args = args.Concat(["--checkpoint", cp.ToString(inv)]);
         var name = checkpoint is int n ? $"from checkpoint {n}" : "from start";
-        Process p;
-        try { p = Process.Start(psi) ?? throw new InvalidOperationException("no process"); }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        var child = await ChildRun.RunAsync(exe, args, ChildTimeoutSeconds, token).ConfigureAwait(false);
+        if (child.StartError != null) return new CourseProofRun(checkpoint, false, $"{name}: failed: the game could not be started ({child.StartError})");
+        if (child.TimedOut)
         {
-            return new CourseProofRun(checkpoint, false, $"{name}: failed: the game could not be started ({e.Message})");
+            token.ThrowIfCancellationRequested();
+            return new CourseProofRun(checkpoint, false, $"{name}: failed: the run did not end within {ChildTimeoutSeconds} s",
+                Failure: new CourseProblem(null, "the drive took too long"));
         }
-        using (p)
+        var lines = child.Lines;
+        var result = lines.Select(l => Outcome.Match(l)).LastOrDefault(m => m.Success);
+        CourseProblem? diagnosis = lines.Select(l => Diagnosis.Match(l)).Where(m => m.Success)
+            .Select(m => new CourseProblem(int.Parse(m.Groups[1].Value, inv) - 1, m.Groups[2].Value)).LastOrDefault();
+        if (result == null)
         {
-            var stdout = p.StandardOutput.ReadToEndAsync(token);
-            var stderr = p.StandardError.ReadToEndAsync(token);
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-            timeout.CancelAfter(TimeSpan.FromSeconds(ChildTimeoutSeconds));
-            try { await p.WaitForExitAsync(timeout.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                token.ThrowIfCancellationRequested();
-                return new CourseProofRun(checkpoint, false, $"{name}: failed: the run did not end within {ChildTimeoutSeconds} s",
-                    Failure: new CourseProblem(null, "the drive took too long"));
-            }
-            var lines = (await stdout.ConfigureAwait(false)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            string errors = await stderr.ConfigureAwait(false);
-            var result = lines.Select(l => Outcome.Match(l)).LastOrDefault(m => m.Success);
-            CourseProblem? diagnosis = lines.Select(l => Diagnosis.Match(l)).Where(m => m.Success)
-                .Select(m => new CourseProblem(int.Parse(m.Groups[1].Value, inv) - 1, m.Groups[2].Value)).LastOrDefault();
-            if (result == null)
-            {
-                var why = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith("stuntway:", StringComparison.Ordinal));
-                return new CourseProofRun(checkpoint, false, $"{name}: failed: the game ended with exit code {p.ExitCode} and no result{(why != null ? $" ({why})" : "")}",
-                    Failure: diagnosis ?? new CourseProblem(null, why ?? "the game stopped"));
-            }
-            bool completed = p.ExitCode == 0 && result.Groups[2].Success;
-            // A par run loses no life: a course that costs the autopilot one is not proven, whatever the continue saves.
-            bool clean = diagnosis == null;
-            if (completed && clean)
-                return new CourseProofRun(checkpoint, true, $"{name}: {result.Groups[1].Value}", float.Parse(result.Groups[2].Value, inv));
-            var failure = diagnosis ?? new CourseProblem(null, Words(result.Groups[3].Success ? result.Groups[3].Value : "a life was lost"));
-            string where = failure.Piece is int i ? $"piece {i + 1}: " : "";
-            return new CourseProofRun(checkpoint, false, $"{name}: failed: {where}{failure.Message}", Failure: failure);
+            var why = child.Why;
+            return new CourseProofRun(checkpoint, false, $"{name}: failed: the game ended with exit code {child.ExitCode} and no result{(why != null ? $" ({why})" : "")}",
+                Failure: diagnosis ?? new CourseProblem(null, why ?? "the game stopped"));
         }
+        bool completed = child.ExitCode == 0 && result.Groups[2].Success;
+        // A par run loses no life: a course that costs the autopilot one is not proven, whatever the continue saves.
+        bool clean = diagnosis == null;
+        if (completed && clean)
+            return new CourseProofRun(checkpoint, true, $"{name}: {result.Groups[1].Value}", float.Parse(result.Groups[2].Value, inv));
+        var failure = diagnosis ?? new CourseProblem(null, Words(result.Groups[3].Success ? result.Groups[3].Value : "a life was lost"));
+        string where = failure.Piece is int i ? $"piece {i + 1}: " : "";
+        return new CourseProofRun(checkpoint, false, $"{name}: failed: {where}{failure.Message}", Failure: failure);
     }
 
     /// <summary>An autopilot reason as a player reads it, when no life was lost to tell more.</summary>

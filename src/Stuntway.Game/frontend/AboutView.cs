@@ -51,9 +51,20 @@ public sealed class AboutView : Behaviour
         if (Input.BackPressed) Close();
     }
 
-    public void Open() => Owner.SetActive(true);
+    UiButton? _opener;
 
-    public void Close() => Owner.SetActive(false);
+    /// <summary>Shows the page; a keyboard or pad player's focus goes back to <paramref name="opener"/> when it closes.</summary>
+    public void Open(UiButton? opener = null)
+    {
+        _opener = opener;
+        Owner.SetActive(true);
+    }
+
+    public void Close()
+    {
+        Owner.SetActive(false);
+        ConfirmPrompt.FocusBack(_opener);
+    }
 
     static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 0), Bottom = new(0.5f, 1);
 

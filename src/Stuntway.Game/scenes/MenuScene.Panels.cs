@@ -133,7 +133,7 @@ public static partial class MenuScene
         focus.Modals.Insert(0, courses.Owner);
         focus.Defaults[courses.Owner] = coursesBack;
         var about = AboutView.Build(root, out var aboutBack);
-        aboutButton.AddHandler(about.Open);
+        aboutButton.AddHandler(() => about.Open(aboutButton));
         focus.Modals.Insert(0, about.Owner);
         focus.Defaults[about.Owner] = aboutBack;
 

@@ -32,6 +32,8 @@ public class AboutTests
         Assert.False(Open);
         Assert.True(f.Shown(MainMenu.HomePanel));
         Assert.False(f.Shown(MainMenu.ExitPanel)); // the Escape was the page's, not the home screen's quit prompt
+        f.Host.RunFrames(2);
+        Assert.Equal(AboutView.ButtonName, f.FocusedName); // back on the button that opened it
     }
 
     [Theory]

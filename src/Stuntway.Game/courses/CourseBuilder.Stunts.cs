@@ -272,29 +272,17 @@ public sealed partial class CourseBuilder
 
     // ---- set pieces -------------------------------------------------------------------------------
     /// <summary>Hammers over alternate lanes, swinging along the road; the line weaves to the clear lane.</summary>
-    public void Hammers(int count = 3, double spacing = 45.0, Num? speed = null)
-    {
-        Num v = speed ?? 80;
-        const double lane = 3.0;
-        Straight(20, speed: v);
-        for (int i = 0; i < count; i++)
-        {
-            int s = NextSide();
-            Piece("straight", At(spacing / 2), Flat(Yaw), [Width, 1.0, spacing + 0.4]);
-            double at = spacing * 0.6;
-            Set("hammer", at, 0, 0, ("size", new List<Num> { Width, 8.0, 2.2 }), ("lane", (Num)(s * lane)));
-            Wp(at - 18, -s * lane, v);
-            Wp(at - 6, -s * lane, v);
-            Wp(at + 6, -s * lane, v);
-            Advance(spacing);
-        }
-        Straight(25, speed: v);
-    }
+    public void Hammers(int count = 3, double spacing = 45.0, Num? speed = null) =>
+        OneLaneHazards("hammer", [Width, 8.0, 2.2], count, spacing, speed ?? 80, leadIn: 18, leadOut: 6);
 
     /// <summary>Bars turning over one lane each, from hubs beside the road; the line takes the other lane.</summary>
-    public void Bars(int count = 2, double spacing = 50.0, Num? speed = null)
+    public void Bars(int count = 2, double spacing = 50.0, Num? speed = null) =>
+        OneLaneHazards("bar", [Width, 1.0, 0.6], count, spacing, speed ?? 80, leadIn: 20, leadOut: 8);
+
+    /// <summary>A hazard over one lane per stretch, alternating sides; the line keeps to the other lane from
+    /// <paramref name="leadIn"/> m before it to <paramref name="leadOut"/> m past it.</summary>
+    void OneLaneHazards(string kind, List<Num> size, int count, double spacing, Num v, double leadIn, double leadOut)
     {
-        Num v = speed ?? 80;
         const double lane = 3.0;
         Straight(20, speed: v);
         for (int i = 0; i < count; i++)
@@ -302,10 +290,10 @@ public sealed partial class CourseBuilder
             int s = NextSide();
             Piece("straight", At(spacing / 2), Flat(Yaw), [Width, 1.0, spacing + 0.4]);
             double at = spacing * 0.6;
-            Set("bar", at, 0, 0, ("size", new List<Num> { Width, 1.0, 0.6 }), ("lane", (Num)(s * lane)));
-            Wp(at - 20, -s * lane, v);
+            Set(kind, at, 0, 0, ("size", size), ("lane", (Num)(s * lane)));
+            Wp(at - leadIn, -s * lane, v);
             Wp(at - 6, -s * lane, v);
-            Wp(at + 8, -s * lane, v);
+            Wp(at + leadOut, -s * lane, v);
             Advance(spacing);
         }
         Straight(25, speed: v);

@@ -559,6 +559,8 @@ public sealed class CourseEditor : Behaviour
         string length = Built != null ? string.Create(inv, $"{Built.Length / 1000f:0.00} KM") : "-";
         _title.Text = $"COURSE EDITOR  ·  {doc.Name.ToUpperInvariant()}";
         _proof.Text = ProofText();
+        // A failure names the piece and the reason in one line: smaller type keeps it clear of the buttons beside it.
+        _proof.FontSize = _proof.Text.Length > 60 ? MathF.Max(11f, 16f * 60f / _proof.Text.Length) : 16f;
         _proof.Color = SavedFile is { Proven: true } && Proof == null ? UiKit.Good : SavedFile?.ProofFailure != null && Proof == null ? UiKit.Warn : Rgba.White;
         string view = s.View == CourseEditorView.Top ? "TOP" : "ORBIT";
         _status.Text = (s.Message ?? Problem ?? $"{doc.Pieces.Count} PIECES  ·  {length}  ·  {doc.Theme.ToString().ToUpperInvariant()}  ·  SKY {doc.Sky}  ·  {view} VIEW  ·  UNDO {s.UndoCount}")

@@ -75,7 +75,7 @@ public static class CourseBuild
         {
             var piece = doc.Pieces[i];
             if (piece.Kind == CoursePieces.Finish) break;
-            steps.Add(piece.Spec!.Step(name => piece[name]));
+            steps.Add(piece.Info!.Step(name => piece[name]));
             pieceOf.Add(i);
         }
         int wp = c.Waypoints.Count, track = c.Pieces.Count;

@@ -12,16 +12,16 @@ public sealed record CoursePiece(string Kind, ImmutableSortedDictionary<string, 
 {
     public CoursePiece(string kind) : this(kind, ImmutableSortedDictionary.Create<string, double>(StringComparer.Ordinal)) { }
 
-    public CoursePieceKind? Spec => CoursePieces.Get(Kind);
+    public CoursePieceKind? Info => CoursePieces.Get(Kind);
 
     /// <summary>The size <paramref name="name"/>: the piece's own value, else the kind's default.</summary>
     public double this[string name] =>
-        Values.TryGetValue(name, out var v) ? v : Spec?.Param(name)?.Default ?? throw new ArgumentException($"a {Kind} has no size \"{name}\"");
+        Values.TryGetValue(name, out var v) ? v : Info?.Param(name)?.Default ?? throw new ArgumentException($"a {Kind} has no size \"{name}\"");
 
     /// <summary>The piece with <paramref name="name"/> set, clamped into its range and onto its step.</summary>
     public CoursePiece With(string name, double value)
     {
-        var p = Spec?.Param(name) ?? throw new ArgumentException($"a {Kind} has no size \"{name}\"");
+        var p = Info?.Param(name) ?? throw new ArgumentException($"a {Kind} has no size \"{name}\"");
         return this with { Values = Values.SetItem(name, p.Clamp(value)) };
     }
 
@@ -91,7 +91,7 @@ public sealed record CourseDocument(string Name, SceneryTheme Theme, int Sky, Im
         for (int i = 0; i < Pieces.Count; i++)
         {
             var piece = Pieces[i];
-            if (piece.Spec is not { } spec)
+            if (piece.Info is not { } info)
             {
                 problems.Add(new(i, $"\"{Clip(piece.Kind)}\" is not a piece the game has"));
                 continue;
@@ -101,14 +101,14 @@ public sealed record CourseDocument(string Name, SceneryTheme Theme, int Sky, Im
             if (piece.Kind == CoursePieces.Checkpoint) checkpoints++;
             foreach (var (name, value) in piece.Values)
             {
-                if (spec.Param(name) is not { } param) problems.Add(new(i, $"a {spec.Caption.ToLowerInvariant()} has no size \"{Clip(name)}\""));
+                if (info.Param(name) is not { } param) problems.Add(new(i, $"a {info.Caption.ToLowerInvariant()} has no size \"{Clip(name)}\""));
                 else if (!param.Allows(value))
-                    problems.Add(new(i, string.Create(CultureInfo.InvariantCulture, $"{spec.Caption.ToLowerInvariant()} {name} {Show(value)}{param.Unit} is outside {param.Min} to {param.Max}{param.Unit}")));
+                    problems.Add(new(i, string.Create(CultureInfo.InvariantCulture, $"{info.Caption.ToLowerInvariant()} {name} {Show(value)}{param.Unit} is outside {param.Min} to {param.Max}{param.Unit}")));
             }
         }
         if (checkpoints > 60) problems.Add(new(null, "a course has at most 60 checkpoints"));
         if (Pieces.Count(p => p.Kind == CoursePieces.Halfway) > 1) problems.Add(new(null, "a course has one halfway marker at most"));
-        if (Pieces.Count > 0 && Pieces.All(p => p.Spec is { Road: false } || p.Kind is CoursePieces.Start or CoursePieces.Finish))
+        if (Pieces.Count > 0 && Pieces.All(p => p.Info is { Road: false } || p.Kind is CoursePieces.Start or CoursePieces.Finish))
             problems.Add(new(null, "the course has no road yet"));
         return problems;
 

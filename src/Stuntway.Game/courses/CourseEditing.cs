@@ -138,18 +138,18 @@ public sealed class CourseEditing
 
     public void PickSize(int index)
     {
-        var ps = Document.Pieces[Target].Spec?.Params ?? [];
+        var ps = Document.Pieces[Target].Info?.Params ?? [];
         if (ps.Count > 0) Size = Math.Clamp(index, 0, ps.Count - 1);
     }
 
     public void NextSize()
     {
-        var ps = Document.Pieces[Target].Spec?.Params ?? [];
+        var ps = Document.Pieces[Target].Info?.Params ?? [];
         if (ps.Count > 0) Size = (Size + 1) % ps.Count;
     }
 
     /// <summary>The size being set on the target piece, or null when its kind has none.</summary>
-    public CourseParam? SizeParam => Document.Pieces[Target].Spec?.Params is { Count: > 0 } ps ? ps[Math.Min(Size, ps.Count - 1)] : null;
+    public CourseParam? SizeParam => Document.Pieces[Target].Info?.Params is { Count: > 0 } ps ? ps[Math.Min(Size, ps.Count - 1)] : null;
 
     /// <summary>Changes the target piece's chosen size by <paramref name="steps"/> of its step (clamped by the table).</summary>
     public bool Adjust(int steps)
@@ -222,7 +222,7 @@ public sealed class CourseEditing
     {
         var ps = Document.Pieces;
         int from = Selected ?? ps.Count - 1;
-        while (from > 1 && (ps[from].Kind == CoursePieces.Finish || ps[from].Spec is { Road: false })) from--;
+        while (from > 1 && (ps[from].Kind == CoursePieces.Finish || ps[from].Info is { Road: false })) from--;
         if (from < 1) return Document;
         return Document with { Pieces = ps.RemoveRange(1, from - 1) };
     }

@@ -182,16 +182,16 @@ public sealed record CourseFile(CourseDocument Document)
             i++;
             if (el.ValueKind != JsonValueKind.Object) throw new CourseFileException($"piece {i} is not a piece");
             string kind = Str(el, "kind", 24, $"piece {i}: ");
-            var spec = CoursePieces.Get(kind) ?? throw new CourseFileException($"piece {i}: \"{Clip(kind)}\" is not a piece the game has");
+            var info = CoursePieces.Get(kind) ?? throw new CourseFileException($"piece {i}: \"{Clip(kind)}\" is not a piece the game has");
             var piece = new CoursePiece(kind);
             foreach (var prop in el.EnumerateObject())
             {
                 if (prop.Name == "kind") continue;
-                var param = spec.Param(prop.Name) ?? throw new CourseFileException($"piece {i}: a {spec.Caption.ToLowerInvariant()} has no size \"{Clip(prop.Name)}\"");
+                var param = info.Param(prop.Name) ?? throw new CourseFileException($"piece {i}: a {info.Caption.ToLowerInvariant()} has no size \"{Clip(prop.Name)}\"");
                 if (prop.Value.ValueKind != JsonValueKind.Number || !prop.Value.TryGetDouble(out var v) || !double.IsFinite(v))
                     throw new CourseFileException($"piece {i}: {prop.Name} must be a number");
                 if (!param.Allows(v))
-                    throw new CourseFileException(string.Create(CultureInfo.InvariantCulture, $"piece {i}: {spec.Caption.ToLowerInvariant()} {prop.Name} {v:0.##}{param.Unit} is outside {param.Min} to {param.Max}{param.Unit}"));
+                    throw new CourseFileException(string.Create(CultureInfo.InvariantCulture, $"piece {i}: {info.Caption.ToLowerInvariant()} {prop.Name} {v:0.##}{param.Unit} is outside {param.Min} to {param.Max}{param.Unit}"));
                 piece = piece with { Values = piece.Values.SetItem(prop.Name, v) };
             }
             list.Add(piece);

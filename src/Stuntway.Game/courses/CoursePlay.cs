@@ -54,7 +54,7 @@ public static class CoursePlay
     {
         var doc = Active?.Course.Document;
         int i = p.Piece ?? 0;
-        string caption = doc != null && i < doc.Pieces.Count ? doc.Pieces[i].Spec?.Caption ?? doc.Pieces[i].Kind : "course";
+        string caption = doc != null && i < doc.Pieces.Count ? doc.Pieces[i].Info?.Caption ?? doc.Pieces[i].Kind : "course";
         return $"course: piece {i + 1} ({caption}): {p.Message}";
     }
 

@@ -146,7 +146,7 @@ public sealed class KeyboardDriver : Behaviour
     /// </summary>
     bool OverTheTop(in SeenFrame seen)
     {
-        if (!_onLoop[_index] || Vector3.Transform(Vector3.UnitY, seen.Rotation).Y > -0.5f) return false;
+        if (!_onLoop[_index] || Vector3.Transform(new Vector3(0, 1, 0), seen.Rotation).Y > -0.5f) return false;
         Hands.SteerFree();
         return true;
     }

@@ -575,7 +575,7 @@ public sealed class ReplayTheatre : Behaviour
             }
             case ReplayView.Bonnet:
                 t.Position = pos + Vector3.Transform(new Vector3(0, 1.3f, 0.5f), rot);
-                t.LookAt(pos + Vector3.Transform(new Vector3(0, 1.1f, 20f), rot), Vector3.Transform(Vector3.UnitY, rot));
+                t.LookAt(pos + Vector3.Transform(new Vector3(0, 1.1f, 20f), rot), Vector3.Transform(new Vector3(0, 1, 0), rot));
                 _cam.FieldOfView = 70f;
                 break;
             case ReplayView.Trackside:

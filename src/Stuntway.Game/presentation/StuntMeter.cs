@@ -217,7 +217,7 @@ public sealed class StuntMeter
         Tricks++;
     }
 
-    static float Up(Quaternion q) => Vector3.Transform(Vector3.UnitY, q).Y;
+    static float Up(Quaternion q) => Vector3.Transform(new Vector3(0, 1, 0), q).Y;
 
     /// <summary>Full turns in an angle (radians) either way, with <see cref="TurnSlackDegrees"/> of slack.</summary>
     static int Turns(float radians) => (int)((MathF.Abs(radians) + TurnSlackDegrees * MathF.PI / 180f) / MathF.Tau);

@@ -227,7 +227,7 @@ public sealed class CourseEditor : Behaviour
     static string Describe(CourseDocument doc, CourseProblem p)
     {
         if (p.Piece is not int i || i >= doc.Pieces.Count) return p.Message;
-        return $"piece {i + 1} ({doc.Pieces[i].Spec?.Caption ?? doc.Pieces[i].Kind}): {p.Message}";
+        return $"piece {i + 1} ({doc.Pieces[i].Info?.Caption ?? doc.Pieces[i].Kind}): {p.Message}";
     }
 
     /// <summary>The piece the last proof failed on, when the course shown is still the one it proved.</summary>
@@ -338,7 +338,7 @@ public sealed class CourseEditor : Behaviour
         var rot = Camera.Transform.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rot);
         // The camera looks down +Z with +X to its left on screen in this engine's handedness, or right: take the one that keeps right on the right.
         if (Vector3.Dot(Vector3.Cross(fwd, up), right) > 0) right = -right;
         var dir = Vector3.Normalize(fwd + right * (x * t * screen.X / screen.Y) + up * (y * t));
@@ -416,7 +416,7 @@ public sealed class CourseEditor : Behaviour
         _cursorFwd = d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : Vector3.UnitZ;
         var cursor = _marks.CreateChild("Cursor");
         cursor.Transform.LocalPosition = _cursorAt + new Vector3(0, 0.6f, 0);
-        cursor.Transform.LocalRotation = Transform.LookRotation(_cursorFwd, Vector3.UnitY);
+        cursor.Transform.LocalRotation = Transform.LookRotation(_cursorFwd, new Vector3(0, 1, 0));
         var bar = cursor.CreateChild("Bar");
         bar.Transform.LocalScale = new Vector3((float)CourseBuild.Width + 2f, 0.3f, 0.8f);
         MeshRenderer.Add(bar, Primitives.Box, CursorMat);
@@ -463,14 +463,14 @@ public sealed class CourseEditor : Behaviour
         {
             pos = _focus + new Vector3(0, s.Distance * 2.2f + 60f, 0);
             float yaw = s.Yaw * MathF.PI / 180f;
-            rot = Transform.LookRotation(-Vector3.UnitY, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)));
+            rot = Transform.LookRotation(new Vector3(0, -1, 0), new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)));
         }
         else
         {
             float yaw = s.Yaw * MathF.PI / 180f, pitch = s.Pitch * MathF.PI / 180f;
             var back = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
             pos = _focus + back * s.Distance;
-            rot = Transform.LookRotation(-back, Vector3.UnitY);
+            rot = Transform.LookRotation(-back, new Vector3(0, 1, 0));
         }
         Camera.Transform.Position = pos;
         Camera.Transform.Rotation = rot;
@@ -589,14 +589,14 @@ public sealed class CourseEditor : Behaviour
             if (_rows[i].Owner.ActiveSelf != shown) _rows[i].Owner.SetActive(shown);
             if (!shown) continue;
             var piece = doc.Pieces[p];
-            _rowText[i].Text = $"{p + 1}. {(piece.Spec?.Caption ?? piece.Kind).ToUpperInvariant()}{Sizes(piece)}";
+            _rowText[i].Text = $"{p + 1}. {(piece.Info?.Caption ?? piece.Kind).ToUpperInvariant()}{Sizes(piece)}";
             _rows[i].Color = p == s.Selected ? UiKit.Accent : p == failing ? UiKit.Warn : UiKit.PanelLight;
         }
 
         int target = s.Target;
         var tp = doc.Pieces[target];
-        var ps = tp.Spec?.Params ?? [];
-        _pieceTitle.Text = (s.Selected is null ? "LAST: " : "SELECTED: ") + $"{target + 1}. {(tp.Spec?.Caption ?? tp.Kind).ToUpperInvariant()}";
+        var ps = tp.Info?.Params ?? [];
+        _pieceTitle.Text = (s.Selected is null ? "LAST: " : "SELECTED: ") + $"{target + 1}. {(tp.Info?.Caption ?? tp.Kind).ToUpperInvariant()}";
         for (int i = 0; i < MaxSizes; i++)
         {
             bool shown = i < ps.Count;

@@ -55,7 +55,7 @@ public class StuntMeterTests
     [Fact]
     public void A_flip_is_a_turn_about_the_width_in_the_cars_own_axes_whichever_way_it_faces()
     {
-        var s = new Script { Pose = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f) };
+        var s = new Script { Pose = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2f) };
         s.Drive(1f, velocity: new Vector3(20f, 0, 0));
         s.Jump(1.6f, Vector3.UnitX, 360f);
         Assert.Equal((1, 0), (s.Meter.Flips, s.Meter.Rolls));

@@ -1,3 +1,4 @@
+using Stuntway.Engine;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -50,7 +51,7 @@ public static class Difficulty
                 foreach (var (mode, level) in Levels(catalog, o.Mode, o.Level))
                     foreach (int seed in Seeds)
                         runs.Add(new ProofRun(mode, level, null, "keyboard " + pace.Name, FirstHalf: true) { Seed = seed });
-            var (file, prefix) = Proof.ChildCommand();
+            var (file, prefix) = ChildRun.SelfCommand();
             string? levelsDir = o.LevelsDir != null ? Path.GetFullPath(o.LevelsDir) : null;
             int jobs = Math.Max(1, Math.Min(o.Jobs ?? Environment.ProcessorCount, Environment.ProcessorCount));
             var scratch = Directory.CreateTempSubdirectory("stuntway-difficulty-").FullName;

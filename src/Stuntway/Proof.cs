@@ -108,7 +108,7 @@ public static class Proof
             err.WriteLine("stuntway: --prove: nothing to drive (no built level matches)");
             return 2;
         }
-        var (file, prefix) = ChildCommand();
+        var (file, prefix) = ChildRun.SelfCommand();
         string? levels = o.LevelsDir != null ? Path.GetFullPath(o.LevelsDir) : null;
         int jobs = Math.Max(1, Math.Min(o.Jobs ?? Environment.ProcessorCount, Environment.ProcessorCount));
         var scratch = Directory.CreateTempSubdirectory("stuntway-prove-").FullName;
@@ -161,17 +161,6 @@ public static class Proof
         err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stuntway: proof of {runs.Count} runs took {wall:0} s with {jobs} processes at once"));
         output.Flush();
         return all.All(r => r.Passed || !r.Run.Judged) ? 0 : 1;
-    }
-
-    /// <summary>The program and leading arguments that start this game again: the apphost itself, or dotnet with the game's assembly.</summary>
-    internal static (string File, string[] Prefix) ChildCommand()
-    {
-        var self = Environment.ProcessPath;
-        var dll = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "stuntway") return (self, []);
-        string host = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        return (host, [dll]);
     }
 
     static readonly Regex Outcome = new(@"^(?:level|casual|keyboard(?: careful| average| expert)?) \d+:\d+(?: from checkpoint \d+)?:? (completed in .*|failed: .*)$");

@@ -15,6 +15,17 @@ public sealed record ChildOutcome(string? StartError, bool TimedOut, int ExitCod
 /// <summary>Runs a child game (a proof's drive) to its end, its output read while it runs, killed when it overstays.</summary>
 public static class ChildRun
 {
+    /// <summary>The program and leading arguments that start this game again: the apphost itself, or dotnet with the game's assembly.</summary>
+    public static (string File, string[] Prefix) SelfCommand()
+    {
+        var self = Environment.ProcessPath;
+        var dll = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "stuntway") return (self, []);
+        string host = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        return (host, [dll]);
+    }
+
     public static async Task<ChildOutcome> RunAsync(string file, IEnumerable<string> arguments, int timeoutSeconds, CancellationToken token)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

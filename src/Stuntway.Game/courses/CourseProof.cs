@@ -25,19 +25,8 @@ public sealed record CourseProofRun(int? Checkpoint, bool Passed, string Line, f
 /// </summary>
 public sealed class CourseProof : IDisposable
 {
-    /// <summary>
-    /// The program and leading arguments that start this game again: the apphost itself, or dotnet with the game's
-    /// assembly beside this one (as the level proof starts its children).
-    /// </summary>
-    public static (string File, string[] Prefix) SelfCommand()
-    {
-        var self = Environment.ProcessPath;
-        var dll = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "stuntway") return (self, []);
-        string host = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        return (host, [dll]);
-    }
+    /// <summary>The program and leading arguments that start this game again (<see cref="ChildRun.SelfCommand"/>).</summary>
+    public static (string File, string[] Prefix) SelfCommand() => ChildRun.SelfCommand();
 
     public const int ChildTimeoutSeconds = 300;
 
